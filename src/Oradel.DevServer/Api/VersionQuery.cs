@@ -1,0 +1,56 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Oradel.DevServer.Files;
+
+namespace Oradel.DevServer.Api;
+
+/// <summary>Answers the shell's web bundle version query in the server reply envelope.</summary>
+internal sealed class VersionQuery(DevBackEnd backEnd, DevBackEndOptions options, ILogger<VersionQuery> logger, CancellationToken stopping)
+{
+    public const string UrlPath = "/app-service/version/queryAppVersion";
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        logger.LogInformation("appName: {AppName}", context.Request.Query["appName"].ToString());
+        if (context.Request.Query["type"] != "2")
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync("type must be 2");
+            return;
+        }
+
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        try
+        {
+            if (options.VersionReplyDelay > TimeSpan.Zero)
+                await Task.Delay(options.VersionReplyDelay, cancel.Token);
+            var reply = options.VersionReplyText ?? await BuildReplyAsync(DevBackEnd.HostUrl(context.Connection.LocalPort), cancel.Token);
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.WriteAsync(reply, cancel.Token);
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            // The client gave up or the service is stopping: nobody is left to answer.
+        }
+    }
+
+    private async Task<string> BuildReplyAsync(string fileHost, CancellationToken cancel)
+    {
+        var version = backEnd.CurrentBundleVersion;
+        var datas = new JsonObject
+        {
+            ["url"] = fileHost + BundleArchive.UrlPath(version),
+            ["versionNo"] = version,
+        };
+        var archive = BundleArchive.PathIn(backEnd.DataFolder, version);
+        if (options.SendSha256 && File.Exists(archive))
+            datas["sha256"] = await Sha256HexAsync(archive, cancel);
+        return new JsonObject { ["code"] = "0", ["datas"] = datas }.ToJsonString();
+    }
+
+    private static async Task<string> Sha256HexAsync(string path, CancellationToken cancel)
+    {
+        await using var file = File.OpenRead(path);
+        return Convert.ToHexStringLower(await SHA256.HashDataAsync(file, cancel));
+    }
+}

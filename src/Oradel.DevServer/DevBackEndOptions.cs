@@ -1,0 +1,28 @@
+using Microsoft.Extensions.Logging;
+
+namespace Oradel.DevServer;
+
+/// <summary>How a <see cref="DevBackEnd"/> starts; the overrides let a test shape the version reply per case.</summary>
+public sealed record DevBackEndOptions
+{
+    /// <summary>Loopback port; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Root of the file host; null makes a fresh folder under the system temp folder, deleted at stop.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Web bundle version that the version query reports, as integer text.</summary>
+    public string BundleVersion { get; init; } = "1";
+
+    /// <summary>When set, the version query answers exactly this text instead of the built reply.</summary>
+    public string? VersionReplyText { get; init; }
+
+    /// <summary>How long the version query waits before it answers.</summary>
+    public TimeSpan VersionReplyDelay { get; init; } = TimeSpan.Zero;
+
+    /// <summary>Whether the version reply carries the archive's "sha256" when the archive exists.</summary>
+    public bool SendSha256 { get; init; } = true;
+
+    /// <summary>Where the service logs; null logs to the console.</summary>
+    public ILoggerProvider? LoggerProvider { get; init; }
+}
