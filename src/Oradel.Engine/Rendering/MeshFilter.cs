@@ -1,0 +1,6 @@
+namespace Oradel.Engine;
+
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh;
+}

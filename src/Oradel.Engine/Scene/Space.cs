@@ -1,0 +1,3 @@
+namespace Oradel.Engine;
+
+public enum Space { World, Self }
