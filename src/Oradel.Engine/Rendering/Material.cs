@@ -1,0 +1,10 @@
+namespace Oradel.Engine;
+
+/// <summary>Base colour (texture times tint) of a surface.</summary>
+public sealed class Material
+{
+    public string Name = "";
+    public Color Color = Color.White;
+    /// <summary>Base-colour texture; a <see cref="Texture2D"/> once decoded.</summary>
+    public object? MainTexture;
+}
