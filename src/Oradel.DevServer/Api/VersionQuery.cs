@@ -30,7 +30,8 @@ internal sealed class VersionQuery(DevBackEnd backEnd, DevBackEndOptions options
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
-            // The client gave up or the service is stopping: nobody is left to answer.
+            // Cut the connection so that a stop is not mistaken for an empty reply.
+            context.Abort();
         }
     }
 
