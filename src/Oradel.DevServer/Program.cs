@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Oradel.DevServer.Hosting;
+using Oradel.DevServer.Packing;
 
 namespace Oradel.DevServer;
 
@@ -9,6 +10,9 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        if (args is ["pack", ..])
+            return UpkPacker.RunCommand(args);
+
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {

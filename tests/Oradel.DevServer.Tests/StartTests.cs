@@ -1,0 +1,62 @@
+using Oradel.DevServer.Tests.Support;
+
+namespace Oradel.DevServer.Tests;
+
+public sealed class StartTests
+{
+    [Fact]
+    public async Task Both_hosts_are_one_loopback_root_without_a_trailing_slash()
+    {
+        using var data = new TempFolder();
+        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path });
+
+        Assert.Matches(@"^http://127\.0\.0\.1:[1-9]\d*$", backEnd.ApiHost);
+        Assert.Equal(backEnd.ApiHost, backEnd.FileHost);
+        Assert.Equal(data.Path, backEnd.DataFolder);
+    }
+
+    [Fact]
+    public async Task Without_a_data_folder_a_temp_folder_is_made_and_removed_at_stop()
+    {
+        var backEnd = await DevBackEnd.StartAsync(new());
+        var folder = backEnd.DataFolder;
+        Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), folder);
+        Assert.True(Directory.Exists(folder));
+
+        await backEnd.StopAsync();
+
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public async Task A_given_data_folder_is_created_and_kept_at_stop()
+    {
+        using var root = new TempFolder();
+        var folder = root.Combine("a", "b");
+
+        await (await DevBackEnd.StartAsync(new() { DataFolder = folder })).DisposeAsync();
+
+        Assert.True(File.Exists(Path.Combine(folder, "upload", "korvath", "Murvane", "murvane_Latitude_longitude.txt")));
+    }
+
+    [Fact]
+    public async Task A_port_in_use_fails_the_start()
+    {
+        using var data = new TempFolder();
+        await using var first = await DevBackEnd.StartAsync(new() { DataFolder = data.Path });
+
+        await Assert.ThrowsAnyAsync<IOException>(() =>
+            DevBackEnd.StartAsync(new() { DataFolder = data.Path, Port = new Uri(first.ApiHost).Port }));
+    }
+
+    [Theory]
+    [InlineData(-1, "1")]
+    [InlineData(70000, "1")]
+    [InlineData(0, "")]
+    [InlineData(0, "2.0")]
+    [InlineData(0, " 2")]
+    public async Task Bad_options_are_refused_before_anything_starts(int port, string bundleVersion)
+    {
+        await Assert.ThrowsAsync<ArgumentException>(() => DevBackEnd.StartAsync(new() { Port = port, BundleVersion = bundleVersion }));
+    }
+}
