@@ -40,13 +40,11 @@ public sealed class StartTests
     }
 
     [Fact]
-    public async Task A_port_in_use_fails_the_start()
+    public async Task A_port_in_use_fails_the_start_with_the_bind_error()
     {
-        using var data = new TempFolder();
-        await using var first = await DevBackEnd.StartAsync(new() { DataFolder = data.Path });
+        await using var first = await DevBackEnd.StartAsync(new());
 
-        await Assert.ThrowsAnyAsync<IOException>(() =>
-            DevBackEnd.StartAsync(new() { DataFolder = data.Path, Port = new Uri(first.ApiHost).Port }));
+        await Assert.ThrowsAnyAsync<IOException>(() => DevBackEnd.StartAsync(new() { Port = new Uri(first.ApiHost).Port }));
     }
 
     [Theory]

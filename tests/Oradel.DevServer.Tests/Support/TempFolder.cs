@@ -2,7 +2,7 @@ namespace Oradel.DevServer.Tests.Support;
 
 internal sealed class TempFolder : IDisposable
 {
-    public string Path { get; } = Directory.CreateTempSubdirectory("oradel-devserver-tests-").FullName;
+    public string Path { get; } = Directory.CreateTempSubdirectory("oradel-dstest-").FullName;
 
     public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
 
