@@ -1,0 +1,52 @@
+using Oradel.Bench.Unpack;
+using Oradel.Engine;
+using Oradel.Shell.Archive;
+
+// Each mode is one whole process, so that an unpack with UPKFolder and one with tar can be
+// timed side by side from outside, start-up included.
+return args switch
+{
+    ["prepare"] => Prepare(),
+    ["upk", var archive, var output] => UnpackWithUpk(archive, output),
+    ["tar", var archive, var output] => UnpackWithTar(archive, output),
+    _ => Usage(),
+};
+
+static int Prepare()
+{
+    BenchData.Prepare();
+    Console.WriteLine($"folder:  {BenchData.Tree}");
+    Console.WriteLine($"upk:     {BenchData.UpkArchive}");
+    Console.WriteLine($"tar:     {BenchData.TarArchive}");
+    return 0;
+}
+
+static int UnpackWithUpk(string archive, string output)
+{
+    using var ended = new ManualResetEventSlim();
+    bool failed = false;
+    Debug.Logged += (_, level) =>
+    {
+        if (level != LogLevel.Error) return;
+        failed = true;
+        ended.Set();
+    };
+    UPKFolder.UnPackFolderAsync(archive, output.EndsWith('/') ? output : output + "/", (total, processed) =>
+    {
+        if (processed == total) ended.Set();
+    });
+    ended.Wait();
+    return failed ? 1 : 0;
+}
+
+static int UnpackWithTar(string archive, string output)
+{
+    Directory.CreateDirectory(output);
+    return BenchData.RunTar("-xf", archive, "-C", output);
+}
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: prepare | upk <archive> <out> | tar <archive> <out>");
+    return 2;
+}
