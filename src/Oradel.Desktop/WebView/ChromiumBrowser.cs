@@ -1,0 +1,73 @@
+using Oradel.Engine;
+using PuppeteerSharp;
+
+namespace Oradel.Desktop.WebView;
+
+/// <summary>One headless Chromium process with its own fresh profile folder, removed when it closes.</summary>
+internal sealed class ChromiumBrowser : IDisposable
+{
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+    private readonly DirectoryInfo _userData;
+
+    private ChromiumBrowser(IBrowser browser, DirectoryInfo userData)
+    {
+        Browser = browser;
+        _userData = userData;
+    }
+
+    public IBrowser Browser { get; }
+
+    public string UserDataDirectory => _userData.FullName;
+
+    public static async Task<ChromiumBrowser> LaunchAsync(string executablePath)
+    {
+        var userData = Directory.CreateTempSubdirectory("oradel-chromium-");
+        try
+        {
+            var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+            {
+                ExecutablePath = executablePath,
+                Headless = true,
+                UserDataDir = userData.FullName,
+                DefaultViewport = null,
+                ProtocolTimeout = 15_000,
+                Args = Flags(),
+            });
+            return new ChromiumBrowser(browser, userData);
+        }
+        catch
+        {
+            Delete(userData);
+            throw;
+        }
+    }
+
+    private static string[] Flags()
+    {
+        string[] flags = ["--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync"];
+        // Chromium's sandbox refuses to run as root.
+        return Environment.IsPrivilegedProcess ? [.. flags, "--no-sandbox"] : flags;
+    }
+
+    public void Dispose()
+    {
+        try { Browser.CloseAsync().Wait(CloseWait); }
+        catch (Exception e) { Debug.Log("webview: closing Chromium failed: " + e.Message); }
+        var process = Browser.Process;
+        if (process is { HasExited: false })
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(CloseWait);
+        }
+        Delete(_userData);
+    }
+
+    private static void Delete(DirectoryInfo folder)
+    {
+        try { folder.Delete(recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log($"webview: profile folder {folder.FullName} not removed: {e.Message}");
+        }
+    }
+}

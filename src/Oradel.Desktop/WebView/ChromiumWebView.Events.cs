@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Oradel.Engine;
+using PuppeteerSharp;
+
+namespace Oradel.Desktop.WebView;
+
+/// <summary>DevTools events of the page, arriving on the browser connection's thread.</summary>
+public sealed partial class ChromiumWebView
+{
+    private void OnDevToolsEvent(object? sender, MessageEventArgs e)
+    {
+        var data = e.MessageData;
+        switch (e.MessageID)
+        {
+            case "Page.screencastFrame": OnScreencastFrame(data); break;
+            case "Runtime.bindingCalled": OnBindingCalled(data); break;
+            case "Runtime.executionContextCreated":
+                var context = data.GetProperty("context");
+                _contextOrigins[context.GetProperty("id").GetInt32()] = context.GetProperty("origin").GetString() ?? "";
+                break;
+            case "Runtime.executionContextDestroyed":
+                _contextOrigins.TryRemove(data.GetProperty("executionContextId").GetInt32(), out _);
+                break;
+            case "Runtime.executionContextsCleared": _contextOrigins.Clear(); break;
+            case "Network.requestWillBeSent": _loads.OnRequestWillBeSent(data); break;
+            case "Network.responseReceived": _loads.OnResponseReceived(data); break;
+            case "Page.frameNavigated":
+                if (_loads.OnFrameNavigated(data) is { } url) Raise(() => PageStarted?.Invoke(this, url));
+                break;
+            case "Page.loadEventFired":
+                var (status, finishedUrl) = _loads.OnLoadEventFired();
+                Raise(() => PageFinished?.Invoke(this, status, finishedUrl));
+                break;
+            case "Page.javascriptDialogOpening":
+                // Nobody can answer a dialog here, and an open one would block the page.
+                Quietly("Page.handleJavaScriptDialog", new { accept = true });
+                break;
+        }
+    }
+
+    private void OnScreencastFrame(JsonElement e)
+    {
+        Quietly("Page.screencastFrameAck", new { sessionId = e.GetProperty("sessionId").GetInt32() });
+        var jpeg = Convert.FromBase64String(e.GetProperty("data").GetString() ?? "");
+        Volatile.Write(ref _latestFrame, WebViewFrame.FromJpeg(Interlocked.Increment(ref _frameSequence), jpeg));
+    }
+
+    private void OnBindingCalled(JsonElement e)
+    {
+        if (e.GetProperty("name").GetString() != MessageCaptureScript.BindingName) return;
+        var url = e.GetProperty("payload").GetString() ?? "";
+        if (!url.StartsWith(_scheme + ":", StringComparison.OrdinalIgnoreCase)) return;
+        var sender = _contextOrigins.GetValueOrDefault(e.GetProperty("executionContextId").GetInt32());
+        if (sender is null || sender != OriginOf(StartUrl))
+        {
+            // The URL itself may carry a token, so only the sender is logged.
+            Debug.Log($"webview: message from {sender ?? "an unknown page"} ignored");
+            return;
+        }
+        Raise(() => MessageReceived?.Invoke(this, _parseMessage(url)));
+    }
+
+    /// <summary>The origin as Chromium writes it; every local file counts as one origin.</summary>
+    internal static string? OriginOf(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
+        return uri.IsFile ? "file://" : uri.GetLeftPart(UriPartial.Authority);
+    }
+
+    private void Raise(Action raise) => _post(() =>
+    {
+        if (!_disposed) raise();
+    });
+
+    /// <summary>Sends at once from the event thread, without queueing behind commands; failures are logged.</summary>
+    private void Quietly(string method, object args) =>
+        _session.SendAsync(method, args).ContinueWith(
+            t => { if (!_disposed) Debug.LogError($"webview {method} failed: {t.Exception!.InnerException?.Message}"); },
+            TaskContinuationOptions.OnlyOnFaulted);
+}

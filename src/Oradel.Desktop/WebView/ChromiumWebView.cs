@@ -1,0 +1,257 @@
+using System.Collections.Concurrent;
+using System.Drawing;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Oradel.Engine;
+using PuppeteerSharp;
+
+namespace Oradel.Desktop.WebView;
+
+/// <summary>
+/// The web view on the desktop: one page of an offscreen Chromium driven over DevTools. Its
+/// pictures are exposed as <see cref="LatestFrame"/> for the renderer, and the input layer forwards
+/// mouse and keys at view-relative pixels. Browser events reach the shell through the main-thread
+/// queue. Without a usable Chromium, <see cref="UnavailableMessage"/> says why and browser calls do nothing.
+/// </summary>
+public sealed partial class ChromiumWebView : IWebView, IDisposable
+{
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(20);
+
+    private readonly Action<Action> _post;
+    private readonly Func<string, WebViewMessage> _parseMessage;
+    private readonly string _scheme;
+    private readonly SerialCommands _commands = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<int, string> _contextOrigins = new();
+    private readonly Task _worker;
+    private string? _unavailable;
+    private string? _startUrl;
+    private WebViewFrame? _latestFrame;
+    private long _frameSequence;
+    private Rectangle _frame;
+    private ScreenOrientation _orientation = ScreenOrientation.Portrait;
+    private volatile bool _disposed;
+
+    // Set up by the worker before any command runs.
+    private ChromiumBrowser? _browser;
+    private IPage _page = null!;
+    private CDPSession _session = null!;
+    private PageLoadTracker _loads = null!;
+
+    // Touched only by the worker.
+    private Size _appliedSize;
+    private bool _appliedLandscape;
+    private bool _casting;
+
+    public ChromiumWebView(Rectangle frame, ChromiumWebViewOptions options, Action<Action> postToMainThread, Func<string, WebViewMessage> parseMessage)
+    {
+        if (!SchemePattern().IsMatch(options.MessageScheme))
+            throw new ArgumentException($"'{options.MessageScheme}' is not a URL scheme", nameof(options));
+        _scheme = options.MessageScheme.ToLowerInvariant();
+        _post = postToMainThread;
+        _parseMessage = parseMessage;
+        _frame = frame;
+
+        var (executable, problem) = ChromiumLocator.Find(options.ExecutablePath);
+        if (executable is null)
+        {
+            MarkUnavailable(problem!);
+            _worker = Task.CompletedTask;
+            return;
+        }
+        _worker = Task.Run(() => RunAsync(executable));
+        ApplyView();
+    }
+
+    /// <summary>Null while Chromium runs or starts; otherwise what is missing and how to install it.</summary>
+    public string? UnavailableMessage => Volatile.Read(ref _unavailable);
+
+    /// <summary>The newest picture of the page, or null before the first one; updated from another thread.</summary>
+    public WebViewFrame? LatestFrame => Volatile.Read(ref _latestFrame);
+
+    public string? StartUrl
+    {
+        get => Volatile.Read(ref _startUrl);
+        set => Volatile.Write(ref _startUrl, value);
+    }
+
+    public Rectangle Frame
+    {
+        get => _frame;
+        set
+        {
+            if (_frame == value) return;
+            _frame = value;
+            ApplyView();
+        }
+    }
+
+    public bool Visible { get; private set; }
+
+    public event Action<IWebView, string>? PageStarted;
+    public event Action<IWebView, int, string>? PageFinished;
+    public event Action<IWebView, WebViewMessage>? MessageReceived;
+    public event Action<IWebView, int>? KeyCodeReceived;
+    public event Action<IWebView, ScreenOrientation>? OrientationChanged;
+    public event Func<IWebView, bool>? ShouldClose;
+
+    internal string? DevToolsEndpoint => _browser?.Browser.WebSocketEndpoint;
+
+    internal string? UserDataDirectory => _browser?.UserDataDirectory;
+
+    public void Start()
+    {
+        if (!string.IsNullOrEmpty(StartUrl)) Load(StartUrl);
+    }
+
+    public void Load(string url) => Send("load", () => _session.SendAsync("Page.navigate", new { url }));
+
+    public void Show()
+    {
+        if (Visible) return;
+        Visible = true;
+        ApplyView();
+    }
+
+    public void Hide()
+    {
+        if (!Visible) return;
+        Visible = false;
+        ApplyView();
+    }
+
+    public void EvaluateJavaScript(string javascript)
+    {
+        if (string.IsNullOrEmpty(javascript)) return;
+        Send("evaluate", async () =>
+        {
+            var result = await _session.SendAsync("Runtime.evaluate", new { expression = javascript });
+            if (result is { } r && r.TryGetProperty("exceptionDetails", out var details))
+                Debug.LogError("webview evaluate: " + Describe(details));
+        });
+    }
+
+    public void CleanCache() => Send("clean cache", () => _session.SendAsync("Network.clearBrowserCache"));
+
+    /// <summary>The device's back key: reported as a key code, then the view closes (hides) if every <see cref="ShouldClose"/> handler agrees.</summary>
+    public void PressBack()
+    {
+        if (UnavailableMessage is not null || _disposed) return;
+        KeyCodeReceived?.Invoke(this, IWebView.BackKeyCode);
+        var answers = ShouldClose?.GetInvocationList().Cast<Func<IWebView, bool>>().Select(ask => ask(this)).ToArray() ?? [];
+        if (answers.All(yes => yes)) Hide();
+    }
+
+    /// <summary>The screen turned: the page's viewport follows and <see cref="OrientationChanged"/> is raised.</summary>
+    public void ChangeOrientation(ScreenOrientation orientation)
+    {
+        if (UnavailableMessage is not null || _disposed || orientation == _orientation) return;
+        _orientation = orientation;
+        ApplyView();
+        OrientationChanged?.Invoke(this, orientation);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _stop.Cancel();
+        if (!_worker.Wait(StopWait)) Debug.LogError("webview: Chromium did not stop in time");
+        _browser?.Dispose();
+        _stop.Dispose();
+    }
+
+    private async Task RunAsync(string executable)
+    {
+        try
+        {
+            await SetUpAsync(executable);
+        }
+        catch (Exception e)
+        {
+            if (!_stop.IsCancellationRequested)
+                MarkUnavailable($"Chromium at '{executable}' could not be started: {e.Message}. {ChromiumLocator.InstallHint}.");
+            return;
+        }
+        await _commands.RunAsync(_stop.Token);
+    }
+
+    private async Task SetUpAsync(string executable)
+    {
+        _browser = await ChromiumBrowser.LaunchAsync(executable);
+        _browser.Browser.Disconnected += (_, _) =>
+        {
+            if (!_stop.IsCancellationRequested) MarkUnavailable($"Chromium stopped unexpectedly. {ChromiumLocator.InstallHint}.");
+        };
+        var pages = await _browser.Browser.PagesAsync();
+        _page = pages.Length > 0 ? pages[0] : await _browser.Browser.NewPageAsync();
+        _loads = new PageLoadTracker(_page.MainFrame.Id);
+        _session = (CDPSession)await _page.CreateCDPSessionAsync();
+        _session.MessageReceived += OnDevToolsEvent;
+        await _session.SendAsync("Page.enable");
+        await _session.SendAsync("Network.enable");
+        await _session.SendAsync("Runtime.enable");
+        await _session.SendAsync("Runtime.addBinding", new { name = MessageCaptureScript.BindingName });
+        await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(_scheme) });
+    }
+
+    /// <summary>Queues a browser command; nothing happens without a usable Chromium.</summary>
+    private void Send(string name, Func<Task> command)
+    {
+        if (UnavailableMessage is not null || _disposed) return;
+        _commands.Add(name, command);
+    }
+
+    private void ApplyView()
+    {
+        var size = _frame.Size;
+        var visible = Visible;
+        var landscape = _orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
+        Send("view", () => ApplyViewAsync(size, visible, landscape));
+    }
+
+    private async Task ApplyViewAsync(Size size, bool visible, bool landscape)
+    {
+        var resized = size != _appliedSize || landscape != _appliedLandscape;
+        if (resized)
+        {
+            await _page.SetViewportAsync(new ViewPortOptions
+            {
+                Width = Math.Max(1, size.Width),
+                Height = Math.Max(1, size.Height),
+                IsLandscape = landscape,
+            });
+            (_appliedSize, _appliedLandscape) = (size, landscape);
+        }
+        if (_casting && (!visible || resized))
+        {
+            await _session.SendAsync("Page.stopScreencast");
+            _casting = false;
+        }
+        if (visible && !_casting)
+        {
+            await _session.SendAsync("Page.startScreencast", new
+            {
+                format = "jpeg",
+                quality = 80,
+                maxWidth = Math.Max(1, size.Width),
+                maxHeight = Math.Max(1, size.Height),
+            });
+            _casting = true;
+        }
+    }
+
+    private void MarkUnavailable(string message)
+    {
+        if (Interlocked.CompareExchange(ref _unavailable, message, null) is null)
+            Debug.LogError("webview: " + message);
+    }
+
+    private static string Describe(JsonElement exceptionDetails) =>
+        exceptionDetails.TryGetProperty("exception", out var exception) && exception.TryGetProperty("description", out var description)
+            ? description.GetString() ?? ""
+            : exceptionDetails.GetProperty("text").GetString() ?? "";
+
+    [GeneratedRegex("^[a-z][a-z0-9+.-]*$", RegexOptions.IgnoreCase)]
+    private static partial Regex SchemePattern();
+}
