@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Oradel.Engine;
 
 public enum ImageType { Simple, Filled }
@@ -13,4 +15,41 @@ public sealed class Image : Graphic
     public FillMethod FillMethod;
     /// <summary>Shown part of a filled image, 0 to 1; values outside are drawn clamped.</summary>
     public float FillAmount = 1f;
+
+    /// <summary>
+    /// The shown part as a triangle fan in the rectangle's own coordinates ((0, 0) bottom left,
+    /// (1, 1) top right): triangles (p0, p[i], p[i + 1]). Empty when nothing shows.
+    /// </summary>
+    public IReadOnlyList<Vector2> FillFan()
+    {
+        var amount = Type == ImageType.Simple ? 1f : Math.Clamp(FillAmount, 0f, 1f);
+        if (amount <= 0f) return [];
+        return (Type, FillMethod) switch
+        {
+            (ImageType.Filled, FillMethod.Horizontal) => Quad(amount, 1f),
+            (ImageType.Filled, FillMethod.Vertical) => Quad(1f, amount),
+            (ImageType.Filled, FillMethod.Radial360) => RadialFan(amount * 360f),
+            _ => Quad(1f, 1f),
+        };
+    }
+
+    private static Vector2[] Quad(float width, float height) => [new(0, 0), new(0, height), new(width, height), new(width, 0)];
+
+    /// <summary>From the centre: the bottom middle, every corner the sweep passes, and where it ends.</summary>
+    private static List<Vector2> RadialFan(float sweepDegrees)
+    {
+        var fan = new List<Vector2> { new(0.5f, 0.5f), OnBorder(0f) };
+        for (var corner = 45f; corner < sweepDegrees; corner += 90f) fan.Add(OnBorder(corner));
+        fan.Add(OnBorder(sweepDegrees));
+        return fan;
+    }
+
+    /// <summary>The border point at an angle measured clockwise from straight down.</summary>
+    private static Vector2 OnBorder(float degrees)
+    {
+        var radians = degrees * MathEx.Deg2Rad;
+        var direction = new Vector2(-MathF.Sin(radians), -MathF.Cos(radians));
+        var reach = 0.5f / MathF.Max(MathF.Abs(direction.X), MathF.Abs(direction.Y));
+        return new Vector2(0.5f, 0.5f) + direction * reach;
+    }
 }
