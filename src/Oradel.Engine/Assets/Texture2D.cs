@@ -1,0 +1,83 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Oradel.Engine;
+
+/// <summary>
+/// A CPU-side image: 8-bit RGBA pixels, rows from the top. <see cref="Version"/> grows with every change,
+/// so a renderer knows when to upload again.
+/// </summary>
+public sealed class Texture2D
+{
+    /// <summary>The largest side accepted from encoded bytes, so a forged header cannot claim gigabytes.</summary>
+    public const int MaxSize = 16384;
+
+    private byte[] _pixels;
+
+    /// <summary>A texture of the given size, transparent black.</summary>
+    public Texture2D(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(width, MaxSize);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(height, MaxSize);
+        (Width, Height, _pixels) = (width, height, new byte[width * height * 4]);
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public int Version { get; private set; }
+
+    /// <summary>Width × height × 4 bytes: red, green, blue, alpha of each pixel, row by row from the top.</summary>
+    public ReadOnlySpan<byte> Pixels => _pixels;
+
+    /// <summary>Replaces all pixels; the data must hold exactly width × height × 4 bytes.</summary>
+    public void SetPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _pixels.Length)
+            throw new ArgumentException($"expected {_pixels.Length} bytes for {Width}×{Height} RGBA, got {rgba.Length}", nameof(rgba));
+        rgba.CopyTo(_pixels);
+        Version++;
+    }
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into this texture, which takes the image's size.
+    /// False, leaving the texture as it was, when the bytes are no decodable PNG or JPEG.
+    /// </summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (!IsPngOrJpeg(data)) return false;
+        ImageResult image;
+        try
+        {
+            if (!HasAcceptedSize(data)) return false;
+            using var stream = new ImageBytesStream(data);
+            image = ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        // Outside bytes: the decoder reports broken data with assorted exception types.
+        catch (Exception) { return false; }
+        (Width, Height, _pixels) = (image.Width, image.Height, image.Data);
+        Version++;
+        return true;
+    }
+
+    public byte[] EncodeToPng()
+    {
+        using var png = new MemoryStream();
+        new ImageWriter().WritePng(_pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
+    }
+
+    private static bool IsPngOrJpeg(byte[] data) =>
+        data.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A])
+        || data.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+
+    private static bool HasAcceptedSize(byte[] data)
+    {
+        using var stream = new ImageBytesStream(data);
+        var info = ImageInfo.FromStream(stream);
+        return info is { Width: > 0 and <= MaxSize, Height: > 0 and <= MaxSize };
+    }
+}
