@@ -1,0 +1,12 @@
+#!/usr/bin/env bash
+# Runs the program; on a machine without a display it runs under a virtual one.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+bash scripts/install-chromium.sh || echo "continuing without Chromium: the web view will say what is missing" >&2
+dotnet build src/Oradel.Desktop -c Release -v quiet -nologo
+program=(dotnet src/Oradel.Desktop/bin/Release/net10.0/Oradel.Desktop.dll "$@")
+if [ -z "${DISPLAY:-}" ]; then
+  if ! command -v xvfb-run >/dev/null 2>&1; then bash scripts/install-test-deps.sh; fi
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" "${program[@]}"
+fi
+exec "${program[@]}"

@@ -1,0 +1,133 @@
+using System.Collections;
+
+namespace Oradel.Engine.Tests.Core;
+
+[Collection("Engine statics")]
+public class RoutineTests
+{
+    private sealed class Owner : Component;
+
+    private sealed class Flag : WaitObject
+    {
+        public bool Open;
+        public int Asked;
+        public override bool KeepWaiting { get { Asked++; return !Open; } }
+    }
+
+    private static IEnumerator Steps(List<string> log, params object?[] waits)
+    {
+        log.Add("start");
+        for (var i = 0; i < waits.Length; i++)
+        {
+            yield return waits[i];
+            log.Add("after " + i);
+        }
+    }
+
+    [Fact]
+    public void A_routine_runs_to_its_first_wait_at_once_and_resumes_once_per_frame()
+    {
+        var t = new TestScene();
+        var log = new List<string>();
+        new SceneObject("o").AddComponent<Owner>().StartRoutine(Steps(log, null, null));
+        Assert.Equal(new[] { "start" }, log);
+        t.Frame();
+        Assert.Equal(new[] { "start", "after 0" }, log);
+        t.Frame();
+        t.Frame();
+        Assert.Equal(new[] { "start", "after 0", "after 1" }, log);
+        Assert.Equal(0, t.Scene.Routines.Count);
+    }
+
+    [Fact]
+    public void Game_time_waits_stop_with_the_time_scale_and_real_time_waits_do_not()
+    {
+        var t = new TestScene();
+        var (game, real) = (new List<string>(), new List<string>());
+        var owner = new SceneObject("o").AddComponent<Owner>();
+        owner.StartRoutine(Steps(game, new WaitSeconds(1f)));
+        owner.StartRoutine(Steps(real, new WaitRealSeconds(1f)));
+        t.Scene.Clock.TimeScale = 0;
+        t.Frames(11, 0.1f);
+        Assert.Single(game);
+        Assert.Equal(2, real.Count);
+        t.Scene.Clock.TimeScale = 1;
+        t.Frames(9, 0.1f);
+        Assert.Single(game);
+        t.Frames(2, 0.1f);
+        Assert.Equal(2, game.Count);
+    }
+
+    [Fact]
+    public void A_wait_object_is_asked_once_per_frame_until_it_lets_go()
+    {
+        var t = new TestScene();
+        var log = new List<string>();
+        var flag = new Flag();
+        new SceneObject("o").AddComponent<Owner>().StartRoutine(Steps(log, flag));
+        t.Frames(3);
+        Assert.Equal(3, flag.Asked);
+        flag.Open = true;
+        t.Frame();
+        Assert.Equal(2, log.Count);
+        t.Frame();
+        Assert.Equal(4, flag.Asked);
+    }
+
+    [Fact]
+    public void Nested_routines_finish_before_the_outer_one_goes_on()
+    {
+        var t = new TestScene();
+        var log = new List<string>();
+        IEnumerator Outer()
+        {
+            yield return Steps(log, new object?[] { null });
+            log.Add("outer");
+        }
+        new SceneObject("o").AddComponent<Owner>().StartRoutine(Outer());
+        Assert.Equal(new[] { "start" }, log);
+        t.Frame();
+        Assert.Equal(new[] { "start", "after 0", "outer" }, log);
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("stop")]
+    public void A_routine_ends_without_calling_anything_when_its_owner_goes(string how)
+    {
+        var t = new TestScene();
+        var log = new List<string>();
+        var owner = new SceneObject("o").AddComponent<Owner>();
+        var routine = owner.StartRoutine(Steps(log, null, null, null));
+        switch (how)
+        {
+            case "deactivate": owner.SceneObject.SetActive(false); break;
+            case "destroy": owner.SceneObject.Destroy(); break;
+            case "stop": owner.StopAllRoutines(); break;
+        }
+        t.Frames(5);
+        owner.SceneObject.SetActive(true);
+        t.Frames(5);
+        // Destruction waits for the end of the frame, so that frame's step still runs.
+        Assert.Equal(how == "destroy" ? new[] { "start", "after 0" } : new[] { "start" }, log);
+        Assert.True(routine.IsFinished);
+    }
+
+    [Fact]
+    public void Delayed_calls_fire_in_game_time_and_are_dropped_with_their_owner()
+    {
+        var t = new TestScene();
+        var fired = new List<string>();
+        var a = new SceneObject("a").AddComponent<Owner>();
+        var b = new SceneObject("b").AddComponent<Owner>();
+        a.Invoke(() => fired.Add("a late"), 0.5f);
+        a.Invoke(() => fired.Add("a early"), 0.2f);
+        b.Invoke(() => fired.Add("b"), 0.2f);
+        b.SceneObject.Destroy();
+        t.Frames(15, 0.02f);
+        Assert.Equal(new[] { "a early" }, fired);
+        t.Frames(11, 0.02f);
+        Assert.Equal(new[] { "a early", "a late" }, fired);
+    }
+}
