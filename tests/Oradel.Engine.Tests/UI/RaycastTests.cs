@@ -134,11 +134,11 @@ public class RaycastTests
     public void Canvases_draw_by_sort_order_then_scene_order()
     {
         var ui = new UiScene();
-        var top = ui.Canvas("top", sortingOrder: 1);
-        var first = ui.Canvas("first");
-        var second = ui.Canvas("second");
-        var inactive = ui.Canvas("inactive", sortingOrder: -1);
-        inactive.SceneObject.SetActive(false);
+        ui.Canvas("top", sortingOrder: 1);
+        ui.Canvas("first");
+        ui.Canvas("second");
+        ui.Canvas("inactive", sortingOrder: -1).SceneObject.SetActive(false);
+        ui.Canvas("disabled", sortingOrder: -2).Enabled = false;
 
         Assert.Equal(["first", "second", "top"], Canvas.InDrawOrder(ui.Scene).Select(c => c.Name));
     }
