@@ -1,0 +1,58 @@
+namespace Oradel.Shell;
+
+/// <summary>
+/// Process-wide endpoints, endpoint paths, local folders and the user context the page hands over.
+/// The hosts are settings (<see cref="ShellSettings"/>); scheme, port and path of each are fixed here.
+/// </summary>
+public static class ConfigerInfo
+{
+    public static string ZentikWebURL = "";
+    public static string FenwylWebURL = "";
+    public static string CastrelWebURL = "";
+    public static string Murvane_C_WebURL = "";
+    public static string PlinzoWebURL = "";
+    public static string IdravaWebURL = "";
+    public static string testServer = "";
+    public static string Server = "";
+
+    /// <summary>HTTPS roots of the API host and of the file and image host, without a trailing slash.</summary>
+    public static string ApiRoot = "";
+    public static string FileRoot = "";
+
+    public static string getModel3D = "/app-service/floorPlanModel/getModel3D?";
+    public static string QueryAppVersion = "/app-service/version/queryAppVersion?type=2";
+    public static string thirdLogin = "/c-api/customer/loginByChannel";
+    public static string filePath = "";
+    public static string jsFilePath = "";
+
+    public static string? agentId;
+    public static string? brokeId;
+    public static string? token;
+    public static string? unitID;
+    public static string? source;
+    public static string? ivtUrl;
+
+    public static string HomeUrl => IsTestServer ? testServer : ApiRoot;
+
+    public static string ModelURl => IsTestServer ? testServer : FileRoot;
+
+    private static bool IsTestServer => OradelManager.Init?.isTestServer ?? false;
+
+    public static string getPlatform() => "android";
+
+    /// <summary>
+    /// The endpoint with the user context as its query. Values come from the page, so each is
+    /// escaped as query data: an "&amp;" or "=" inside a value cannot add or change a parameter.
+    /// </summary>
+    public static string GetURL(string type) =>
+        HomeUrl + type + "agentId=" + Escape(agentId) + "&brokeId=" + Escape(brokeId) + "&token=" + Escape(token) + "&source=" + Escape(source);
+
+    private static string Escape(string? value) => value is null ? "" : Uri.EscapeDataString(value);
+
+    /// <summary>Sets the folders below the app's persistent data directory.</summary>
+    public static void UseDataFolder(string persistentDataPath)
+    {
+        jsFilePath = persistentDataPath;
+        filePath = persistentDataPath + "/Data";
+    }
+}
