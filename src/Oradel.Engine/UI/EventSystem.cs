@@ -46,20 +46,28 @@ public sealed class EventSystem : Component
         if (input.TouchCount > 0)
         {
             foreach (var touch in input.Touches)
-                Route(touch.FingerId, touch.Position, touch.Phase == TouchPhase.Began, touch.Phase is TouchPhase.Ended or TouchPhase.Canceled, touch.Phase == TouchPhase.Ended);
+                Route(touch.FingerId, touch.Position, touch.Phase switch
+                {
+                    TouchPhase.Began => Step.Down,
+                    TouchPhase.Ended => Step.Released,
+                    TouchPhase.Canceled => Step.Cancelled,
+                    _ => Step.Held,
+                });
         }
         else
         {
-            Route(MousePointerId, input.MousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetMouseButtonUp(0));
+            var step = input.GetMouseButtonDown(0) ? Step.Down : input.GetMouseButtonUp(0) ? Step.Released : Step.Held;
+            Route(MousePointerId, input.MousePosition, step);
         }
     }
 
-    private void Route(int pointerId, Vector2 position, bool down, bool up, bool clicks)
+    private void Route(int pointerId, Vector2 position, Step step)
     {
-        if (down)
+        if (step == Step.Down)
         {
-            var pointer = new PointerEventData { PointerId = pointerId, Position = position, PressPosition = position };
+            _presses.Remove(pointerId);
             if (ControlAt(position) is not { } control) return;
+            var pointer = new PointerEventData { PointerId = pointerId, Position = position, PressPosition = position };
             _presses[pointerId] = new Press(control, pointer);
             control.OnPointerDown(pointer);
             return;
@@ -67,10 +75,10 @@ public sealed class EventSystem : Component
         if (!_presses.TryGetValue(pointerId, out var press)) return;
         var moved = press.Pointer.Position != position;
         press.Pointer.Position = position;
-        if (up)
+        if (step is Step.Released or Step.Cancelled)
         {
             _presses.Remove(pointerId);
-            if (clicks && ControlAt(position) == press.Control) press.Control.OnPointerClick(press.Pointer);
+            if (step == Step.Released && ControlAt(position) == press.Control) press.Control.OnPointerClick(press.Pointer);
         }
         else if (moved && press.Control.IsActiveAndEnabled)
         {
@@ -96,6 +104,8 @@ public sealed class EventSystem : Component
         RaycastAll(new PointerEventData { Position = position, PressPosition = position }, results);
         return results;
     }
+
+    private enum Step { Held, Down, Released, Cancelled }
 
     private sealed record Press(Selectable Control, PointerEventData Pointer);
 }

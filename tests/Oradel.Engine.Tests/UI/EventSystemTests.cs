@@ -132,6 +132,20 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_press_whose_release_was_missed_is_forgotten_at_the_next_press()
+    {
+        var menu = new Menu();
+        var at = new Vector2(10, 10);
+        // The mouse goes down on "ok" and comes up while a finger is down, so the event system never sees its release.
+        menu.Ui.Mouse(10, 10, held: true);
+        menu.Ui.Frame(new InputSample { Fingers = new Dictionary<int, Vector2> { [0] = new(500, 500) }, MousePosition = at });
+        menu.Ui.Frame(new InputSample { MousePosition = at });
+        menu.Ui.Mouse(500, 500, held: true);
+        menu.Ui.Mouse(10, 10, held: false);
+        Assert.Empty(menu.Clicks);
+    }
+
+    [Fact]
     public void A_cancelled_touch_clicks_nothing()
     {
         var menu = new Menu();
