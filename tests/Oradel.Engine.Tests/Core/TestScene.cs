@@ -25,7 +25,7 @@ internal sealed class TestScene
 }
 
 /// <summary>Writes every engine step it receives into a shared journal.</summary>
-internal sealed class Recorder : Component
+public sealed class Recorder : Component
 {
     public List<string> Journal = new();
     public string Tag = "";
