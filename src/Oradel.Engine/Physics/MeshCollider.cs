@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Oradel.Engine;
+
+/// <summary>
+/// The triangles of a mesh, placed in the world by the object's transform. Only front faces are hit
+/// (a front face is one for which Cross(b - a, c - a) points out of it), as on the engine this shell was written for.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    public Mesh? Mesh;
+
+    internal override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (Mesh is not { } mesh) return false;
+        var toWorld = Transform.LocalToWorldMatrix;
+        var mirrored = toWorld.GetDeterminant() < 0;
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles;
+        var nearest = maxDistance;
+        var found = false;
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            var a = Vector3.Transform(vertices[triangles[i]], toWorld);
+            var b = Vector3.Transform(vertices[triangles[i + 1]], toWorld);
+            var c = Vector3.Transform(vertices[triangles[i + 2]], toWorld);
+            // A mirroring transform turns the winding over; swap to keep the front face in front.
+            if (mirrored) (b, c) = (c, b);
+            if (!HitFront(ray, a, b, c, out var distance) || distance > nearest) continue;
+            nearest = distance;
+            hit = new RaycastHit(ray.GetPoint(distance), Vector3.Normalize(Vector3.Cross(b - a, c - a)), distance, this);
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Möller–Trumbore, rejecting triangles seen from behind.</summary>
+    private static bool HitFront(Ray ray, Vector3 a, Vector3 b, Vector3 c, out float distance)
+    {
+        distance = 0;
+        var edge1 = b - a;
+        var edge2 = c - a;
+        var p = Vector3.Cross(ray.Direction, edge2);
+        var determinant = Vector3.Dot(edge1, p);
+        if (determinant < 1e-12f) return false;
+        var s = ray.Origin - a;
+        var u = Vector3.Dot(s, p) / determinant;
+        if (u < 0 || u > 1) return false;
+        var q = Vector3.Cross(s, edge1);
+        var v = Vector3.Dot(ray.Direction, q) / determinant;
+        if (v < 0 || u + v > 1) return false;
+        distance = Vector3.Dot(edge2, q) / determinant;
+        return distance >= 0;
+    }
+}
