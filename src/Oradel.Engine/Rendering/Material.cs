@@ -5,6 +5,6 @@ public sealed class Material
 {
     public string Name = "";
     public Color Color = Color.White;
-    /// <summary>Base-colour texture; a <see cref="Texture2D"/> once decoded.</summary>
-    public object? MainTexture;
+    /// <summary>Base-colour texture, sampled with the first texture coordinates.</summary>
+    public Texture2D? MainTexture;
 }
