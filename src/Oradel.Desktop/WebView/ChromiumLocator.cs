@@ -7,14 +7,17 @@ internal static class ChromiumLocator
 
     private static readonly string[] Names = ["chromium", "chromium-browser", "google-chrome"];
 
-    public static (string? Path, string? Problem) Find(string? configuredPath)
+    public static (string? Path, string? Problem) Find(string? configuredPath) =>
+        Find(configuredPath, Environment.GetEnvironmentVariable("PATH"));
+
+    internal static (string? Path, string? Problem) Find(string? configuredPath, string? pathVariable)
     {
         if (configuredPath is not null)
             return File.Exists(configuredPath)
                 ? (configuredPath, null)
                 : (null, $"Chromium was not found at the configured path '{configuredPath}'. {InstallHint}, or configure the path of an installed Chromium.");
 
-        var folders = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        var folders = (pathVariable ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
         foreach (var name in Names)
             foreach (var folder in folders)
             {
