@@ -10,6 +10,7 @@ namespace Oradel.Engine;
 public sealed class WebRequest : WaitObject, IDisposable
 {
     private const string FileScheme = "file://";
+    private const int MaxPreallocation = 16 * 1024 * 1024;
 
     private readonly MainThreadQueue _queue;
     private readonly CancellationTokenSource _cancel = new();
@@ -124,7 +125,8 @@ public sealed class WebRequest : WaitObject, IDisposable
     {
         var length = content.Headers.ContentLength ?? 0;
         await using var stream = await content.ReadAsStreamAsync(cancel);
-        using var body = new MemoryStream(length is > 0 and <= int.MaxValue ? (int)length : 0);
+        // The announced length only sizes the first buffer, up to a bound: it comes from the server.
+        using var body = new MemoryStream((int)Math.Min(length, MaxPreallocation));
         var buffer = new byte[81920];
         int read;
         while ((read = await stream.ReadAsync(buffer, cancel)) > 0)
