@@ -9,8 +9,13 @@ public sealed partial class ChromiumWebView
 {
     private void OnDevToolsEvent(object? sender, MessageEventArgs e)
     {
-        var data = e.MessageData;
-        switch (e.MessageID)
+        try { Handle(e.MessageID, e.MessageData); }
+        catch (Exception ex) { Debug.LogError($"webview {e.MessageID}: {ex.Message}"); }
+    }
+
+    private void Handle(string method, JsonElement data)
+    {
+        switch (method)
         {
             case "Page.screencastFrame": OnScreencastFrame(data); break;
             case "Runtime.bindingCalled": OnBindingCalled(data); break;
@@ -19,13 +24,15 @@ public sealed partial class ChromiumWebView
                 _contextOrigins[context.GetProperty("id").GetInt32()] = context.GetProperty("origin").GetString() ?? "";
                 break;
             case "Runtime.executionContextDestroyed":
-                _contextOrigins.TryRemove(data.GetProperty("executionContextId").GetInt32(), out _);
+                if (data.TryGetProperty("executionContextId", out var destroyed)) _contextOrigins.TryRemove(destroyed.GetInt32(), out _);
                 break;
             case "Runtime.executionContextsCleared": _contextOrigins.Clear(); break;
             case "Network.requestWillBeSent": _loads.OnRequestWillBeSent(data); break;
             case "Network.responseReceived": _loads.OnResponseReceived(data); break;
             case "Page.frameNavigated":
-                if (_loads.OnFrameNavigated(data) is { } url) Raise(() => PageStarted?.Invoke(this, url));
+                if (_loads.OnFrameNavigated(data) is not { } page) break;
+                if (IsStartUrl(page.RequestedUrl)) Volatile.Write(ref _startLandingOrigin, OriginOf(page.Url));
+                Raise(() => PageStarted?.Invoke(this, page.Url));
                 break;
             case "Page.loadEventFired":
                 var (status, finishedUrl) = _loads.OnLoadEventFired();
@@ -51,7 +58,7 @@ public sealed partial class ChromiumWebView
         var url = e.GetProperty("payload").GetString() ?? "";
         if (!url.StartsWith(_scheme + ":", StringComparison.OrdinalIgnoreCase)) return;
         var sender = _contextOrigins.GetValueOrDefault(e.GetProperty("executionContextId").GetInt32());
-        if (sender is null || sender != OriginOf(StartUrl))
+        if (sender is null || (sender != OriginOf(StartUrl) && sender != Volatile.Read(ref _startLandingOrigin)))
         {
             // The URL itself may carry a token, so only the sender is logged.
             Debug.Log($"webview: message from {sender ?? "an unknown page"} ignored");
@@ -59,6 +66,9 @@ public sealed partial class ChromiumWebView
         }
         Raise(() => MessageReceived?.Invoke(this, _parseMessage(url)));
     }
+
+    private bool IsStartUrl(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var asked) && Uri.TryCreate(StartUrl, UriKind.Absolute, out var start) && asked == start;
 
     /// <summary>The origin as Chromium writes it; every local file counts as one origin.</summary>
     internal static string? OriginOf(string? url)

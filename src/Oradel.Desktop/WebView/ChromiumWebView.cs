@@ -26,6 +26,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly Task _worker;
     private string? _unavailable;
     private string? _startUrl;
+    // Where the start address landed after redirects: the app's own pages too.
+    private string? _startLandingOrigin;
     private WebViewFrame? _latestFrame;
     private long _frameSequence;
     private Rectangle _frame;

@@ -10,6 +10,7 @@ namespace Oradel.Desktop.WebView;
 internal sealed class PageLoadTracker(string mainFrameId)
 {
     private string? _loaderId;
+    private string? _requestedUrl;
     private string? _url;
     private int _status;
     private string _committedUrl = "";
@@ -20,6 +21,7 @@ internal sealed class PageLoadTracker(string mainFrameId)
         if (!IsMainDocument(e)) return;
         _loaderId = e.GetProperty("loaderId").GetString();
         _url = e.GetProperty("request").GetProperty("url").GetString();
+        if (!e.TryGetProperty("redirectResponse", out _)) _requestedUrl = _url;
         _status = 0;
     }
 
@@ -31,15 +33,18 @@ internal sealed class PageLoadTracker(string mainFrameId)
         _url = response.GetProperty("url").GetString();
     }
 
-    /// <summary>The URL of a newly committed main-frame page, or null for a subframe.</summary>
-    public string? OnFrameNavigated(JsonElement e)
+    /// <summary>
+    /// A newly committed main-frame page: its URL and the URL first asked for before any redirect;
+    /// null for a subframe.
+    /// </summary>
+    public (string Url, string? RequestedUrl)? OnFrameNavigated(JsonElement e)
     {
         var frame = e.GetProperty("frame");
         if (frame.TryGetProperty("parentId", out _)) return null;
         var fromRequest = frame.GetProperty("loaderId").GetString() == _loaderId && _url is not null;
         _committedUrl = fromRequest ? _url! : frame.GetProperty("url").GetString() ?? "";
         _committedStatus = fromRequest ? _status : 0;
-        return _committedUrl;
+        return (_committedUrl, fromRequest ? _requestedUrl : null);
     }
 
     public (int Status, string Url) OnLoadEventFired() => (_committedStatus, _committedUrl);

@@ -13,8 +13,8 @@ public interface IWebView
     const int BackKeyCode = 4;
 
     /// <summary>
-    /// The address that <see cref="Start"/> loads. Messages are taken only from pages of its origin
-    /// (all local files count as one origin).
+    /// The address that <see cref="Start"/> loads. Messages are taken only from pages of its origin,
+    /// or of the origin it redirected to; all local files count as one origin.
     /// </summary>
     string? StartUrl { get; set; }
 

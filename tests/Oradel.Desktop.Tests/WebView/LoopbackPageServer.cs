@@ -49,6 +49,11 @@ internal sealed class LoopbackPageServer : IDisposable
         var path = request.Split(' ')[1];
         _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
         var page = _pages.GetValueOrDefault(path);
+        if (page?.RedirectTo is { } target)
+        {
+            await WriteAsync(stream, $"HTTP/1.1 302 Found\r\nLocation: {target}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", []);
+            return;
+        }
         var body = Encoding.UTF8.GetBytes(page?.Body ?? "no such page");
         var head = new StringBuilder()
             .Append(page is null ? "HTTP/1.1 404 Not Found\r\n" : "HTTP/1.1 200 OK\r\n")
@@ -56,9 +61,14 @@ internal sealed class LoopbackPageServer : IDisposable
             .Append($"Content-Length: {body.Length}\r\n")
             .Append(page?.Cacheable == true ? "Cache-Control: max-age=3600\r\n" : "Cache-Control: no-store\r\n")
             .Append("Connection: close\r\n\r\n");
+        await WriteAsync(stream, head.ToString(), body);
+    }
+
+    private static async Task WriteAsync(NetworkStream stream, string head, byte[] body)
+    {
         try
         {
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
             await stream.WriteAsync(body);
         }
         catch (IOException) { }
@@ -82,4 +92,4 @@ internal sealed class LoopbackPageServer : IDisposable
     }
 }
 
-internal sealed record TestPage(string Body, string ContentType = "text/html; charset=utf-8", bool Cacheable = false);
+internal sealed record TestPage(string Body, string ContentType = "text/html; charset=utf-8", bool Cacheable = false, string? RedirectTo = null);

@@ -38,6 +38,47 @@ public sealed class MessageCaptureTests : IDisposable
     }
 
     [Fact]
+    public async Task A_local_file_page_sends_messages()
+    {
+        var folder = Directory.CreateTempSubdirectory("oradel-webview-file-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, "index.html");
+            File.WriteAllText(file, TestPages.Controls);
+            using var web = WebViewHarness.WithChromium();
+            web.View.StartUrl = new Uri(file).AbsoluteUri;
+            web.View.Start();
+            web.PumpUntil(() => web.Finished.Count == 1, "the start page");
+            await using var inspector = await DevToolsInspector.ConnectAsync(web.View);
+            var (x, y) = await inspector.CentreOfAsync("send");
+
+            web.View.MousePress(x, y);
+            web.View.MouseRelease(x, y);
+            web.PumpUntil(() => web.Messages.Count == 1, "the message");
+
+            Assert.Equal([TestPages.UnitMessage], web.Messages);
+            Assert.Equal(web.View.StartUrl, await inspector.EvaluateAsync<string>("location.href"));
+        }
+        finally { folder.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void A_page_the_start_address_redirected_to_sends_messages()
+    {
+        using var landing = new LoopbackPageServer(TestPages.All);
+        using var start = new LoopbackPageServer(new Dictionary<string, TestPage> { ["/"] = new("", RedirectTo: landing.Url("/controls.html")) });
+        using var web = WebViewHarness.WithChromium();
+        web.View.StartUrl = start.Url("/");
+        web.View.Start();
+        web.PumpUntil(() => web.Finished.Count == 1, "the start page");
+
+        web.View.EvaluateJavaScript($"location.href = '{TestPages.UnitMessage}'");
+        web.PumpUntil(() => web.Messages.Count == 1, "the message");
+
+        Assert.Equal((200, landing.Url("/controls.html")), web.Finished[0]);
+    }
+
+    [Fact]
     public async Task A_scripted_window_open_of_the_scheme_opens_no_window()
     {
         using var web = WebViewHarness.WithChromium();
