@@ -36,7 +36,9 @@ public interface IWebView
 
     event Action<IWebView, ScreenOrientation>? OrientationChanged;
 
-    /// <summary>Asked before the view closes itself on the back key; it closes only when every handler answers true.</summary>
+    /// <summary>
+    /// Asked when the back key would close the view; it closes (hides) only when every handler answers true.
+    /// </summary>
     event Func<IWebView, bool>? ShouldClose;
 
     /// <summary>Loads <see cref="StartUrl"/>; called once when the view's owner starts.</summary>
