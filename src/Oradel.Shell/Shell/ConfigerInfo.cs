@@ -18,6 +18,8 @@ public static class ConfigerInfo
     /// <summary>HTTPS roots of the API host and of the file and image host, without a trailing slash.</summary>
     public static string ApiRoot = "";
     public static string FileRoot = "";
+    /// <summary>The file and image host's name, for the one plain-HTTP file it serves.</summary>
+    public static string FileHost = "";
 
     public static string getModel3D = "/app-service/floorPlanModel/getModel3D?";
     public static string QueryAppVersion = "/app-service/version/queryAppVersion?type=2";
@@ -48,6 +50,24 @@ public static class ConfigerInfo
         HomeUrl + type + "agentId=" + Escape(agentId) + "&brokeId=" + Escape(brokeId) + "&token=" + Escape(token) + "&source=" + Escape(source);
 
     private static string Escape(string? value) => value is null ? "" : Uri.EscapeDataString(value);
+
+    /// <summary>Builds every address from the build's host names; scheme, port and path are fixed here.</summary>
+    public static void UseHosts(ShellHosts hosts)
+    {
+        ApiRoot = "https://" + hosts.ApiHost;
+        FileRoot = "https://" + hosts.FileHost;
+        FileHost = hosts.FileHost;
+        ZentikWebURL = "https://" + hosts.EditionWebHost + "/Zentik";
+        FenwylWebURL = "https://" + hosts.EditionWebHost + "/Fenwyl";
+        CastrelWebURL = "https://" + hosts.EditionWebHost + "/castrel/";
+        Murvane_C_WebURL = "http://" + WithPort(hosts.DevWebHost, 8080);
+        PlinzoWebURL = "https://" + hosts.PlinzoWebHost + "/";
+        IdravaWebURL = "http://" + hosts.IdravaWebHost;
+        testServer = "http://" + hosts.TestServerHost;
+        Server = "http://" + WithPort(hosts.DevWebHost2, 8080) + "/";
+    }
+
+    private static string WithPort(string host, int port) => host.Contains(':') ? host : host + ":" + port;
 
     /// <summary>Sets the folders below the app's persistent data directory.</summary>
     public static void UseDataFolder(string persistentDataPath)

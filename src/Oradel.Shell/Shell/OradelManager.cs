@@ -18,6 +18,8 @@ public sealed partial class OradelManager : Component
     public bool isLoadWebURL;
     public int currentRescoureVersion;
     public bool isIdravaApp, isZentikApp, isPlinzoApp, isFenwylApp, isCastrel, isMurvaneC;
+    public EventSystem? eventSystem;
+    public GraphicRaycaster? graphicRaycaster;
 
     /// <summary>Address of the PDF to show; written by the bridge, read by the PDF panel.</summary>
     public string pdfURl = "";

@@ -1,0 +1,6 @@
+namespace Oradel.Shell;
+
+/// <summary>The panel that shows the web-resource update.</summary>
+public class UIUpdatePanel : BasePanel
+{
+}

@@ -1,0 +1,15 @@
+using Oradel.Engine;
+
+namespace Oradel.Shell;
+
+internal static class MemoryReclaim
+{
+    /// <summary>A complete collection, then unloading of every asset nothing references.</summary>
+    public static void Run()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        AssetBundle.ReleaseUnusedAssets();
+    }
+}

@@ -1,0 +1,6 @@
+namespace Oradel.Shell;
+
+/// <summary>The panel that shows a PDF document.</summary>
+public class UIShowPDFPanel : BasePanel
+{
+}

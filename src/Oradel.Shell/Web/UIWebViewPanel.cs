@@ -1,0 +1,6 @@
+namespace Oradel.Shell;
+
+/// <summary>The panel that shows the web front end.</summary>
+public class UIWebViewPanel : BasePanel
+{
+}
