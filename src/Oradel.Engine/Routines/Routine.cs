@@ -5,6 +5,7 @@ namespace Oradel.Engine;
 /// <summary>
 /// An operation written as steps separated by waits. It belongs to the component that started it
 /// and ends, calling nothing more, when that component's object is deactivated or destroyed.
+/// Ending disposes its steps, so their finally blocks release what they hold.
 /// </summary>
 public sealed class Routine
 {
@@ -12,6 +13,7 @@ public sealed class Routine
     private object? _wait;
     private float _resumeAt;
     private long _lastStepFrame = -1;
+    private bool _stepping;
 
     internal Routine(Component owner, IEnumerator steps)
     {
@@ -22,7 +24,13 @@ public sealed class Routine
     public Component Owner { get; }
     public bool IsFinished { get; private set; }
 
-    public void Stop() => IsFinished = true;
+    public void Stop()
+    {
+        if (IsFinished) return;
+        IsFinished = true;
+        // A step that stops its own routine is disposed once it has returned, not from inside itself.
+        if (!_stepping) DisposeSteps();
+    }
 
     /// <summary>Resumes once per frame when its wait is over; returns false once finished.</summary>
     internal bool Tick(Clock clock)
@@ -36,6 +44,17 @@ public sealed class Routine
     internal void Step(Clock clock)
     {
         _lastStepFrame = clock.FrameCount;
+        _stepping = true;
+        try { RunSteps(clock); }
+        finally
+        {
+            _stepping = false;
+            if (IsFinished) DisposeSteps();
+        }
+    }
+
+    private void RunSteps(Clock clock)
+    {
         while (!IsFinished && _steps.Count > 0)
         {
             bool moved;
@@ -54,6 +73,17 @@ public sealed class Routine
             return;
         }
         IsFinished = true;
+    }
+
+    /// <summary>Innermost first, so a nested step lets go before the step that started it.</summary>
+    private void DisposeSteps()
+    {
+        while (_steps.Count > 0)
+        {
+            var step = _steps.Pop();
+            try { (step as IDisposable)?.Dispose(); }
+            catch (Exception e) { Debug.LogError($"routine of {Owner.GetType().Name} on '{Owner.Name}' failed while ending: {e}"); }
+        }
     }
 
     private void SetWait(object? wait, Clock clock)

@@ -114,6 +114,87 @@ public class RoutineTests
         Assert.True(routine.IsFinished);
     }
 
+    private static IEnumerator Guarded(List<string> log, string name, object? wait, IEnumerator? nested = null)
+    {
+        try
+        {
+            if (nested != null) yield return nested;
+            yield return wait;
+            log.Add(name + " resumed");
+        }
+        finally { log.Add(name + " finally"); }
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("stop")]
+    [InlineData("finish")]
+    public void Ending_a_routine_runs_the_finally_blocks_of_its_whole_stack_once_innermost_first(string how)
+    {
+        var t = new TestScene();
+        var log = new List<string>();
+        var gate = new Flag();
+        var owner = new SceneObject("o").AddComponent<Owner>();
+        var routine = owner.StartRoutine(Guarded(log, "outer", null, Guarded(log, "inner", gate)));
+        t.Frame();
+        Assert.Empty(log);
+        switch (how)
+        {
+            case "deactivate": owner.SceneObject.SetActive(false); break;
+            case "destroy": owner.SceneObject.Destroy(); break;
+            case "stop": routine.Stop(); break;
+            case "finish": gate.Open = true; break;
+        }
+        t.Frames(3);
+        owner.SceneObject.SetActive(true);
+        t.Frames(3);
+        var expected = how == "finish"
+            ? new[] { "inner resumed", "inner finally", "outer resumed", "outer finally" }
+            : new[] { "inner finally", "outer finally" };
+        Assert.Equal(expected, log);
+        Assert.True(routine.IsFinished);
+    }
+
+    [Fact]
+    public void A_routine_that_stops_itself_is_disposed_after_its_step_returns()
+    {
+        var t = new TestScene();
+        var log = new List<string>();
+        var owner = new SceneObject("o").AddComponent<Owner>();
+        IEnumerator StopsItself()
+        {
+            try
+            {
+                yield return null;
+                owner.StopAllRoutines();
+                log.Add("after stop");
+                yield return null;
+                log.Add("resumed");
+            }
+            finally { log.Add("finally"); }
+        }
+        owner.StartRoutine(StopsItself());
+        t.Frames(3);
+        Assert.Equal(new[] { "after stop", "finally" }, log);
+    }
+
+    [Fact]
+    public void A_routine_that_fails_still_runs_the_finally_blocks_of_the_steps_that_started_it()
+    {
+        var t = new TestScene();
+        var log = new List<string>();
+        IEnumerator Fails()
+        {
+            yield return null;
+            throw new InvalidOperationException("step failed");
+        }
+        var routine = new SceneObject("o").AddComponent<Owner>().StartRoutine(Guarded(log, "outer", null, Fails()));
+        t.Frames(2);
+        Assert.Equal(new[] { "outer finally" }, log);
+        Assert.True(routine.IsFinished);
+    }
+
     [Fact]
     public void Delayed_calls_fire_in_game_time_and_are_dropped_with_their_owner()
     {
