@@ -4,4 +4,14 @@ namespace Oradel.Engine;
 public static class Platform
 {
     public static IDevice Device { get; set; } = new HeadlessDevice();
+
+    /// <summary>The Android side: plug-in classes by their Java names, the current activity, the UI thread.</summary>
+    public static IAndroidBridge Android { get; set; } = new ManagedAndroidBridge(
+        new AndroidActivity(), new HeadlessPermissionPlugin(), new HeadlessCalendarPlugin(), new HeadlessToast());
+
+    public static IShareSheet ShareSheet { get; set; } = new HeadlessShareSheet();
+
+    public static IGallery Gallery { get; set; } = new HeadlessGallery();
+
+    public static IStatusBar StatusBar { get; set; } = new HeadlessStatusBar();
 }
