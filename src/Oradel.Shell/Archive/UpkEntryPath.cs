@@ -10,9 +10,10 @@ internal static class UpkEntryPath
         if (path.StartsWith('/')) return "is absolute";
         if (path.Contains('\\')) return "contains a backslash";
         if (path.Contains('\0')) return "contains a NUL character";
-        foreach (var component in path.Split('/'))
+        foreach (var range in path.AsSpan().Split('/'))
         {
-            if (component.Length == 0) return "has an empty component";
+            var component = path.AsSpan(range);
+            if (component.IsEmpty) return "has an empty component";
             if (component is "." or "..") return $"has a \"{component}\" component";
         }
         return null;
