@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 using GltfMaterial = SharpGLTF.Schema2.Material;
@@ -77,13 +79,12 @@ internal sealed class GlbBundleReader
 
     private static Mesh ReadPrimitive(MeshPrimitive primitive, string name)
     {
-        var positions = primitive.GetVertexAccessor("POSITION")?.AsVector3Array()
-            ?? throw new InvalidDataException($"mesh \"{name}\" has no positions");
-        var count = positions.Count;
-        var vertices = new Vector3[count];
-        for (var i = 0; i < count; i++) vertices[i] = Mirror(positions[i]);
+        var positionAccessor = primitive.GetVertexAccessor("POSITION") ?? throw new InvalidDataException($"mesh \"{name}\" has no positions");
+        var vertices = Floats(positionAccessor, DimensionType.VEC3, a => a.AsVector3Array());
+        var count = vertices.Length;
+        for (var i = 0; i < count; i++) vertices[i] = Mirror(vertices[i]);
 
-        var normals = Attribute(primitive, "NORMAL", count, a => a.AsVector3Array());
+        var normals = Attribute(primitive, "NORMAL", count, DimensionType.VEC3, a => a.AsVector3Array());
         for (var i = 0; i < normals.Length; i++) normals[i] = Mirror(normals[i]);
 
         var triangles = new List<int>();
@@ -100,20 +101,41 @@ internal sealed class GlbBundleReader
             Name = name,
             Vertices = vertices,
             Normals = normals,
-            Uv = Attribute(primitive, "TEXCOORD_0", count, a => a.AsVector2Array()),
-            Uv2 = Attribute(primitive, "TEXCOORD_1", count, a => a.AsVector2Array()),
+            Uv = Attribute(primitive, "TEXCOORD_0", count, DimensionType.VEC2, a => a.AsVector2Array()),
+            Uv2 = Attribute(primitive, "TEXCOORD_1", count, DimensionType.VEC2, a => a.AsVector2Array()),
             Triangles = triangles.ToArray(),
         };
     }
 
     /// <summary>An optional vertex attribute: empty when absent, one value per vertex when present.</summary>
-    private static T[] Attribute<T>(MeshPrimitive primitive, string key, int count, Func<Accessor, IList<T>> read)
+    private static T[] Attribute<T>(MeshPrimitive primitive, string key, int count, DimensionType dimensions, Func<Accessor, IList<T>> decode)
+        where T : unmanaged
     {
         if (primitive.GetVertexAccessor(key) is not { } accessor) return [];
-        var values = read(accessor);
-        if (values.Count != count) throw new InvalidDataException($"{key} has {values.Count} values for {count} vertices");
-        var array = new T[count];
-        values.CopyTo(array, 0);
+        var values = Floats(accessor, dimensions, decode);
+        return values.Length == count ? values : throw new InvalidDataException($"{key} has {values.Length} values for {count} vertices");
+    }
+
+    /// <summary>
+    /// Tightly packed floats are copied straight from the buffer, many times faster than SharpGLTF's
+    /// element-wise decoding, which handles everything else (normalised integers, strides, sparse data).
+    /// </summary>
+    private static T[] Floats<T>(Accessor accessor, DimensionType dimensions, Func<Accessor, IList<T>> decode) where T : unmanaged
+    {
+        var size = Unsafe.SizeOf<T>();
+        var view = accessor.SourceBufferView;
+        var packed = view is not null && accessor.Dimensions == dimensions && accessor.Encoding == EncodingType.FLOAT
+            && !accessor.Normalized && !accessor.IsSparse && (view.ByteStride == 0 || view.ByteStride == size);
+        if (packed)
+        {
+            var content = view!.Content;
+            if (accessor.ByteOffset < 0 || accessor.ByteOffset + (long)accessor.Count * size > content.Count)
+                throw new InvalidDataException($"an accessor of {accessor.Count} values runs past its buffer view");
+            return MemoryMarshal.Cast<byte, T>(content.AsSpan(accessor.ByteOffset, accessor.Count * size)).ToArray();
+        }
+        var values = decode(accessor);
+        var array = new T[values.Count];
+        for (var i = 0; i < array.Length; i++) array[i] = values[i];
         return array;
     }
 

@@ -93,6 +93,30 @@ public sealed class AssetBundleTests : IDisposable
         _ = what;
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(16)]
+    public void Positions_are_read_packed_or_strided_and_mirrored_into_the_engine_axes(int stride)
+    {
+        var size = stride == 0 ? 12 : stride;
+        var bin = new byte[3 * size];
+        for (var v = 0; v < 3; v++)
+            for (var c = 0; c < 3; c++)
+                BitConverter.TryWriteBytes(bin.AsSpan(v * size + c * 4), v * 3 + c + 1f);
+        var view = stride == 0 ? $"{{\"buffer\":0,\"byteLength\":{bin.Length}}}" : $"{{\"buffer\":0,\"byteLength\":{bin.Length},\"byteStride\":{stride}}}";
+        var glb = HandMadeGlb.Write($$$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a","mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0}}]}],
+             "buffers":[{"byteLength":{{{bin.Length}}}}], "bufferViews":[{{{view}}}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[1,2,3],"max":[7,8,9]}]}
+            """, bin);
+
+        var mesh = AssetBundle.LoadFromMemory(glb)!.LoadAsset("a")!.GetComponent<MeshFilter>()!.Mesh!;
+
+        Assert.Equal([new(-1, 2, 3), new(-4, 5, 6), new(-7, 8, 9)], mesh.Vertices);
+        Assert.Equal([0, 2, 1], mesh.Triangles);
+    }
+
     [Fact]
     public void Unknown_extras_are_ignored()
     {
