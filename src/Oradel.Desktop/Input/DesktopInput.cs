@@ -1,0 +1,32 @@
+using Oradel.Engine;
+using Raylib_cs;
+
+namespace Oradel.Desktop;
+
+/// <summary>
+/// Reads the window's mouse and keyboard once per frame into the engine's input sample, and acts on the
+/// host keys: Escape is the device's back key, F2 or Ctrl+R turns the screen.
+/// </summary>
+public sealed class DesktopInput
+{
+    /// <summary>The device's back key was pressed; raised on the main thread while the frame's input is read.</summary>
+    public event Action? BackPressed;
+
+    public InputSample Read()
+    {
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) BackPressed?.Invoke();
+        if (Raylib.IsKeyPressed(KeyboardKey.F2) || (ctrl && Raylib.IsKeyPressed(KeyboardKey.R))) AppWindow.Turn();
+
+        return TouchEmulation.Map(new MouseKeyboard(
+            AppWindow.Width,
+            AppWindow.Height,
+            Raylib.GetMousePosition(),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Right),
+            Raylib.IsMouseButtonDown(MouseButton.Middle),
+            Raylib.GetMouseWheelMove(),
+            Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+            ctrl));
+    }
+}

@@ -1,0 +1,59 @@
+using Raylib_cs;
+using EngineTexture = Oradel.Engine.Texture2D;
+
+namespace Oradel.Desktop;
+
+/// <summary>Engine textures on the GPU, with mipmaps: uploaded when first drawn and again after each change of their version.</summary>
+public sealed class GpuTextures : IDisposable
+{
+    private readonly Dictionary<EngineTexture, (int Version, Texture2D Texture)> _uploaded = new();
+
+    public Texture2D Get(EngineTexture texture)
+    {
+        if (_uploaded.TryGetValue(texture, out var known))
+        {
+            if (known.Version == texture.Version) return known.Texture;
+            if (known.Texture.Width == texture.Width && known.Texture.Height == texture.Height)
+            {
+                var updated = known.Texture;
+                Update(ref updated, texture);
+                _uploaded[texture] = (texture.Version, updated);
+                return updated;
+            }
+            Raylib.UnloadTexture(known.Texture);
+        }
+        var uploaded = Upload(texture);
+        _uploaded[texture] = (texture.Version, uploaded);
+        return uploaded;
+    }
+
+    public void Release(EngineTexture texture)
+    {
+        if (_uploaded.Remove(texture, out var known)) Raylib.UnloadTexture(known.Texture);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, texture) in _uploaded.Values) Raylib.UnloadTexture(texture);
+        _uploaded.Clear();
+    }
+
+    private static unsafe Texture2D Upload(EngineTexture source)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = source.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
+    }
+
+    private static unsafe void Update(ref Texture2D texture, EngineTexture source)
+    {
+        fixed (byte* pixels = source.Pixels) Raylib.UpdateTexture(texture, pixels);
+        Raylib.GenTextureMipmaps(ref texture);
+    }
+}
