@@ -53,7 +53,7 @@ internal sealed class GlbBundleReader
         return new BundleContent(templates, assets);
     }
 
-    private Texture2D? DecodeImage(GltfImage image)
+    private static Texture2D? DecodeImage(GltfImage image)
     {
         var texture = new Texture2D(1, 1);
         if (texture.LoadImage(image.Content.Content.ToArray())) return texture;

@@ -118,6 +118,48 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void Each_primitive_after_the_first_becomes_a_child_after_the_nodes_own_children()
+    {
+        var bin = new byte[36];
+        BitConverter.TryWriteBytes(bin.AsSpan(12), 1f);
+        BitConverter.TryWriteBytes(bin.AsSpan(28), 1f);
+        var glb = HandMadeGlb.Write("""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a","mesh":0,"children":[1]},{"name":"marker"}],
+             "materials":[{"name":"red"},{"name":"blue"}],
+             "meshes":[{"name":"two","primitives":[{"attributes":{"POSITION":0},"material":0},{"attributes":{"POSITION":0},"material":1},{"attributes":{"POSITION":0},"mode":1}]}],
+             "buffers":[{"byteLength":36}], "bufferViews":[{"buffer":0,"byteLength":36}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]}]}
+            """, bin);
+
+        var a = AssetBundle.LoadFromMemory(glb)!.LoadAsset("a")!;
+
+        Assert.Equal(["marker", "a_1"], a.Transform.Children.Select(c => c.Name));
+        Assert.Equal("red", a.GetComponent<MeshRenderer>()!.Materials.Single().Name);
+        Assert.Equal("blue", a.Transform.GetChild(1).SceneObject.GetComponent<MeshRenderer>()!.Materials.Single().Name);
+        Assert.NotSame(a.GetComponent<MeshFilter>()!.Mesh, a.Transform.GetChild(1).SceneObject.GetComponent<MeshFilter>()!.Mesh);
+    }
+
+    [Fact]
+    public void An_image_that_is_no_picture_is_left_out_and_its_material_keeps_its_colour()
+    {
+        var glb = new GlbBuilder();
+        var cube = new MeshData();
+        cube.AddBox(new(-1), new(1), 1);
+        byte[] pngSignatureOnly = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, .. Encoding.UTF8.GetBytes("no picture")];
+        var broken = glb.AddTexture("broken", pngSignatureOnly, repeat: true);
+        glb.AddRoot("a").Mesh = glb.AddMesh("a", cube, glb.AddMaterial("m", new(1, 0, 0, 1), broken));
+        using var errors = new LoggedErrors();
+
+        var bundle = AssetBundle.LoadFromMemory(glb.ToGlb())!;
+        var material = bundle.LoadAsset("a")!.GetComponent<MeshRenderer>()!.Materials.Single();
+
+        Assert.Null(material.MainTexture);
+        Assert.Equal(new Color(1, 0, 0), material.Color);
+        Assert.DoesNotContain(bundle.LoadAllAssets(), asset => asset.Value is Texture2D);
+        Assert.Contains(errors.Lines, line => line.Contains("\"broken\" is no PNG or JPEG"));
+    }
+
+    [Fact]
     public void Unknown_extras_are_ignored()
     {
         var bundle = AssetBundle.LoadFromMemory(SmallBundles.WithExtras(new JsonObject { ["exporter"] = "someone", ["layer"] = 5 }))!;
