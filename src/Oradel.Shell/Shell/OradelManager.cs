@@ -1,3 +1,4 @@
+using Newtonsoft.Json.Linq;
 using Oradel.Engine;
 
 namespace Oradel.Shell;
@@ -5,7 +6,7 @@ namespace Oradel.Shell;
 /// <summary>
 /// The central controller: one per process on an object of the first scene, reached through
 /// <see cref="Init"/>. Holds the build settings, the 3D viewer's scene references and the
-/// process-wide start-up state.
+/// process-wide start-up state, and chooses the first panel.
 /// </summary>
 public sealed partial class OradelManager : Component
 {
@@ -23,4 +24,195 @@ public sealed partial class OradelManager : Component
 
     /// <summary>Address of the PDF to show; written by the bridge, read by the PDF panel.</summary>
     public string pdfURl = "";
+
+    private SceneObject? model3DCamera;
+    private SceneObject? m_ModelParent;
+    private AppStatusBar? appStatusBar;
+
+    public static string resourceUrl = "";
+    public static string resourceVer = "";
+    public static bool isloadLocalJS;
+    public static bool isIPAD;
+    public static List<string> latlangList = new();
+
+    private static int _isUpdateResourceFinish;
+
+    /// <summary>Raised by the unpack worker, consumed by the main thread's per-frame check.</summary>
+    public static bool isUpdateResourceFinish
+    {
+        get => Volatile.Read(ref _isUpdateResourceFinish) == 1;
+        set => Volatile.Write(ref _isUpdateResourceFinish, value ? 1 : 0);
+    }
+
+    public SceneObject? Model3DCamera => model3DCamera;
+    public SceneObject? ModelParent => m_ModelParent;
+    public AppStatusBar? AppStatusBar => appStatusBar;
+
+    /// <summary>The permissions start-up asks for, in this order.</summary>
+    public static readonly IReadOnlyList<AndroidPermission> StartupPermissions =
+    [
+        AndroidPermission.ACCESS_COARSE_LOCATION, AndroidPermission.ACCESS_FINE_LOCATION, AndroidPermission.CAMERA,
+        AndroidPermission.READ_EXTERNAL_STORAGE, AndroidPermission.WRITE_EXTERNAL_STORAGE, AndroidPermission.CALL_PHONE,
+        AndroidPermission.READ_CALENDAR, AndroidPermission.WRITE_CALENDAR,
+    ];
+
+    protected override void Awake()
+    {
+        Init = this;
+        model3DCamera = Scene.Find("Player/3DCamera");
+        m_ModelParent = Scene.Find("3DObjects");
+        appStatusBar = GetComponent<AppStatusBar>();
+        StartRoutine(ServerManager.SendServer(
+            "http://" + ConfigerInfo.FileHost + "/upload/korvath/Murvane/murvane_Latitude_longitude.txt", OnExcludedAreas, null));
+    }
+
+    private static void OnExcludedAreas(string text)
+    {
+        var pieces = text.Split('\n');
+        Debug.Log("getlatlang:" + pieces.Length);
+        foreach (var piece in pieces)
+        {
+            Debug.Log("getlatlang:" + piece);
+            latlangList.Add(piece);
+        }
+    }
+
+    protected override void Start()
+    {
+        Platform.Device.SleepTimeout = IDevice.NeverSleep;
+        if (AndroidPermissionManager.IsRuntimePermissionDevice())
+            AndroidPermissionManager.RequestPermissions(StartupPermissions);
+
+        if (isOpenModelViewPanel)
+        {
+            UIManager.Instance.PushPanel(UIPanelType.UI3DPanoViewPanel, false);
+            return;
+        }
+        if (!HasEditionFlag || !isLoadWebURL)
+        {
+            if (GetNetworkReachabilityType())
+            {
+                StartRoutine(ServerManager.SendServer(
+                    ConfigerInfo.HomeUrl + ConfigerInfo.QueryAppVersion + "&appName=" + getAppName(), OnVersionReply, null));
+                return;
+            }
+            isloadLocalJS = GetLocalFile();
+        }
+        OpenWebView();
+    }
+
+    private void OnVersionReply(string msg)
+    {
+        Debug.Log("msg:" + msg);
+        if (msg.Length == 0 || msg == "error")
+        {
+            isloadLocalJS = GetLocalFile();
+            OpenWebView();
+            return;
+        }
+        var reply = JObject.Parse(msg);
+        if (reply["code"] is not JValue { Type: JTokenType.String, Value: "0" }) return;
+        var datas = reply["datas"] ?? throw new FormatException("the version reply has no datas");
+        Debug.Log("datas:" + datas.ToString(Newtonsoft.Json.Formatting.None));
+        if (IsEmpty(datas))
+        {
+            isloadLocalJS = GetLocalFile();
+            OpenWebView();
+            return;
+        }
+        try
+        {
+            resourceUrl = (string?)datas["url"] ?? "";
+            resourceVer = (string?)datas["versionNo"] ?? "";
+            Debug.Log("resourceUrl:" + resourceUrl);
+            Debug.Log("resourceVer:" + resourceVer);
+            Debug.Log("currentRescoureVersion:" + currentRescoureVersion);
+            var localVersion = LoadFileModelVersion(ConfigerInfo.jsFilePath + "/jsVersion.txt");
+            var serverVersion = int.Parse(resourceVer.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            if (serverVersion == currentRescoureVersion)
+            {
+                isloadLocalJS = true;
+            }
+            else if (serverVersion != VersionNumber(localVersion))
+            {
+                Debug.Log("!= resourceVer = " + resourceVer + " localVersion=" + localVersion);
+                if (isIPAD && Scene.Find("Canvas")?.GetComponent<CanvasScaler>() is { } scaler) scaler.MatchWidthOrHeight = 1;
+                UIManager.Instance.PushPanel(UIPanelType.UIUpdatePanel, false);
+                return;
+            }
+            else
+            {
+                Debug.Log("== resourceVer = " + resourceVer + " localVersion=" + localVersion);
+            }
+            OpenWebView();
+        }
+        catch (Exception e)
+        {
+            Debug.Log("ex:" + e.Message);
+        }
+    }
+
+    private static bool IsEmpty(JToken datas) => datas switch
+    {
+        JValue { Type: JTokenType.String } v => ((string?)v)?.Length == 0,
+        JObject o => !o.HasValues,
+        JArray a => a.Count == 0,
+        _ => false,
+    };
+
+    protected override void Update()
+    {
+        if (!isUpdateResourceFinish) return;
+        isUpdateResourceFinish = false;
+        OpenWebView();
+    }
+
+    private void OpenWebView()
+    {
+        if (!isMurvaneC) isIpad();
+        UIManager.Instance.PushPanel(UIPanelType.UIWebViewPanel, false);
+    }
+
+    private bool HasEditionFlag => isIdravaApp || isZentikApp || isPlinzoApp || isFenwylApp || isCastrel || isMurvaneC;
+
+    public string getAppName() =>
+        isIdravaApp ? "idrava" : isZentikApp ? "zentik" : isPlinzoApp ? "plinzo" : isFenwylApp ? "fenwyl"
+        : isMurvaneC ? "murvanec" : isCastrel ? "castrel" : "murvane";
+
+    public static bool GetNetworkReachabilityType() =>
+        Platform.Device.InternetReachability is NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>Whether the web view is to use the built-in bundle rather than the downloaded one.</summary>
+    public bool GetLocalFile()
+    {
+        var text = LoadFileModelVersion(ConfigerInfo.jsFilePath + "/jsVersion.txt");
+        Debug.Log("localversion:" + text + "  currentRescoureVersion:" + currentRescoureVersion);
+        return text == "0" || VersionNumber(text) <= currentRescoureVersion;
+    }
+
+    /// <summary>A version file's number; a damaged file counts as none ("0"), so it is offered a fresh bundle.</summary>
+    private static int VersionNumber(string text) =>
+        int.TryParse(text.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value) ? value : 0;
+
+    /// <summary>The tablet check: a screen diagonal of at least 7 inches turns the screen to landscape.</summary>
+    public void isIpad()
+    {
+        var device = Platform.Device;
+        Debug.Log("deviceModel:" + device.DeviceModel);
+        var diagonal = MathF.Sqrt(device.ScreenWidth * device.ScreenWidth + device.ScreenHeight * device.ScreenHeight) / device.Dpi;
+        if (diagonal >= 7.0f)
+        {
+            Debug.Log("安卓平板");
+            device.Orientation = ScreenOrientation.LandscapeLeft;
+            isIPAD = true;
+        }
+        else
+        {
+            Debug.Log("安卓手机");
+        }
+    }
+
+    public static string LoadFileModelVersion(string sPath) => VersionFile.Load(sPath);
+
+    public static void CreateModelVersionFile(string path, string info) => VersionFile.Create(path, info);
 }

@@ -1,0 +1,99 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Oradel.DevServer;
+using Oradel.Engine;
+
+namespace Oradel.Shell.Tests.Startup;
+
+/// <summary>
+/// The first scene on a headless device, with the controller's build settings applied before it
+/// wakes, talking to a real dev back end on loopback. Collects the log.
+/// </summary>
+internal sealed class StartupHarness : IAsyncDisposable
+{
+    private readonly List<string> _log = new();
+    private readonly object _gate = new();
+
+    private StartupHarness(DevBackEnd backEnd, string dataFolder)
+    {
+        BackEnd = backEnd;
+        DataFolder = dataFolder;
+        Debug.Logged += OnLog;
+    }
+
+    public DevBackEnd BackEnd { get; }
+    public string DataFolder { get; }
+    public HeadlessDevice Device { get; } = new();
+    public Scene Scene { get; } = new();
+
+    public IReadOnlyList<string> Log { get { lock (_gate) return _log.ToList(); } }
+
+    public static async Task<StartupHarness> StartAsync(DevBackEndOptions options)
+    {
+        var dataFolder = Directory.CreateTempSubdirectory("oradel-start-").FullName;
+        var backEnd = await DevBackEnd.StartAsync(options with { LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
+        return new StartupHarness(backEnd, dataFolder);
+    }
+
+    /// <summary>Sets the process state a fresh app starts with and wakes the first scene.</summary>
+    public OradelManager Launch(BuildSettings build)
+    {
+        OradelManager.Init = null;
+        OradelManager.isloadLocalJS = false;
+        OradelManager.isIPAD = false;
+        OradelManager.isUpdateResourceFinish = false;
+        OradelManager.resourceUrl = OradelManager.resourceVer = "";
+        OradelManager.latlangList.Clear();
+
+        Device.PersistentDataPath = DataFolder;
+        Platform.Device = Device;
+        Scene.Current = Scene;
+        var host = new Uri(BackEnd.ApiHost).Authority;
+        ConfigerInfo.UseHosts(new ShellHosts
+        {
+            ApiHost = host, FileHost = host, EditionWebHost = host, PlinzoWebHost = host, IdravaWebHost = host,
+            TestServerHost = host, DevWebHost = host, DevWebHost2 = host,
+        });
+        ConfigerInfo.UseDataFolder(DataFolder);
+
+        var template = ResourceStore.Current.Load<Template>("Scenes/Main")!;
+        build.ApplyTo(template.Root.GetComponentInChildren<OradelManager>(includeInactive: true)!);
+        template.Instantiate();
+        return OradelManager.Init!;
+    }
+
+    public void WriteDownloadedVersion(string version) => File.WriteAllText(Path.Combine(DataFolder, "jsVersion.txt"), version + "\n");
+
+    /// <summary>Runs frames until the condition holds, or fails after a real-time bound.</summary>
+    public void RunUntil(Func<bool> condition, string what, double seconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"gave up waiting for {what}; log:\n{string.Join("\n", Log)}");
+            FrameLoop.RunFrame(Scene, 0.02f, InputSample.None);
+            Thread.Sleep(2);
+        }
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++) FrameLoop.RunFrame(Scene, 0.02f, InputSample.None);
+    }
+
+    public UIPanelType? TopPanel =>
+        UIManager.Instance.OpenPanels.FirstOrDefault() is { } top ? Enum.Parse<UIPanelType>(top.GetType().Name) : null;
+
+    public int Count(string prefix) => Log.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
+
+    private void OnLog(string message, LogLevel level)
+    {
+        lock (_gate) _log.Add(message);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Debug.Logged -= OnLog;
+        await BackEnd.DisposeAsync();
+        Directory.Delete(DataFolder, recursive: true);
+    }
+}
