@@ -1,0 +1,81 @@
+using System.Numerics;
+using Oradel.Engine;
+
+namespace Oradel.Desktop;
+
+/// <summary>
+/// The system's permission dialog, drawn in the window over everything but toasts: one question per
+/// permission group (location, camera, storage, phone, calendar), answered with Allow or Deny for
+/// every permission of the group. Questions wait in turn.
+/// </summary>
+public sealed class PermissionPrompt : Component
+{
+    private readonly List<Question> _questions = new();
+    private SceneObject _root = null!;
+    private Text _message = null!;
+    private Text _detail = null!;
+
+    internal Button AllowButton { get; private set; } = null!;
+    internal Button DenyButton { get; private set; } = null!;
+
+    public bool IsShowing => _root.ActiveSelf;
+
+    /// <summary>The question on screen, or null.</summary>
+    public string? Showing => IsShowing ? _message.Content : null;
+
+    /// <summary>Queues questions for the permissions not already waiting; the answer reaches <paramref name="answered"/> per permission.</summary>
+    public void Ask(IEnumerable<string> permissions, Action<string, bool> answered)
+    {
+        var waiting = _questions.SelectMany(q => q.Permissions).ToHashSet();
+        foreach (var group in permissions.Where(p => !waiting.Contains(p)).GroupBy(Describe))
+            _questions.Add(new Question("Allow Oradel to " + group.Key + "?", group.ToList(), answered));
+        ShowFirst();
+    }
+
+    protected override void Awake()
+    {
+        OverlayUi.AddCanvas(SceneObject, OverlayUi.PermissionPromptOrder, takesPointer: true);
+        _root = OverlayUi.Fill(Transform, "Prompt");
+        OverlayUi.Box(_root, OverlayUi.Scrim, raycastTarget: true);
+        var dialog = OverlayUi.Child(_root.Transform, "Dialog", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(24, -100), new Vector2(-24, 100));
+        OverlayUi.Box(dialog, OverlayUi.Sheet, raycastTarget: true);
+        _message = OverlayUi.Label(OverlayUi.Child(dialog.Transform, "Message", Vector2.Zero, Vector2.One, new Vector2(20, 100), new Vector2(-20, -20)),
+            "", 18, TextAnchor.UpperLeft, OverlayUi.Ink);
+        _detail = OverlayUi.Label(OverlayUi.Child(dialog.Transform, "Permissions", Vector2.Zero, new Vector2(1, 0), new Vector2(20, 64), new Vector2(-20, 96)),
+            "", 11, TextAnchor.LowerLeft, OverlayUi.Ink with { A = 0.6f });
+        DenyButton = OverlayUi.TextButton(OverlayUi.Child(dialog.Transform, "Deny", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-232, 16), new Vector2(-124, 56)),
+            "Deny", OverlayUi.Sheet, OverlayUi.Accent, () => AnswerFirst(false));
+        AllowButton = OverlayUi.TextButton(OverlayUi.Child(dialog.Transform, "Allow", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-116, 16), new Vector2(-16, 56)),
+            "Allow", OverlayUi.Accent, Color.White, () => AnswerFirst(true));
+        _root.SetActive(false);
+    }
+
+    private void AnswerFirst(bool granted)
+    {
+        if (_questions.Count == 0) return;
+        var question = _questions[0];
+        _questions.RemoveAt(0);
+        foreach (var permission in question.Permissions) question.Answered(permission, granted);
+        ShowFirst();
+    }
+
+    private void ShowFirst()
+    {
+        _root.SetActive(_questions.Count > 0);
+        if (_questions.Count == 0) return;
+        _message.Content = _questions[0].Text;
+        _detail.Content = string.Join("\n", _questions[0].Permissions);
+    }
+
+    private static string Describe(string permission) => permission switch
+    {
+        "android.permission.ACCESS_COARSE_LOCATION" or "android.permission.ACCESS_FINE_LOCATION" => "access this device's location",
+        "android.permission.CAMERA" => "take pictures and record video",
+        "android.permission.READ_EXTERNAL_STORAGE" or "android.permission.WRITE_EXTERNAL_STORAGE" => "access photos, media, and files on your device",
+        "android.permission.CALL_PHONE" => "make and manage phone calls",
+        "android.permission.READ_CALENDAR" or "android.permission.WRITE_CALENDAR" => "access your calendar",
+        _ => "use " + permission,
+    };
+
+    private sealed record Question(string Text, IReadOnlyList<string> Permissions, Action<string, bool> Answered);
+}

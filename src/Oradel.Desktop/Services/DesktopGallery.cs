@@ -1,0 +1,46 @@
+using Oradel.Engine;
+
+namespace Oradel.Desktop;
+
+/// <summary>
+/// The photo gallery of the desktop: an album is a folder in the user's pictures folder. As on Android,
+/// saving needs the storage permission; without it nothing is written.
+/// </summary>
+public sealed class DesktopGallery(string picturesFolder, PermissionStore permissions) : IGallery
+{
+    private const string StoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
+
+    /// <summary>The user's pictures folder (XDG), or ~/Pictures when the system names none.</summary>
+    public static string DefaultPicturesFolder()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return pictures.Length > 0 ? pictures : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+    }
+
+    public GalleryPermission SaveImage(byte[] image, string album, string fileName)
+    {
+        var permission = permissions.Answer(StoragePermission) switch
+        {
+            true => GalleryPermission.Granted,
+            false => GalleryPermission.Denied,
+            null => GalleryPermission.ShouldAsk,
+        };
+        if (permission != GalleryPermission.Granted)
+        {
+            Debug.Log($"gallery: {StoragePermission} is not granted; \"{fileName}\" not saved");
+            return permission;
+        }
+        var folder = Path.Combine(picturesFolder, PlainName(album, nameof(album)));
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, PlainName(fileName, nameof(fileName))), image);
+        return permission;
+    }
+
+    /// <summary>A name that stays inside its folder: no separators, not "." or "..".</summary>
+    private static string PlainName(string name, string what)
+    {
+        if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0)
+            throw new ArgumentException($"\"{name}\" is not a plain {what}", what);
+        return name;
+    }
+}

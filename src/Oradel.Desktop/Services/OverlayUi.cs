@@ -1,0 +1,80 @@
+using System.Numerics;
+using Oradel.Engine;
+
+namespace Oradel.Desktop;
+
+/// <summary>
+/// Builds the window's own overlays (status bar, share sheet, permission prompt, toast) from the engine's
+/// UI parts, in canvases above the shell's so the renderer draws them last. Units are screen pixels.
+/// </summary>
+internal static class OverlayUi
+{
+    public const int StatusBarOrder = 30000;
+    public const int ShareSheetOrder = 30100;
+    public const int PermissionPromptOrder = 30200;
+    public const int ToastOrder = 30300;
+
+    public static readonly Color Scrim = new(0, 0, 0, 0.55f);
+    public static readonly Color Sheet = new(0.97f, 0.97f, 0.97f);
+    public static readonly Color Ink = new(0.1f, 0.1f, 0.1f);
+    public static readonly Color Accent = new(0.1f, 0.45f, 0.85f);
+
+    /// <summary>A root canvas; one that takes the pointer also gets a ray caster, so it stops presses meant for what lies below.</summary>
+    public static Canvas AddCanvas(SceneObject root, int sortingOrder, bool takesPointer)
+    {
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        if (takesPointer) root.AddComponent<GraphicRaycaster>();
+        return canvas;
+    }
+
+    /// <summary>
+    /// A child placed like a stretched rect transform: anchors as fractions of the parent, then the
+    /// corners moved by offsets in pixels from the low and the high anchor.
+    /// </summary>
+    public static SceneObject Child(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var obj = new SceneObject(name, parent.SceneObject.Scene);
+        obj.Transform.SetParent(parent, false);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = offsetMax - offsetMin;
+        rect.AnchoredPosition = (offsetMin + offsetMax) / 2;
+        return obj;
+    }
+
+    /// <summary>A child filling its parent, inset by a margin on every side.</summary>
+    public static SceneObject Fill(Transform parent, string name, float margin = 0) =>
+        Child(parent, name, Vector2.Zero, Vector2.One, new Vector2(margin), new Vector2(-margin));
+
+    public static Image Box(SceneObject obj, Color color, bool raycastTarget = false)
+    {
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = raycastTarget;
+        return image;
+    }
+
+    public static Text Label(SceneObject obj, string content, int fontSize, TextAnchor alignment, Color color)
+    {
+        var text = obj.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = fontSize;
+        text.Alignment = alignment;
+        text.Color = color;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A filled button with a centred caption.</summary>
+    public static Button TextButton(SceneObject obj, string caption, Color fill, Color ink, Action onClick)
+    {
+        Box(obj, fill, raycastTarget: true);
+        var button = obj.AddComponent<Button>();
+        button.OnClick.AddListener(onClick);
+        Label(Fill(obj.Transform, "Caption"), caption, 16, TextAnchor.MiddleCenter, ink);
+        return button;
+    }
+}
