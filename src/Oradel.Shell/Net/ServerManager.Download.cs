@@ -83,7 +83,8 @@ public static partial class ServerManager
     {
         try
         {
-            var percent = MathF.Floor(request.Progress * 100);
+            // The body may be complete a frame before the request is done; 100 is kept for when it is.
+            var percent = MathF.Min(MathF.Floor(request.Progress * 100), 99);
             if (logEachStep) Debug.Log("progress:" + percent);
             progressAction?.Invoke(percent);
         }

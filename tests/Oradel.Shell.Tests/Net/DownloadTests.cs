@@ -81,6 +81,24 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Progress_part_way_is_rounded_down_to_a_whole_percentage_and_100_comes_only_when_done()
+    {
+        await using var stub = await StubServer.StartAsync();
+        byte[]? saved = null;
+        var routine = _loop.Start(ServerManager.DownloadFile(stub.BaseUrl + "/gated/p", true, _progress.Add, () => saved = File.ReadAllBytes(CacheFolder + "/p"), _failures.Add, ""));
+        // A third of the body has arrived: 33.3 percent.
+        _loop.RunUntil(() => _progress.Contains(33f), "a third of the body");
+        Assert.DoesNotContain(100f, _progress);
+
+        stub.Release("p");
+        _loop.RunUntil(() => routine.IsFinished, "the download to finish");
+        Assert.All(_progress, p => Assert.True(p == MathF.Floor(p) && p is >= 0 and <= 100, $"progress {p}"));
+        Assert.Equal(_progress.Order(), _progress);
+        Assert.Equal(new[] { 100f, 100f }, _progress.SkipWhile(p => p < 100));
+        Assert.Equal(StubServer.GatedBody(), saved);
+    }
+
+    [Fact]
     public void Without_saving_or_through_the_variant_that_never_saves_nothing_reaches_the_cache()
     {
         _loop.Run(Model(ModelUrl(), "unit-7", isUpdata: false));

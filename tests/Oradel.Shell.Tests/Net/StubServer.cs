@@ -33,6 +33,7 @@ internal sealed class StubServer : IAsyncDisposable
         var app = builder.Build();
         app.MapGet("/silent/{id}", server.Silent);
         app.Map("/record/{**rest}", server.Record);
+        app.MapGet("/gated/{id}", server.Gated);
         await app.StartAsync();
         server._app = app;
         server.BaseUrl = app.Urls.Single();
@@ -43,6 +44,12 @@ internal sealed class StubServer : IAsyncDisposable
     public Task Signal(string name) => SignalSource(name).Task;
 
     public bool Happened(string name) => Signal(name).IsCompleted;
+
+    /// <summary>Lets a gated reply send the rest of its body.</summary>
+    public void Release(string id) => SignalSource(id + ":release").TrySetResult();
+
+    /// <summary>The body of a gated reply, announced with its length.</summary>
+    public static byte[] GatedBody() => Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
 
     /// <summary>A loopback port that nothing listens on.</summary>
     public static int ClosedPort()
@@ -67,6 +74,17 @@ internal sealed class StubServer : IAsyncDisposable
         SignalSource(id + ":arrived").TrySetResult();
         try { await Task.Delay(Timeout.Infinite, context.RequestAborted); }
         catch (OperationCanceledException) { SignalSource(id + ":gone").TrySetResult(); }
+    }
+
+    /// <summary>Sends the first 333 bytes of <see cref="GatedBody"/> at once and the rest once released.</summary>
+    private async Task Gated(HttpContext context, string id)
+    {
+        var body = GatedBody();
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body.AsMemory(0, 333));
+        await context.Response.Body.FlushAsync();
+        await Signal(id + ":release").WaitAsync(context.RequestAborted);
+        await context.Response.Body.WriteAsync(body.AsMemory(333));
     }
 
     private async Task Record(HttpContext context)
