@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.Extensions.FileProviders;
 using Oradel.DevServer.Admin;
 using Oradel.DevServer.Api;
+using Oradel.DevServer.Bundle;
 using Oradel.DevServer.Files;
 using Oradel.DevServer.Logging;
 
@@ -16,6 +17,8 @@ public sealed class DevBackEnd : IAsyncDisposable
     private readonly WebApplication app;
     private readonly bool ownsDataFolder;
     private readonly ILogger logger;
+    // Publishes one at a time: two packs of one version would write the same archive.
+    private readonly SemaphoreSlim publishing = new(1, 1);
     private string bundleVersion;
     private int port;
     private bool stopped;
@@ -57,6 +60,7 @@ public sealed class DevBackEnd : IAsyncDisposable
 
         var app = Build(options, dataFolder);
         var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion);
+        backEnd.PackAtStart(options.BundleVersion);
         Map(app, backEnd, options, dataFolder);
         try
         {
@@ -107,16 +111,38 @@ public sealed class DevBackEnd : IAsyncDisposable
     public string BundleArchivePath(string version) => BundleArchive.PathIn(DataFolder, version);
 
     /// <summary>
-    /// Makes <paramref name="version"/> the version that the version query reports.
-    /// Packing the web bundle into its archive is not done here yet.
+    /// Packs the demo front end as the archive of <paramref name="version"/>, then makes it the
+    /// version that the version query reports; a failed pack leaves the reported version as it was.
     /// </summary>
-    public Task PublishBundleAsync(string version)
+    public async Task PublishBundleAsync(string version)
     {
         if (!BundleVersion.IsValid(version))
             throw new ArgumentException($"bundle version must be a non-negative 32-bit integer: \"{version}\"", nameof(version));
-        Volatile.Write(ref bundleVersion, version);
+        await publishing.WaitAsync();
+        try
+        {
+            await Task.Run(() => DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version)));
+            Volatile.Write(ref bundleVersion, version);
+        }
+        finally
+        {
+            publishing.Release();
+        }
         logger.LogInformation("published bundle version: {Version}", version);
-        return Task.CompletedTask;
+    }
+
+    // Everything else the back end serves works without the bundle, so a missing front end is reported, not fatal.
+    private void PackAtStart(string version)
+    {
+        try
+        {
+            DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version));
+            logger.LogInformation("packed web bundle version {Version}: {Archive}", version, BundleArchivePath(version));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            logger.LogError("web bundle version {Version} not packed: {Message}", version, e.Message);
+        }
     }
 
     public async Task StopAsync()
