@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.Extensions.FileProviders;
 using Oradel.DevServer.Admin;
 using Oradel.DevServer.Api;
+using Oradel.DevServer.DemoFiles;
 using Oradel.DevServer.Bundle;
 using Oradel.DevServer.Files;
 using Oradel.DevServer.Logging;
@@ -57,6 +58,7 @@ public sealed class DevBackEnd : IAsyncDisposable
             : Path.GetFullPath(options.DataFolder!);
         Directory.CreateDirectory(dataFolder);
         ExcludedAreaList.EnsureDefault(dataFolder);
+        DemoMedia.EnsureIn(dataFolder);
 
         var app = Build(options, dataFolder);
         var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion);
