@@ -57,27 +57,31 @@ public sealed class DemoScene : Component
     /// <summary>Shows that the device's back key reached the scene.</summary>
     public void OnBackKey() => _label.Content = "Back key pressed";
 
-    /// <summary>
-    /// Instantiates the unit and lights it the way a model template restores its baked lighting: its light
-    /// maps are appended to the scene's list and its renderers pointed past the entries already there.
-    /// </summary>
     private static SceneObject LoadUnit()
     {
         var bundle = AssetBundle.LoadFromMemory(DemoModelWriter.WriteDemoUnit("demo"))
                      ?? throw new InvalidDataException("the demo unit is no loadable bundle");
-        var unit = SceneObject.Instantiate(bundle.LoadAsset("chumo") ?? throw new InvalidDataException("the demo bundle has no \"chumo\""));
+        var unit = PlaceLit(bundle.LoadAsset("chumo") ?? throw new InvalidDataException("the demo bundle has no \"chumo\""));
         bundle.Unload(false);
-        if (unit.GetComponent<LightmapBake>() is { } bake)
-        {
-            var existing = LightmapSettings.Lightmaps;
-            LightmapSettings.Lightmaps = [.. existing, .. bake.Lightmaps.Select(map => new LightmapData { LightmapColor = map })];
-            for (var i = 0; i < bake.Renderers.Length; i++)
-            {
-                bake.Renderers[i].LightmapIndex = existing.Length + bake.Indices[i];
-                bake.Renderers[i].LightmapScaleOffset = bake.ScaleOffsets[i];
-            }
-        }
         return unit;
+    }
+
+    /// <summary>
+    /// Instantiates a model template and lights it the way a model restores its baked lighting: its light
+    /// maps are appended to the scene's list and its renderers pointed past the entries already there.
+    /// </summary>
+    public static SceneObject PlaceLit(SceneObject template)
+    {
+        var model = SceneObject.Instantiate(template);
+        if (model.GetComponent<LightmapBake>() is not { } bake) return model;
+        var existing = LightmapSettings.Lightmaps;
+        LightmapSettings.Lightmaps = [.. existing, .. bake.Lightmaps.Select(map => new LightmapData { LightmapColor = map })];
+        for (var i = 0; i < bake.Renderers.Length; i++)
+        {
+            bake.Renderers[i].LightmapIndex = existing.Length + bake.Indices[i];
+            bake.Renderers[i].LightmapScaleOffset = bake.ScaleOffsets[i];
+        }
+        return model;
     }
 
     private void BuildUi(Transform canvas)

@@ -35,26 +35,28 @@ public sealed class GpuMeshes : IDisposable
     /// <summary>Missing texture coordinates go up as zeros, so every shader finds the attributes it reads.</summary>
     private static Mesh Upload(EngineMesh source, MeshParts.Part part)
     {
-        var mesh = new Mesh(part.SourceVertices.Length, part.Indices.Length / 3);
+        var count = part.SourceVertices?.Length ?? source.Vertices.Length;
+        var mesh = new Mesh(count, part.Indices.Length / 3);
         mesh.AllocVertices();
         mesh.AllocTexCoords();
         mesh.AllocTexCoords2();
         mesh.AllocIndices();
-        var vertices = mesh.VerticesAs<Vector3>();
-        var uv = mesh.TexCoordsAs<Vector2>();
-        var uv2 = mesh.TexCoords2As<Vector2>();
-        var hasUv = source.Uv.Length == source.Vertices.Length;
-        var hasUv2 = source.Uv2.Length == source.Vertices.Length;
-        for (var i = 0; i < part.SourceVertices.Length; i++)
-        {
-            var v = part.SourceVertices[i];
-            vertices[i] = source.Vertices[v];
-            if (hasUv) uv[i] = source.Uv[v];
-            if (hasUv2) uv2[i] = source.Uv2[v];
-        }
+        Gather(source.Vertices, part.SourceVertices, mesh.VerticesAs<Vector3>());
+        if (source.Uv.Length == source.Vertices.Length) Gather(source.Uv, part.SourceVertices, mesh.TexCoordsAs<Vector2>());
+        if (source.Uv2.Length == source.Vertices.Length) Gather(source.Uv2, part.SourceVertices, mesh.TexCoords2As<Vector2>());
         part.Indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    private static void Gather<T>(T[] source, int[]? picked, Span<T> target)
+    {
+        if (picked is null)
+        {
+            source.CopyTo(target);
+            return;
+        }
+        for (var i = 0; i < picked.Length; i++) target[i] = source[picked[i]];
     }
 
     private static void Unload(Mesh[] parts)

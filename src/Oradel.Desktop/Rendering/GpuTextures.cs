@@ -3,7 +3,10 @@ using EngineTexture = Oradel.Engine.Texture2D;
 
 namespace Oradel.Desktop;
 
-/// <summary>Engine textures on the GPU, with mipmaps: uploaded when first drawn and again after each change of their version.</summary>
+/// <summary>
+/// Engine textures on the GPU, uploaded when first drawn and again after each change of their version.
+/// Filtered bilinearly without mipmaps: generating them cost a software GL 140 ms on first use.
+/// </summary>
 public sealed class GpuTextures : IDisposable
 {
     private readonly Dictionary<EngineTexture, (int Version, Texture2D Texture)> _uploaded = new();
@@ -15,10 +18,9 @@ public sealed class GpuTextures : IDisposable
             if (known.Version == texture.Version) return known.Texture;
             if (known.Texture.Width == texture.Width && known.Texture.Height == texture.Height)
             {
-                var updated = known.Texture;
-                Update(ref updated, texture);
-                _uploaded[texture] = (texture.Version, updated);
-                return updated;
+                Update(known.Texture, texture);
+                _uploaded[texture] = (texture.Version, known.Texture);
+                return known.Texture;
             }
             Raylib.UnloadTexture(known.Texture);
         }
@@ -46,14 +48,12 @@ public sealed class GpuTextures : IDisposable
             var image = new Image { Data = pixels, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }
 
-    private static unsafe void Update(ref Texture2D texture, EngineTexture source)
+    private static unsafe void Update(Texture2D texture, EngineTexture source)
     {
         fixed (byte* pixels = source.Pixels) Raylib.UpdateTexture(texture, pixels);
-        Raylib.GenTextureMipmaps(ref texture);
     }
 }

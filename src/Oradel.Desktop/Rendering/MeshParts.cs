@@ -8,11 +8,14 @@ public static class MeshParts
 {
     public const int MaxVertices = ushort.MaxValue + 1;
 
-    public readonly record struct Part(int[] SourceVertices, ushort[] Indices);
+    /// <summary>A part's vertices; null when they are the whole mesh's, in order.</summary>
+    public readonly record struct Part(int[]? SourceVertices, ushort[] Indices);
 
     /// <summary>Triangles naming a vertex outside the mesh are left out.</summary>
     public static List<Part> Split(int[] triangles, int vertexCount, int maxVertices = MaxVertices)
     {
+        if (vertexCount <= maxVertices && AsShorts(triangles, vertexCount) is { } whole)
+            return whole.Length == 0 ? [] : [new Part(null, whole)];
         var parts = new List<Part>();
         var local = new Dictionary<int, ushort>();
         var sources = new List<int>();
@@ -32,6 +35,19 @@ public static class MeshParts
         }
         if (indices.Count > 0) parts.Add(new Part(sources.ToArray(), indices.ToArray()));
         return parts;
+    }
+
+    /// <summary>The indices as they are, when the mesh is one part and every triangle is whole and valid.</summary>
+    private static ushort[]? AsShorts(int[] triangles, int vertexCount)
+    {
+        if (triangles.Length % 3 != 0) return null;
+        var indices = new ushort[triangles.Length];
+        for (var i = 0; i < triangles.Length; i++)
+        {
+            if ((uint)triangles[i] >= (uint)vertexCount) return null;
+            indices[i] = (ushort)triangles[i];
+        }
+        return indices;
     }
 
     private static ushort LocalIndex(int source, Dictionary<int, ushort> local, List<int> sources)

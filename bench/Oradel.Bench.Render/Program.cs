@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using Oradel.Bench.Render;
+using Oradel.Desktop;
+using Oradel.Engine;
+using Raylib_cs;
+using Camera = Oradel.Engine.Camera;
+using Color = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
+// Each mode is one whole process, so that ours and its raylib reference can be timed side by side
+// from outside. "ours" and "bare" draw the same GLB for N frames without vertical sync and print
+// the frame rate; "ourload" and "rayload" load a GLB up to the GPU and print the time it took.
+if (args is ["demo-glb", var demoPath]) return WriteDemo(demoPath);
+if (DisplayGuard.Problem() is { } noDisplay)
+{
+    Console.Error.WriteLine(noDisplay);
+    return 3;
+}
+return args switch
+{
+    ["ours", var glb, var frames] => Ours(glb, int.Parse(frames)),
+    ["bare", var glb, var frames] => Bare(glb, int.Parse(frames)),
+    ["ourload", var glb] => OurLoad(glb, 10),
+    ["ourload", var glb, var runs] => OurLoad(glb, int.Parse(runs)),
+    ["rayload", var glb] => RayLoad(glb, 10),
+    ["rayload", var glb, var runs] => RayLoad(glb, int.Parse(runs)),
+    _ => Usage(),
+};
+
+// The desktop program's own frame: input, the engine's frame, our renderer.
+static int Ours(string glb, int frames)
+{
+    AppWindow.Open("ours", targetFps: 0);
+    Platform.Device = new DesktopDevice(Path.Combine(Path.GetTempPath(), "oradel-bench-render"));
+    BenchScene.Build(glb);
+    var input = new DesktopInput();
+    var renderer = new Renderer();
+    var clock = Stopwatch.StartNew();
+    var previous = TimeSpan.Zero;
+    var fps = Measure(frames, () =>
+    {
+        var now = clock.Elapsed;
+        var sample = input.Read();
+        Raylib.BeginDrawing();
+        FrameLoop.RunFrame(Scene.Current, (float)(now - previous).TotalSeconds, sample, renderer.Render);
+        Raylib.EndDrawing();
+        previous = now;
+    });
+    renderer.Dispose();
+    AppWindow.Close();
+    return Report("ours", fps);
+}
+
+// The same meshes, textures and shaders, uploaded once through our loader and drawn as a plain raylib program would.
+static int Bare(string glb, int frames)
+{
+    AppWindow.Open("bare", targetFps: 0);
+    Platform.Device = new DesktopDevice(Path.Combine(Path.GetTempPath(), "oradel-bench-render"));
+    BenchScene.Build(glb);
+    var (meshes, textures, surfaces) = (new GpuMeshes(), new GpuTextures(), new Surfaces());
+    var camera = Camera.Main!;
+    var lightmaps = LightmapSettings.Lightmaps;
+    var draws = Scene.Current.FindComponents<MeshRenderer>().Select(r =>
+    {
+        var material = r.Materials[0];
+        var texture = material.MainTexture is { } main ? textures.Get(main) : surfaces.White;
+        var lightmap = r.LightmapIndex >= 0 ? textures.Get(lightmaps[r.LightmapIndex].LightmapColor!) : (Texture2D?)null;
+        var tint = new Color((byte)(material.Color.R * 255), (byte)(material.Color.G * 255), (byte)(material.Color.B * 255), (byte)(material.Color.A * 255));
+        return (Parts: meshes.Get(r.GetComponent<MeshFilter>()!.Mesh!), Model: Handedness.Model(r.Transform), texture, tint, lightmap, r.LightmapScaleOffset);
+    }).ToList();
+    var view = Handedness.View(camera.Transform);
+    var projection = Handedness.Projection(camera, (float)AppWindow.Width / AppWindow.Height);
+    var background = new Color(48, 77, 120, 255);
+
+    var fps = Measure(frames, () =>
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(background);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(Handedness.CullFace3D);
+        foreach (var draw in draws)
+        {
+            var material = draw.lightmap is { } l ? surfaces.Lit(draw.texture, draw.tint, l, draw.LightmapScaleOffset) : surfaces.Base(draw.texture, draw.tint);
+            foreach (var part in draw.Parts) Raylib.DrawMesh(part, material, draw.Model);
+        }
+        Rlgl.SetCullFace(Handedness.CullFaceDefault);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    });
+    surfaces.Dispose();
+    textures.Dispose();
+    meshes.Dispose();
+    AppWindow.Close();
+    return Report("bare", fps);
+}
+
+// GLB file to meshes and textures on the GPU: our bundle loader, instantiation and upload.
+static int OurLoad(string glb, int runs) => TimeLoads("ourload", runs, () =>
+{
+    var (meshes, textures) = (new GpuMeshes(), new GpuTextures());
+    Scene.Current = new Scene();
+    var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(glb)) ?? throw new InvalidDataException($"{glb} is no loadable GLB");
+    foreach (var template in bundle.LoadAllAssets().Select(a => a.Value).OfType<SceneObject>())
+        DemoScene.PlaceLit(template);
+    var parts = Scene.Current.FindComponents<MeshFilter>().Sum(f => meshes.Get(f.Mesh!).Length);
+    foreach (var texture in bundle.LoadAllAssets().Select(a => a.Value).OfType<Oradel.Engine.Texture2D>()) textures.Get(texture);
+    bundle.Unload(false);
+    return (parts, () =>
+    {
+        textures.Dispose();
+        meshes.Dispose();
+    });
+});
+
+// The same file through raylib's own glTF loader, which also uploads meshes and textures.
+static int RayLoad(string glb, int runs) => TimeLoads("rayload", runs, () =>
+{
+    var model = Raylib.LoadModel(glb);
+    return (model.MeshCount, () => Raylib.UnloadModel(model));
+});
+
+/// <summary>
+/// One load when runs is 1, for timing a cold start from outside; otherwise the median of that many
+/// after three warm-ups, each after a full collection, as the GLB loading benchmark times its own.
+/// </summary>
+static int TimeLoads(string mode, int runs, Func<(int Meshes, Action Unload)> load)
+{
+    Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+    Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+    Raylib.InitWindow(AppWindow.PortraitWidth, AppWindow.PortraitHeight, mode);
+    var warmUps = runs == 1 ? 0 : 3;
+    var (times, meshes) = (new List<double>(), 0);
+    for (var i = 0; i < warmUps + runs; i++)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var clock = Stopwatch.StartNew();
+        (meshes, var unload) = load();
+        var elapsed = clock.Elapsed.TotalMilliseconds;
+        unload();
+        if (i >= warmUps) times.Add(elapsed);
+    }
+    times.Sort();
+    Console.WriteLine($"{mode} {times[times.Count / 2]:F1} ms, median of {runs} after {warmUps} warm-ups ({meshes} meshes)");
+    Raylib.CloseWindow();
+    return meshes > 0 ? 0 : 1;
+}
+
+static int WriteDemo(string path)
+{
+    File.WriteAllBytes(path, Oradel.DevServer.Models.DemoModelWriter.WriteDemoUnit("demo"));
+    return 0;
+}
+
+// A few frames first, so uploads and the first compilations are not in the figure.
+static double Measure(int frames, Action frame)
+{
+    for (var i = 0; i < 30; i++) frame();
+    var clock = Stopwatch.StartNew();
+    for (var i = 0; i < frames; i++) frame();
+    return frames / clock.Elapsed.TotalSeconds;
+}
+
+static int Report(string mode, double fps)
+{
+    Console.WriteLine($"{mode} fps {fps:F1}");
+    return 0;
+}
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: ours <glb> <frames> | bare <glb> <frames> | ourload <glb> [runs] | rayload <glb> [runs] | demo-glb <path>");
+    return 2;
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace Oradel.Desktop.Tests.Smoke;
+
+/// <summary>Runs the built Oradel.Desktop.dll as its own process, under a virtual display when asked.</summary>
+internal static class DesktopProgram
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    /// <summary>A fresh virtual X server for the run (xvfb-run -a picks a free display number).</summary>
+    public static Result RunUnderXvfb(string workingDirectory, params string[] args) =>
+        Run(workingDirectory, RequireOnPath("xvfb-run"), ["-a", "-s", "-screen 0 1280x1024x24", DotNet, ProgramDll, .. args], _ => { });
+
+    public static Result RunWithoutDisplay(string workingDirectory, params string[] args) =>
+        Run(workingDirectory, DotNet, [ProgramDll, .. args], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+
+    private static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Oradel.Desktop.dll");
+
+    /// <summary>The host that runs the tests, so the program runs on the same runtime.</summary>
+    private static string DotNet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private static Result Run(string workingDirectory, string command, string[] args, Action<IDictionary<string, string?>> environment)
+    {
+        var start = new ProcessStartInfo(command)
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        // The program's data folder goes to the test's temp folder, not the user's.
+        start.Environment["XDG_DATA_HOME"] = workingDirectory;
+        environment(start.Environment);
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{command} did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{command} {string.Join(' ', args)} ran longer than {Limit}");
+        }
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    private static string RequireOnPath(string tool)
+    {
+        var found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Select(dir => Path.Combine(dir, tool)).FirstOrDefault(File.Exists);
+        return found ?? throw new InvalidOperationException($"{tool} is not installed; run scripts/install-test-deps.sh (Debian packages xvfb and xauth)");
+    }
+}
