@@ -1,6 +1,200 @@
+using System.Collections;
+using System.Globalization;
+using Oradel.Engine;
+using Oradel.Shell.Archive;
+using Oradel.Shell.Update;
+
 namespace Oradel.Shell;
 
-/// <summary>The panel that shows the web-resource update.</summary>
+/// <summary>
+/// Downloads the web bundle archive that the version reply named, unpacks it on a worker thread,
+/// installs it whole and hands over to the controller through <see cref="OradelManager.isUpdateResourceFinish"/>.
+/// </summary>
 public class UIUpdatePanel : BasePanel
 {
+    public const string UpdateTips = "UPDATE RESOURCE";
+    public const string DecompressTips = "DECOMPRESS RESOURCE";
+
+    // The largest float below 1: a fraction that rounds up to 1 must not show "100%" before the install.
+    private const float BelowOne = 1f - 1f / (1 << 24);
+
+    public Slider m_Slider = null!;
+    public Text m_progress = null!;
+    private float _progress;
+    public Text m_tips = null!;
+
+    /// <summary>The archive's address split at "/"; the last piece is its file name.</summary>
+    public string[] resourceName = [];
+
+    /// <summary>The archive's SHA-256 in hex from the version reply, checked before unpacking; empty when the reply has none.</summary>
+    public static string resourceSha256 = "";
+
+    // One run at a time: every run writes the same archive file and bundle folder. The worker
+    // outlives the panel, so it is the process's; the download ends with its panel.
+    private bool downloading;
+    private static Thread? unpackWorker;
+
+    /// <summary>Unpack progress, processed over total bytes: written by the unpack worker, read once per frame.</summary>
+    public float progress
+    {
+        get => Volatile.Read(ref _progress);
+        set => Volatile.Write(ref _progress, value);
+    }
+
+    /// <summary>A download or an unpack of an update is still going on.</summary>
+    public bool IsRunUnderWay => downloading || unpackWorker is { IsAlive: true };
+
+    protected override void Awake()
+    {
+        base.Awake();
+        m_Slider = Element<Slider>("bg/progress");
+        m_progress = Element<Text>("bg/progress/Handle Slide Area/Handle/Text");
+        m_tips = Element<Text>("bg/tips");
+        Element<Button>("bg/sureBtn").OnClick.AddListener(OnSure);
+        Element<Button>("bg/cancelBtn").OnClick.AddListener(OnCancel);
+    }
+
+    private T Element<T>(string path) where T : class =>
+        Transform.Find(path)?.SceneObject.GetComponent<T>()
+        ?? throw new InvalidOperationException($"the update panel's template has no {typeof(T).Name} at \"{path}\"");
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        startDown();
+    }
+
+    /// <summary>Starts one update run, unless one is under way.</summary>
+    public void startDown()
+    {
+        if (IsRunUnderWay)
+        {
+            Debug.Log("update under way; start ignored");
+            return;
+        }
+        var url = OradelManager.resourceUrl;
+        resourceName = url.Split('/');
+        if (ConfigerInfo.jsFilePath.Length == 0)
+        {
+            Debug.LogError("update refused: no data folder (ConfigerInfo.jsFilePath) is set");
+            return;
+        }
+        if (UpdateSource.Problem(url) is { } problem)
+        {
+            Debug.LogError("update refused: \"" + url + "\" " + problem);
+            return;
+        }
+        try
+        {
+            // Whatever an earlier run left under this name must never pass for this run's download.
+            File.Delete(ArchivePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("ex:" + e.Message);
+            return;
+        }
+        progress = 0;
+        downloading = true;
+        StartRoutine(Download(url));
+    }
+
+    private string ArchivePath => ConfigerInfo.jsFilePath + "/" + resourceName[^1];
+
+    private IEnumerator Download(string url)
+    {
+        try
+        {
+            yield return ServerManager.DownloadFile(url, true, OnDownloadProgress, OnDownloadFinished, null, ConfigerInfo.jsFilePath);
+        }
+        finally
+        {
+            // Also when the panel leaves the screen and the download ends without a callback.
+            downloading = false;
+        }
+    }
+
+    private void OnDownloadProgress(float percent)
+    {
+        m_Slider.Value = percent / 100f;
+        m_progress.Content = percent.ToString("0", CultureInfo.InvariantCulture) + "%";
+    }
+
+    private void OnDownloadFinished()
+    {
+        var archive = ArchivePath;
+        Debug.Log("resourceName:" + resourceName[^1]);
+        Debug.Log("resourceFilePath:" + archive);
+        try
+        {
+            if (!File.Exists(archive))
+                throw new FileNotFoundException("the archive was not saved: " + archive);
+            if (resourceSha256.Length > 0 && !ArchiveDigest.Matches(archive, resourceSha256))
+            {
+                File.Delete(archive);
+                throw new InvalidDataException("the archive's SHA-256 differs from the version reply's; the archive is deleted");
+            }
+            var dataFolder = ConfigerInfo.jsFilePath;
+            var staging = WebBundleFolder.NewStaging(dataFolder);
+            var version = OradelManager.resourceVer;
+            unpackWorker = UPKFolder.Start(archive, staging + "/",
+                (total, processed) => OnUnpackProgress(total, processed, dataFolder, staging, archive, version));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Debug.LogError("ex:" + e.Message);
+        }
+    }
+
+    /// <summary>Runs on the unpack worker: touches no UI, only the progress, the files and the flag.</summary>
+    private void OnUnpackProgress(long total, long processed, string dataFolder, string staging, string archive, string version)
+    {
+        if (processed < total)
+        {
+            progress = Math.Min((float)processed / total, BelowOne);
+            return;
+        }
+        // The unpacker makes its last call once every entry is written and closed.
+        try
+        {
+            WebBundleFolder.Install(dataFolder, staging, version);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Debug.LogError("ex:" + e.Message);
+            return;
+        }
+        progress = 1f;
+        OradelManager.isUpdateResourceFinish = true;
+        try
+        {
+            File.Delete(archive);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("ex:" + e.Message);
+        }
+    }
+
+    protected override void Update()
+    {
+        var value = progress;
+        if (value <= 0f || value > 1f) return;
+        m_tips.Content = DecompressTips;
+        m_Slider.Value = value;
+        m_progress.Content = ((int)(value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    private void OnSure()
+    {
+        m_Slider.SceneObject.SetActive(true);
+        m_tips.Content = UpdateTips;
+        startDown();
+    }
+
+    private void OnCancel()
+    {
+        OradelManager.isloadLocalJS = true;
+        UIManager.Instance.PushPanel(UIPanelType.UIWebViewPanel, false);
+    }
 }

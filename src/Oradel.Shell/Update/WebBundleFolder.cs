@@ -1,0 +1,126 @@
+using Oradel.Engine;
+
+namespace Oradel.Shell.Update;
+
+/// <summary>
+/// The downloaded web bundle in the data folder. "StreamingAssets/" is only ever replaced whole:
+/// an archive is unpacked into a staging folder beside it and moved in by renames, and the bundle
+/// carries a copy of its version. Wherever the process dies, <see cref="Recover"/> at the next start
+/// leaves a complete bundle (the last one installed, or none, so the built-in one is used) and a
+/// version file that names it.
+/// </summary>
+public static class WebBundleFolder
+{
+    public const string BundleFolder = "StreamingAssets";
+    public const string VersionFileName = "jsVersion.txt";
+    public const string EntryPage = "index.html";
+
+    /// <summary>The bundle's own record of its version, so that it moves in together with the bundle.</summary>
+    public const string VersionMarker = ".jsVersion.txt";
+
+    private const string StagingPrefix = BundleFolder + ".staging-";
+    private const string AsidePrefix = BundleFolder + ".old-";
+    private static int runs;
+
+    /// <summary>A new staging folder for one unpack run, once what earlier runs left is gone.</summary>
+    public static string NewStaging(string dataFolder)
+    {
+        DeleteLeftovers(dataFolder);
+        return dataFolder + "/" + StagingPrefix + Environment.ProcessId + "-" + Interlocked.Increment(ref runs);
+    }
+
+    /// <summary>
+    /// Moves the bundle unpacked into <paramref name="staging"/> in place of the current one, then
+    /// records <paramref name="version"/> in the version file. An archive without the entry page
+    /// changes nothing.
+    /// </summary>
+    public static void Install(string dataFolder, string staging, string version)
+    {
+        var fresh = staging + "/" + BundleFolder;
+        if (!File.Exists(fresh + "/" + EntryPage))
+            throw new InvalidDataException($"the archive holds no {BundleFolder}/{EntryPage}");
+        OradelManager.CreateModelVersionFile(fresh + "/" + VersionMarker, version);
+
+        var live = dataFolder + "/" + BundleFolder;
+        var aside = dataFolder + "/" + AsidePrefix + Path.GetFileName(staging)[StagingPrefix.Length..];
+        // Between these two renames there is no bundle; Recover moves the old one back.
+        if (Directory.Exists(live))
+        {
+            Directory.Move(live, aside);
+            Debug.Log("web bundle moved aside:" + aside);
+        }
+        Directory.Move(fresh, live);
+        Debug.Log("web bundle moved in:" + live);
+        OradelManager.CreateModelVersionFile(dataFolder + "/" + VersionFileName, version);
+        Debug.Log("jsVersion.txt written:" + version);
+        DeleteFolder(aside);
+        DeleteFolder(staging);
+    }
+
+    /// <summary>
+    /// Repairs what an update that died left: moves the old bundle back when it was moved aside and
+    /// no new one followed, deletes staging and old folders, and makes the version file name the
+    /// bundle that is there. Failures are logged; the next start tries again.
+    /// </summary>
+    public static void Recover(string dataFolder)
+    {
+        try
+        {
+            if (!Directory.Exists(dataFolder)) return;
+            var live = dataFolder + "/" + BundleFolder;
+            var asides = Directory.GetDirectories(dataFolder, AsidePrefix + "*");
+            if (!Directory.Exists(live) && asides.Length > 0)
+            {
+                Directory.Move(asides.MaxBy(Directory.GetLastWriteTimeUtc)!, live);
+                Debug.Log("web bundle moved back:" + live);
+            }
+            DeleteLeftovers(dataFolder);
+            RepairVersionFile(dataFolder, live);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("ex:" + e.Message);
+        }
+    }
+
+    private static void RepairVersionFile(string dataFolder, string live)
+    {
+        var versionFile = dataFolder + "/" + VersionFileName;
+        var marker = live + "/" + VersionMarker;
+        if (File.Exists(marker))
+        {
+            // The process died after the bundle moved in and before its version was written.
+            var version = OradelManager.LoadFileModelVersion(marker);
+            if (version == OradelManager.LoadFileModelVersion(versionFile)) return;
+            OradelManager.CreateModelVersionFile(versionFile, version.TrimEnd('\n'));
+            Debug.Log("jsVersion.txt repaired:" + version.TrimEnd('\n'));
+        }
+        else if (!File.Exists(live + "/" + EntryPage) && File.Exists(versionFile))
+        {
+            // A version without its bundle would open a missing page; without it the built-in one is used.
+            File.Delete(versionFile);
+            Debug.Log("jsVersion.txt removed: no bundle at " + live);
+        }
+    }
+
+    private static void DeleteLeftovers(string dataFolder)
+    {
+        if (!Directory.Exists(dataFolder)) return;
+        foreach (var prefix in new[] { StagingPrefix, AsidePrefix })
+            foreach (var folder in Directory.GetDirectories(dataFolder, prefix + "*"))
+                Directory.Delete(folder, recursive: true);
+    }
+
+    // After a complete install a folder that will not go is only clutter: the next run or start removes it.
+    private static void DeleteFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("ex:" + e.Message);
+        }
+    }
+}
