@@ -88,6 +88,23 @@ public class AndroidPermissionManagerTests
         Assert.Equal(0, bridge.OpenHandleCount);
     }
 
+    /// <summary>A permission class that answers the device question with a number instead of a boolean.</summary>
+    private sealed class MistypedPlugin : IJavaClass
+    {
+        public string JavaClassName => "com.oradel.androidpermission.AndroidPermission";
+
+        public int isRuntimePermissionDevice() => 1;
+    }
+
+    [Fact]
+    public void A_result_of_the_wrong_type_fails_instead_of_being_converted()
+    {
+        using var s = new ControllerScene();
+        Platform.Android = new ManagedAndroidBridge(new AndroidActivity(), new MistypedPlugin());
+        var failure = Assert.Throws<AndroidJavaException>(() => AndroidPermissionManager.RequestPermissions(AndroidPermission.CAMERA));
+        Assert.Contains("returned Int32, not Boolean", failure.Message);
+    }
+
     [Fact]
     public void The_example_script_asks_for_six_permissions_before_its_first_frame()
     {
