@@ -1,13 +1,24 @@
 using System.Diagnostics;
 using Oradel.Desktop;
 using Oradel.Engine;
+using Oradel.Shell;
 using Raylib_cs;
 
-// Command line.
+// Command line and settings.
 var (options, error) = DesktopOptions.Parse(args);
 if (options is null)
 {
     Console.Error.WriteLine($"Oradel.Desktop: {error}\n{DesktopOptions.Usage}");
+    return 2;
+}
+DesktopSettings settings;
+try
+{
+    settings = DesktopSettings.Load(args);
+}
+catch (SettingsError e)
+{
+    Console.Error.WriteLine($"Oradel.Desktop: {e.Message}");
     return 2;
 }
 if (DisplayGuard.Problem() is { } noDisplay)
@@ -18,14 +29,32 @@ if (DisplayGuard.Problem() is { } noDisplay)
 
 // Platform services.
 AppWindow.Open("Oradel", targetFps: 60);
-Platform.Device = new DesktopDevice(DesktopDevice.DefaultPersistentDataPath());
+var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath();
+Platform.Device = new DesktopDevice(dataFolder, settings.TabletPreset ? DesktopDevice.TabletDotsPerInch : DesktopDevice.DotsPerInch);
 var input = new DesktopInput();
 var renderer = new Renderer();
 var lastFrame = options.ScreenshotPath is null ? null : new LastFrame();
+var (hosts, build, embeddedBackEnd) = await BackEndChoice.ChooseAsync(settings, dataFolder);
+ConfigerInfo.UseHosts(hosts);
+ConfigerInfo.UseDataFolder(Platform.Device.PersistentDataPath);
 
-// First scene.
-var demo = DemoScene.Build();
-input.BackPressed += demo.OnBackKey;
+// First scene: the shell's, its controller set up from the settings before it wakes.
+if (options.Demo)
+{
+    var demo = DemoScene.Build();
+    input.BackPressed += demo.OnBackKey;
+}
+else
+{
+    var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main") ?? throw new InvalidOperationException("the first scene is missing");
+    var controller = firstScene.Root.GetComponentInChildren<OradelManager>(includeInactive: true)!;
+    build.ApplyTo(controller);
+    var statusBar = controller.GetComponent<AppStatusBar>()!;
+    statusBar.statusBar = settings.StatusBarNotDimmed;
+    statusBar.states = settings.StatusBarState;
+    firstScene.Instantiate();
+    DesktopServices.Install(Scene.Current, Platform.Device.PersistentDataPath, DesktopGallery.DefaultPicturesFolder());
+}
 
 // The loop, on real frame time.
 var clock = Stopwatch.StartNew();
@@ -50,4 +79,5 @@ if (options.ScreenshotPath is { } path && lastFrame?.SaveAsPng(path) != true)
 lastFrame?.Dispose();
 renderer.Dispose();
 AppWindow.Close();
+if (embeddedBackEnd is not null) await embeddedBackEnd.DisposeAsync();
 return exitCode;

@@ -14,10 +14,16 @@ public sealed class DesktopDevice : IDevice
     /// <summary>The default window's diagonal is 918 pixels, about 5.7 inches at this density: a phone, not a tablet.</summary>
     public const float DotsPerInch = 160f;
 
-    public DesktopDevice(string persistentDataPath)
+    /// <summary>The tablet preset: the same window measures 8.3 inches, so the shell takes it for a tablet.</summary>
+    public const float TabletDotsPerInch = 110f;
+
+    private readonly float _dpi;
+
+    public DesktopDevice(string persistentDataPath, float dotsPerInch = DotsPerInch)
     {
         Directory.CreateDirectory(persistentDataPath);
         PersistentDataPath = persistentDataPath;
+        _dpi = dotsPerInch;
     }
 
     /// <summary>"oradel" in the user's data folder: XDG_DATA_HOME when it is an absolute path, else ~/.local/share.</summary>
@@ -32,7 +38,7 @@ public sealed class DesktopDevice : IDevice
 
     public int ScreenWidth => AppWindow.Width;
     public int ScreenHeight => AppWindow.Height;
-    public float Dpi => DotsPerInch;
+    public float Dpi => _dpi;
 
     /// <summary>Read from the window's aspect; setting a landscape or portrait orientation turns the window to it.</summary>
     public ScreenOrientation Orientation

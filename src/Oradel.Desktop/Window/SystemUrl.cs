@@ -1,17 +1,15 @@
+using Oradel.Engine;
 using System.Text.RegularExpressions;
 
 namespace Oradel.Desktop;
 
-/// <summary>Which addresses the desktop hands to the system's opener: http(s) with a host, and tel: with digits.</summary>
+/// <summary>Which addresses the desktop hands to the system's opener: http(s) with a host, and tel: with a diallable number.</summary>
 public static partial class SystemUrl
 {
     public static bool IsAllowed(string url)
     {
         if (url.StartsWith("tel:", StringComparison.OrdinalIgnoreCase))
-        {
-            var number = url["tel:".Length..];
-            return number.Length > 0 && number.All(char.IsAsciiDigit);
-        }
+            return DialNumber.IsDiallable(url["tel:".Length..]);
         return Uri.TryCreate(url, UriKind.Absolute, out var uri)
                && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                && uri.Host.Length > 0;

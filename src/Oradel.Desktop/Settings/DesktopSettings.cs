@@ -1,0 +1,113 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Oradel.Engine;
+using Oradel.Shell;
+
+namespace Oradel.Desktop;
+
+/// <summary>
+/// Everything the program is told from outside: "appsettings.json" beside the program, then
+/// environment variables prefixed "ORADEL_" ("ORADEL_Build__isLoadWebURL=true"), then the command
+/// line ("--Build:isLoadWebURL=true"); later sources win.
+/// </summary>
+public sealed record DesktopSettings
+{
+    public required BuildSettings Build { get; init; }
+    /// <summary>Null when no host is configured: the embedded dev back end is used.</summary>
+    public ShellHosts? Hosts { get; init; }
+    public bool StatusBarNotDimmed { get; init; }
+    public StatusBarState StatusBarState { get; init; } = StatusBarState.Visible;
+    public string? DataFolder { get; init; }
+    public string? ChromiumPath { get; init; }
+    public string MessageScheme { get; init; } = "oradel";
+    public bool TabletPreset { get; init; }
+
+    public static DesktopSettings Load(string[] args, string? baseDirectory = null)
+    {
+        var config = new ConfigurationBuilder()
+            .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("ORADEL_")
+            .AddCommandLine(args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':') && a.Contains('=')).ToArray())
+            .Build();
+        return From(config);
+    }
+
+    public static DesktopSettings From(IConfiguration config)
+    {
+        var build = config.GetSection("Build");
+        var settings = new DesktopSettings
+        {
+            Build = new BuildSettings
+            {
+                isTestServer = Bool(build, "isTestServer"),
+                isLoadStreamingAssets = Bool(build, "isLoadStreamingAssets"),
+                isOpenModelViewPanel = Bool(build, "isOpenModelViewPanel"),
+                isLoadWebURL = Bool(build, "isLoadWebURL"),
+                currentRescoureVersion = Int(build, "currentRescoureVersion", 1),
+                isIdravaApp = Bool(build, "isIdravaApp"),
+                isZentikApp = Bool(build, "isZentikApp"),
+                isPlinzoApp = Bool(build, "isPlinzoApp"),
+                isFenwylApp = Bool(build, "isFenwylApp"),
+                isCastrel = Bool(build, "isCastrel"),
+                isMurvaneC = Bool(build, "isMurvaneC"),
+            },
+            Hosts = ReadHosts(config.GetSection("Hosts")),
+            StatusBarNotDimmed = Bool(config.GetSection("StatusBar"), "statusBar"),
+            StatusBarState = State(config["StatusBar:states"]),
+            DataFolder = config["Desktop:DataFolder"],
+            ChromiumPath = config["Desktop:ChromiumPath"],
+            MessageScheme = config["Desktop:MessageScheme"] ?? "oradel",
+            TabletPreset = string.Equals(config["Desktop:Device"], "tablet", StringComparison.OrdinalIgnoreCase),
+        };
+        var problems = settings.Build.Problems().ToList();
+        if (settings.Hosts is { } hosts) problems.AddRange(hosts.Invalid().Select(h => $"Hosts:{h} is not a host name (host or host:port, no scheme or path)"));
+        if (!IsScheme(settings.MessageScheme)) problems.Add($"Desktop:MessageScheme \"{settings.MessageScheme}\" is not a URL scheme");
+        if (config["Desktop:Device"] is { } device && device is not ("phone" or "tablet")) problems.Add($"Desktop:Device is \"{device}\"; use phone or tablet");
+        if (problems.Count > 0) throw new SettingsError("bad settings:\n  " + string.Join("\n  ", problems));
+        return settings;
+    }
+
+    /// <summary>All hosts or none: a half-configured back end would send the app to the wrong places.</summary>
+    private static ShellHosts? ReadHosts(IConfigurationSection section)
+    {
+        if (!section.GetChildren().Any(c => !string.IsNullOrEmpty(c.Value))) return null;
+        return new ShellHosts
+        {
+            ApiHost = section["ApiHost"] ?? "",
+            FileHost = section["FileHost"] ?? "",
+            EditionWebHost = section["EditionWebHost"] ?? "",
+            PlinzoWebHost = section["PlinzoWebHost"] ?? "",
+            IdravaWebHost = section["IdravaWebHost"] ?? "",
+            TestServerHost = section["TestServerHost"] ?? "",
+            DevWebHost = section["DevWebHost"] ?? "",
+            DevWebHost2 = section["DevWebHost2"] ?? "",
+        };
+    }
+
+    private static StatusBarState State(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return StatusBarState.Visible;
+        return Enum.GetNames<StatusBarState>().FirstOrDefault(n => n.Equals(text.Trim(), StringComparison.OrdinalIgnoreCase)) is { } name
+            ? Enum.Parse<StatusBarState>(name)
+            : throw new SettingsError($"StatusBar:states is \"{text}\"; use one of {string.Join(", ", Enum.GetNames<StatusBarState>())}");
+    }
+
+    private static bool Bool(IConfigurationSection section, string key)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        return bool.TryParse(text, out var value) ? value : throw new SettingsError($"{section.Path}:{key} is \"{text}\"; use true or false");
+    }
+
+    private static int Int(IConfigurationSection section, string key, int fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value : throw new SettingsError($"{section.Path}:{key} is \"{text}\"; use a whole number");
+    }
+
+    private static bool IsScheme(string scheme) =>
+        scheme.Length > 0 && char.IsAsciiLetter(scheme[0]) && scheme.All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.');
+}
