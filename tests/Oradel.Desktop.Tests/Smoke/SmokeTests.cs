@@ -13,7 +13,7 @@ public sealed class SmokeTests : IDisposable
     [Fact]
     public void Under_a_virtual_display_the_demo_scene_is_drawn_and_its_last_frame_written_as_png()
     {
-        var run = DesktopProgram.RunUnderXvfb(_folder, "--frames", "120", "--screenshot", "out.png");
+        var run = DesktopProgram.RunUnderXvfb(_folder, "--demo", "--frames", "120", "--screenshot", "out.png");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
         var shot = new Screenshot(Path.Combine(_folder, "out.png"));
