@@ -111,6 +111,17 @@ internal sealed class WebShell : IDisposable
 
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / FrameSeconds - 1e-3f));
 
+    /// <summary>Runs frames for a span of real time, so that replies on their way arrive meanwhile.</summary>
+    public void RealSeconds(float seconds)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            Frames(1);
+            Thread.Sleep(5);
+        }
+    }
+
     public void RunUntil(Func<bool> condition, string what)
     {
         var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
