@@ -1,0 +1,102 @@
+// The demo listing: every bridge action as a button, every answer of the app shown where it arrived.
+(() => {
+  "use strict";
+
+  const SCHEME = "oradel";
+  const UNITS = [
+    { id: "A-101", name: "Garden flat A-101", rooms: "2 rooms, 68 m²", price: "€ 320,000", colour: "#d98c59", phone: "4930123401" },
+    { id: "B-204", name: "Corner flat B-204", rooms: "3 rooms, 92 m²", price: "€ 415,000", colour: "#73a6d9", phone: "4930123402" },
+    { id: "C-1201", name: "Penthouse C-1201", rooms: "4 rooms, 140 m²", price: "€ 890,000", colour: "#8cbf73", phone: "4930123403" },
+  ];
+
+  // The app's calls into the page, by the object and function it calls.
+  const ANSWERS = {
+    App: ["setIsApp", "setDeviceName", "getUnitVersion", "setTag", "notificationTo", "ControlNotificationFn",
+      "thirdLoginCallback", "loginFailed", "shareCallback", "saveSuccess", "GetPosition"],
+    Calendar: ["SureToRemind"],
+    Meset: ["alertVersions"],
+    Settings: ["setSize"],
+    APP: ["OnBackClick"],
+  };
+
+  const $ = id => document.getElementById(id);
+
+  // Defined first, so the app can answer even if the rest of the page fails.
+  for (const [object, functions] of Object.entries(ANSWERS)) {
+    window[object] = window[object] || {};
+    for (const name of functions) {
+      const term = document.createElement("dt");
+      term.textContent = `${object}.${name}`;
+      const value = document.createElement("dd");
+      value.id = `answer-${object}-${name}`;
+      value.textContent = "–";
+      $("answer-list").append(term, value);
+      window[object][name] = (...args) => {
+        value.textContent = args.length ? args.join(" | ") : "(called)";
+        value.dataset.calls = String(Number(value.dataset.calls || 0) + 1);
+      };
+    }
+  }
+  const info = window.BUNDLE_INFO || { kind: "unknown", version: "?" };
+  $("bundle").textContent = `bundle: ${info.kind}, version ${info.version}`;
+  document.body.dataset.bundleKind = info.kind;
+  document.body.dataset.bundleVersion = info.version;
+
+  // Media addresses need a web host; a page served over http uses its own.
+  const defaultHost = location.protocol.startsWith("http") ? location.origin : (info.fileHost || "http://127.0.0.1:5080");
+  const stored = () => { try { return localStorage.getItem("mediaHost"); } catch { return null; } };
+  $("mediaHost").value = stored() || defaultHost;
+  $("mediaHost").addEventListener("change", e => { try { localStorage.setItem("mediaHost", e.target.value); } catch { } });
+  const media = path => $("mediaHost").value.replace(/\/+$/, "") + "/upload/demo/" + path;
+
+  // Base64 of the UTF-8 bytes, percent-encoded so that "+" and "=" survive the query.
+  const encode = text => encodeURIComponent(btoa(String.fromCharCode(...new TextEncoder().encode(text))));
+
+  const send = (action, data) => {
+    const url = `${SCHEME}://${action}` + (data === undefined ? "" : `?json=${encode(typeof data === "string" ? data : JSON.stringify(data))}`);
+    const item = document.createElement("li");
+    item.textContent = action;
+    $("sent").prepend(item);
+    location.href = url;
+  };
+
+  const userContext = extra => ({ agentId: $("agentId").value, token: $("token").value, brokeId: $("brokeId").value, ...extra });
+
+  const unitActions = unit => [
+    ["unit", "3D view", () => userContext({ unitId: unit.id, source: "demo" })],
+    ["openPdf", "Brochure", () => media("brochure.pdf")],
+    ["downloadImage", "Save picture", () => ({ url: media(`unit-${unit.id}.png`), type: unit.id })],
+    ["share", "Share picture", () => ({ img: media(`unit-${unit.id}.png`), title: unit.name, url: `https://listing.example/${unit.id}` })],
+    ["onShare", "Share to WhatsApp", () => ({ url: `https://listing.example/${unit.id}`, title: unit.name, platform: "whatsapp", imageUrl: media(`unit-${unit.id}.png`), content: `${unit.rooms}, ${unit.price}` })],
+    ["callPhone", "Call the agent", () => unit.phone],
+    ["addCalendar", "Remind me of the viewing", () => {
+      const start = Math.floor(Date.now() / 1000) + 86400;
+      return { calendarDate: new Date(start * 1000).toISOString().slice(0, 10), startTime: String(start), endTime: String(start + 3600), title: `Viewing ${unit.name}`, content: `${unit.rooms}, ${unit.price}` };
+    }],
+  ];
+
+  for (const unit of UNITS) {
+    const card = document.createElement("article");
+    card.className = "card unit";
+    card.id = `unit-${unit.id}`;
+    card.innerHTML = `<div class="picture"></div><h2></h2><p class="facts"></p><div class="buttons"></div>`;
+    card.querySelector(".picture").style.background = `linear-gradient(160deg, #a7c7e7 0 45%, ${unit.colour} 45% 85%, #5a964a 85%)`;
+    card.querySelector("h2").textContent = unit.name;
+    card.querySelector(".facts").textContent = `${unit.rooms} · ${unit.price}`;
+    for (const [action, caption, data] of unitActions(unit)) {
+      const button = document.createElement("button");
+      button.id = `btn-${action}-${unit.id}`;
+      button.textContent = caption;
+      button.addEventListener("click", () => send(action, data()));
+      card.querySelector(".buttons").append(button);
+    }
+    $("units").append(card);
+  }
+
+  for (const button of document.querySelectorAll("button[data-action]")) {
+    const { action, value } = button.dataset;
+    const data = action === "login" ? () => userContext({ source: "demo" }) : () => value;
+    button.addEventListener("click", () => send(action, data()));
+  }
+
+})();
