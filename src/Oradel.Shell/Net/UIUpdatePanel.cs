@@ -147,7 +147,7 @@ public class UIUpdatePanel : BasePanel
     }
 
     /// <summary>Runs on the unpack worker: touches no UI, only the progress, the files and the flag.</summary>
-    private void OnUnpackProgress(long total, long processed, string dataFolder, string staging, string archive, string version)
+    internal void OnUnpackProgress(long total, long processed, string dataFolder, string staging, string archive, string version)
     {
         if (processed < total)
         {

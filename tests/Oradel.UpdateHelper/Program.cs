@@ -1,0 +1,65 @@
+using Process = System.Diagnostics.Process;
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Oradel.Engine;
+using Oradel.Shell;
+
+// Usage: Oradel.UpdateHelper <data folder> <back end host:port> <built-in version> <kill point>
+// Kill points: "unpack" (once the unpack is a third done), "log:<prefix>" (at the first log line
+// that starts with prefix, on the thread that logs it), "none" (run until the web view opens).
+if (args is not [var dataFolder, var host, var builtIn, var killAt])
+{
+    Console.Error.WriteLine("usage: Oradel.UpdateHelper <data folder> <host:port> <built-in version> <unpack|log:PREFIX|none>");
+    return 2;
+}
+
+void Die(string where)
+{
+    Console.Out.WriteLine("killed at " + where);
+    Console.Out.Flush();
+    Process.GetCurrentProcess().Kill();
+}
+
+if (killAt.StartsWith("log:", StringComparison.Ordinal))
+{
+    var prefix = killAt["log:".Length..];
+    Debug.Logged += (message, _) =>
+    {
+        if (message.StartsWith(prefix, StringComparison.Ordinal)) Die(message);
+    };
+}
+
+Platform.Device = new HeadlessDevice { PersistentDataPath = dataFolder };
+var scene = new Scene();
+Scene.Current = scene;
+ConfigerInfo.UseHosts(new ShellHosts
+{
+    ApiHost = host, FileHost = host, EditionWebHost = host, PlinzoWebHost = host, IdravaWebHost = host,
+    TestServerHost = host, DevWebHost = host, DevWebHost2 = host,
+});
+ConfigerInfo.UseDataFolder(dataFolder);
+var template = ResourceStore.Current.Load<Template>("Scenes/Main")!;
+new BuildSettings { isTestServer = true, currentRescoureVersion = int.Parse(builtIn) }
+    .ApplyTo(template.Root.GetComponentInChildren<OradelManager>(includeInactive: true)!);
+template.Instantiate();
+
+Thread? watcher = null;
+var limit = Stopwatch.StartNew();
+while (limit.Elapsed < TimeSpan.FromSeconds(60))
+{
+    FrameLoop.RunFrame(scene, 0.02f, InputSample.None);
+    var top = UIManager.Instance.OpenPanels.FirstOrDefault();
+    if (top is UIWebViewPanel) return 0;
+    if (killAt == "unpack" && watcher is null && top is UIUpdatePanel panel)
+    {
+        // The frame loop is too coarse to land inside the unpack: a thread watches the worker's progress.
+        watcher = new Thread(() =>
+        {
+            while (panel.progress < 1f / 3) Thread.SpinWait(100);
+            Die("unpack progress " + panel.progress);
+        }) { IsBackground = true };
+        watcher.Start();
+    }
+    Thread.Sleep(2);
+}
+Console.Error.WriteLine("the web view did not open within 60 s");
+return 1;
