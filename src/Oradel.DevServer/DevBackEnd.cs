@@ -20,16 +20,18 @@ public sealed class DevBackEnd : IAsyncDisposable
     private readonly ILogger logger;
     // Publishes one at a time: two packs of one version would write the same archive.
     private readonly SemaphoreSlim publishing = new(1, 1);
+    private readonly string configuredVersion;
     private string bundleVersion;
     private int port;
     private bool stopped;
 
-    private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, string bundleVersion)
+    private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, string configuredVersion)
     {
         this.app = app;
         DataFolder = dataFolder;
         this.ownsDataFolder = ownsDataFolder;
-        this.bundleVersion = bundleVersion;
+        this.configuredVersion = configuredVersion;
+        bundleVersion = PublishRecord.Read(dataFolder, configuredVersion) ?? configuredVersion;
         logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<DevBackEnd>();
     }
 
@@ -62,7 +64,7 @@ public sealed class DevBackEnd : IAsyncDisposable
 
         var app = Build(options, dataFolder);
         var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion);
-        backEnd.PackAtStart(options.BundleVersion);
+        backEnd.PackAtStart();
         Map(app, backEnd, options, dataFolder);
         try
         {
@@ -123,7 +125,11 @@ public sealed class DevBackEnd : IAsyncDisposable
         await publishing.WaitAsync();
         try
         {
-            await Task.Run(() => DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version)));
+            await Task.Run(() =>
+            {
+                DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version));
+                PublishRecord.Write(DataFolder, configuredVersion, version);
+            });
             Volatile.Write(ref bundleVersion, version);
         }
         finally
@@ -134,8 +140,11 @@ public sealed class DevBackEnd : IAsyncDisposable
     }
 
     // Everything else the back end serves works without the bundle, so a missing front end is reported, not fatal.
-    private void PackAtStart(string version)
+    private void PackAtStart()
     {
+        var version = CurrentBundleVersion;
+        if (version != configuredVersion)
+            logger.LogInformation("bundle version {Version}: published over the configured {Configured} (kept until the configured version changes)", version, configuredVersion);
         try
         {
             DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version));

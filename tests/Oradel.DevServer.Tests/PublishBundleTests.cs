@@ -128,4 +128,23 @@ public sealed class PublishBundleTests : IDisposable
         Assert.Equal(["web-2.upk", "web-7.upk"], Directory.GetFiles(Path.GetDirectoryName(backEnd.BundleArchivePath("7"))!).Select(Path.GetFileName).Order());
         foreach (var response in responses) response.Dispose();
     }
+
+    private async Task<string> ReportedVersionAsync(DevBackEnd backEnd) =>
+        JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query))!["datas"]!["versionNo"]!.GetValue<string>();
+
+    [Fact]
+    public async Task A_publish_outlives_a_restart_on_the_same_data_folder_until_the_configured_version_changes()
+    {
+        await using (var first = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "2" }))
+            await first.PublishBundleAsync("5");
+
+        await using (var restarted = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "2" }))
+        {
+            Assert.Equal("5", await ReportedVersionAsync(restarted));
+            AssertBundleOf(DemoBundle.SiteFolder, "5", await File.ReadAllBytesAsync(restarted.BundleArchivePath("5")));
+        }
+
+        await using var reconfigured = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "3" });
+        Assert.Equal("3", await ReportedVersionAsync(reconfigured));
+    }
 }
