@@ -12,13 +12,16 @@ public sealed class DesktopInput
     /// <summary>The device's back key was pressed; raised on the main thread while the frame's input is read.</summary>
     public event Action? BackPressed;
 
+    /// <summary>This frame's mouse and keys as the window reports them, for what takes input past the engine (a web page).</summary>
+    public event Action<MouseKeyboard>? Sampled;
+
     public InputSample Read()
     {
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) BackPressed?.Invoke();
         if (Raylib.IsKeyPressed(KeyboardKey.F2) || (ctrl && Raylib.IsKeyPressed(KeyboardKey.R))) AppWindow.Turn();
 
-        return TouchEmulation.Map(new MouseKeyboard(
+        var state = new MouseKeyboard(
             AppWindow.Width,
             AppWindow.Height,
             Raylib.GetMousePosition(),
@@ -27,6 +30,8 @@ public sealed class DesktopInput
             Raylib.IsMouseButtonDown(MouseButton.Middle),
             Raylib.GetMouseWheelMove(),
             Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
-            ctrl));
+            ctrl);
+        Sampled?.Invoke(state);
+        return TouchEmulation.Map(state);
     }
 }

@@ -25,6 +25,9 @@ public sealed class Renderer : IDisposable
 
     public Renderer() => AssetBundle.AssetReleased += Release;
 
+    /// <summary>A canvas has been drawn; what belongs between it and the next (a web page in its panel) is drawn now.</summary>
+    public event Action<Canvas>? CanvasDrawn;
+
     public void Render()
     {
         var scene = Scene.Current;
@@ -80,10 +83,13 @@ public sealed class Renderer : IDisposable
         // Fill fans wind either way.
         Rlgl.DisableBackfaceCulling();
         foreach (var canvas in Canvas.InDrawOrder(scene))
-        foreach (var graphic in canvas.Graphics)
         {
-            if (graphic is Image image) DrawImage(image);
-            else if (graphic is Text text) DrawText(text);
+            foreach (var graphic in canvas.Graphics)
+            {
+                if (graphic is Image image) DrawImage(image);
+                else if (graphic is Text text) DrawText(text);
+            }
+            CanvasDrawn?.Invoke(canvas);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
