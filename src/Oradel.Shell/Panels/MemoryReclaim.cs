@@ -9,7 +9,7 @@ internal static class MemoryReclaim
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // Collects again once the released assets are unreferenced.
         AssetBundle.ReleaseUnusedAssets();
     }
 }
