@@ -18,7 +18,7 @@ public sealed class WebViewLayer : IDisposable
     /// <summary>Pixels the page scrolls per wheel notch, as a desktop browser does.</summary>
     public const float WheelStep = 100f;
     private const float MessageFontSize = 18f;
-    private const int MessageMargin = 24;
+    private const int MessageMargin = 48;
 
     private static readonly (KeyboardKey Key, string Name)[] EditingKeys =
     [
@@ -157,7 +157,7 @@ public sealed class WebViewLayer : IDisposable
         Raylib.DrawRectangle(frame.X, frame.Y, frame.Width, frame.Height, new RlColor(250, 246, 240, 255));
         var box = new Vector2(frame.Width - 2 * MessageMargin, frame.Height - 2 * MessageMargin);
         var text = "The web view cannot run.\n\n" + problem;
-        foreach (var line in TextLayout.Arrange(text, box, MessageFontSize, TextAnchor.MiddleCenter, s => _font.Width(s, MessageFontSize)))
+        foreach (var line in TextLayout.Arrange(text, box, MessageFontSize, TextAnchor.UpperLeft, s => _font.Width(s, MessageFontSize)))
             Raylib.DrawTextEx(_font.Font, line.Text, new Vector2(frame.X + MessageMargin + line.Offset.X, frame.Y + MessageMargin + line.Offset.Y),
                 MessageFontSize, 0, new RlColor(120, 30, 20, 255));
     }
