@@ -1,0 +1,114 @@
+using Oradel.DevServer.DemoFiles;
+using Oradel.Engine;
+using Oradel.Shell;
+
+namespace Oradel.Desktop.Tests.EndToEnd;
+
+[Collection("Desktop statics")]
+public sealed class WebShellOnChromiumTests : IAsyncLifetime
+{
+    private ShellOnChromium _shell = null!;
+
+    public async Task InitializeAsync() => _shell = await ShellOnChromium.StartAsync();
+
+    public async Task DisposeAsync() => await _shell.DisposeAsync();
+
+    [Fact]
+    public async Task The_panel_opens_the_built_in_demo_page_and_greets_it_five_seconds_after_it_loaded()
+    {
+        await _shell.OpenAsync();
+
+        Assert.Contains("url:" + IWebView.StreamingAssetUrl("js/index.html"), _shell.Log);
+        Assert.Equal("bundle: built-in, version 1", await _shell.TextOfAsync("bundle"));
+        Assert.True(_shell.View.Visible);
+        Assert.Equal("–", await _shell.TextOfAsync("answer-App-setIsApp"));
+
+        _shell.PassGameTime(UIWebViewPanel.GreetingDelaySeconds + 0.5f);
+
+        await _shell.WaitForTextAsync("answer-App-getUnitVersion", t => t != "–", "the greeting");
+        Assert.Equal("app", await _shell.TextOfAsync("answer-App-setIsApp"));
+        Assert.Equal("E2E Device", await _shell.TextOfAsync("answer-App-setDeviceName"));
+        Assert.Equal("9.8.7,murvane", await _shell.TextOfAsync("answer-App-getUnitVersion"));
+    }
+
+    [Fact]
+    public async Task Pressing_meset_on_the_page_reaches_the_shell_and_the_cache_size_shows_on_the_page()
+    {
+        Directory.CreateDirectory(Path.Combine(ConfigerInfo.filePath, "A-101"));
+        File.WriteAllBytes(Path.Combine(ConfigerInfo.filePath, "A-101", "model.glb"), new byte[1536]);
+        await _shell.OpenAsync();
+
+        await _shell.ClickAsync("btn-meset");
+
+        await _shell.WaitForTextAsync("answer-Settings-setSize", t => t != "–", "the cache size on the page");
+        Assert.Equal("2KB", await _shell.TextOfAsync("answer-Settings-setSize"));
+        Assert.Contains("msg:meset", _shell.Errors);
+        Assert.Contains("humanSize:2KB", _shell.Log);
+    }
+
+    [Fact]
+    public async Task Saving_a_unit_picture_writes_it_into_the_oradel_album_and_tells_the_page()
+    {
+        await _shell.OpenAsync();
+        await _shell.SetValueAsync("mediaHost", _shell.BackEnd.FileHost);
+        var image = _shell.BackEnd.FileHost + DemoMedia.ImagePath("A-101");
+
+        await _shell.ClickAsync("btn-downloadImage-A-101");
+
+        await _shell.WaitForTextAsync("answer-App-saveSuccess", t => t != "–", "the save answer on the page");
+        Assert.Equal($"1,{image},A-101", await _shell.TextOfAsync("answer-App-saveSuccess"));
+        var saved = Assert.Single(Directory.GetFiles(Path.Combine(_shell.PicturesFolder, "Oradel")));
+        Assert.Matches(@"\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.png$", saved);
+        Assert.True(new Texture2D(2, 2).LoadImage(File.ReadAllBytes(saved)));
+    }
+
+    [Fact]
+    public async Task The_user_context_of_a_unit_button_reaches_the_shell_and_opens_the_unit_viewer()
+    {
+        await _shell.OpenAsync();
+        await _shell.SetValueAsync("token", "t+o/k=en");
+
+        await _shell.ClickAsync("btn-unit-B-204");
+
+        await _shell.PumpUntilAsync(() => Task.FromResult(ConfigerInfo.unitID == "B-204"), "the user context");
+        Assert.Equal(("agent-7", "t+o/k=en", "broker-3", "demo"), (ConfigerInfo.agentId, ConfigerInfo.token, ConfigerInfo.brokeId, ConfigerInfo.source));
+        Assert.IsType<UI3DPanoViewPanel>(UIManager.Instance.OpenPanels.Single());
+        Assert.False(_shell.View.Visible);
+        Assert.DoesNotContain(_shell.Log, l => l.Contains("t+o/k=en"));
+    }
+
+    [Theory]
+    [InlineData("O'Brien \"the agent\"")]
+    [InlineData("back\\slash and\nnew line\r\n")]
+    [InlineData("</script><b>' + alert(1) + '</b>")]
+    public async Task A_sign_in_name_with_quotes_backslashes_and_line_breaks_reaches_the_page_unchanged(string name)
+    {
+        await _shell.OpenAsync();
+
+        _shell.Panel.thirdLoginSuccess("42", "google", name, "ann@example.com", "");
+
+        await _shell.WaitForTextAsync("answer-App-thirdLoginCallback", t => t != "–", "the sign-in answer");
+        var received = await _shell.Page.EvaluateAsync<string>("JSON.parse(document.getElementById('answer-App-thirdLoginCallback').textContent).name");
+        Assert.Equal(name, received);
+    }
+
+    [Fact]
+    public async Task A_local_page_outside_the_apps_bundles_is_not_answered()
+    {
+        await _shell.OpenAsync();
+        var stranger = Path.Combine(_shell.Folder("elsewhere"), "page.html");
+        File.WriteAllText(stranger, """
+            <!DOCTYPE html><script>window.Meset = { alertVersions: v => document.title = "answered " + v };</script>
+            <a id="ask" href="oradel://checkUpdate" style="display:block;height:200px">ask</a>
+            """);
+        var loads = _shell.Log.Count(l => l == "OnLoadComplete");
+        _shell.View.Load(new Uri(stranger).AbsoluteUri);
+        await _shell.PumpUntilAsync(() => Task.FromResult(_shell.Log.Count(l => l == "OnLoadComplete") > loads), "the stranger page");
+
+        await _shell.ClickAsync("ask");
+
+        await _shell.PumpUntilAsync(() => Task.FromResult(_shell.Errors.Contains("msg ignored: the page that sent it is not one of the app's own")), "the refusal");
+        _shell.PassGameTime(1);
+        Assert.Equal("", await _shell.Page.EvaluateAsync<string>("document.title"));
+    }
+}
