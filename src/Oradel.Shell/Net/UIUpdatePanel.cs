@@ -81,7 +81,7 @@ public class UIUpdatePanel : BasePanel
         }
         if (UpdateSource.Problem(url) is { } problem)
         {
-            Debug.LogError("update refused: \"" + url + "\" " + problem);
+            Debug.LogError("update refused: \"" + LogMask.Mask(url) + "\" " + problem);
             return;
         }
         try
@@ -123,8 +123,8 @@ public class UIUpdatePanel : BasePanel
     private void OnDownloadFinished()
     {
         var archive = ArchivePath;
-        Debug.Log("resourceName:" + resourceName[^1]);
-        Debug.Log("resourceFilePath:" + archive);
+        Debug.Log("resourceName:" + LogMask.Mask(resourceName[^1]));
+        Debug.Log("resourceFilePath:" + LogMask.Mask(archive));
         try
         {
             if (!File.Exists(archive))

@@ -180,4 +180,23 @@ public sealed class UpdatePanelFlowTests
         BundleFiles.AssertInstalled(BundleFiles.Of("7"), s.DataFolder);
         Assert.Equal("7\n", BundleFiles.VersionText(s.DataFolder));
     }
+
+    [Fact]
+    public async Task An_address_with_a_query_saves_the_archive_under_a_name_that_includes_the_query()
+    {
+        await using var s = await UpdateScene.StartAsync(UpdateScene.BuiltIn.ToString());
+        s.Launch();
+        s.H.RunUntil(() => s.H.TopPanel == UIPanelType.UIWebViewPanel, "the web view");
+        OradelManager.resourceUrl = s.H.BackEnd.FileHost + "/upload/web/web-3.upk?sig=a1";
+        OradelManager.resourceVer = "3";
+
+        UIManager.Instance.PushPanel(UIPanelType.UIUpdatePanel, false);
+        s.H.RunUntil(() => s.H.TopPanel == UIPanelType.UIWebViewPanel, "the web view after the update");
+
+        Assert.Contains("resourceName:web-3.upk?sig=a1", s.H.Log);
+        Assert.Contains("filename:" + s.DataFolder + "/web-3.upk?sig=a1", s.H.Log);
+        Assert.False(File.Exists(Path.Combine(s.DataFolder, "web-3.upk?sig=a1")));
+        BundleFiles.AssertInstalled(s.Bundle, s.DataFolder);
+        Assert.Equal("3\n", BundleFiles.VersionText(s.DataFolder));
+    }
 }
