@@ -46,11 +46,8 @@ public sealed class VersionQueryTests : IDisposable
     public async Task The_reply_has_no_sha256_without_an_archive_or_when_switched_off(bool archiveExists, bool sendSha256)
     {
         await using var backEnd = await StartAsync(new() { SendSha256 = sendSha256 });
-        if (archiveExists)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(backEnd.BundleArchivePath("1"))!);
-            await File.WriteAllBytesAsync(backEnd.BundleArchivePath("1"), [9]);
-        }
+        // The start packs the configured version; take its archive away for the case without one.
+        if (!archiveExists) File.Delete(backEnd.BundleArchivePath("1"));
 
         var datas = JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query))!["datas"]!.AsObject();
 

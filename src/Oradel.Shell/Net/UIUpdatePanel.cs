@@ -26,9 +26,6 @@ public class UIUpdatePanel : BasePanel
     /// <summary>The archive's address split at "/"; the last piece is its file name.</summary>
     public string[] resourceName = [];
 
-    /// <summary>The archive's SHA-256 in hex from the version reply, checked before unpacking; empty when the reply has none.</summary>
-    public static string resourceSha256 = "";
-
     // One run at a time: every run writes the same archive file and bundle folder. The worker
     // outlives the panel, so it is the process's; the download ends with its panel.
     private bool downloading;
@@ -129,7 +126,7 @@ public class UIUpdatePanel : BasePanel
         {
             if (!File.Exists(archive))
                 throw new FileNotFoundException("the archive was not saved: " + archive);
-            if (resourceSha256.Length > 0 && !ArchiveDigest.Matches(archive, resourceSha256))
+            if (OradelManager.resourceSha256.Length > 0 && !ArchiveDigest.Matches(archive, OradelManager.resourceSha256))
             {
                 File.Delete(archive);
                 throw new InvalidDataException("the archive's SHA-256 differs from the version reply's; the archive is deleted");

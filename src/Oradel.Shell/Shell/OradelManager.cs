@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Oradel.Engine;
+using Oradel.Shell.Update;
 
 namespace Oradel.Shell;
 
@@ -31,6 +32,8 @@ public sealed partial class OradelManager : Component
 
     public static string resourceUrl = "";
     public static string resourceVer = "";
+    /// <summary>SHA-256 of the archive when the version reply names one; the update checks it before unpacking.</summary>
+    public static string resourceSha256 = "";
     public static bool isloadLocalJS;
     public static bool isIPAD;
     public static List<string> latlangList = new();
@@ -58,6 +61,8 @@ public sealed partial class OradelManager : Component
 
     protected override void Awake()
     {
+        // An update cut short by a killed process is finished or undone before anything reads the bundle.
+        WebBundleFolder.Recover(ConfigerInfo.jsFilePath);
         Init = this;
         model3DCamera = Scene.Find("Player/3DCamera");
         m_ModelParent = Scene.Find("3DObjects");
@@ -124,6 +129,7 @@ public sealed partial class OradelManager : Component
         {
             resourceUrl = (string?)datas["url"] ?? "";
             resourceVer = (string?)datas["versionNo"] ?? "";
+            resourceSha256 = (string?)datas["sha256"] ?? "";
             Debug.Log("resourceUrl:" + resourceUrl);
             Debug.Log("resourceVer:" + resourceVer);
             Debug.Log("currentRescoureVersion:" + currentRescoureVersion);

@@ -41,7 +41,7 @@ internal sealed class StartupHarness : IAsyncDisposable
         OradelManager.isloadLocalJS = false;
         OradelManager.isIPAD = false;
         OradelManager.isUpdateResourceFinish = false;
-        OradelManager.resourceUrl = OradelManager.resourceVer = "";
+        OradelManager.resourceUrl = OradelManager.resourceVer = OradelManager.resourceSha256 = "";
         OradelManager.latlangList.Clear();
 
         Device.PersistentDataPath = DataFolder;
@@ -61,7 +61,14 @@ internal sealed class StartupHarness : IAsyncDisposable
         return OradelManager.Init!;
     }
 
-    public void WriteDownloadedVersion(string version) => File.WriteAllText(Path.Combine(DataFolder, "jsVersion.txt"), version + "\n");
+    /// <summary>What a complete earlier download of that version leaves: its pages and its version file.</summary>
+    public void WriteDownloadedVersion(string version)
+    {
+        var staging = Oradel.Shell.Update.WebBundleFolder.NewStaging(DataFolder);
+        Directory.CreateDirectory(Path.Combine(staging, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(staging, "StreamingAssets", "index.html"), "<p>version " + version + "</p>");
+        Oradel.Shell.Update.WebBundleFolder.Install(DataFolder, staging, version);
+    }
 
     /// <summary>Runs frames until the condition holds, or fails after a real-time bound.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 10)

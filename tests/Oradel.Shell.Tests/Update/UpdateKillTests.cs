@@ -62,8 +62,7 @@ public sealed class UpdateKillTests
         Assert.True(run.Killed, $"the helper was not killed (exit {run.ExitCode}):\n{run.Output}\n{run.Errors}");
         AssertDiedAt(point, s);
 
-        // A fresh start: the recovery that the controller's start-up is to run first, then the controller.
-        WebBundleFolder.Recover(s.DataFolder);
+        // A fresh start: the controller recovers the data folder before it reads the version file.
         s.Launch();
         s.H.RunUntil(() => s.H.TopPanel is not null, "the first panel");
 

@@ -117,7 +117,7 @@ public sealed class UpdatePanelFlowTests
     [InlineData(Break.EntriesTotalZeroBytes)]
     public async Task A_failure_in_the_middle_keeps_the_last_bundle_and_confirm_retries(Break failure)
     {
-        await using var s = await UpdateScene.StartAsync();
+        await using var s = await UpdateScene.StartAsync(options: failure == Break.DigestDiffers ? ReplyWithForeignDigest() : null);
         s.InstallEarlier("7");
         var good = await File.ReadAllBytesAsync(s.ServedArchive);
         switch (failure)
@@ -126,7 +126,7 @@ public sealed class UpdatePanelFlowTests
                 File.Delete(s.ServedArchive);
                 break;
             case Break.DigestDiffers:
-                UIUpdatePanel.resourceSha256 = Convert.ToHexStringLower(SHA256.HashData("another archive"u8));
+                // The version reply itself names the digest of another archive.
                 break;
             case Break.ArchiveCutShort:
                 await File.WriteAllBytesAsync(s.ServedArchive, good[..(good.Length * 2 / 3)]);
@@ -148,11 +148,23 @@ public sealed class UpdatePanelFlowTests
         s.AssertUntouched("7");
         Assert.Equal(failure is Break.ArchiveCutShort or Break.NoEntryPage or Break.EntriesTotalZeroBytes, File.Exists(s.SavedArchive));
         await File.WriteAllBytesAsync(s.ServedArchive, good);
-        UIUpdatePanel.resourceSha256 = Convert.ToHexStringLower(SHA256.HashData(good));
+        OradelManager.resourceSha256 = Convert.ToHexStringLower(SHA256.HashData(good));
         s.Press("sureBtn");
         Assert.Equal(UIUpdatePanel.UpdateTips, panel.m_tips.Content);
         s.H.RunUntil(() => s.H.TopPanel == UIPanelType.UIWebViewPanel, "the web view after the retry");
         s.AssertUpdated();
+    }
+
+    /// <summary>A version reply naming the digest of another archive than the one served.</summary>
+    private static DevBackEndOptions ReplyWithForeignDigest()
+    {
+        var port = Oradel.Shell.Tests.Net.StubServer.ClosedPort();
+        var digest = Convert.ToHexStringLower(SHA256.HashData("another archive"u8));
+        return new DevBackEndOptions
+        {
+            Port = port,
+            VersionReplyText = $$$"""{"code":"0","datas":{"url":"http://127.0.0.1:{{{port}}}/upload/web/web-8.upk","versionNo":"8","sha256":"{{{digest}}}"}}""",
+        };
     }
 
     [Theory]

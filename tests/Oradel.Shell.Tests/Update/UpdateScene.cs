@@ -42,7 +42,7 @@ internal sealed class UpdateScene : IAsyncDisposable
         var scene = new UpdateScene(harness, serverVersion, BundleFiles.Of(serverVersion, extraFiles));
         scene.Bundle[scene.GateEntry] = "gate"u8.ToArray();
         BundleFiles.Pack(scene.Bundle, scene.ServedArchive);
-        UIUpdatePanel.resourceSha256 = "";
+        OradelManager.resourceSha256 = "";
         return scene;
     }
 
@@ -88,7 +88,7 @@ internal sealed class UpdateScene : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        UIUpdatePanel.resourceSha256 = "";
+        OradelManager.resourceSha256 = "";
         await H.DisposeAsync();
     }
 }
