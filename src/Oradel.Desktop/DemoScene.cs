@@ -9,7 +9,8 @@ namespace Oradel.Desktop;
 /// The scene shown until the shell's panels take over; it exercises every piece of the desktop layer.
 /// The demo unit comes through the asset bundle loader with its baked light maps; dragging turns it,
 /// a pinch or the wheel scales it, a two-finger drag moves it. The canvas holds a button that counts
-/// its clicks in a label, a progress bar that fills over time, and a line of device facts.
+/// its clicks in a label, a progress bar that fills over time with the unit's floor plan filling round
+/// beside it, and a line of device facts.
 /// </summary>
 public sealed class DemoScene : Component
 {
@@ -28,6 +29,7 @@ public sealed class DemoScene : Component
     private SceneObject _unit = null!;
     private CanvasScaler _scaler = null!;
     private Image _barFill = null!;
+    private Image _planFill = null!;
     private Text _progress = null!;
     private Text _label = null!;
     private Text _facts = null!;
@@ -49,21 +51,23 @@ public sealed class DemoScene : Component
         demo._scaler = canvas.AddComponent<CanvasScaler>();
         demo._scaler.ReferenceResolution = PortraitReference;
         demo._scaler.MatchWidthOrHeight = 0.5f;
-        demo._unit = LoadUnit();
-        demo.BuildUi(canvas.Transform);
+        (demo._unit, var plan) = LoadUnit();
+        demo.BuildUi(canvas.Transform, plan);
         return demo;
     }
 
     /// <summary>Shows that the device's back key reached the scene.</summary>
     public void OnBackKey() => _label.Content = "Back key pressed";
 
-    private static SceneObject LoadUnit()
+    /// <summary>The unit, and its floor plan picture for a sprite.</summary>
+    private static (SceneObject Unit, Texture2D Plan) LoadUnit()
     {
         var bundle = AssetBundle.LoadFromMemory(DemoModelWriter.WriteDemoUnit("demo"))
                      ?? throw new InvalidDataException("the demo unit is no loadable bundle");
         var unit = PlaceLit(bundle.LoadAsset("chumo") ?? throw new InvalidDataException("the demo bundle has no \"chumo\""));
+        var plan = bundle.LoadAllAssets().Where(a => a.Name == "topview").Select(a => a.Value).OfType<Texture2D>().First();
         bundle.Unload(false);
-        return unit;
+        return (unit, plan);
     }
 
     /// <summary>
@@ -84,7 +88,7 @@ public sealed class DemoScene : Component
         return model;
     }
 
-    private void BuildUi(Transform canvas)
+    private void BuildUi(Transform canvas, Texture2D plan)
     {
         Label(canvas, "Title", "Oradel", 64, new Vector2(0, -90), TextAnchor.MiddleCenter);
         _facts = Label(canvas, "Facts", "", 28, new Vector2(0, -170), TextAnchor.MiddleCenter);
@@ -95,6 +99,8 @@ public sealed class DemoScene : Component
         _barFill = fill.AddComponent<Image>();
         (_barFill.Color, _barFill.Type, _barFill.FillMethod, _barFill.RaycastTarget) = (BarFillColor, ImageType.Filled, FillMethod.Horizontal, false);
         _progress = Label(canvas, "Progress", "", 30, BarCenter + new Vector2(0, 50), TextAnchor.MiddleCenter, bottom: true);
+        _planFill = Element(canvas, "Plan", BarCenter + new Vector2(BarSize.X / 2 - 40, 80), new Vector2(80, 80)).AddComponent<Image>();
+        (_planFill.Sprite, _planFill.Type, _planFill.FillMethod, _planFill.RaycastTarget) = (new Sprite("topview", plan), ImageType.Filled, FillMethod.Radial360, false);
 
         var button = Element(canvas, "Button", ButtonCenter, ButtonSize);
         button.AddComponent<Image>().Color = ButtonColor;
@@ -111,6 +117,7 @@ public sealed class DemoScene : Component
 
         var fraction = Scene.Clock.Time % BarFillSeconds / BarFillSeconds;
         _barFill.FillAmount = fraction;
+        _planFill.FillAmount = fraction;
         _progress.Content = $"Progress {fraction * 100:0} %";
         var input = Scene.Input;
         _facts.Content = $"{device.ScreenWidth}×{device.ScreenHeight} px · {device.Dpi:0} dpi · {(landscape ? "landscape" : "portrait")} · fingers: {input.TouchCount}";

@@ -8,6 +8,7 @@ using EngineTexture = Oradel.Engine.Texture2D;
 using Image = Oradel.Engine.Image;
 using Material = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
+using Transform = Oradel.Engine.Transform;
 
 namespace Oradel.Desktop;
 
@@ -22,6 +23,7 @@ public sealed class Renderer : IDisposable
     private readonly GpuTextures _textures = new();
     private readonly Surfaces _surfaces = new();
     private readonly UiFont _font = new();
+    private readonly List<MeshRenderer> _drawn = new();
 
     public Renderer() => AssetBundle.AssetReleased += Release;
 
@@ -52,9 +54,11 @@ public sealed class Renderer : IDisposable
         Rlgl.SetCullFace(Handedness.CullFace3D);
 
         var lightmaps = LightmapSettings.Lightmaps;
-        foreach (var renderer in scene.FindComponents<MeshRenderer>())
+        _drawn.Clear();
+        foreach (var root in scene.Roots) CollectRenderers(root.Transform, _drawn);
+        foreach (var renderer in _drawn)
         {
-            if (!renderer.Enabled || (camera.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            if ((camera.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             if (renderer.GetComponent<MeshFilter>()?.Mesh is not { } mesh) continue;
             var surface = SurfaceOf(renderer, mesh, lightmaps);
             var model = Handedness.Model(renderer.Transform);
@@ -64,6 +68,16 @@ public sealed class Renderer : IDisposable
         Rlgl.SetCullFace(Handedness.CullFaceDefault);
         Raylib.EndMode3D();
         Camera.Current = null;
+    }
+
+    /// <summary>Enabled mesh renderers of active objects in hierarchy order; an inactive object's branch is skipped whole.</summary>
+    private static void CollectRenderers(Transform transform, List<MeshRenderer> into)
+    {
+        var obj = transform.SceneObject;
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        for (var i = 0; i < obj.Components.Count; i++)
+            if (obj.Components[i] is MeshRenderer { Enabled: true, IsDestroyed: false } renderer) into.Add(renderer);
+        for (var i = 0; i < transform.ChildCount; i++) CollectRenderers(transform.GetChild(i), into);
     }
 
     /// <summary>Lit when the renderer points into the scene's light-map list and its mesh has light-map coordinates.</summary>
@@ -95,20 +109,24 @@ public sealed class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>The image's fill fan, from rectangle fractions to window pixels (raylib's y runs down).</summary>
+    /// <summary>
+    /// The image's fill fan, from rectangle fractions to window pixels (raylib's y runs down). Each triangle
+    /// goes as a quad with its last corner twice, as raylib's own shapes do: its batch keeps one texture per
+    /// run of quads, and switching the draw mode would drop the texture.
+    /// </summary>
     private void DrawImage(Image image)
     {
         var fan = image.FillFan();
         if (fan.Count < 3) return;
         var rect = image.ScreenRect;
-        var texture = image.Sprite?.Texture is EngineTexture sprite ? _textures.Get(sprite) : _surfaces.White;
+        var texture = image.Sprite?.Texture is { } sprite ? _textures.Get(sprite) : _surfaces.White;
         var color = ToRaylib(image.DrawColor);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var i = 1; i + 1 < fan.Count; i++)
         {
-            foreach (var corner in (ReadOnlySpan<Vector2>)[fan[0], fan[i], fan[i + 1]])
+            foreach (var corner in (ReadOnlySpan<Vector2>)[fan[0], fan[i], fan[i + 1], fan[i + 1]])
             {
                 var screen = rect.Min + corner * rect.Size;
                 Rlgl.TexCoord2f(corner.X, 1 - corner.Y);
