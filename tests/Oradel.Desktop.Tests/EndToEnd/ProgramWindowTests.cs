@@ -20,10 +20,10 @@ public sealed class ProgramWindowTests : IDisposable
         var answers = OradelManager.StartupPermissions.ToDictionary(p => p.permissionValue, _ => true);
         File.WriteAllText(Path.Combine(data, PermissionStore.FileName), JsonSerializer.Serialize(answers));
 
-        var run = DesktopProgram.RunUnderXvfb(_folder, "--frames", "900", "--screenshot", "out.png");
+        var run = ProgramOnOwnDisplay.Run(_folder, "--frames", "900", "--screenshot", "out.png");
 
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Errors}");
-        var log = run.Errors + run.Output;
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        var log = run.Output;
         Assert.DoesNotContain("webview: Chromium", log);
         Assert.Contains("url:file://", log);
         Assert.Contains("/StreamingAssets/js/index.html", log);
