@@ -29,8 +29,10 @@ public sealed class WebViewLayer : IDisposable
 
     private readonly GpuTextures _gpu = new();
     private readonly Dictionary<ChromiumWebView, (long Sequence, EngineTexture Texture)> _pictures = new();
-    private readonly UiFont _font = new();
+    // Made when first needed: loading a font needs the window's graphics context.
+    private UiFont? _font;
     private Vector2 _lastPointer = new(-1, -1);
+    private bool _wasLeft;
     // The view that took the last press: it gets the release wherever it happens, and the keys.
     private ChromiumWebView? _pressed;
     private ChromiumWebView? _focused;
@@ -49,37 +51,39 @@ public sealed class WebViewLayer : IDisposable
     /// <summary>Forwards one frame of mouse and keys; called with each input sample.</summary>
     public void Forward(MouseKeyboard input)
     {
+        ForwardMouse(input);
+        ForwardKeys();
+    }
+
+    internal void ForwardMouse(MouseKeyboard input)
+    {
         var pointer = input.Pointer;
-        var target = ViewUnder(pointer, input.WindowHeight);
+        var pressed = input.Left && !_wasLeft;
         var moved = pointer != _lastPointer;
-        _lastPointer = pointer;
+        (_lastPointer, _wasLeft) = (pointer, input.Left);
 
         if (_pressed is { } held)
         {
-            if (moved) held.MouseMove(Relative(held, pointer).X, Relative(held, pointer).Y);
-            if (!input.Left)
-            {
-                held.MouseRelease(Relative(held, pointer).X, Relative(held, pointer).Y);
-                _pressed = null;
-            }
+            var (x, y) = Relative(held, pointer);
+            if (moved) held.MouseMove(x, y);
+            if (input.Left) return;
+            held.MouseRelease(x, y);
+            _pressed = null;
+            return;
         }
-        else if (target is not null)
+        if (ViewUnder(pointer, input.WindowHeight) is not { } target)
         {
-            var (x, y) = Relative(target, pointer);
-            if (moved) target.MouseMove(x, y);
-            if (input.Left && Raylib.IsMouseButtonPressed(MouseButton.Left))
-            {
-                target.MousePress(x, y);
-                _pressed = _focused = target;
-            }
-            if (input.Wheel != 0) target.MouseWheel(x, y, 0, -input.Wheel * WheelStep);
+            if (pressed) _focused = null;
+            return;
         }
-        else if (input.Left && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        var (tx, ty) = Relative(target, pointer);
+        if (moved) target.MouseMove(tx, ty);
+        if (pressed)
         {
-            _focused = null;
+            target.MousePress(tx, ty);
+            _pressed = _focused = target;
         }
-
-        ForwardKeys();
+        if (input.Wheel != 0) target.MouseWheel(tx, ty, 0, -input.Wheel * WheelStep);
     }
 
     /// <summary>The device's back key: the shown page's view hears it, then its panel tells the page.</summary>
@@ -96,7 +100,7 @@ public sealed class WebViewLayer : IDisposable
     public void Dispose()
     {
         _gpu.Dispose();
-        _font.Dispose();
+        _font?.Dispose();
     }
 
     private static IEnumerable<(PanelWebView Panel, ChromiumWebView View)> ShownViews() =>
@@ -157,8 +161,9 @@ public sealed class WebViewLayer : IDisposable
         Raylib.DrawRectangle(frame.X, frame.Y, frame.Width, frame.Height, new RlColor(250, 246, 240, 255));
         var box = new Vector2(frame.Width - 2 * MessageMargin, frame.Height - 2 * MessageMargin);
         var text = "The web view cannot run.\n\n" + problem;
-        foreach (var line in TextLayout.Arrange(text, box, MessageFontSize, TextAnchor.UpperLeft, s => _font.Width(s, MessageFontSize)))
-            Raylib.DrawTextEx(_font.Font, line.Text, new Vector2(frame.X + MessageMargin + line.Offset.X, frame.Y + MessageMargin + line.Offset.Y),
+        var font = _font ??= new UiFont();
+        foreach (var line in TextLayout.Arrange(text, box, MessageFontSize, TextAnchor.UpperLeft, s => font.Width(s, MessageFontSize)))
+            Raylib.DrawTextEx(font.Font, line.Text, new Vector2(frame.X + MessageMargin + line.Offset.X, frame.Y + MessageMargin + line.Offset.Y),
                 MessageFontSize, 0, new RlColor(120, 30, 20, 255));
     }
 }
