@@ -53,9 +53,10 @@ internal sealed class ShellOnChromium : IAsyncDisposable
         new SceneObject("Canvas").AddComponent<Canvas>();
         var controller = new SceneObject("OradelManager");
         controller.AddComponent<AppStatusBar>();
-        var manager = controller.AddComponent<OradelManager>();
-        manager.Enabled = false;
-        manager.isLoadStreamingAssets = true;
+        Controller = controller.AddComponent<OradelManager>();
+        Controller.Enabled = false;
+        Controller.isLoadStreamingAssets = true;
+        OradelManager.isloadLocalJS = false;
 
         _views = new ChromiumWebViewFactory(new ChromiumWebViewOptions(), Scene.Posted.Post, MessageUrl.Parse);
         PanelWebView.Factory = _views;
@@ -64,6 +65,8 @@ internal sealed class ShellOnChromium : IAsyncDisposable
     public DevBackEnd BackEnd { get; }
     public HeadlessDevice Device { get; }
     public Scene Scene { get; }
+    /// <summary>Set to open the built-in bundle; a test may choose otherwise before opening.</summary>
+    public OradelManager Controller { get; }
     public string PicturesFolder => Folder("Pictures");
     public UIWebViewPanel Panel { get; private set; } = null!;
     public ChromiumWebView View { get; private set; } = null!;

@@ -1,3 +1,4 @@
+using Oradel.DevServer.Bundle;
 using Oradel.DevServer.DemoFiles;
 using Oradel.Engine;
 using Oradel.Shell;
@@ -29,6 +30,23 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
         Assert.Equal("app", await _shell.TextOfAsync("answer-App-setIsApp"));
         Assert.Equal("E2E Device", await _shell.TextOfAsync("answer-App-setDeviceName"));
         Assert.Equal("9.8.7,murvane", await _shell.TextOfAsync("answer-App-getUnitVersion"));
+    }
+
+    [Fact]
+    public async Task The_downloaded_bundle_opens_shows_which_it_is_and_its_messages_are_answered()
+    {
+        var installed = _shell.Folder("data/StreamingAssets");
+        foreach (var file in Directory.GetFiles(DemoBundle.SiteFolder))
+            File.Copy(file, Path.Combine(installed, Path.GetFileName(file)));
+        File.WriteAllText(Path.Combine(installed, DemoBundle.InfoFile), DemoBundle.BundleInfo("3"));
+        _shell.Controller.isLoadStreamingAssets = false;
+
+        await _shell.OpenAsync();
+        await _shell.ClickAsync("btn-checkUpdate");
+
+        Assert.Contains("url:" + IWebView.PersistentDataUrl("StreamingAssets/index.html"), _shell.Log);
+        Assert.Equal("bundle: downloaded, version 3", await _shell.TextOfAsync("bundle"));
+        await _shell.WaitForTextAsync("answer-Meset-alertVersions", t => t == "9.8.7", "the version on the page");
     }
 
     [Fact]
