@@ -9,11 +9,14 @@ namespace Oradel.Desktop;
 /// </summary>
 public static class BackEndChoice
 {
+    /// <summary>The port the demo page looks for images and PDFs on when it is opened from disk.</summary>
+    public const int EmbeddedPort = 5080;
+
     public static async Task<(ShellHosts Hosts, BuildSettings Build, DevBackEnd? Embedded)> ChooseAsync(DesktopSettings settings, string dataFolder)
     {
         if (settings.Hosts is { } hosts) return (hosts, settings.Build, null);
 
-        var embedded = await DevBackEnd.StartAsync(new DevBackEndOptions { DataFolder = Path.Combine(dataFolder, "devserver") });
+        var embedded = await StartEmbeddedAsync(new DevBackEndOptions { DataFolder = Path.Combine(dataFolder, "devserver"), Port = EmbeddedPort });
         var host = new Uri(embedded.ApiHost).Authority;
         Oradel.Engine.Debug.Log($"no hosts configured: using the embedded dev back end at {embedded.ApiHost} "
             + $"(publish a bundle: curl -X POST '{embedded.ApiHost}/admin/publish?version=N')");
@@ -23,5 +26,19 @@ public static class BackEndChoice
             TestServerHost = host, DevWebHost = host, DevWebHost2 = host,
         };
         return (everywhere, settings.Build with { isTestServer = true }, embedded);
+    }
+
+    /// <summary>On the usual port when it is free, else on any free one (another instance may hold it).</summary>
+    private static async Task<DevBackEnd> StartEmbeddedAsync(DevBackEndOptions options)
+    {
+        try
+        {
+            return await DevBackEnd.StartAsync(options);
+        }
+        catch (IOException e)
+        {
+            Oradel.Engine.Debug.Log($"port {options.Port} is taken ({e.Message}); the dev back end takes a free one");
+            return await DevBackEnd.StartAsync(options with { Port = 0 });
+        }
     }
 }

@@ -24,10 +24,10 @@ public sealed class ProgramWindowTests : IDisposable
     [Fact]
     public void The_program_shows_the_demo_page_in_its_window_logs_its_load_and_greets_it()
     {
-        var run = ProgramOnOwnDisplay.Run(_folder, "--frames", "900", "--screenshot", "out.png");
+        var run = DesktopProgram.RunUnderXvfb(_folder, "--frames", "900", "--screenshot", "out.png");
 
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
-        var log = run.Output;
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{(run.Errors + run.Output)}");
+        var log = run.Errors + run.Output;
         Assert.DoesNotContain("webview: Chromium", log);
         Assert.Contains("url:file://", log);
         Assert.Contains("/StreamingAssets/js/index.html", log);
@@ -41,11 +41,11 @@ public sealed class ProgramWindowTests : IDisposable
     [Fact]
     public void Without_chromium_the_window_and_the_log_say_what_is_missing_and_the_program_runs_on()
     {
-        var run = ProgramOnOwnDisplay.Run(_folder, "--frames", "240", "--screenshot", "out.png", "--Desktop:ChromiumPath=/no/such/chromium");
+        var run = DesktopProgram.RunUnderXvfb(_folder, "--frames", "240", "--screenshot", "out.png", "--Desktop:ChromiumPath=/no/such/chromium");
 
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
-        Assert.Contains("webview: Chromium was not found at the configured path '/no/such/chromium'. Install it with: sudo apt-get install chromium", run.Output);
-        Assert.Contains("url:file://", run.Output);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{(run.Errors + run.Output)}");
+        Assert.Contains("webview: Chromium was not found at the configured path '/no/such/chromium'. Install it with: sudo apt-get install chromium", (run.Errors + run.Output));
+        Assert.Contains("url:file://", (run.Errors + run.Output));
         AssertMostly(ProblemBackground, 10, 600, 440, 790, "the notice in place of the page");
     }
 

@@ -10,8 +10,23 @@ internal static class DesktopProgram
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <summary>A fresh virtual X server for the run (xvfb-run -a picks a free display number).</summary>
+    /// <summary>
+    /// Under a virtual display of its own number: "xvfb-run -a" picks the first free number from 99 on,
+    /// so two runs started at once may share a server and crash when one of them stops it.
+    /// </summary>
     public static Result RunUnderXvfb(string workingDirectory, params string[] args) =>
-        Run(workingDirectory, RequireOnPath("xvfb-run"), ["-a", "-s", "-screen 0 1280x1024x24", DotNet, ProgramDll, .. args], _ => { });
+        Run(workingDirectory, RequireOnPath("xvfb-run"), ["-n", FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24", DotNet, ProgramDll, .. args], _ => { });
+
+    private static int _lastDisplay = 200 + Environment.ProcessId % 500;
+
+    private static int FreeDisplay()
+    {
+        while (true)
+        {
+            var n = Interlocked.Increment(ref _lastDisplay);
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        }
+    }
 
     public static Result RunWithoutDisplay(string workingDirectory, params string[] args) =>
         Run(workingDirectory, DotNet, [ProgramDll, .. args], env =>
