@@ -43,7 +43,7 @@ var webViews = new Oradel.Desktop.WebView.ChromiumWebViewFactory(
     new Oradel.Desktop.WebView.ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme },
     work => Scene.Current.Posted.Post(work),
     MessageUrl.Parse);
-PanelWebView.Factory = webViews;
+Platform.WebViews = webViews;
 var webLayer = new Oradel.Desktop.WebView.WebViewLayer();
 renderer.CanvasDrawn += webLayer.Draw;
 input.Sampled += webLayer.Forward;

@@ -14,4 +14,7 @@ public static class Platform
     public static IGallery Gallery { get; set; } = new HeadlessGallery();
 
     public static IStatusBar StatusBar { get; set; } = new HeadlessStatusBar();
+
+    /// <summary>Makes the panels' web views; none on a platform without a browser.</summary>
+    public static IWebViewFactory? WebViews { get; set; }
 }

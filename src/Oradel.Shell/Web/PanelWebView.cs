@@ -10,9 +10,6 @@ namespace Oradel.Shell;
 /// </summary>
 public sealed class PanelWebView : Component
 {
-    /// <summary>The platform's web views; the program's composition root sets it.</summary>
-    public static IWebViewFactory? Factory { get; set; }
-
     /// <summary>The child whose rectangle the page fills; the panel's own when there is no such child.</summary>
     public string frameChild = "webFrame";
 
@@ -28,8 +25,8 @@ public sealed class PanelWebView : Component
             if (!_made)
             {
                 _made = true;
-                if (Factory is null) Debug.LogError("webview: this platform has no web view");
-                else _view = Factory.Create(ScreenFrame());
+                if (Platform.WebViews is not { } factory) Debug.LogError("webview: this platform has no web view");
+                else _view = factory.Create(ScreenFrame());
             }
             return _view;
         }

@@ -59,7 +59,7 @@ internal sealed class ShellOnChromium : IAsyncDisposable
         OradelManager.isloadLocalJS = false;
 
         _views = new ChromiumWebViewFactory(new ChromiumWebViewOptions(), Scene.Posted.Post, MessageUrl.Parse);
-        PanelWebView.Factory = _views;
+        Platform.WebViews = _views;
     }
 
     public DevBackEnd BackEnd { get; }
@@ -148,7 +148,7 @@ internal sealed class ShellOnChromium : IAsyncDisposable
     {
         if (_inspector is not null) await _inspector.DisposeAsync();
         Debug.Logged -= OnLogged;
-        PanelWebView.Factory = null;
+        Platform.WebViews = null;
         OradelManager.Init = null;
         _views.Dispose();
         await BackEnd.DisposeAsync();

@@ -59,7 +59,7 @@ internal sealed class WebShell : IDisposable
         Controller.Enabled = false;
         Controller.currentRescoureVersion = 1;
         configure?.Invoke(Controller);
-        PanelWebView.Factory = new Factory(View);
+        Platform.WebViews = new Factory(View);
     }
 
     public HeadlessDevice Device { get; }
@@ -142,7 +142,7 @@ internal sealed class WebShell : IDisposable
     public void Dispose()
     {
         Debug.Logged -= OnLogged;
-        PanelWebView.Factory = null;
+        Platform.WebViews = null;
         OradelManager.Init = null;
         BackEnd.DisposeAsync().AsTask().GetAwaiter().GetResult();
         (Platform.Device, Platform.Gallery, Platform.ShareSheet, Platform.StatusBar, Platform.Android) = (_device, _gallery, _shareSheet, _statusBar, _android);

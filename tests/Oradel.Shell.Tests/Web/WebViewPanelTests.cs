@@ -374,7 +374,7 @@ public sealed class WebViewPanelTests : IDisposable
     public void Without_a_web_view_on_the_platform_the_panel_opens_and_page_calls_do_nothing()
     {
         var shell = Shell();
-        PanelWebView.Factory = null;
+        Platform.WebViews = null;
 
         var panel = shell.Open();
         panel.OnBackClick();
