@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Oradel.Desktop;
+using Oradel.Desktop.WebView;
 using Oradel.Engine;
 using Oradel.Shell;
 using Raylib_cs;
@@ -38,19 +39,18 @@ var (hosts, build, embeddedBackEnd) = await BackEndChoice.ChooseAsync(settings, 
 ConfigerInfo.UseHosts(hosts);
 ConfigerInfo.UseDataFolder(Platform.Device.PersistentDataPath);
 
-// --- Web view: Chromium pages for the panels, drawn after their canvas, with mouse, keys and the back key. ---
-var webViews = new Oradel.Desktop.WebView.ChromiumWebViewFactory(
-    new Oradel.Desktop.WebView.ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme },
+// Web view: Chromium pages for the panels, drawn after their canvas, with mouse, keys and the back key.
+var webViews = new ChromiumWebViewFactory(
+    new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme },
     work => Scene.Current.Posted.Post(work),
     MessageUrl.Parse);
 Platform.WebViews = webViews;
-var webLayer = new Oradel.Desktop.WebView.WebViewLayer();
+var webLayer = new WebViewLayer();
 renderer.CanvasDrawn += webLayer.Draw;
 input.Sampled += webLayer.Forward;
 input.BackPressed += webLayer.PressBack;
 // Chromium runs as child processes: they end with this one, however it ends.
 AppDomain.CurrentDomain.ProcessExit += (_, _) => webViews.Dispose();
-// --- end of web view ---
 
 // First scene: the shell's, its controller set up from the settings before it wakes.
 if (options.Demo)
