@@ -8,6 +8,10 @@ namespace Oradel.Desktop;
 /// </summary>
 public static partial class DisplayGuard
 {
+    // Held for the whole run: an X server with no client left resets itself, and a window opened
+    // during that reset fails, crashing raylib the same way as no display at all.
+    private static nint _held;
+
     public const string NoDisplayMessage =
         "Oradel.Desktop needs an X display, and none could be opened (DISPLAY is unset or its server is not running). " +
         "Start it from a desktop session, or under a virtual display: xvfb-run -a dotnet Oradel.Desktop.dll";
@@ -20,10 +24,8 @@ public static partial class DisplayGuard
     {
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0) return NoDisplayMessage;
-            XCloseDisplay(display);
-            return null;
+            if (_held == 0) _held = XOpenDisplay(0);
+            return _held == 0 ? NoDisplayMessage : null;
         }
         catch (DllNotFoundException)
         {
@@ -33,7 +35,4 @@ public static partial class DisplayGuard
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 }

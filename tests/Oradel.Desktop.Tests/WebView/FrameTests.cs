@@ -36,18 +36,26 @@ public sealed class FrameTests : IDisposable
         var first = web.View.LatestFrame!;
 
         web.View.Frame = new Rectangle(0, 0, 200, 300);
-        web.PumpUntil(() => web.View.LatestFrame is { Width: 200, Height: 300 }, "a frame of the new size");
+        // The first frames of the new size may still show the page laid out for the old one.
+        web.PumpUntil(() => web.View.LatestFrame is { Width: 200, Height: 300 } f && IsAbout(Color.FromArgb(40, 160, 80), f, 190, 290),
+            "a frame of the new size filled by the page");
 
         Assert.True(web.View.LatestFrame!.Sequence > first.Sequence);
-        AssertColour(Color.FromArgb(40, 160, 80), web.View.LatestFrame!, 190, 290);
     }
 
-    private static void AssertColour(Color expected, WebViewFrame frame, int x, int y)
+    private static Color PixelAt(WebViewFrame frame, int x, int y)
     {
         var i = (y * frame.Width + x) * 4;
-        var actual = Color.FromArgb(frame.Rgba[i + 3], frame.Rgba[i], frame.Rgba[i + 1], frame.Rgba[i + 2]);
-        // JPEG shifts colours a little.
-        var close = Math.Abs(actual.R - expected.R) <= 24 && Math.Abs(actual.G - expected.G) <= 24 && Math.Abs(actual.B - expected.B) <= 24;
-        Assert.True(close, $"pixel ({x},{y}) is {actual}, expected about {expected}");
+        return Color.FromArgb(frame.Rgba[i + 3], frame.Rgba[i], frame.Rgba[i + 1], frame.Rgba[i + 2]);
     }
+
+    // JPEG shifts colours a little.
+    private static bool IsAbout(Color expected, WebViewFrame frame, int x, int y)
+    {
+        var actual = PixelAt(frame, x, y);
+        return Math.Abs(actual.R - expected.R) <= 24 && Math.Abs(actual.G - expected.G) <= 24 && Math.Abs(actual.B - expected.B) <= 24;
+    }
+
+    private static void AssertColour(Color expected, WebViewFrame frame, int x, int y) =>
+        Assert.True(IsAbout(expected, frame, x, y), $"pixel ({x},{y}) is {PixelAt(frame, x, y)}, expected about {expected}");
 }
