@@ -1,6 +1,3 @@
-using SharpGLTF.Schema2;
-using SharpGLTF.Validation;
-
 namespace Oradel.Engine;
 
 /// <summary>
@@ -32,8 +29,7 @@ public sealed class AssetBundle
     {
         try
         {
-            var model = ModelRoot.ParseGLB(glb, new ReadSettings { Validation = ValidationMode.Skip });
-            return new AssetBundle(GlbBundleReader.Read(model));
+            return new AssetBundle(GlbBundleReader.Read(glb));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

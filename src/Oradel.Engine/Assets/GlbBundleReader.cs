@@ -1,11 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Text.Json.Nodes;
-using SharpGLTF.Schema2;
-using GltfMaterial = SharpGLTF.Schema2.Material;
-using GltfImage = SharpGLTF.Schema2.Image;
-using GltfMesh = SharpGLTF.Schema2.Mesh;
+using System.Text.Json;
 
 namespace Oradel.Engine;
 
@@ -13,15 +7,17 @@ namespace Oradel.Engine;
 internal sealed record BundleContent(IReadOnlyList<SceneObject> Templates, IReadOnlyList<BundleAsset> Assets);
 
 /// <summary>
-/// Builds templates from a parsed GLB: one object tree in a store scene per root node of the default
+/// Builds templates from GLB bytes: one object tree in a store scene per root node of the default
 /// scene. glTF is right-handed and the engine left-handed, so x is mirrored (positions, normals,
 /// rotations, box centres) and triangles are turned over to keep their front faces.
 /// </summary>
 internal sealed class GlbBundleReader
 {
     private const int MaxDepth = 256;
+    private static readonly string[] NotDrawn = ["POINTS", "LINES", "LINE_LOOP", "LINE_STRIP"];
 
-    private readonly ModelRoot _model;
+    private readonly JsonElement _root;
+    private readonly GltfAccessors _accessors;
     private readonly Scene _store = Scene.CreateStore();
     private readonly Texture2D?[] _textures;
     private readonly List<Mesh>[] _meshes;
@@ -29,139 +25,147 @@ internal sealed class GlbBundleReader
     private readonly Dictionary<int, Material> _materials = new();
     private readonly HashSet<int> _visited = new();
 
-    private GlbBundleReader(ModelRoot model)
+    private GlbBundleReader(JsonElement root, ReadOnlyMemory<byte>? bin)
     {
-        _model = model;
-        _textures = model.LogicalImages.Select(DecodeImage).ToArray();
-        _meshes = new List<Mesh>[model.LogicalMeshes.Count];
-        _meshMaterials = new List<Material>[model.LogicalMeshes.Count];
-        for (var i = 0; i < _meshes.Length; i++) ReadMesh(model.LogicalMeshes[i], i);
+        _root = root;
+        _accessors = new GltfAccessors(root, bin);
+        var images = root.Items("images").Select(ImageBytes).ToArray();
+        // Images are independent of each other and of the meshes: they decode on other threads meanwhile.
+        var decoding = Task.Run(() => Decode(images));
+
+        var primitives = root.Items("meshes").Select(ReadMesh).ToArray();
+
+        _textures = decoding.GetAwaiter().GetResult();
+        var i = 0;
+        foreach (var image in root.Items("images"))
+        {
+            if (_textures[i] is null) Debug.LogError($"AssetBundle: image {i} \"{image.String("name") ?? ""}\" is no PNG or JPEG; left out");
+            i++;
+        }
+        _meshes = primitives.Select(list => list.Select(p => p.Mesh).ToList()).ToArray();
+        _meshMaterials = primitives.Select(list => list.Select(p => MaterialOf(p.Material)).ToList()).ToArray();
     }
 
     /// <summary>Reads the whole bundle; malformed content throws <see cref="InvalidDataException"/>.</summary>
-    public static BundleContent Read(ModelRoot model)
+    public static BundleContent Read(byte[] glb)
     {
-        var reader = new GlbBundleReader(model);
-        var roots = model.DefaultScene?.VisualChildren ?? [];
-        var templates = roots.Select(reader.BuildTemplate).ToList();
+        var chunks = GlbChunks.Split(glb);
+        using var json = JsonDocument.Parse(chunks.Json);
+        var root = json.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || root.Member("asset")?.String("version") is not { } version || !version.StartsWith("2."))
+            throw new InvalidDataException("the JSON chunk is no glTF 2 document");
+
+        var reader = new GlbBundleReader(root, chunks.Bin);
+        var templates = new List<SceneObject>();
+        if (root.Member("scene") is not null || root.Count("scenes") > 0)
+            foreach (var node in root.Item("scenes", root.Int("scene", 0)).Items("nodes"))
+                templates.Add(reader.BuildTemplate(node.GetInt32()));
 
         var assets = new List<BundleAsset>();
         assets.AddRange(templates.Select(t => new BundleAsset(t.Name, t)));
         assets.AddRange(reader._meshes.SelectMany(list => list).Select(m => new BundleAsset(m.Name, m)));
-        for (var i = 0; i < reader._textures.Length; i++)
-            if (reader._textures[i] is { } texture) assets.Add(new BundleAsset(model.LogicalImages[i].Name ?? "", texture));
+        var i = 0;
+        foreach (var image in root.Items("images"))
+            if (reader._textures[i++] is { } texture) assets.Add(new BundleAsset(image.String("name") ?? "", texture));
         return new BundleContent(templates, assets);
     }
 
-    private static Texture2D? DecodeImage(GltfImage image)
+    private byte[] ImageBytes(JsonElement image, int index)
     {
-        var texture = new Texture2D(1, 1);
-        if (texture.LoadImage(image.Content.Content.ToArray())) return texture;
-        Debug.LogError($"AssetBundle: image {image.LogicalIndex} \"{image.Name}\" is no PNG or JPEG; left out");
-        return null;
+        if (image.OptionalInt("bufferView") is { } view) return _accessors.View(view).ToArray();
+        return image.String("uri") is { } uri
+            ? DataUri.Decode(uri) ?? throw new InvalidDataException($"image {index} refers to an outside file")
+            : throw new InvalidDataException($"image {index} has neither a buffer view nor a URI");
     }
 
-    private void ReadMesh(GltfMesh mesh, int index)
+    private static Texture2D?[] Decode(byte[][] images)
     {
-        _meshes[index] = new List<Mesh>();
-        _meshMaterials[index] = new List<Material>();
-        foreach (var primitive in mesh.Primitives)
+        var textures = new Texture2D?[images.Length];
+        Parallel.For(0, images.Length, i =>
         {
-            if (primitive.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN))
+            var texture = new Texture2D(1, 1);
+            if (texture.LoadImage(images[i])) textures[i] = texture;
+        });
+        return textures;
+    }
+
+    private List<(Mesh Mesh, int? Material)> ReadMesh(JsonElement mesh)
+    {
+        var name = mesh.String("name") ?? "";
+        var primitives = new List<(Mesh, int?)>();
+        foreach (var primitive in mesh.Items("primitives"))
+        {
+            var mode = primitive.Int("mode", 4);
+            if (mode is < 0 or > 6) throw new InvalidDataException($"mesh \"{name}\" has primitive mode {mode}");
+            if (mode < 4)
             {
-                Debug.Log($"AssetBundle: mesh \"{mesh.Name}\" has {primitive.DrawPrimitiveType} which is not drawn; left out");
+                Debug.Log($"AssetBundle: mesh \"{name}\" has {NotDrawn[mode]} which is not drawn; left out");
                 continue;
             }
-            _meshes[index].Add(ReadPrimitive(primitive, mesh.Name ?? ""));
-            _meshMaterials[index].Add(MaterialOf(primitive.Material));
+            primitives.Add((ReadPrimitive(primitive, mode, name), primitive.OptionalInt("material")));
         }
+        return primitives;
     }
 
-    private static Mesh ReadPrimitive(MeshPrimitive primitive, string name)
+    private Mesh ReadPrimitive(JsonElement primitive, int mode, string name)
     {
-        var positionAccessor = primitive.GetVertexAccessor("POSITION") ?? throw new InvalidDataException($"mesh \"{name}\" has no positions");
-        var vertices = Floats(positionAccessor, DimensionType.VEC3, a => a.AsVector3Array());
+        var attributes = primitive.Member("attributes") ?? throw new InvalidDataException($"mesh \"{name}\" has a primitive without attributes");
+        var positions = attributes.OptionalInt("POSITION") ?? throw new InvalidDataException($"mesh \"{name}\" has no positions");
+        var vertices = _accessors.Vectors<Vector3>(positions);
         var count = vertices.Length;
-        for (var i = 0; i < count; i++) vertices[i] = Mirror(vertices[i]);
-
-        var normals = Attribute(primitive, "NORMAL", count, DimensionType.VEC3, a => a.AsVector3Array());
-        for (var i = 0; i < normals.Length; i++) normals[i] = Mirror(normals[i]);
-
-        var triangles = new List<int>();
-        foreach (var (a, b, c) in primitive.GetTriangleIndices())
-        {
-            if ((uint)a >= count || (uint)b >= count || (uint)c >= count)
-                throw new InvalidDataException($"mesh \"{name}\" has an index beyond its {count} vertices");
-            triangles.Add(a);
-            triangles.Add(c);
-            triangles.Add(b);
-        }
+        Mirror(vertices);
+        var normals = Attribute<Vector3>(attributes, "NORMAL", count);
+        Mirror(normals);
         return new Mesh
         {
             Name = name,
             Vertices = vertices,
             Normals = normals,
-            Uv = Attribute(primitive, "TEXCOORD_0", count, DimensionType.VEC2, a => a.AsVector2Array()),
-            Uv2 = Attribute(primitive, "TEXCOORD_1", count, DimensionType.VEC2, a => a.AsVector2Array()),
-            Triangles = triangles.ToArray(),
+            Uv = Attribute<Vector2>(attributes, "TEXCOORD_0", count),
+            Uv2 = Attribute<Vector2>(attributes, "TEXCOORD_1", count),
+            Triangles = _accessors.Triangles(primitive.OptionalInt("indices"), mode, count),
         };
     }
 
     /// <summary>An optional vertex attribute: empty when absent, one value per vertex when present.</summary>
-    private static T[] Attribute<T>(MeshPrimitive primitive, string key, int count, DimensionType dimensions, Func<Accessor, IList<T>> decode)
-        where T : unmanaged
+    private T[] Attribute<T>(JsonElement attributes, string key, int count) where T : unmanaged
     {
-        if (primitive.GetVertexAccessor(key) is not { } accessor) return [];
-        var values = Floats(accessor, dimensions, decode);
+        if (attributes.OptionalInt(key) is not { } accessor) return [];
+        var values = _accessors.Vectors<T>(accessor);
         return values.Length == count ? values : throw new InvalidDataException($"{key} has {values.Length} values for {count} vertices");
     }
 
-    /// <summary>
-    /// Tightly packed floats are copied straight from the buffer, many times faster than SharpGLTF's
-    /// element-wise decoding, which handles everything else (normalised integers, strides, sparse data).
-    /// </summary>
-    private static T[] Floats<T>(Accessor accessor, DimensionType dimensions, Func<Accessor, IList<T>> decode) where T : unmanaged
+    private Material MaterialOf(int? index)
     {
-        var size = Unsafe.SizeOf<T>();
-        var view = accessor.SourceBufferView;
-        var packed = view is not null && accessor.Dimensions == dimensions && accessor.Encoding == EncodingType.FLOAT
-            && !accessor.Normalized && !accessor.IsSparse && (view.ByteStride == 0 || view.ByteStride == size);
-        if (packed)
-        {
-            var content = view!.Content;
-            if (accessor.ByteOffset < 0 || accessor.ByteOffset + (long)accessor.Count * size > content.Count)
-                throw new InvalidDataException($"an accessor of {accessor.Count} values runs past its buffer view");
-            return MemoryMarshal.Cast<byte, T>(content.AsSpan(accessor.ByteOffset, accessor.Count * size)).ToArray();
-        }
-        var values = decode(accessor);
-        var array = new T[values.Count];
-        for (var i = 0; i < array.Length; i++) array[i] = values[i];
-        return array;
-    }
-
-    private Material MaterialOf(GltfMaterial? source)
-    {
-        var key = source?.LogicalIndex ?? -1;
+        var key = index ?? -1;
         if (_materials.TryGetValue(key, out var known)) return known;
-        var material = new Material { Name = source?.Name ?? "" };
-        if (source?.FindChannel("BaseColor") is { } channel)
+        var source = index is { } i ? _root.Item("materials", i) : default;
+        var material = new Material { Name = index is null ? "" : source.String("name") ?? "" };
+        if (source.Member("pbrMetallicRoughness") is { } pbr)
         {
-            var c = channel.Color;
-            material.Color = new Color(c.X, c.Y, c.Z, c.W);
-            if (channel.Texture?.PrimaryImage is { } image) material.MainTexture = _textures[image.LogicalIndex];
+            var c = pbr.Floats("baseColorFactor", [1, 1, 1, 1]);
+            material.Color = new Color(c[0], c[1], c[2], c[3]);
+            if (pbr.Member("baseColorTexture") is { } info) material.MainTexture = TextureImage(info.Int("index"));
         }
         return _materials[key] = material;
     }
 
-    private SceneObject BuildTemplate(Node root)
+    /// <summary>The decoded image of a glTF texture; null when it has none or it did not decode.</summary>
+    private Texture2D? TextureImage(int texture)
+    {
+        if (_root.Item("textures", texture).OptionalInt("source") is not { } image) return null;
+        return image >= 0 && image < _textures.Length ? _textures[image] : throw new InvalidDataException($"texture {texture} names image {image} of {_textures.Length}");
+    }
+
+    private SceneObject BuildTemplate(int root)
     {
         var lit = new List<(MeshRenderer Renderer, int Index, Vector4 ScaleOffset)>();
         var template = BuildNode(root, null, 0, lit);
-        var lightmaps = GlbExtras.TemplateLightmaps(Extras(root)).Select(LightmapTexture).ToArray();
+        var lightmaps = GlbExtras.TemplateLightmaps(Extras(_root.Item("nodes", root))).Select(LightmapTexture).ToArray();
         if (lightmaps.Length == 0 && lit.Count == 0) return template;
         foreach (var entry in lit)
             if (entry.Index < 0 || entry.Index >= lightmaps.Length)
-                throw new InvalidDataException($"a renderer of \"{root.Name}\" names light map {entry.Index} of {lightmaps.Length}");
+                throw new InvalidDataException($"a renderer of \"{template.Name}\" names light map {entry.Index} of {lightmaps.Length}");
         var bake = template.AddComponent<LightmapBake>();
         bake.Lightmaps = lightmaps;
         bake.Renderers = lit.Select(e => e.Renderer).ToArray();
@@ -172,30 +176,31 @@ internal sealed class GlbBundleReader
 
     private Texture2D LightmapTexture(int textureIndex)
     {
-        if (textureIndex < 0 || textureIndex >= _model.LogicalTextures.Count)
+        if (textureIndex < 0 || textureIndex >= _root.Count("textures"))
             throw new InvalidDataException($"light map texture {textureIndex} does not exist");
-        return _model.LogicalTextures[textureIndex].PrimaryImage is { } image && _textures[image.LogicalIndex] is { } texture
-            ? texture
-            : throw new InvalidDataException($"light map texture {textureIndex} has no decodable image");
+        return TextureImage(textureIndex) ?? throw new InvalidDataException($"light map texture {textureIndex} has no decodable image");
     }
 
-    private SceneObject BuildNode(Node node, Transform? parent, int depth, List<(MeshRenderer, int, Vector4)> lit)
+    private SceneObject BuildNode(int index, Transform? parent, int depth, List<(MeshRenderer, int, Vector4)> lit)
     {
         if (depth > MaxDepth) throw new InvalidDataException($"nodes nest deeper than {MaxDepth}");
-        if (!_visited.Add(node.LogicalIndex)) throw new InvalidDataException($"node {node.LogicalIndex} is used twice");
+        var node = _root.Item("nodes", index);
+        if (!_visited.Add(index)) throw new InvalidDataException($"node {index} is used twice");
 
-        var name = node.Name ?? "";
+        var name = node.String("name") ?? "";
         var obj = new SceneObject(name, _store);
         obj.Transform.SetParent(parent, worldPositionStays: false);
-        var local = node.LocalTransform.GetDecomposed();
-        obj.Transform.LocalPosition = Mirror(local.Translation);
-        obj.Transform.LocalRotation = Mirror(local.Rotation);
-        obj.Transform.LocalScale = local.Scale;
+        var (translation, rotation, scale) = LocalTransform(node);
+        obj.Transform.LocalPosition = Mirror(translation);
+        obj.Transform.LocalRotation = Mirror(rotation);
+        obj.Transform.LocalScale = scale;
 
         var extras = Extras(node);
         obj.Layer = GlbExtras.Layer(extras) ?? 0;
-        var meshes = node.Mesh is { } mesh ? _meshes[mesh.LogicalIndex] : [];
-        var materials = node.Mesh is { } m ? _meshMaterials[m.LogicalIndex] : [];
+        var mesh = node.OptionalInt("mesh");
+        if (mesh is < 0 || mesh >= _meshes.Length) throw new InvalidDataException($"node {index} names mesh {mesh} of {_meshes.Length}");
+        var meshes = mesh is { } m ? _meshes[m] : [];
+        var materials = mesh is { } n ? _meshMaterials[n] : [];
         foreach (var collider in GlbExtras.Colliders(extras))
         {
             if (collider.Type == "box")
@@ -208,7 +213,8 @@ internal sealed class GlbBundleReader
             foreach (var part in meshes) obj.AddComponent<MeshCollider>().Mesh = part;
         }
 
-        foreach (var child in node.VisualChildren) BuildNode(child, obj.Transform, depth + 1, lit);
+        foreach (var child in node.Items("children"))
+            BuildNode(child.ValueKind == JsonValueKind.Number && child.TryGetInt32(out var c) ? c : -1, obj.Transform, depth + 1, lit);
 
         // The engine's mesh has one material, so each further primitive becomes a child of its own, after the node's children.
         var lightmap = GlbExtras.RendererLightmap(extras);
@@ -225,7 +231,29 @@ internal sealed class GlbBundleReader
         return obj;
     }
 
-    private static JsonObject Extras(Node node) => node.Extras as JsonObject ?? new JsonObject();
+    /// <summary>A node's translation, rotation and scale, given as such or as a column-major matrix.</summary>
+    private static (Vector3, Quaternion, Vector3) LocalTransform(JsonElement node)
+    {
+        if (node.Member("matrix") is not null)
+        {
+            var m = node.Floats("matrix", new float[16]);
+            var matrix = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
+            return Matrix4x4.Decompose(matrix, out var s, out var r, out var t)
+                ? (t, r, s)
+                : throw new InvalidDataException("a node matrix is no translation, rotation and scale");
+        }
+        var translation = node.Floats("translation", [0, 0, 0]);
+        var rotation = node.Floats("rotation", [0, 0, 0, 1]);
+        var scale = node.Floats("scale", [1, 1, 1]);
+        return (new Vector3(translation), new Quaternion(rotation[0], rotation[1], rotation[2], rotation[3]), new Vector3(scale));
+    }
+
+    private static JsonElement Extras(JsonElement node) => node.Member("extras") is { ValueKind: JsonValueKind.Object } extras ? extras : default;
+
+    private static void Mirror(Vector3[] vectors)
+    {
+        for (var i = 0; i < vectors.Length; i++) vectors[i].X = -vectors[i].X;
+    }
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 

@@ -1,32 +1,35 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace Oradel.Engine;
 
-/// <summary>Reads the node extras that carry what glTF has no field for: layer, active state, colliders, light maps.</summary>
+/// <summary>
+/// Reads the node extras that carry what glTF has no field for: layer, active state, colliders, light maps.
+/// A member that is absent or JSON null takes its default.
+/// </summary>
 internal static class GlbExtras
 {
-    public static int? Layer(JsonObject extras)
+    public static int? Layer(JsonElement extras)
     {
-        if (extras["layer"] is not { } node) return null;
+        if (extras.Member("layer") is not { } node) return null;
         var layer = Int(node, "layer");
         return layer is >= 0 and < 32 ? layer : throw new InvalidDataException($"layer {layer} is not 0 to 31");
     }
 
-    public static bool Active(JsonObject extras) => extras["active"] is not { } node || Bool(node, "active");
+    public static bool Active(JsonElement extras) => extras.Member("active") is not { } node || Bool(node, "active");
 
     /// <summary>The "colliders" list: each a box (center, size in glTF axes) or the node's mesh.</summary>
-    public static IEnumerable<(string Type, Vector3 Center, Vector3 Size)> Colliders(JsonObject extras)
+    public static IEnumerable<(string Type, Vector3 Center, Vector3 Size)> Colliders(JsonElement extras)
     {
-        if (extras["colliders"] is null) yield break;
-        foreach (var item in Array(extras["colliders"], "colliders"))
+        if (extras.Member("colliders") is not { } colliders) yield break;
+        foreach (var collider in Array(colliders, "colliders"))
         {
-            var collider = item as JsonObject ?? throw new InvalidDataException("a collider is not an object");
-            var type = String(collider["type"], "collider type");
+            if (collider.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a collider is not an object");
+            var type = String(collider.Member("type"), "collider type");
             switch (type)
             {
                 case "box":
-                    yield return (type, Vector3Of(collider["center"], "box center"), Vector3Of(collider["size"], "box size"));
+                    yield return (type, Vector3Of(collider.Member("center"), "box center"), Vector3Of(collider.Member("size"), "box size"));
                     break;
                 case "mesh":
                     yield return (type, Vector3.Zero, Vector3.Zero);
@@ -38,44 +41,48 @@ internal static class GlbExtras
     }
 
     /// <summary>A renderer's "lightmap": the index into its template's light maps and its scale and offset.</summary>
-    public static (int Index, Vector4 ScaleOffset)? RendererLightmap(JsonObject extras)
+    public static (int Index, Vector4 ScaleOffset)? RendererLightmap(JsonElement extras)
     {
-        if (extras["lightmap"] is null) return null;
-        var lightmap = extras["lightmap"] as JsonObject ?? throw new InvalidDataException("\"lightmap\" is not an object");
-        var index = Int(lightmap["index"], "lightmap index");
-        var v = Numbers(lightmap["scaleOffset"], "lightmap scaleOffset", 4);
+        if (extras.Member("lightmap") is not { } lightmap) return null;
+        if (lightmap.ValueKind != JsonValueKind.Object) throw new InvalidDataException("\"lightmap\" is not an object");
+        var index = Int(lightmap.Member("index"), "lightmap index");
+        var v = Numbers(lightmap.Member("scaleOffset"), "lightmap scaleOffset", 4);
         return (index, new Vector4(v[0], v[1], v[2], v[3]));
     }
 
     /// <summary>A template root's "lightmaps": glTF texture indices.</summary>
-    public static int[] TemplateLightmaps(JsonObject extras) =>
-        extras["lightmaps"] is null ? [] : Array(extras["lightmaps"], "lightmaps").Select(n => Int(n, "lightmaps entry")).ToArray();
+    public static int[] TemplateLightmaps(JsonElement extras) =>
+        extras.Member("lightmaps") is not { } lightmaps ? [] : Array(lightmaps, "lightmaps").Select(n => Int(n, "lightmaps entry")).ToArray();
 
-    private static JsonArray Array(JsonNode? node, string what) =>
-        node as JsonArray ?? throw new InvalidDataException($"\"{what}\" is not an array");
+    private static JsonElement.ArrayEnumerator Array(JsonElement node, string what) =>
+        node.ValueKind == JsonValueKind.Array ? node.EnumerateArray() : throw new InvalidDataException($"\"{what}\" is not an array");
 
-    private static int Int(JsonNode? node, string what) =>
-        node is JsonValue value && value.TryGetValue<int>(out var i) ? i : throw new InvalidDataException($"{what} is not an integer");
+    private static int Int(JsonElement? node, string what) =>
+        node is { ValueKind: JsonValueKind.Number } value && value.TryGetInt32(out var i) ? i : throw new InvalidDataException($"{what} is not an integer");
 
-    private static bool Bool(JsonNode? node, string what) =>
-        node is JsonValue value && value.TryGetValue<bool>(out var b) ? b : throw new InvalidDataException($"{what} is not true or false");
+    private static bool Bool(JsonElement node, string what) => node.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new InvalidDataException($"{what} is not true or false"),
+    };
 
-    private static string String(JsonNode? node, string what) =>
-        node is JsonValue value && value.TryGetValue<string>(out var s) ? s : throw new InvalidDataException($"{what} is not a string");
+    private static string String(JsonElement? node, string what) =>
+        node is { ValueKind: JsonValueKind.String } value ? value.GetString()! : throw new InvalidDataException($"{what} is not a string");
 
-    private static Vector3 Vector3Of(JsonNode? node, string what)
+    private static Vector3 Vector3Of(JsonElement? node, string what)
     {
         var v = Numbers(node, what, 3);
         return new Vector3(v[0], v[1], v[2]);
     }
 
-    private static float[] Numbers(JsonNode? node, string what, int length)
+    private static float[] Numbers(JsonElement? node, string what, int length)
     {
-        var items = node as JsonArray;
-        if (items is null || items.Count != length) throw new InvalidDataException($"{what} is not {length} numbers");
+        if (node is not { ValueKind: JsonValueKind.Array } items || items.GetArrayLength() != length) throw new InvalidDataException($"{what} is not {length} numbers");
         var v = new float[length];
-        for (var i = 0; i < length; i++)
-            v[i] = items[i] is JsonValue value && value.TryGetValue<float>(out var f) && float.IsFinite(f)
+        var i = 0;
+        foreach (var item in items.EnumerateArray())
+            v[i++] = item.ValueKind == JsonValueKind.Number && item.TryGetSingle(out var f) && float.IsFinite(f)
                 ? f : throw new InvalidDataException($"{what} is not {length} numbers");
         return v;
     }

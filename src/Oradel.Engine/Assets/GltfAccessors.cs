@@ -1,0 +1,169 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Oradel.Engine;
+
+/// <summary>
+/// Reads accessor data straight out of the GLB's buffers. Tightly packed data is copied or cast as a
+/// whole; an element-by-element loop runs only for strided or integer-coded attributes.
+/// </summary>
+internal sealed class GltfAccessors
+{
+    private const int Float = 5126;
+
+    private readonly JsonElement _root;
+    private readonly ReadOnlyMemory<byte>[] _buffers;
+
+    public GltfAccessors(JsonElement root, ReadOnlyMemory<byte>? bin)
+    {
+        _root = root;
+        _buffers = new ReadOnlyMemory<byte>[root.Count("buffers")];
+        var i = 0;
+        foreach (var buffer in root.Items("buffers")) _buffers[i] = Buffer(buffer, i++, bin);
+    }
+
+    private readonly record struct Layout(ReadOnlyMemory<byte> Bytes, int Count, int ComponentType, int ComponentSize, int Components, bool Normalized, int Stride);
+
+    /// <summary>The bytes of a buffer view.</summary>
+    public ReadOnlyMemory<byte> View(int index) => View(index, out _);
+
+    public int Count(int accessor) => _root.Item("accessors", accessor).Int("count");
+
+    /// <summary>A float attribute of VEC2 or VEC3 values, as those vectors.</summary>
+    public T[] Vectors<T>(int accessor) where T : unmanaged
+    {
+        var layout = Read(accessor);
+        var components = Unsafe.SizeOf<T>() / sizeof(float);
+        if (layout.Components != components) throw new InvalidDataException($"accessor {accessor} has {layout.Components} components, not {components}");
+        var values = new T[layout.Count];
+        var span = layout.Bytes.Span;
+        if (layout.ComponentType == Float && layout.Stride == Unsafe.SizeOf<T>())
+        {
+            MemoryMarshal.Cast<byte, T>(span[..(layout.Count * layout.Stride)]).CopyTo(values);
+            return values;
+        }
+        var floats = MemoryMarshal.Cast<T, float>(values.AsSpan());
+        for (var i = 0; i < layout.Count; i++)
+            for (var c = 0; c < components; c++)
+                floats[i * components + c] = Component(span[(i * layout.Stride + c * layout.ComponentSize)..], layout.ComponentType, layout.Normalized);
+        return values;
+    }
+
+    /// <summary>
+    /// The triangles of a primitive as an index list, each with its last two corners swapped (the x
+    /// mirror turns faces over); without an indices accessor the vertices are taken in order.
+    /// </summary>
+    public int[] Triangles(int? accessor, int mode, int vertexCount)
+    {
+        if (accessor is not { } index) return Triangles<int>(Enumerable.Range(0, vertexCount).ToArray(), mode, vertexCount);
+        var layout = Read(index);
+        if (layout.Components != 1 || layout.Stride != layout.ComponentSize || layout.ComponentType is not (5121 or 5123 or 5125))
+            throw new InvalidDataException($"accessor {index} holds no packed unsigned integer indices");
+        var span = layout.Bytes.Span[..(layout.Count * layout.Stride)];
+        return layout.ComponentType switch
+        {
+            5121 => Triangles<byte>(span, mode, vertexCount),
+            5123 => Triangles(MemoryMarshal.Cast<byte, ushort>(span), mode, vertexCount),
+            _ => Triangles(MemoryMarshal.Cast<byte, uint>(span), mode, vertexCount),
+        };
+    }
+
+    private static int[] Triangles<T>(ReadOnlySpan<T> indices, int mode, int vertexCount) where T : unmanaged, IBinaryInteger<T>
+    {
+        var n = indices.Length;
+        var count = mode == 4 ? n / 3 : Math.Max(0, n - 2);
+        var triangles = new int[count * 3];
+        for (var t = 0; t < count; t++)
+        {
+            var (a, b, c) = mode switch
+            {
+                4 => (indices[3 * t], indices[3 * t + 1], indices[3 * t + 2]),
+                5 => t % 2 == 0 ? (indices[t], indices[t + 1], indices[t + 2]) : (indices[t + 1], indices[t], indices[t + 2]),
+                _ => (indices[0], indices[t + 1], indices[t + 2]),
+            };
+            var (ia, ib, ic) = (uint.CreateTruncating(a), uint.CreateTruncating(b), uint.CreateTruncating(c));
+            if (Math.Max(ia, Math.Max(ib, ic)) >= (uint)vertexCount)
+                throw new InvalidDataException($"an index is beyond the {vertexCount} vertices");
+            triangles[3 * t] = (int)ia;
+            triangles[3 * t + 1] = (int)ic;
+            triangles[3 * t + 2] = (int)ib;
+        }
+        return triangles;
+    }
+
+    private Layout Read(int index)
+    {
+        var accessor = _root.Item("accessors", index);
+        if (accessor.Member("sparse") is not null) throw new InvalidDataException($"accessor {index} is sparse, which is not read");
+        var count = accessor.Int("count");
+        var componentType = accessor.Int("componentType");
+        var componentSize = componentType switch
+        {
+            5120 or 5121 => 1,
+            5122 or 5123 => 2,
+            5125 or Float => 4,
+            _ => throw new InvalidDataException($"accessor {index} has component type {componentType}"),
+        };
+        var components = accessor.String("type") switch
+        {
+            "SCALAR" => 1,
+            "VEC2" => 2,
+            "VEC3" => 3,
+            "VEC4" or "MAT2" => 4,
+            "MAT3" => 9,
+            "MAT4" => 16,
+            var type => throw new InvalidDataException($"accessor {index} has type \"{type}\""),
+        };
+        var size = componentSize * components;
+        if (count < 0) throw new InvalidDataException($"accessor {index} has {count} values");
+        // Without a buffer view an accessor holds zeros.
+        if (accessor.OptionalInt("bufferView") is not { } viewIndex)
+            return new Layout(new byte[(long)count * size], count, componentType, componentSize, components, false, size);
+
+        var view = View(viewIndex, out var stride);
+        stride = stride == 0 ? size : stride;
+        var offset = accessor.Int("byteOffset", 0);
+        if (offset < 0 || count > 0 && offset + (long)(count - 1) * stride + size > view.Length)
+            throw new InvalidDataException($"accessor {index} of {count} values runs past its buffer view");
+        var normalized = accessor.Member("normalized") is { ValueKind: JsonValueKind.True };
+        return new Layout(view[offset..], count, componentType, componentSize, components, normalized, stride);
+    }
+
+    private ReadOnlyMemory<byte> View(int index, out int stride)
+    {
+        var view = _root.Item("bufferViews", index);
+        var buffer = view.Int("buffer");
+        if (buffer < 0 || buffer >= _buffers.Length) throw new InvalidDataException($"buffer view {index} names buffer {buffer} of {_buffers.Length}");
+        var (offset, length) = (view.Int("byteOffset", 0), view.Int("byteLength"));
+        if (offset < 0 || length < 0 || (long)offset + length > _buffers[buffer].Length)
+            throw new InvalidDataException($"buffer view {index} runs past its buffer");
+        stride = view.Int("byteStride", 0);
+        if (stride is < 0 or > 252) throw new InvalidDataException($"buffer view {index} has a stride of {stride}");
+        return _buffers[buffer].Slice(offset, length);
+    }
+
+    private static ReadOnlyMemory<byte> Buffer(JsonElement buffer, int index, ReadOnlyMemory<byte>? bin)
+    {
+        var length = buffer.Int("byteLength");
+        ReadOnlyMemory<byte> bytes = buffer.String("uri") switch
+        {
+            null => bin ?? throw new InvalidDataException($"buffer {index} is the BIN chunk, which the file lacks"),
+            var uri => DataUri.Decode(uri) ?? throw new InvalidDataException($"buffer {index} refers to an outside file"),
+        };
+        if (length < 0 || length > bytes.Length) throw new InvalidDataException($"buffer {index} claims {length} bytes of {bytes.Length}");
+        return bytes[..length];
+    }
+
+    private static float Component(ReadOnlySpan<byte> at, int type, bool normalized) => type switch
+    {
+        Float => BinaryPrimitives.ReadSingleLittleEndian(at),
+        5121 => normalized ? at[0] / 255f : at[0],
+        5123 => normalized ? BinaryPrimitives.ReadUInt16LittleEndian(at) / 65535f : BinaryPrimitives.ReadUInt16LittleEndian(at),
+        5120 => normalized ? Math.Max((sbyte)at[0] / 127f, -1) : (sbyte)at[0],
+        5122 => normalized ? Math.Max(BinaryPrimitives.ReadInt16LittleEndian(at) / 32767f, -1) : BinaryPrimitives.ReadInt16LittleEndian(at),
+        _ => BinaryPrimitives.ReadUInt32LittleEndian(at),
+    };
+}

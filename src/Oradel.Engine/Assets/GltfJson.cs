@@ -1,0 +1,59 @@
+using System.Text.Json;
+
+namespace Oradel.Engine;
+
+/// <summary>Checked reads from glTF JSON: a wrong type or a missing required member throws <see cref="InvalidDataException"/>.</summary>
+internal static class GltfJson
+{
+    /// <summary>The member, or null when it is absent or JSON null.</summary>
+    public static JsonElement? Member(this JsonElement obj, string name) =>
+        obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var value) && value.ValueKind != JsonValueKind.Null ? value : null;
+
+    public static int Int(this JsonElement obj, string name) =>
+        obj.OptionalInt(name) ?? throw new InvalidDataException($"\"{name}\" is missing");
+
+    public static int Int(this JsonElement obj, string name, int fallback) => obj.OptionalInt(name) ?? fallback;
+
+    public static int? OptionalInt(this JsonElement obj, string name) => obj.Member(name) switch
+    {
+        null => null,
+        { ValueKind: JsonValueKind.Number } value when value.TryGetInt32(out var i) => i,
+        _ => throw new InvalidDataException($"\"{name}\" is not an integer"),
+    };
+
+    public static string? String(this JsonElement obj, string name) => obj.Member(name) switch
+    {
+        null => null,
+        { ValueKind: JsonValueKind.String } value => value.GetString(),
+        _ => throw new InvalidDataException($"\"{name}\" is not a string"),
+    };
+
+    /// <summary>The items of an array member; none when it is absent.</summary>
+    public static JsonElement.ArrayEnumerator Items(this JsonElement obj, string name) => obj.Member(name) switch
+    {
+        null => default,
+        { ValueKind: JsonValueKind.Array } value => value.EnumerateArray(),
+        _ => throw new InvalidDataException($"\"{name}\" is not an array"),
+    };
+
+    public static int Count(this JsonElement obj, string name) => obj.Member(name) is { ValueKind: JsonValueKind.Array } value ? value.GetArrayLength() : 0;
+
+    /// <summary>Entry <paramref name="index"/> of a top-level list such as "accessors".</summary>
+    public static JsonElement Item(this JsonElement root, string list, int index)
+    {
+        if (index < 0 || index >= root.Count(list)) throw new InvalidDataException($"{list} {index} does not exist");
+        return root.GetProperty(list)[index];
+    }
+
+    public static float[] Floats(this JsonElement obj, string name, float[] fallback)
+    {
+        if (obj.Member(name) is not { } value) return fallback;
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != fallback.Length)
+            throw new InvalidDataException($"\"{name}\" is not {fallback.Length} numbers");
+        var numbers = new float[fallback.Length];
+        var i = 0;
+        foreach (var item in value.EnumerateArray())
+            numbers[i++] = item.ValueKind == JsonValueKind.Number ? item.GetSingle() : throw new InvalidDataException($"\"{name}\" is not {fallback.Length} numbers");
+        return numbers;
+    }
+}
