@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Oradel.Engine;
@@ -16,7 +17,9 @@ internal sealed class GlbBundleReader
     private const int MaxDepth = 256;
     private static readonly string[] NotDrawn = ["POINTS", "LINES", "LINE_LOOP", "LINE_STRIP"];
 
-    private readonly JsonElement _root;
+    private readonly JsonElement[] _nodes;
+    private readonly JsonElement[] _materialSources;
+    private readonly JsonElement[] _textureSources;
     private readonly GltfAccessors _accessors;
     private readonly Scene _store = Scene.CreateStore();
     private readonly Texture2D?[] _textures;
@@ -27,7 +30,7 @@ internal sealed class GlbBundleReader
 
     private GlbBundleReader(JsonElement root, ReadOnlyMemory<byte>? bin)
     {
-        _root = root;
+        (_nodes, _materialSources, _textureSources) = (root.List("nodes"), root.List("materials"), root.List("textures"));
         _accessors = new GltfAccessors(root, bin);
         var images = root.Items("images").Select(ImageBytes).ToArray();
         // Images are independent of each other and of the meshes: they decode on other threads meanwhile.
@@ -58,7 +61,7 @@ internal sealed class GlbBundleReader
         var reader = new GlbBundleReader(root, chunks.Bin);
         var templates = new List<SceneObject>();
         if (root.Member("scene") is not null || root.Count("scenes") > 0)
-            foreach (var node in root.Item("scenes", root.Int("scene", 0)).Items("nodes"))
+            foreach (var node in root.List("scenes").Item(root.Int("scene", 0), "scene").Items("nodes"))
                 templates.Add(reader.BuildTemplate(node.GetInt32()));
 
         var assets = new List<BundleAsset>();
@@ -139,7 +142,7 @@ internal sealed class GlbBundleReader
     {
         var key = index ?? -1;
         if (_materials.TryGetValue(key, out var known)) return known;
-        var source = index is { } i ? _root.Item("materials", i) : default;
+        var source = index is { } i ? _materialSources.Item(i, "material") : default;
         var material = new Material { Name = index is null ? "" : source.String("name") ?? "" };
         if (source.Member("pbrMetallicRoughness") is { } pbr)
         {
@@ -153,7 +156,7 @@ internal sealed class GlbBundleReader
     /// <summary>The decoded image of a glTF texture; null when it has none or it did not decode.</summary>
     private Texture2D? TextureImage(int texture)
     {
-        if (_root.Item("textures", texture).OptionalInt("source") is not { } image) return null;
+        if (_textureSources.Item(texture, "texture").OptionalInt("source") is not { } image) return null;
         return image >= 0 && image < _textures.Length ? _textures[image] : throw new InvalidDataException($"texture {texture} names image {image} of {_textures.Length}");
     }
 
@@ -161,7 +164,7 @@ internal sealed class GlbBundleReader
     {
         var lit = new List<(MeshRenderer Renderer, int Index, Vector4 ScaleOffset)>();
         var template = BuildNode(root, null, 0, lit);
-        var lightmaps = GlbExtras.TemplateLightmaps(Extras(_root.Item("nodes", root))).Select(LightmapTexture).ToArray();
+        var lightmaps = GlbExtras.TemplateLightmaps(Extras(_nodes[root])).Select(LightmapTexture).ToArray();
         if (lightmaps.Length == 0 && lit.Count == 0) return template;
         foreach (var entry in lit)
             if (entry.Index < 0 || entry.Index >= lightmaps.Length)
@@ -176,7 +179,7 @@ internal sealed class GlbBundleReader
 
     private Texture2D LightmapTexture(int textureIndex)
     {
-        if (textureIndex < 0 || textureIndex >= _root.Count("textures"))
+        if (textureIndex < 0 || textureIndex >= _textureSources.Length)
             throw new InvalidDataException($"light map texture {textureIndex} does not exist");
         return TextureImage(textureIndex) ?? throw new InvalidDataException($"light map texture {textureIndex} has no decodable image");
     }
@@ -184,7 +187,7 @@ internal sealed class GlbBundleReader
     private SceneObject BuildNode(int index, Transform? parent, int depth, List<(MeshRenderer, int, Vector4)> lit)
     {
         if (depth > MaxDepth) throw new InvalidDataException($"nodes nest deeper than {MaxDepth}");
-        var node = _root.Item("nodes", index);
+        var node = _nodes.Item(index, "node");
         if (!_visited.Add(index)) throw new InvalidDataException($"node {index} is used twice");
 
         var name = node.String("name") ?? "";
@@ -250,6 +253,7 @@ internal sealed class GlbBundleReader
 
     private static JsonElement Extras(JsonElement node) => node.Member("extras") is { ValueKind: JsonValueKind.Object } extras ? extras : default;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Mirror(Vector3[] vectors)
     {
         for (var i = 0; i < vectors.Length; i++) vectors[i].X = -vectors[i].X;

@@ -14,12 +14,13 @@ internal sealed class GltfAccessors
 {
     private const int Float = 5126;
 
-    private readonly JsonElement _root;
+    private readonly JsonElement[] _accessors;
+    private readonly JsonElement[] _views;
     private readonly ReadOnlyMemory<byte>[] _buffers;
 
     public GltfAccessors(JsonElement root, ReadOnlyMemory<byte>? bin)
     {
-        _root = root;
+        (_accessors, _views) = (root.List("accessors"), root.List("bufferViews"));
         _buffers = new ReadOnlyMemory<byte>[root.Count("buffers")];
         var i = 0;
         foreach (var buffer in root.Items("buffers")) _buffers[i] = Buffer(buffer, i++, bin);
@@ -30,9 +31,9 @@ internal sealed class GltfAccessors
     /// <summary>The bytes of a buffer view.</summary>
     public ReadOnlyMemory<byte> View(int index) => View(index, out _);
 
-    public int Count(int accessor) => _root.Item("accessors", accessor).Int("count");
-
     /// <summary>A float attribute of VEC2 or VEC3 values, as those vectors.</summary>
+    // Hot loops that a load runs only a few hundred times: unoptimised first-tier code would run them several times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T[] Vectors<T>(int accessor) where T : unmanaged
     {
         var layout = Read(accessor);
@@ -71,6 +72,7 @@ internal sealed class GltfAccessors
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int[] Triangles<T>(ReadOnlySpan<T> indices, int mode, int vertexCount) where T : unmanaged, IBinaryInteger<T>
     {
         var n = indices.Length;
@@ -96,7 +98,7 @@ internal sealed class GltfAccessors
 
     private Layout Read(int index)
     {
-        var accessor = _root.Item("accessors", index);
+        var accessor = _accessors.Item(index, "accessor");
         if (accessor.Member("sparse") is not null) throw new InvalidDataException($"accessor {index} is sparse, which is not read");
         var count = accessor.Int("count");
         var componentType = accessor.Int("componentType");
@@ -134,7 +136,7 @@ internal sealed class GltfAccessors
 
     private ReadOnlyMemory<byte> View(int index, out int stride)
     {
-        var view = _root.Item("bufferViews", index);
+        var view = _views.Item(index, "buffer view");
         var buffer = view.Int("buffer");
         if (buffer < 0 || buffer >= _buffers.Length) throw new InvalidDataException($"buffer view {index} names buffer {buffer} of {_buffers.Length}");
         var (offset, length) = (view.Int("byteOffset", 0), view.Int("byteLength"));

@@ -38,12 +38,15 @@ internal static class GltfJson
 
     public static int Count(this JsonElement obj, string name) => obj.Member(name) is { ValueKind: JsonValueKind.Array } value ? value.GetArrayLength() : 0;
 
-    /// <summary>Entry <paramref name="index"/> of a top-level list such as "accessors".</summary>
-    public static JsonElement Item(this JsonElement root, string list, int index)
-    {
-        if (index < 0 || index >= root.Count(list)) throw new InvalidDataException($"{list} {index} does not exist");
-        return root.GetProperty(list)[index];
-    }
+    /// <summary>
+    /// A top-level list such as "accessors", as an array: indexing a <see cref="JsonElement"/> array of
+    /// objects walks it from the start every time.
+    /// </summary>
+    public static JsonElement[] List(this JsonElement root, string name) => root.Items(name).ToArray();
+
+    /// <summary>Entry <paramref name="index"/> of such a list.</summary>
+    public static JsonElement Item(this JsonElement[] list, int index, string what) =>
+        index >= 0 && index < list.Length ? list[index] : throw new InvalidDataException($"{what} {index} does not exist");
 
     public static float[] Floats(this JsonElement obj, string name, float[] fallback)
     {
