@@ -34,7 +34,9 @@ public sealed class AssetBundle
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Bytes from a server or a file: any failure to read them means "not a bundle", whatever its kind.
-            Debug.LogError($"AssetBundle: not a loadable GLB ({e.GetType().Name}): {e.Message}");
+            // Parts read in parallel fail inside an AggregateException; the first of them says why.
+            var reason = e is AggregateException { InnerExceptions: [var first, ..] } ? first : e;
+            Debug.LogError($"AssetBundle: not a loadable GLB ({reason.GetType().Name}): {reason.Message}");
             return null;
         }
     }

@@ -36,7 +36,10 @@ internal sealed class GlbBundleReader
         // Images are independent of each other and of the meshes: they decode on other threads meanwhile.
         var decoding = Task.Run(() => Decode(images));
 
-        var primitives = root.Items("meshes").Select(ReadMesh).ToArray();
+        var primitives = root.Items("meshes").Select(DrawnPrimitives).ToArray();
+        // So are the primitives: their vertex data is copied out on all cores.
+        var all = primitives.SelectMany(list => list).ToArray();
+        Parallel.For(0, all.Length, i => all[i].Mesh = ReadPrimitive(all[i]));
 
         _textures = decoding.GetAwaiter().GetResult();
         var i = 0;
@@ -92,10 +95,16 @@ internal sealed class GlbBundleReader
         return textures;
     }
 
-    private List<(Mesh Mesh, int? Material)> ReadMesh(JsonElement mesh)
+    /// <summary>A triangle primitive of a mesh, and the engine mesh once read.</summary>
+    private sealed record Primitive(JsonElement Source, int Mode, string Name, int? Material)
+    {
+        public Mesh Mesh { get; set; } = null!;
+    }
+
+    private static List<Primitive> DrawnPrimitives(JsonElement mesh)
     {
         var name = mesh.String("name") ?? "";
-        var primitives = new List<(Mesh, int?)>();
+        var primitives = new List<Primitive>();
         foreach (var primitive in mesh.Items("primitives"))
         {
             var mode = primitive.Int("mode", 4);
@@ -105,14 +114,15 @@ internal sealed class GlbBundleReader
                 Debug.Log($"AssetBundle: mesh \"{name}\" has {NotDrawn[mode]} which is not drawn; left out");
                 continue;
             }
-            primitives.Add((ReadPrimitive(primitive, mode, name), primitive.OptionalInt("material")));
+            primitives.Add(new Primitive(primitive, mode, name, primitive.OptionalInt("material")));
         }
         return primitives;
     }
 
-    private Mesh ReadPrimitive(JsonElement primitive, int mode, string name)
+    private Mesh ReadPrimitive(Primitive primitive)
     {
-        var attributes = primitive.Member("attributes") ?? throw new InvalidDataException($"mesh \"{name}\" has a primitive without attributes");
+        var name = primitive.Name;
+        var attributes = primitive.Source.Member("attributes") ?? throw new InvalidDataException($"mesh \"{name}\" has a primitive without attributes");
         var positions = attributes.OptionalInt("POSITION") ?? throw new InvalidDataException($"mesh \"{name}\" has no positions");
         var vertices = _accessors.Vectors<Vector3>(positions);
         var count = vertices.Length;
@@ -126,7 +136,7 @@ internal sealed class GlbBundleReader
             Normals = normals,
             Uv = Attribute<Vector2>(attributes, "TEXCOORD_0", count),
             Uv2 = Attribute<Vector2>(attributes, "TEXCOORD_1", count),
-            Triangles = _accessors.Triangles(primitive.OptionalInt("indices"), mode, count),
+            Triangles = _accessors.Triangles(primitive.Source.OptionalInt("indices"), primitive.Mode, count),
         };
     }
 
