@@ -39,7 +39,7 @@ internal sealed class GltfAccessors
         var layout = Read(accessor);
         var components = Unsafe.SizeOf<T>() / sizeof(float);
         if (layout.Components != components) throw new InvalidDataException($"accessor {accessor} has {layout.Components} components, not {components}");
-        var values = new T[layout.Count];
+        var values = MeshArray<T>(layout.Count);
         var span = layout.Bytes.Span;
         if (layout.ComponentType == Float && layout.Stride == Unsafe.SizeOf<T>())
         {
@@ -77,7 +77,7 @@ internal sealed class GltfAccessors
     {
         var n = indices.Length;
         var count = mode == 4 ? n / 3 : Math.Max(0, n - 2);
-        var triangles = new int[count * 3];
+        var triangles = MeshArray<int>(count * 3);
         for (var t = 0; t < count; t++)
         {
             var (a, b, c) = mode switch
@@ -95,6 +95,12 @@ internal sealed class GltfAccessors
         }
         return triangles;
     }
+
+    /// <summary>
+    /// An array for mesh data, left unzeroed as every element is written. Mesh data lives as long as its
+    /// model, so it goes on the pinned heap, where collections do not copy it from generation to generation.
+    /// </summary>
+    private static T[] MeshArray<T>(int length) where T : unmanaged => GC.AllocateUninitializedArray<T>(length, pinned: true);
 
     private Layout Read(int index)
     {
