@@ -35,9 +35,6 @@ Platform.Device = new DesktopDevice(dataFolder, settings.TabletPreset ? DesktopD
 var input = new DesktopInput();
 var renderer = new Renderer();
 var lastFrame = options.ScreenshotPath is null ? null : new LastFrame();
-var (hosts, build, embeddedBackEnd) = await BackEndChoice.ChooseAsync(settings, dataFolder);
-ConfigerInfo.UseHosts(hosts);
-ConfigerInfo.UseDataFolder(Platform.Device.PersistentDataPath);
 
 // Web view: Chromium pages for the panels, drawn after their canvas, with mouse, keys and the back key.
 var webViews = new ChromiumWebViewFactory(
@@ -52,23 +49,10 @@ input.BackPressed += webLayer.PressBack;
 // Chromium runs as child processes: they end with this one, however it ends.
 AppDomain.CurrentDomain.ProcessExit += (_, _) => webViews.Dispose();
 
-// First scene: the shell's, its controller set up from the settings before it wakes.
-if (options.Demo)
-{
-    var demo = DemoScene.Build();
-    input.BackPressed += demo.OnBackKey;
-}
-else
-{
-    var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main") ?? throw new InvalidOperationException("the first scene is missing");
-    var controller = firstScene.Root.GetComponentInChildren<OradelManager>(includeInactive: true)!;
-    build.ApplyTo(controller);
-    var statusBar = controller.GetComponent<AppStatusBar>()!;
-    statusBar.statusBar = settings.StatusBarNotDimmed;
-    statusBar.states = settings.StatusBarState;
-    firstScene.Instantiate();
-    DesktopServices.Install(Scene.Current, Platform.Device.PersistentDataPath, DesktopGallery.DefaultPicturesFolder());
-}
+// First scene: the shell's, or with --demo the scene that exercises the desktop layer.
+Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
+if (options.Demo) input.BackPressed += DemoScene.Build().OnBackKey;
+else embeddedBackEnd = await ShellStart.OpenAsync(settings, dataFolder);
 
 // The loop, on real frame time.
 var clock = Stopwatch.StartNew();
