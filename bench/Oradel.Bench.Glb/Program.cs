@@ -49,8 +49,8 @@ static int Ours(string file)
     var (parseMedian, ourMedian) = (Median(parseTimes), Median(ourTimes));
 
     Console.WriteLine($"{file}: {bytes.Length / 1024} KiB, {triangles} triangles; median of {runs} interleaved runs after {warmUps} warm-ups");
-    Console.WriteLine($"  SharpGLTF parse only (reference)   {parseMedian,8:F1} ms");
-    Console.WriteLine($"  ours: load bundle + instantiate    {ourMedian,8:F1} ms   {ourMedian / parseMedian,6:F1} x reference");
+    Console.WriteLine($"  SharpGLTF parse only (yardstick)   {parseMedian,8:F1} ms");
+    Console.WriteLine($"  ours: load bundle + instantiate    {ourMedian,8:F1} ms   {ourMedian / parseMedian,6:F1} x yardstick");
     return 0;
 }
 
