@@ -104,6 +104,17 @@ public sealed class GlbReaderEdgeTests
         Assert.Equal(["a"], AssetBundle.LoadFromMemory(glb)!.GetAllAssetNames());
     }
 
+    [Fact]
+    public void A_buffer_given_as_a_base64_data_URI_is_read_like_the_BIN_chunk()
+    {
+        var uri = "data:application/octet-stream;base64," + Convert.ToBase64String(Floats(1, 2, 3, 4, 5, 6, 7, 8, 9));
+        var glb = HandMadeGlb.Write(OneMesh(
+            """{"attributes":{"POSITION":0}}""", """{"buffer":0,"byteLength":36}""",
+            """{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3"}""", 36).Replace("\"buffers\":[{\"byteLength\":36}]", $"\"buffers\":[{{\"byteLength\":36,\"uri\":\"{uri}\"}}]"));
+
+        Assert.Equal([new(-1, 2, 3), new(-4, 5, 6), new(-7, 8, 9)], MeshOf(glb).Vertices);
+    }
+
     public static TheoryData<string, byte[], string> Refused => new()
     {
         { "a buffer in a BIN chunk the file lacks", HandMadeGlb.Write(OneMesh(
@@ -121,6 +132,9 @@ public sealed class GlbReaderEdgeTests
         { "a buffer that lives in an outside file", HandMadeGlb.Write("""
             {"asset":{"version":"2.0"},"buffers":[{"byteLength":4,"uri":"/etc/passwd"}]}
             """), "outside file" },
+        { "a sparse accessor", HandMadeGlb.Write(OneMesh(
+            """{"attributes":{"POSITION":0}}""", """{"buffer":0,"byteLength":36}""",
+            """{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","sparse":{"count":1,"indices":{"bufferView":0,"componentType":5125},"values":{"bufferView":0}}}""", 36), new byte[36]), "sparse" },
         { "a GLB of version 1", [.. HandMadeGlb.Write("{}")[..4], 1, 0, 0, 0, .. HandMadeGlb.Write("{}")[8..]], "version 1" },
     };
 
