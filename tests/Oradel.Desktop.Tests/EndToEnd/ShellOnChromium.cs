@@ -20,7 +20,7 @@ internal sealed class ShellOnChromium : IAsyncDisposable
     private readonly ChromiumWebViewFactory _views;
     private readonly IDevice _device = Platform.Device;
     private readonly IGallery _gallery = Platform.Gallery;
-    private DevToolsInspector? _inspector;
+    private DevToolsProbe? _inspector;
 
     private ShellOnChromium(DevBackEnd backEnd)
     {
@@ -70,7 +70,7 @@ internal sealed class ShellOnChromium : IAsyncDisposable
     public string PicturesFolder => Folder("Pictures");
     public UIWebViewPanel Panel { get; private set; } = null!;
     public ChromiumWebView View { get; private set; } = null!;
-    public DevToolsInspector Page => _inspector ?? throw new InvalidOperationException("the page is not open");
+    public DevToolsProbe Page => _inspector ?? throw new InvalidOperationException("the page is not open");
 
     public IReadOnlyList<string> Log
     {
@@ -97,7 +97,7 @@ internal sealed class ShellOnChromium : IAsyncDisposable
         Panel = (UIWebViewPanel)UIManager.Instance.GetPanel(UIPanelType.UIWebViewPanel)!;
         View = (ChromiumWebView)Panel.GetComponent<PanelWebView>()!.View!;
         await PumpUntilAsync(() => Task.FromResult(Log.Contains("OnLoadComplete")), "the page to finish loading");
-        _inspector = await DevToolsInspector.ConnectAsync(View);
+        _inspector = await DevToolsProbe.ConnectAsync(View);
     }
 
     /// <summary>One frame of the shell: posted Chromium events run, routines and delayed calls advance.</summary>

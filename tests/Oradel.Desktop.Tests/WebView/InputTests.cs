@@ -13,7 +13,7 @@ public sealed class InputTests : IDisposable
     {
         using var web = WebViewHarness.WithChromium();
         web.LoadAndWait(_server.Url("/controls.html"));
-        await using var inspector = await DevToolsInspector.ConnectAsync(web.View);
+        await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
         var (x, y) = await inspector.CentreOfAsync("field");
         web.View.MousePress(x, y);
         web.View.MouseRelease(x, y);
@@ -31,7 +31,7 @@ public sealed class InputTests : IDisposable
     {
         using var web = WebViewHarness.WithChromium();
         web.LoadAndWait(_server.Url("/tall.html"));
-        await using var inspector = await DevToolsInspector.ConnectAsync(web.View);
+        await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
 
         web.View.MouseWheel(100, 100, 0, 400);
 
@@ -64,7 +64,7 @@ public sealed class InputTests : IDisposable
     {
         using var web = WebViewHarness.WithChromium();
         web.LoadAndWait(_server.Url("/controls.html"));
-        await using var inspector = await DevToolsInspector.ConnectAsync(web.View);
+        await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
         var seen = new List<ScreenOrientation>();
         web.View.OrientationChanged += (_, orientation) => seen.Add(orientation);
 

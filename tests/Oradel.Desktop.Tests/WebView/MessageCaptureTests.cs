@@ -19,7 +19,7 @@ public sealed class MessageCaptureTests : IDisposable
         web.View.StartUrl = page;
         web.View.Start();
         web.PumpUntil(() => web.Finished.Count == 1, "the start page");
-        await using var inspector = await DevToolsInspector.ConnectAsync(web.View);
+        await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
         var (x, y) = await inspector.CentreOfAsync(control);
 
         // Twice: a navigation left to Chromium would leave the page deaf to the second click.
@@ -49,7 +49,7 @@ public sealed class MessageCaptureTests : IDisposable
             web.View.StartUrl = new Uri(file).AbsoluteUri;
             web.View.Start();
             web.PumpUntil(() => web.Finished.Count == 1, "the start page");
-            await using var inspector = await DevToolsInspector.ConnectAsync(web.View);
+            await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
             var (x, y) = await inspector.CentreOfAsync("send");
 
             web.View.MousePress(x, y);
@@ -84,7 +84,7 @@ public sealed class MessageCaptureTests : IDisposable
         using var web = WebViewHarness.WithChromium();
         web.View.StartUrl = _server.Url("/controls.html");
         web.LoadAndWait(web.View.StartUrl);
-        await using var inspector = await DevToolsInspector.ConnectAsync(web.View);
+        await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
 
         web.View.EvaluateJavaScript("window.openResult = window.open('oradel://callPhone?json=MTIz')");
         web.PumpUntil(() => web.Messages.Count == 1, "the message");
@@ -106,7 +106,7 @@ public sealed class MessageCaptureTests : IDisposable
         {
             web.View.StartUrl = _server.Url("/controls.html");
             web.LoadAndWait(other.Url("/controls.html"));
-            await using var inspector = await DevToolsInspector.ConnectAsync(web.View);
+            await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
             var (x, y) = await inspector.CentreOfAsync("send");
 
             web.View.MousePress(x, y);

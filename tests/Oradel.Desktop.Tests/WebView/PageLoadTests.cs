@@ -51,7 +51,7 @@ public sealed class PageLoadTests : IDisposable
     {
         using var web = WebViewHarness.WithChromium();
         web.LoadAndWait(_server.Url("/controls.html"));
-        await using var inspector = await DevToolsInspector.ConnectAsync(web.View);
+        await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
 
         web.View.EvaluateJavaScript("document.getElementById('out').textContent = 'it\\'s the app';");
 
@@ -63,7 +63,7 @@ public sealed class PageLoadTests : IDisposable
     {
         using var web = WebViewHarness.WithChromium();
         web.LoadAndWait(_server.Url("/controls.html"));
-        await using var inspector = await DevToolsInspector.ConnectAsync(web.View);
+        await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
         var logged = new List<string>();
         void Listen(string line, Engine.LogLevel level) { if (line.StartsWith("webview evaluate: ") && line.Contains("setIsApp")) lock (logged) logged.Add(line); }
         Engine.Debug.Logged += Listen;
@@ -83,7 +83,7 @@ public sealed class PageLoadTests : IDisposable
     {
         using var web = WebViewHarness.WithChromium();
         web.LoadAndWait(_server.Url("/controls.html"));
-        await using var inspector = await DevToolsInspector.ConnectAsync(web.View);
+        await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
 
         web.View.EvaluateJavaScript("alert('hello'); document.title = confirm('sure?') ? 'confirmed' : 'declined';");
         web.View.EvaluateJavaScript("document.body.dataset.after = 'yes';");
@@ -107,7 +107,7 @@ public sealed class PageLoadTests : IDisposable
 
         Assert.Equal(1, hitsBeforeCleaning);
         Assert.Equal(2, _server.Hits("/cached.js"));
-        await using var inspector = await DevToolsInspector.ConnectAsync(web.View);
+        await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
         Assert.True(await inspector.EvaluateAsync<bool>("window.cachedScriptRan === true"));
     }
 

@@ -80,7 +80,7 @@ public sealed class UnavailableChromiumTests
         using var server = new LoopbackPageServer(TestPages.All);
         using var web = WebViewHarness.WithChromium();
         web.LoadAndWait(server.Url("/controls.html"));
-        var inspector = await DevToolsInspector.ConnectAsync(web.View);
+        var inspector = await DevToolsProbe.ConnectAsync(web.View);
 
         await inspector.CloseBrowserAsync();
         WaitFor(() => web.View.UnavailableMessage is not null);

@@ -4,23 +4,23 @@ using PuppeteerSharp;
 namespace Oradel.Desktop.Tests.WebView;
 
 /// <summary>A second DevTools client on a web view's browser, to look at the page independently of the view.</summary>
-internal sealed class DevToolsInspector : IAsyncDisposable
+internal sealed class DevToolsProbe : IAsyncDisposable
 {
     private readonly IBrowser _browser;
     private readonly IPage _page;
 
-    private DevToolsInspector(IBrowser browser, IPage page)
+    private DevToolsProbe(IBrowser browser, IPage page)
     {
         _browser = browser;
         _page = page;
     }
 
-    public static async Task<DevToolsInspector> ConnectAsync(ChromiumWebView view)
+    public static async Task<DevToolsProbe> ConnectAsync(ChromiumWebView view)
     {
         var endpoint = view.DevToolsEndpoint ?? throw new InvalidOperationException("the web view's browser is not running");
         var browser = await Puppeteer.ConnectAsync(new ConnectOptions { BrowserWSEndpoint = endpoint, DefaultViewport = null });
         var page = (await browser.PagesAsync()).Single();
-        return new DevToolsInspector(browser, page);
+        return new DevToolsProbe(browser, page);
     }
 
     public async Task<int> PageCountAsync() => (await _browser.PagesAsync()).Length;
