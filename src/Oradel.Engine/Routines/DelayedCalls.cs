@@ -18,6 +18,7 @@ public sealed class DelayedCalls
 
     internal void FireDue()
     {
+        if (_calls.Count == 0) return;
         var due = _calls.Where(c => c.Due <= _clock.Time).OrderBy(c => c.Due).ThenBy(c => c.Order).ToArray();
         foreach (var call in due)
         {
