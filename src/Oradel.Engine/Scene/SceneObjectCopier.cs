@@ -6,11 +6,13 @@ namespace Oradel.Engine;
 
 /// <summary>
 /// Copies an object tree. References between objects and components inside the tree are
-/// pointed at their copies; lists and arrays are copied so the copy shares no mutable state.
+/// pointed at their copies, also inside structs and struct arrays; lists and arrays are copied so
+/// the copy shares no mutable state.
 /// </summary>
 internal static class SceneObjectCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> StructFieldCache = new();
 
     public static SceneObject Copy(SceneObject original, Transform? parent, Scene target)
     {
@@ -57,7 +59,8 @@ internal static class SceneObjectCopier
             var value = field.GetValue(component);
             if (value is null) continue;
             var copied = CopyValue(value, map);
-            if (!ReferenceEquals(copied, value)) field.SetValue(component, copied);
+            // A struct comes back as the same box with its fields re-pointed, so it is always written back.
+            if (!ReferenceEquals(copied, value) || value is ValueType) field.SetValue(component, copied);
         }
     }
 
@@ -77,6 +80,11 @@ internal static class SceneObjectCopier
                 var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list) listCopy.Add(item is null ? null : CopyValue(item, map));
                 return listCopy;
+            case ValueType when HoldsReferences(value.GetType()):
+                // A boxed copy of the struct: its fields can be set in place.
+                foreach (var field in ReferenceFieldsOf(value.GetType()))
+                    if (field.GetValue(value) is { } inner) field.SetValue(value, CopyValue(inner, map));
+                return value;
             default: return value;
         }
     }
@@ -86,7 +94,16 @@ internal static class SceneObjectCopier
         var fields = new List<FieldInfo>();
         for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
             fields.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => !f.FieldType.IsValueType));
+                .Where(f => !f.FieldType.IsValueType || HoldsReferences(f.FieldType)));
         return fields.ToArray();
     });
+
+    private static bool HoldsReferences(Type type) =>
+        type.IsValueType && !type.IsPrimitive && !type.IsEnum && ReferenceFieldsOf(type).Length > 0;
+
+    /// <summary>The fields of a struct that hold references, directly or in a nested struct.</summary>
+    private static FieldInfo[] ReferenceFieldsOf(Type structType) => StructFieldCache.GetOrAdd(structType, t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => f.FieldType != t && (!f.FieldType.IsValueType || (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum && ReferenceFieldsOf(f.FieldType).Length > 0)))
+            .ToArray());
 }

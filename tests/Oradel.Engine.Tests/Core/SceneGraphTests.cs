@@ -142,8 +142,16 @@ public class SceneGraphTests
         Assert.DoesNotContain(parent, t.Scene.Roots);
     }
 
+    public struct Entry
+    {
+        public Recorder? Recorder;
+        public int Index;
+    }
+
     private sealed class Holder : Component
     {
+        public Entry Single;
+        public Entry[] Entries = [];
         public SceneObject? Child;
         public Recorder? Recorder;
         public List<SceneObject> Items = new();
@@ -163,6 +171,8 @@ public class SceneGraphTests
         holder.Recorder = child.AddComponent<Recorder>();
         holder.Items.Add(child);
         holder.Outside = outside;
+        holder.Single = new Entry { Recorder = holder.Recorder, Index = 7 };
+        holder.Entries = [new Entry { Recorder = holder.Recorder, Index = 1 }, new Entry { Index = 2 }];
         template.Transform.LocalPosition = new Vector3(1, 2, 3);
         Assert.Empty(holder.Recorder.Journal);   // templates never wake
 
@@ -177,6 +187,13 @@ public class SceneGraphTests
         Assert.NotSame(holder.Items, copied.Items);
         Assert.Same(copied.Child, copied.Items[0]);
         Assert.Same(outside, copied.Outside);
+        // References held inside structs point at the copies too, and the template keeps its own.
+        Assert.Same(copied.Recorder, copied.Single.Recorder);
+        Assert.Equal(7, copied.Single.Index);
+        Assert.Same(copied.Recorder, copied.Entries[0].Recorder);
+        Assert.Equal((1, 2), (copied.Entries[0].Index, copied.Entries[1].Index));
+        Assert.Null(copied.Entries[1].Recorder);
+        Assert.Same(holder.Recorder, holder.Entries[0].Recorder);
         Assert.Equal(new[] { "Awake", "OnEnable" }, copied.Recorder!.Journal);
         Assert.Empty(holder.Recorder.Journal);
         Assert.Same(copy, t.Scene.Find("Canvas/Panel(Clone)"));
