@@ -31,11 +31,7 @@ if (killAt.StartsWith("log:", StringComparison.Ordinal))
 Platform.Device = new HeadlessDevice { PersistentDataPath = dataFolder };
 var scene = new Scene();
 Scene.Current = scene;
-ConfigerInfo.UseHosts(new ShellHosts
-{
-    ApiHost = host, FileHost = host, EditionWebHost = host, PlinzoWebHost = host, IdravaWebHost = host,
-    TestServerHost = host, DevWebHost = host, DevWebHost2 = host,
-});
+ConfigerInfo.UseHosts(ShellHosts.AllOn(host));
 ConfigerInfo.UseDataFolder(dataFolder);
 var template = ResourceStore.Current.Load<Template>("Scenes/Main")!;
 new BuildSettings { isTestServer = true, currentRescoureVersion = int.Parse(builtIn) }

@@ -20,12 +20,7 @@ public static class BackEndChoice
         var host = new Uri(embedded.ApiHost).Authority;
         Oradel.Engine.Debug.Log($"no hosts configured: using the embedded dev back end at {embedded.ApiHost} "
             + $"(publish a bundle: curl -X POST '{embedded.ApiHost}/admin/publish?version=N')");
-        var everywhere = new ShellHosts
-        {
-            ApiHost = host, FileHost = host, EditionWebHost = host, PlinzoWebHost = host, IdravaWebHost = host,
-            TestServerHost = host, DevWebHost = host, DevWebHost2 = host,
-        };
-        return (everywhere, settings.Build with { isTestServer = true }, embedded);
+        return (ShellHosts.AllOn(host), settings.Build with { isTestServer = true }, embedded);
     }
 
     /// <summary>On the usual port when it is free, else on any free one (another instance may hold it).</summary>

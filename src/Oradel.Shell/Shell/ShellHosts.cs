@@ -17,6 +17,13 @@ public sealed record ShellHosts
     /// <summary>The development web server of the base edition (port 8080).</summary>
     public string DevWebHost2 { get; init; } = "";
 
+    /// <summary>Every host on one back end, as a development back end serves them all.</summary>
+    public static ShellHosts AllOn(string host) => new()
+    {
+        ApiHost = host, FileHost = host, EditionWebHost = host, PlinzoWebHost = host, IdravaWebHost = host,
+        TestServerHost = host, DevWebHost = host, DevWebHost2 = host,
+    };
+
     public IEnumerable<(string Name, string Value)> All() =>
     [
         (nameof(ApiHost), ApiHost), (nameof(FileHost), FileHost), (nameof(EditionWebHost), EditionWebHost),

@@ -41,11 +41,7 @@ internal sealed class ShellOnChromium : IAsyncDisposable
         Debug.Logged += OnLogged;
 
         var host = new Uri(backEnd.FileHost).Authority;
-        ConfigerInfo.UseHosts(new ShellHosts
-        {
-            ApiHost = host, FileHost = host, EditionWebHost = host, PlinzoWebHost = host,
-            IdravaWebHost = host, TestServerHost = host, DevWebHost = host, DevWebHost2 = host,
-        });
+        ConfigerInfo.UseHosts(ShellHosts.AllOn(host));
         ConfigerInfo.UseDataFolder(Device.PersistentDataPath);
 
         Scene = new Scene();

@@ -48,11 +48,7 @@ internal sealed class StartupHarness : IAsyncDisposable
         Platform.Device = Device;
         Scene.Current = Scene;
         var host = new Uri(BackEnd.ApiHost).Authority;
-        ConfigerInfo.UseHosts(new ShellHosts
-        {
-            ApiHost = host, FileHost = host, EditionWebHost = host, PlinzoWebHost = host, IdravaWebHost = host,
-            TestServerHost = host, DevWebHost = host, DevWebHost2 = host,
-        });
+        ConfigerInfo.UseHosts(ShellHosts.AllOn(host));
         ConfigerInfo.UseDataFolder(DataFolder);
 
         var template = ResourceStore.Current.Load<Template>("Scenes/Main")!;

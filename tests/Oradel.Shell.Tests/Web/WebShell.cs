@@ -39,11 +39,7 @@ internal sealed class WebShell : IDisposable
 
         BackEnd = DevBackEnd.StartAsync(new DevBackEndOptions { DataFolder = Folder("backend") }).GetAwaiter().GetResult();
         var host = new Uri(BackEnd.FileHost).Authority;
-        ConfigerInfo.UseHosts(new ShellHosts
-        {
-            ApiHost = host, FileHost = host, EditionWebHost = host, PlinzoWebHost = host,
-            IdravaWebHost = host, TestServerHost = host, DevWebHost = host, DevWebHost2 = host,
-        });
+        ConfigerInfo.UseHosts(ShellHosts.AllOn(host));
         ConfigerInfo.UseDataFolder(Device.PersistentDataPath);
         ConfigerInfo.agentId = ConfigerInfo.brokeId = ConfigerInfo.token = ConfigerInfo.unitID = ConfigerInfo.source = ConfigerInfo.ivtUrl = null;
         JPushCtrl.messageType = JPushCtrl.businessId = "";
