@@ -6,6 +6,7 @@ using Oradel.DevServer.DemoFiles;
 using Oradel.DevServer.Bundle;
 using Oradel.DevServer.Files;
 using Oradel.DevServer.Logging;
+using Oradel.DevServer.Push;
 
 namespace Oradel.DevServer;
 
@@ -24,6 +25,7 @@ public sealed class DevBackEnd : IAsyncDisposable
     private string bundleVersion;
     private int port;
     private bool stopped;
+    private EmbeddedBroker? broker;
 
     private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, string configuredVersion)
     {
@@ -44,6 +46,9 @@ public sealed class DevBackEnd : IAsyncDisposable
     public string DataFolder { get; }
 
     public string CurrentBundleVersion => Volatile.Read(ref bundleVersion);
+
+    /// <summary>The MQTT broker for push, on loopback.</summary>
+    public EmbeddedBroker Broker => broker ?? throw new InvalidOperationException("the push broker is not running");
 
     internal static string HostUrl(int port) => $"http://127.0.0.1:{port}";
 
@@ -68,6 +73,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         Map(app, backEnd, options, dataFolder);
         try
         {
+            backEnd.broker = await EmbeddedBroker.StartAsync(options.MqttPort);
             await app.StartAsync();
         }
         catch
@@ -78,6 +84,8 @@ public sealed class DevBackEnd : IAsyncDisposable
         var address = app.Urls.Single();
         backEnd.port = new Uri(address).Port;
         backEnd.logger.LogInformation("dev back end: {Host} data: {DataFolder}", backEnd.ApiHost, dataFolder);
+        backEnd.logger.LogInformation("push broker: 127.0.0.1:{MqttPort} (send a notification: POST {Host}{Path} with {{\"alias\": ..., \"title\": ..., \"text\": ..., \"extras\": {{...}}}})",
+            backEnd.Broker.Port, backEnd.ApiHost, NotifyEndpoint.UrlPath);
         return backEnd;
     }
 
@@ -109,6 +117,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         var versionQuery = new VersionQuery(backEnd, options, app.Services.GetRequiredService<ILogger<VersionQuery>>(), app.Lifetime.ApplicationStopping);
         app.MapGet(VersionQuery.UrlPath, versionQuery.HandleAsync);
         app.MapPost(PublishEndpoint.UrlPath, new PublishEndpoint(backEnd).HandleAsync);
+        app.MapPost(NotifyEndpoint.UrlPath, new NotifyEndpoint(backEnd, app.Services.GetRequiredService<ILogger<NotifyEndpoint>>()).HandleAsync);
     }
 
     /// <summary>Full path in the data folder of the web bundle archive of a version.</summary>
@@ -163,6 +172,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         stopped = true;
         await app.StopAsync();
         await app.DisposeAsync();
+        if (broker is not null) await broker.DisposeAsync();
         if (ownsDataFolder)
             Directory.Delete(DataFolder, recursive: true);
     }

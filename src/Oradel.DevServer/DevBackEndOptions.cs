@@ -8,6 +8,9 @@ public sealed record DevBackEndOptions
     /// <summary>Loopback port; 0 picks a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>Loopback port of the push broker; 0 picks a free one.</summary>
+    public int MqttPort { get; init; }
+
     /// <summary>Root of the file host; null makes a fresh folder under the system temp folder, deleted at stop.</summary>
     public string? DataFolder { get; init; }
 

@@ -15,6 +15,10 @@ public static class Platform
 
     public static IStatusBar StatusBar { get; set; } = new HeadlessStatusBar();
 
+    public static IShareSDK ShareSDK { get; set; } = new HeadlessShareSDK();
+
+    public static IPushClient Push { get; set; } = new HeadlessPushClient();
+
     /// <summary>Makes the panels' web views; none on a platform without a browser.</summary>
     public static IWebViewFactory? WebViews { get; set; }
 }
