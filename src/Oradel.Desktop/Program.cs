@@ -77,5 +77,6 @@ if (options.ScreenshotPath is { } path && lastFrame?.SaveAsPng(path) != true)
 lastFrame?.Dispose();
 renderer.Dispose();
 AppWindow.Close();
+if (Platform.Push is IAsyncDisposable push) await push.DisposeAsync();
 if (embeddedBackEnd is not null) await embeddedBackEnd.DisposeAsync();
 return exitCode;

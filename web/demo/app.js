@@ -37,6 +37,28 @@
       };
     }
   }
+  // Sign-in answers shown as the account they stand for; the app does not answer sign-outs, so the page notes them itself.
+  const accountStatus = text => { $("account-status").textContent = text; };
+  const signedIn = window.App.thirdLoginCallback;
+  window.App.thirdLoginCallback = result => {
+    signedIn(result);
+    try {
+      const account = JSON.parse(result);
+      accountStatus(`Signed in with ${account.channel}: ${account.name} <${account.email}>, id ${account.channelId}`);
+    } catch { accountStatus("Signed in, with an answer that is not JSON"); }
+  };
+  const signInFailed = window.App.loginFailed;
+  window.App.loginFailed = result => {
+    signInFailed(result);
+    try {
+      const failure = JSON.parse(result);
+      accountStatus(failure.code === "1" ? "Sign-in cancelled" : `Sign-in failed: ${failure.error}`);
+    } catch { accountStatus("Sign-in failed, with an answer that is not JSON"); }
+  };
+  $("btn-login").addEventListener("click", () => accountStatus(`Agent ${$("agentId").value} signed in: push notifications to this agent arrive`));
+  for (const id of ["btn-onLogout", "btn-onThirdLogout", "btn-onThirdLogout-facebook"])
+    $(id).addEventListener("click", () => accountStatus(`Signed out (${$(id).textContent})`));
+
   const info = window.BUNDLE_INFO || { kind: "unknown", version: "?" };
   $("bundle").textContent = `bundle: ${info.kind}, version ${info.version}`;
   document.body.dataset.bundleKind = info.kind;
@@ -62,12 +84,18 @@
 
   const userContext = extra => ({ agentId: $("agentId").value, token: $("token").value, brokeId: $("brokeId").value, ...extra });
 
+  const socialShare = (unit, platform) =>
+    ({ url: `https://listing.example/${unit.id}`, title: unit.name, platform, imageUrl: media(`unit-${unit.id}.png`), content: `${unit.rooms}, ${unit.price}` });
+
   const unitActions = unit => [
     ["unit", "3D view", () => userContext({ unitId: unit.id, source: "demo" })],
     ["openPdf", "Brochure", () => media("brochure.pdf")],
     ["downloadImage", "Save picture", () => ({ url: media(`unit-${unit.id}.png`), type: unit.id })],
     ["share", "Share picture", () => ({ img: media(`unit-${unit.id}.png`), title: unit.name, url: `https://listing.example/${unit.id}` })],
-    ["onShare", "Share to WhatsApp", () => ({ url: `https://listing.example/${unit.id}`, title: unit.name, platform: "whatsapp", imageUrl: media(`unit-${unit.id}.png`), content: `${unit.rooms}, ${unit.price}` })],
+    ["onShare", "Share to WhatsApp", () => socialShare(unit, "whatsapp")],
+    ["onShare", "Share to WeChat", () => socialShare(unit, "wechat"), "onShare-wechat"],
+    ["onShare", "Share to WeChat Moments", () => socialShare(unit, "wechatmoments"), "onShare-wechatmoments"],
+    ["onShare", "Share to Facebook", () => socialShare(unit, "facebook"), "onShare-facebook"],
     ["callPhone", "Call the agent", () => unit.phone],
     ["addCalendar", "Remind me of the viewing", () => {
       const start = Math.floor(Date.now() / 1000) + 86400;
@@ -83,9 +111,9 @@
     card.querySelector(".picture").style.background = `linear-gradient(160deg, #a7c7e7 0 45%, ${unit.colour} 45% 85%, #5a964a 85%)`;
     card.querySelector("h2").textContent = unit.name;
     card.querySelector(".facts").textContent = `${unit.rooms} · ${unit.price}`;
-    for (const [action, caption, data] of unitActions(unit)) {
+    for (const [action, caption, data, key] of unitActions(unit)) {
       const button = document.createElement("button");
-      button.id = `btn-${action}-${unit.id}`;
+      button.id = `btn-${key || action}-${unit.id}`;
       button.textContent = caption;
       button.addEventListener("click", () => send(action, data()));
       card.querySelector(".buttons").append(button);

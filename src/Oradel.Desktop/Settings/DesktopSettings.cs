@@ -21,6 +21,8 @@ public sealed record DesktopSettings
     public string? ChromiumPath { get; init; }
     public string MessageScheme { get; init; } = "oradel";
     public bool TabletPreset { get; init; }
+    public ShareServiceSettings Share { get; init; } = new();
+    public PushSettings Push { get; init; } = new();
 
     public static DesktopSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -59,6 +61,8 @@ public sealed record DesktopSettings
             ChromiumPath = config["Desktop:ChromiumPath"],
             MessageScheme = config["Desktop:MessageScheme"] ?? "oradel",
             TabletPreset = string.Equals(config["Desktop:Device"], "tablet", StringComparison.OrdinalIgnoreCase),
+            Share = ShareServiceSettings.From(config.GetSection("Share")),
+            Push = PushSettings.From(config.GetSection("Push")),
         };
         var problems = settings.Build.Problems().ToList();
         if (settings.Hosts is { } hosts) problems.AddRange(hosts.Invalid().Select(h => $"Hosts:{h} is not a host name (host or host:port, no scheme or path)"));

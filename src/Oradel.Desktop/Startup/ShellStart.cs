@@ -22,6 +22,8 @@ public static class ShellStart
         statusBar.states = settings.StatusBarState;
         firstScene.Instantiate();
         DesktopServices.Install(Scene.Current, Platform.Device.PersistentDataPath, DesktopGallery.DefaultPicturesFolder());
+        SocialSheet.Install(Scene.Current, settings.Share);
+        DesktopPush.Install(Scene.Current, settings.Push, embedded?.Broker.Port, Platform.Device.PersistentDataPath);
         return embedded;
     }
 }
