@@ -1,0 +1,109 @@
+using Oradel.DevServer;
+using Oradel.DevServer.Push;
+using Oradel.Engine;
+using Oradel.Shell;
+
+namespace Oradel.Desktop.Tests.Push;
+
+[Collection("Desktop statics")]
+public sealed class MqttPushClientTests : IAsyncLifetime
+{
+    private DevBackEnd _backEnd = null!;
+    private PushRig _rig = null!;
+
+    public async Task InitializeAsync()
+    {
+        _backEnd = await DevBackEnd.StartAsync(new DevBackEndOptions());
+        _rig = new PushRig(_backEnd.Broker.Port);
+        _rig.Until(() => _rig.Client.IsConnected, "the client to connect");
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _rig.DisposeAsync();
+        await _backEnd.DisposeAsync();
+    }
+
+    private Task NotifyAsync(object request) => PushRig.NotifyAsync(_backEnd, request);
+
+    private List<PushNotification> Arrivals()
+    {
+        var arrived = new List<PushNotification>();
+        _rig.Client.Arrived += arrived.Add;
+        return arrived;
+    }
+
+    [Fact]
+    public async Task A_notification_to_the_registration_id_shows_on_the_banner_and_opened_reaches_the_receiver()
+    {
+        await NotifyAsync(new
+        {
+            registrationId = _rig.Client.GetRegistrationId(), title = "Viewing confirmed", text = "Tomorrow 10:00",
+            extras = new { messageType = "visit", businessId = "B-7" },
+        });
+        _rig.Until(() => _rig.Banner.Showing is not null, "the banner");
+
+        Assert.Equal(("Viewing confirmed", "Tomorrow 10:00"), (_rig.Banner.Showing!.Title, _rig.Banner.Showing.Text));
+        Assert.Equal(("", ""), (JPushCtrl.messageType, JPushCtrl.businessId));
+        _rig.Harness.Click(_rig.Banner.OpenButton);
+
+        Assert.Null(_rig.Banner.Showing);
+        Assert.Equal(("visit", "B-7"), (JPushCtrl.messageType, JPushCtrl.businessId));
+        Assert.Contains(_rig.Harness.Log, l => l.StartsWith("recv---openNotification---{\"title\":\"Viewing confirmed\""));
+    }
+
+    [Fact]
+    public async Task An_alias_receives_once_it_is_set_and_no_longer_once_it_is_removed_or_replaced()
+    {
+        var arrived = Arrivals();
+        _rig.SetAliasAndWait("agent-7");
+        await NotifyAsync(new { alias = "agent-7", title = "to agent-7" });
+        _rig.Until(() => arrived.Count == 1, "the notification to the alias");
+
+        _rig.SetAliasAndWait("agent-8");
+        await NotifyAsync(new { alias = "agent-7", title = "to the old alias" });
+        await NotifyAsync(new { alias = "agent-8", title = "to agent-8" });
+        _rig.Until(() => arrived.Count == 2, "the notification to the new alias");
+
+        var before = _rig.AliasResults.Count();
+        _rig.Client.DeleteAlias(IPushAliases.AgentAlias);
+        _rig.Until(() => _rig.AliasResults.Count() > before, "the removal's result");
+        await NotifyAsync(new { alias = "agent-8", title = "after sign-out" });
+        await NotifyAsync(new { registrationId = _rig.Client.GetRegistrationId(), title = "marker" });
+        _rig.Until(() => arrived.Count == 3, "the marker");
+
+        Assert.Equal(["to agent-7", "to agent-8", "marker"], arrived.Select(n => n.Title));
+        Assert.Equal("""{"sequence":11,"code":0,"alias":"agent-8"}""", _rig.AliasResults.Last());
+    }
+
+    [Theory]
+    [InlineData("#")]
+    [InlineData("+")]
+    [InlineData("agent/#")]
+    [InlineData("%23")]
+    public async Task An_alias_is_one_topic_level_so_it_cannot_listen_to_other_aliases(string alias)
+    {
+        var arrived = Arrivals();
+        _rig.SetAliasAndWait(alias);
+
+        await NotifyAsync(new { alias = "agent-7", title = "for someone else" });
+        await NotifyAsync(new { alias = "agent/7", title = "for someone else too" });
+        await NotifyAsync(new { alias, title = "for this alias" });
+        _rig.Until(() => arrived.Count > 0, "the notification to the alias");
+        await NotifyAsync(new { registrationId = _rig.Client.GetRegistrationId(), title = "marker" });
+        _rig.Until(() => arrived.Count > 1, "the marker");
+
+        Assert.Equal(["for this alias", "marker"], arrived.Select(n => n.Title));
+        Assert.StartsWith(PushTopics.Root + "/alias/", PushTopics.ForAlias(alias));
+        Assert.DoesNotContain(PushTopics.ForAlias(alias)[(PushTopics.Root.Length + 7)..], c => c is '/' or '+' or '#');
+    }
+
+    [Fact]
+    public void An_empty_alias_is_refused_in_its_result()
+    {
+        _rig.Client.SetAlias(IPushAliases.AgentAlias, "");
+        _rig.Until(() => _rig.AliasResults.Any(), "the alias result");
+
+        Assert.Equal("""{"sequence":11,"code":1,"alias":"","error":"an alias must not be empty"}""", Assert.Single(_rig.AliasResults));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Net.Http.Json;
+using Oradel.Desktop.Tests.Services;
+using Oradel.DevServer;
+using Oradel.Engine;
+using Oradel.Shell;
+
+namespace Oradel.Desktop.Tests.Push;
+
+/// <summary>
+/// The desktop push client and its banner in a scene with the desktop's services and the shell's push
+/// receiver, against a broker on loopback; the test pumps frames while it waits.
+/// </summary>
+internal sealed class PushRig : IAsyncDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    private readonly IPushClient _previous = Platform.Push;
+
+    public PushRig(int brokerPort, ServicesHarness? harness = null)
+    {
+        Harness = harness ?? new ServicesHarness();
+        JPushCtrl.messageType = JPushCtrl.businessId = "";
+        (Client, Banner) = DesktopPush.Install(Harness.Scene, new PushSettings(), brokerPort, Harness.DataFolder);
+        Receiver = new SceneObject("JPush", Harness.Scene).AddComponent<JPushCtrl>();
+        Harness.Frame();
+    }
+
+    public ServicesHarness Harness { get; }
+    public MqttPushClient Client { get; }
+    public NotificationBanner Banner { get; }
+    public JPushCtrl Receiver { get; }
+
+    /// <summary>The alias results the receiver logged, in order.</summary>
+    public IEnumerable<string> AliasResults => Harness.Log.Where(l => l.StartsWith("{\"sequence\":"));
+
+    public void Until(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow + Limit;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail($"gave up after {Limit.TotalSeconds} s waiting for {what}");
+            Harness.Frame();
+            Thread.Sleep(5);
+        }
+    }
+
+    public void SetAliasAndWait(string alias)
+    {
+        var before = AliasResults.Count();
+        Client.SetAlias(IPushAliases.AgentAlias, alias);
+        Until(() => AliasResults.Count() > before, "the alias result");
+        Assert.Equal($"{{\"sequence\":11,\"code\":0,\"alias\":{System.Text.Json.JsonSerializer.Serialize(alias)}}}", AliasResults.Last());
+    }
+
+    public static async Task NotifyAsync(DevBackEnd backEnd, object request)
+    {
+        using var http = new HttpClient();
+        var reply = await http.PostAsJsonAsync(backEnd.ApiHost + "/admin/notify", request);
+        Assert.True(reply.IsSuccessStatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Client.DisposeAsync();
+        Platform.Push = _previous;
+        Harness.Dispose();
+    }
+}
