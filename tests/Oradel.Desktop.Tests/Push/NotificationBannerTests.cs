@@ -1,0 +1,67 @@
+using Oradel.Desktop.Tests.Services;
+using Oradel.Engine;
+
+namespace Oradel.Desktop.Tests.Push;
+
+[Collection("Desktop statics")]
+public sealed class NotificationBannerTests : IDisposable
+{
+    private readonly ServicesHarness _h = new();
+    private readonly NotificationBanner _banner;
+    private readonly List<PushNotification> _opened = new();
+
+    public NotificationBannerTests()
+    {
+        _banner = new SceneObject("Banner", _h.Scene).AddComponent<NotificationBanner>();
+        _banner.Opened += _opened.Add;
+        _h.Frame();
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private string[] DrawnTexts() =>
+        _banner.SceneObject.GetComponentsInChildren<Text>().Where(_h.IsDrawn).Select(t => t.Content).Where(t => t.Length > 0).ToArray();
+
+    [Fact]
+    public void The_newest_notification_shows_with_its_title_and_text_and_how_many_more_wait()
+    {
+        Assert.Empty(DrawnTexts());
+
+        _banner.Show(PushNotification.From("""{"title":"New listing","text":"B-204 is back","extras":{}}"""));
+        _banner.Show(PushNotification.From("""{"title":"Viewing","text":"Tomorrow 10:00","extras":{}}"""));
+        _h.Frame();
+
+        Assert.Equal(["Viewing", "Tomorrow 10:00", "+1", "×"], DrawnTexts());
+    }
+
+    [Fact]
+    public void Opening_hands_the_shown_notification_on_and_closing_drops_it_and_the_next_shows()
+    {
+        var older = PushNotification.From("""{"title":"Older","extras":{"businessId":"B-1"}}""");
+        var newer = PushNotification.From("""{"title":"Newer","extras":{"businessId":"B-2"}}""");
+        _banner.Show(older);
+        _banner.Show(newer);
+        _h.Frame();
+
+        _h.Click(_banner.CloseButton);
+        Assert.Same(older, _banner.Showing);
+        _h.Click(_banner.OpenButton);
+
+        Assert.Equal([older], _opened);
+        Assert.Null(_banner.Showing);
+        Assert.Empty(DrawnTexts());
+    }
+
+    [Theory]
+    [InlineData("""{"title":"T","text":"X","extras":{}}""", "T", "X")]
+    [InlineData("""{"text":"X"}""", PushNotification.UntitledTitle, "X")]
+    [InlineData("""{"title":7,"text":null}""", PushNotification.UntitledTitle, "")]
+    [InlineData("""{"title":"T","extras":"{"messageType":"news"}"}""", PushNotification.UntitledTitle, "")]
+    [InlineData("plain text", PushNotification.UntitledTitle, "")]
+    public void Any_message_arrives_whole_and_shows_what_title_and_text_it_has(string payload, string title, string text)
+    {
+        var notification = PushNotification.From(payload);
+
+        Assert.Equal((title, text, payload), (notification.Title, notification.Text, notification.Json));
+    }
+}
