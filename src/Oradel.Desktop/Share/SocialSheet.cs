@@ -92,7 +92,8 @@ public sealed class SocialSheet : Component, IShareSDK
         _showing = request;
         _heading.Content = heading;
         _app.Content = "App key: " + _settings.AppKey;
-        for (var i = 0; i < _lines.Length; i++) _lines[i].Content = i < lines.Length ? lines[i] : "";
+        var shown = lines.Where(l => l.Length > 0).ToArray();
+        for (var i = 0; i < _lines.Length; i++) _lines[i].Content = i < shown.Length ? shown[i] : "";
         _pictureImage.SceneObject.SetActive(picture is { Length: > 0 } && _picture.LoadImage(picture));
         _confirmCaption.Content = confirm;
         _root.SetActive(true);
