@@ -29,6 +29,7 @@ public sealed class SocialSheet : Component, IShareSDK
     private Image _pictureImage = null!;
     private Text _confirmCaption = null!;
     private Request? _showing;
+    private WebRequest? _previewFetch;
     private int _lastReqID;
 
     internal Button ConfirmButton { get; private set; } = null!;
@@ -60,6 +61,7 @@ public sealed class SocialSheet : Component, IShareSDK
         if (!IsClientValid(platform)) return Fail(request, platform + " is not installed");
         Show(request, "Share to " + platform, "Share", null,
             Line("Title", content.Title), Line("Text", content.Text), Line("Image", content.ImageUrl), Line("Link", content.Url), Line("Quote", content.FacebookQuote));
+        FetchPreview(request, content.ImageUrl);
         return request.ReqID;
     }
 
@@ -78,6 +80,21 @@ public sealed class SocialSheet : Component, IShareSDK
         Show(request, "Sign in with " + platform, "Sign in", account.Picture,
             Line("Name", account.Name), Line("ID", account.Id), Line("E-mail", account.Email));
         return request.ReqID;
+    }
+
+    /// <summary>The shared image beside the lines once it has arrived, while its share is still on the sheet; only web addresses are fetched.</summary>
+    private void FetchPreview(Request request, string? imageUrl)
+    {
+        _previewFetch?.Abort();
+        _previewFetch = null;
+        if (!Uri.TryCreate(imageUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return;
+        var fetch = _previewFetch = WebRequest.Get(uri.AbsoluteUri, Scene.Posted);
+        fetch.Completed += done =>
+        {
+            if (_showing == request && done.Result == WebRequestResult.Success && _picture.LoadImage(done.Bytes))
+                _pictureImage.SceneObject.SetActive(true);
+            done.Dispose();
+        };
     }
 
     /// <summary>What a service that the app is not registered with answers.</summary>

@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Configuration;
 using Oradel.Desktop.Tests.Services;
+using Oradel.DevServer;
 using Oradel.DevServer.Accounts;
+using Oradel.DevServer.DemoFiles;
 using Oradel.Engine;
 
 namespace Oradel.Desktop.Tests.Share;
@@ -53,6 +55,43 @@ public sealed class SocialSheetTests : IDisposable
     {
         { "confirm", ResponseState.Success }, { "cancel", ResponseState.Cancel }, { "fail", ResponseState.Fail },
     };
+
+    [Fact]
+    public async Task A_shared_image_from_the_web_shows_beside_the_lines_once_it_has_arrived()
+    {
+        await using var backEnd = await DevBackEnd.StartAsync(new DevBackEndOptions());
+        var image = backEnd.FileHost + DemoMedia.ImagePath(DemoMedia.UnitIds[0]);
+        var expected = new Texture2D(1, 1);
+        Assert.True(expected.LoadImage(await new HttpClient().GetByteArrayAsync(image)));
+
+        _sheet.ShareContent(PlatformType.WeChat, new SocialShareContent { Title = "t", ImageUrl = image, ShareType = ContentType.Webpage });
+        var picture = _sheet.SceneObject.GetComponentsInChildren<Image>(includeInactive: true).Single(i => i.Sprite is not null);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!IsDrawn(picture))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the image did not arrive");
+            _h.Frame();
+            await Task.Delay(5);
+        }
+
+        Assert.Equal((expected.Width, expected.Height), (picture.Sprite!.Texture.Width, picture.Sprite.Texture.Height));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_image_that_is_not_on_the_web_is_not_fetched(bool asFileUrl)
+    {
+        var file = Path.Combine(_h.DataFolder, "local.png");
+        File.WriteAllBytes(file, new Texture2D(8, 8).EncodeToPng());
+        var address = asFileUrl ? new Uri(file).AbsoluteUri : file;
+
+        _sheet.ShareContent(PlatformType.WeChat, new SocialShareContent { Title = "t", ImageUrl = address, ShareType = ContentType.Webpage });
+        _h.RunSeconds(1);
+
+        Assert.Contains("Image: " + address, _sheet.Showing!);
+        Assert.DoesNotContain(_sheet.SceneObject.GetComponentsInChildren<Image>(), i => i.Sprite is not null && IsDrawn(i));
+    }
 
     [Theory]
     [MemberData(nameof(Buttons))]
