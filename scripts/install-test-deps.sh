@@ -9,6 +9,8 @@ command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 # A real external MQTT broker for the push client's tests; they start and stop it themselves.
 [ -x /usr/sbin/mosquitto ] || missing+=(mosquitto)
+# Presses in the program's window, for the test that opens a notification from its banner.
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then
     echo "missing packages: ${missing[*]} (run: sudo apt-get install -y ${missing[*]})" >&2

@@ -55,6 +55,19 @@
       accountStatus(failure.code === "1" ? "Sign-in cancelled" : `Sign-in failed: ${failure.error}`);
     } catch { accountStatus("Sign-in failed, with an answer that is not JSON"); }
   };
+  // An opened push notification also shows at the foot of the page, where it is seen without scrolling.
+  const notice = (type, id) => { $("notice").textContent = `Opened notification: ${type}, ${id}`; $("notice").hidden = false; };
+  const controlled = window.App.ControlNotificationFn;
+  window.App.ControlNotificationFn = pair => {
+    controlled(pair);
+    const [type, ...id] = String(pair).split(",");
+    notice(type, id.join(","));
+  };
+  const notified = window.App.notificationTo;
+  window.App.notificationTo = text => {
+    notified(text);
+    try { const n = JSON.parse(text); notice(n.type, n.id); } catch { notice("?", text); }
+  };
   $("btn-login").addEventListener("click", () => accountStatus(`Agent ${$("agentId").value} signed in: push notifications to this agent arrive`));
   for (const id of ["btn-onLogout", "btn-onThirdLogout", "btn-onThirdLogout-facebook"])
     $(id).addEventListener("click", () => accountStatus(`Signed out (${$(id).textContent})`));

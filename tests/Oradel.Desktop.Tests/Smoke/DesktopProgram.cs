@@ -17,6 +17,11 @@ internal static class DesktopProgram
     public static Result RunUnderXvfb(string workingDirectory, params string[] args) =>
         Run(workingDirectory, RequireOnPath("xvfb-run"), ["-n", FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24", DotNet, ProgramDll, .. args], _ => { });
 
+    /// <summary>As <see cref="RunUnderXvfb"/>, with a shell script running beside the program on its display (to drive it with xdotool).</summary>
+    public static Result RunUnderXvfbBeside(string workingDirectory, string besideScript, params string[] args) =>
+        Run(workingDirectory, RequireOnPath("xvfb-run"),
+            ["-n", FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24", "bash", "-c", $"{{ {besideScript}; }} >/dev/null 2>&1 & exec \"$0\" \"$@\"", DotNet, ProgramDll, .. args], _ => { });
+
     private static int _lastDisplay = 200 + Environment.ProcessId % 500;
 
     private static int FreeDisplay()
