@@ -38,6 +38,11 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
     {
         (_host, _port, _tls, _post) = (host, port, tls, postToMainThread);
         _registrationId = RegistrationId.LoadOrCreate(dataFolder);
+        _client.DisconnectedAsync += e =>
+        {
+            if (e.ClientWasConnected && !_stop.IsCancellationRequested) Debug.Log($"push: lost the broker {Broker} ({e.Reason}); reconnecting");
+            return Task.CompletedTask;
+        };
         _client.ApplicationMessageReceivedAsync += e =>
         {
             Receive(e.ApplicationMessage.Topic, e.ApplicationMessage.Payload);
@@ -80,7 +85,7 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
         Then(async () =>
         {
             if (previous is not null && previous != alias) await UnsubscribeAsync(PushTopics.ForAlias(previous));
-            await Subscribe(sequence, alias);
+            await SubscribeAliasAsync(sequence, alias);
         });
     }
 
@@ -110,7 +115,7 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
         return receiver;
     }
 
-    private async Task Subscribe(int sequence, string alias)
+    private async Task SubscribeAliasAsync(int sequence, string alias)
     {
         if (!_client.IsConnected)
         {
@@ -157,7 +162,11 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
                     (retry, reported) = (FirstRetry, false);
                     Then(SubscribeAllAsync);
                 }
-                catch (Exception e) when (!_stop.IsCancellationRequested)
+                catch (Exception) when (_stop.IsCancellationRequested)
+                {
+                    break;
+                }
+                catch (Exception e)
                 {
                     if (!reported) Debug.Log($"push: the broker {Broker} is not reachable ({e.Message}); trying again until it is");
                     reported = true;
@@ -237,7 +246,10 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
     {
         if (_stop.IsCancellationRequested) return;
         await _stop.CancelAsync();
-        if (_connection is not null) await _connection;
+        Task operations;
+        lock (_gate) operations = _operations;
+        // Both end soon once stopped; what they were doing no longer matters.
+        await Task.WhenAll(_connection ?? Task.CompletedTask, operations).ContinueWith(_ => { }, TaskScheduler.Default);
         if (_client.IsConnected)
         {
             try { await _client.DisconnectAsync(); }

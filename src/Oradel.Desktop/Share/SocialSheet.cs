@@ -57,7 +57,7 @@ public sealed class SocialSheet : Component, IShareSDK
     public int ShareContent(PlatformType platform, SocialShareContent content)
     {
         var request = new Request(++_lastReqID, Kind.Share, platform, null);
-        if (Refusal(request) is { } refusal) return Fail(request, refusal);
+        if (Unregistered is { } refusal) return Fail(request, refusal);
         if (!IsClientValid(platform)) return Fail(request, platform + " is not installed");
         Show(request, "Share to " + platform, "Share", null,
             Line("Title", content.Title), Line("Text", content.Text), Line("Image", content.ImageUrl), Line("Link", content.Url), Line("Quote", content.FacebookQuote));
@@ -75,7 +75,7 @@ public sealed class SocialSheet : Component, IShareSDK
     {
         _settings.Accounts.TryGetValue(platform, out var account);
         var request = new Request(++_lastReqID, kind, platform, account);
-        if (Refusal(request) is { } refusal) return Fail(request, refusal);
+        if (Unregistered is { } refusal) return Fail(request, refusal);
         if (account is null) return Fail(request, $"no account to sign in to {platform} with (Share:Accounts:{platform.ToString().ToLowerInvariant()})");
         Show(request, "Sign in with " + platform, "Sign in", account.Picture,
             Line("Name", account.Name), Line("ID", account.Id), Line("E-mail", account.Email));
@@ -98,7 +98,7 @@ public sealed class SocialSheet : Component, IShareSDK
     }
 
     /// <summary>What a service that the app is not registered with answers.</summary>
-    private string? Refusal(Request request) =>
+    private string? Unregistered =>
         _settings.AppKey.Length == 0 ? "the app is not registered with the share service (Share:AppKey is empty)" : null;
 
     private static string Line(string label, string? value) => string.IsNullOrEmpty(value) ? "" : label + ": " + value;
