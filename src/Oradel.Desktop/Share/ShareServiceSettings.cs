@@ -16,7 +16,7 @@ public sealed record ShareServiceSettings
 
     public string AppKey { get; init; } = DemoAppKey;
     public IReadOnlySet<PlatformType> NotInstalled { get; init; } = new HashSet<PlatformType> { PlatformType.WhatsApp };
-    public IReadOnlyDictionary<PlatformType, DemoAccount> Accounts { get; init; } = DemoAccountsByPlatform();
+    public IReadOnlyDictionary<PlatformType, SocialAccount> Accounts { get; init; } = DemoAccountsByPlatform();
 
     public static ShareServiceSettings From(IConfigurationSection section)
     {
@@ -34,20 +34,20 @@ public sealed record ShareServiceSettings
         return settings with { Accounts = accounts };
     }
 
-    private static Dictionary<PlatformType, DemoAccount> DemoAccountsByPlatform() =>
+    private static Dictionary<PlatformType, SocialAccount> DemoAccountsByPlatform() =>
         DemoAccounts.ByPlatform.ToDictionary(a => Platform(a.Key, "demo accounts"), a => a.Value);
 
     private static PlatformType Platform(string name, string setting) =>
         Enum.GetValues<PlatformType>().Where(p => p.ToString().Equals(name, StringComparison.OrdinalIgnoreCase)).Select(p => (PlatformType?)p).FirstOrDefault()
         ?? throw new SettingsError($"{setting}: \"{name}\" is not one of {string.Join(", ", Enum.GetNames<PlatformType>())}");
 
-    private static DemoAccount Account(IConfigurationSection account)
+    private static SocialAccount Account(IConfigurationSection account)
     {
         var path = account.Path;
         string Required(string key) => account[key] is { Length: > 0 } value ? value : throw new SettingsError($"{path}:{key} is missing");
         var picture = account["Picture"] is { Length: > 0 } file
             ? File.Exists(file) ? File.ReadAllBytes(file) : throw new SettingsError($"{path}:Picture: no file {file}")
             : [];
-        return new DemoAccount(Required("Name"), Required("Id"), account["Email"] ?? "", picture);
+        return new SocialAccount(Required("Name"), Required("Id"), account["Email"] ?? "", picture);
     }
 }

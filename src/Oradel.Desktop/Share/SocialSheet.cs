@@ -19,7 +19,7 @@ public sealed class SocialSheet : Component, IShareSDK
 
     private enum Kind { Share, Authorize, UserInfo }
 
-    private sealed record Request(int ReqID, Kind Kind, PlatformType Platform, DemoAccount? Account);
+    private sealed record Request(int ReqID, Kind Kind, PlatformType Platform, SocialAccount? Account);
 
     private ShareServiceSettings _settings = new();
     private readonly Texture2D _picture = new(1, 1);

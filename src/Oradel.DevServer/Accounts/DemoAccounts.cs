@@ -3,12 +3,12 @@ using Oradel.DevServer.Models;
 namespace Oradel.DevServer.Accounts;
 
 /// <summary>A social account that the sign-in stand-in signs in with: its name, ID, e-mail and picture (PNG).</summary>
-public sealed record DemoAccount(string Name, string Id, string Email, byte[] Picture);
+public sealed record SocialAccount(string Name, string Id, string Email, byte[] Picture);
 
 /// <summary>The demo accounts of the development back end, one per sign-in platform by the page's name for it.</summary>
 public static class DemoAccounts
 {
-    public static IReadOnlyDictionary<string, DemoAccount> ByPlatform { get; } = new Dictionary<string, DemoAccount>
+    public static IReadOnlyDictionary<string, SocialAccount> ByPlatform { get; } = new Dictionary<string, SocialAccount>
     {
         // A name outside ASCII and one with an apostrophe, as real names are.
         ["facebook"] = new("Ana Müller", "fb-1000001", "ana.mueller@example.com", Avatar((0x3b, 0x59, 0x98))),
