@@ -2,9 +2,6 @@ using Oradel.DevServer.Models;
 
 namespace Oradel.DevServer.Accounts;
 
-/// <summary>A social account that the sign-in stand-in signs in with: its name, ID, e-mail and picture (PNG).</summary>
-public sealed record SocialAccount(string Name, string Id, string Email, byte[] Picture);
-
 /// <summary>The demo accounts of the development back end, one per sign-in platform by the page's name for it.</summary>
 public static class DemoAccounts
 {
