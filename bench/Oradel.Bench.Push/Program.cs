@@ -32,7 +32,7 @@ internal static class Bench
         var main = new Thread(() => { while (!serving.IsCancellationRequested) { mainThread.RunPosted(); Thread.Yield(); } }) { IsBackground = true };
         main.Start();
 
-        await using var ours = new MqttPushClient(folder, "127.0.0.1", port, tls: false, mainThread.Post);
+        await using var ours = new MqttPushClient(folder, new PushSettings { Host = "127.0.0.1", Port = port }, mainThread.Post);
         var oursArrived = new SemaphoreSlim(0);
         ours.Arrived += _ => oursArrived.Release();
         ours.Init("bench");

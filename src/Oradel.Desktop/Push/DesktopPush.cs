@@ -10,11 +10,11 @@ public static class DesktopPush
     /// <param name="embeddedBrokerPort">The dev back end's broker, used when no broker is configured.</param>
     public static (MqttPushClient Client, NotificationBanner Banner) Install(Scene scene, PushSettings settings, int? embeddedBrokerPort, string dataFolder)
     {
-        var (host, port, tls) = settings.Host is { } configured ? (configured, settings.Port, settings.Tls)
-            : embeddedBrokerPort is { } embedded ? (LocalHost, embedded, false)
-            : (LocalHost, settings.Port, settings.Tls);
-        if (settings.Host is null && embeddedBrokerPort is null) Debug.Log($"push: no broker configured (Push:Host); trying {host}:{port}");
-        var client = new MqttPushClient(dataFolder, host, port, tls, scene.Posted.Post);
+        var broker = settings.Host is not null ? settings
+            : embeddedBrokerPort is { } embedded ? new PushSettings { Host = LocalHost, Port = embedded }
+            : settings with { Host = LocalHost };
+        if (settings.Host is null && embeddedBrokerPort is null) Debug.Log($"push: no broker configured (Push:Host); trying {LocalHost}:{settings.Port}");
+        var client = new MqttPushClient(dataFolder, broker, scene.Posted.Post);
         var banner = new SceneObject("NotificationBanner", scene).AddComponent<NotificationBanner>();
         client.Arrived += banner.Show;
         banner.Opened += client.Open;

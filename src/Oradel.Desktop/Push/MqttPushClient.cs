@@ -1,3 +1,5 @@
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using MQTTnet;
 using MQTTnet.Exceptions;
@@ -22,6 +24,7 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
     private readonly string _host;
     private readonly int _port;
     private readonly bool _tls;
+    private readonly X509Certificate2Collection _authorities = new();
     private readonly Action<Action> _post;
     private readonly IMqttClient _client = new MqttClientFactory().CreateMqttClient();
     private readonly CancellationTokenSource _stop = new();
@@ -34,9 +37,11 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
     private Task? _connection;
     private volatile bool _debug;
 
-    public MqttPushClient(string dataFolder, string host, int port, bool tls, Action<Action> postToMainThread)
+    /// <param name="broker">Its host must be set.</param>
+    public MqttPushClient(string dataFolder, PushSettings broker, Action<Action> postToMainThread)
     {
-        (_host, _port, _tls, _post) = (host, port, tls, postToMainThread);
+        (_host, _port, _tls, _post) = (broker.Host ?? throw new ArgumentException("the broker has no host", nameof(broker)), broker.Port, broker.Tls, postToMainThread);
+        if (broker.CaFile is { } caFile) _authorities.ImportFromPemFile(caFile);
         _registrationId = RegistrationId.LoadOrCreate(dataFolder);
         _client.DisconnectedAsync += e =>
         {
@@ -185,8 +190,21 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
             .WithClientId("oradel-" + Guid.NewGuid().ToString("N"))
             .WithCleanSession(true)
             .WithKeepAlivePeriod(TimeSpan.FromSeconds(15));
-        if (_tls) options = options.WithTlsOptions(tls => tls.UseTls());
+        if (_tls) options = options.WithTlsOptions(tls => tls.UseTls().WithTargetHost(_host).WithCertificateValidationHandler(IsTrusted));
         return options.Build();
+    }
+
+    /// <summary>The system's verdict, or, when only the chain failed, a chain to one of the configured authorities; the host name must match either way.</summary>
+    private bool IsTrusted(MqttClientCertificateValidationEventArgs e)
+    {
+        if (e.SslPolicyErrors == SslPolicyErrors.None) return true;
+        if (e.SslPolicyErrors != SslPolicyErrors.RemoteCertificateChainErrors || _authorities.Count == 0 || e.Certificate is null) return false;
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.AddRange(_authorities);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        using var certificate = X509CertificateLoader.LoadCertificate(e.Certificate.GetRawCertData());
+        return chain.Build(certificate);
     }
 
     /// <summary>After every connect: the registration ID's topic, and the alias's when there is one.</summary>

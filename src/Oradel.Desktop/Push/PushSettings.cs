@@ -4,8 +4,9 @@ using Microsoft.Extensions.Configuration;
 namespace Oradel.Desktop;
 
 /// <summary>
-/// The MQTT broker the push client speaks to: "Push:Host", "Push:Port" (1883) and "Push:Tls" (false).
-/// Without a host the embedded dev back end's broker is used, when there is one.
+/// The MQTT broker the push client speaks to: "Push:Host", "Push:Port" (1883), "Push:Tls" (false) and
+/// "Push:CaFile", a PEM file of authorities that the broker's certificate may chain to besides the
+/// system's. Without a host the embedded dev back end's broker is used, when there is one.
 /// </summary>
 public sealed record PushSettings
 {
@@ -14,6 +15,7 @@ public sealed record PushSettings
     public string? Host { get; init; }
     public int Port { get; init; } = DefaultPort;
     public bool Tls { get; init; }
+    public string? CaFile { get; init; }
 
     public static PushSettings From(IConfigurationSection section)
     {
@@ -27,6 +29,9 @@ public sealed record PushSettings
         var tls = section["Tls"] is { } tlsText
             ? bool.TryParse(tlsText, out var t) ? t : throw new SettingsError($"Push:Tls is \"{tlsText}\"; use true or false")
             : false;
-        return new PushSettings { Host = host, Port = port, Tls = tls };
+        var caFile = section["CaFile"] is { Length: > 0 } file
+            ? File.Exists(file) ? Path.GetFullPath(file) : throw new SettingsError($"Push:CaFile: no file {file}")
+            : null;
+        return new PushSettings { Host = host, Port = port, Tls = tls, CaFile = caFile };
     }
 }

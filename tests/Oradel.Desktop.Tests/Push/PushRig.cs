@@ -15,11 +15,21 @@ internal sealed class PushRig : IAsyncDisposable
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
     private readonly IPushClient _previous = Platform.Push;
 
-    public PushRig(int brokerPort, ServicesHarness? harness = null)
+    /// <summary>On the broker of that port, as the embedded one is used.</summary>
+    public PushRig(int brokerPort) : this(new PushSettings(), brokerPort)
     {
-        Harness = harness ?? new ServicesHarness();
+    }
+
+    /// <summary>On the broker the settings name.</summary>
+    public PushRig(PushSettings configured) : this(configured, null)
+    {
+    }
+
+    private PushRig(PushSettings settings, int? embeddedBrokerPort)
+    {
+        Harness = new ServicesHarness();
         JPushCtrl.messageType = JPushCtrl.businessId = "";
-        (Client, Banner) = DesktopPush.Install(Harness.Scene, new PushSettings(), brokerPort, Harness.DataFolder);
+        (Client, Banner) = DesktopPush.Install(Harness.Scene, settings, embeddedBrokerPort, Harness.DataFolder);
         Receiver = new SceneObject("JPush", Harness.Scene).AddComponent<JPushCtrl>();
         Harness.Frame();
     }

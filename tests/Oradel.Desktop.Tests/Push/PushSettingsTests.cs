@@ -23,6 +23,7 @@ public sealed class PushSettingsTests
     [InlineData("Port", "70000", "Push:Port is \"70000\"; use a port from 1 to 65535")]
     [InlineData("Port", "-1", "Push:Port is \"-1\"; use a port from 1 to 65535")]
     [InlineData("Tls", "yes", "Push:Tls is \"yes\"; use true or false")]
+    [InlineData("CaFile", "/no/such/ca.pem", "Push:CaFile: no file /no/such/ca.pem")]
     public void A_setting_that_cannot_be_a_broker_address_is_refused(string key, string value, string problem) =>
         Assert.Equal(problem, Assert.Throws<SettingsError>(() => Read((key, value))).Message);
 }

@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using MQTTnet;
 using Oradel.DevServer.Push;
 using Oradel.Engine;
 
@@ -14,21 +10,13 @@ namespace Oradel.Desktop.Tests.Push;
 [Collection("Desktop statics")]
 public sealed class ReconnectTests
 {
-    /// <summary>A broker the test can stop and start again, and publish to as a sender would.</summary>
-    private interface IBroker : IAsyncDisposable
-    {
-        int Port { get; }
-        Task StartAsync();
-        Task StopAsync();
-        Task PublishAsync(string topic, string payload);
-    }
 
     [Theory]
     [InlineData("embedded")]
     [InlineData("mosquitto")]
     public async Task After_the_broker_comes_back_the_client_reconnects_with_its_registration_and_alias(string kind)
     {
-        await using IBroker broker = kind == "embedded" ? new Embedded() : new Mosquitto();
+        await using IBroker broker = kind == "embedded" ? new Embedded() : new MosquittoBroker();
         await broker.StartAsync();
         await using var rig = new PushRig(broker.Port);
         var arrived = new List<PushNotification>();
@@ -70,13 +58,6 @@ public sealed class ReconnectTests
         }
     }
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
     private sealed class Embedded : IBroker
     {
         private EmbeddedBroker? _broker;
@@ -100,71 +81,6 @@ public sealed class ReconnectTests
         public async ValueTask DisposeAsync()
         {
             if (_broker is not null) await _broker.DisposeAsync();
-        }
-    }
-
-    /// <summary>Debian's mosquitto on a loopback port of its own, with a sender connected as any other client.</summary>
-    private sealed class Mosquitto : IBroker
-    {
-        private const string Program = "/usr/sbin/mosquitto";
-        private readonly string _config = Path.Combine(Directory.CreateTempSubdirectory("oradel-mosquitto-").FullName, "mosquitto.conf");
-        private Process? _process;
-
-        public int Port { get; } = FreePort();
-
-        public async Task StartAsync()
-        {
-            Assert.True(File.Exists(Program), "mosquitto is not installed; run scripts/install-test-deps.sh (Debian package mosquitto)");
-            File.WriteAllText(_config, $"listener {Port} 127.0.0.1\nallow_anonymous true\npersistence false\n");
-            _process = Process.Start(new ProcessStartInfo(Program, ["-c", _config]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
-            _process.ErrorDataReceived += (_, _) => { };
-            _process.BeginErrorReadLine();
-            _process.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (!await AcceptsAsync())
-            {
-                Assert.False(_process.HasExited, $"mosquitto ended with {(_process.HasExited ? _process.ExitCode : 0)}");
-                Assert.True(DateTime.UtcNow < deadline, "mosquitto did not start listening");
-                await Task.Delay(20);
-            }
-        }
-
-        private async Task<bool> AcceptsAsync()
-        {
-            using var tcp = new TcpClient();
-            try
-            {
-                await tcp.ConnectAsync(IPAddress.Loopback, Port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                return false;
-            }
-        }
-
-        public async Task StopAsync()
-        {
-            if (_process is null) return;
-            _process.Kill();
-            await _process.WaitForExitAsync();
-            _process.Dispose();
-            _process = null;
-        }
-
-        public async Task PublishAsync(string topic, string payload)
-        {
-            using var sender = new MqttClientFactory().CreateMqttClient();
-            await sender.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", Port).WithClientId("sender-" + Guid.NewGuid().ToString("N")).Build());
-            await sender.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(topic).WithPayload(payload)
-                .WithQualityOfServiceLevel(MQTTnet.Protocol.MqttQualityOfServiceLevel.AtLeastOnce).Build());
-            await sender.DisconnectAsync();
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            await StopAsync();
-            Directory.Delete(Path.GetDirectoryName(_config)!, recursive: true);
         }
     }
 }
