@@ -30,6 +30,7 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly object _gate = new();
     private readonly string _registrationId;
+    private readonly string _dataFolder;
     // Subscribe and unsubscribe in the order asked, whatever thread asks.
     private Task _operations = Task.CompletedTask;
     private string? _alias;
@@ -42,7 +43,9 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
     {
         (_host, _port, _tls, _post) = (broker.Host ?? throw new ArgumentException("the broker has no host", nameof(broker)), broker.Port, broker.Tls, postToMainThread);
         if (broker.CaFile is { } caFile) _authorities.ImportFromPemFile(caFile);
+        _dataFolder = dataFolder;
         _registrationId = RegistrationId.LoadOrCreate(dataFolder);
+        _alias = KeptAlias.Load(dataFolder);
         _client.DisconnectedAsync += e =>
         {
             if (e.ClientWasConnected && !_stop.IsCancellationRequested) Debug.Log($"push: lost the broker {Broker} ({e.Reason}); reconnecting");
@@ -87,6 +90,7 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
         }
         string? previous;
         lock (_gate) (previous, _alias) = (_alias, alias);
+        KeptAlias.Save(_dataFolder, alias);
         Then(async () =>
         {
             if (previous is not null && previous != alias) await UnsubscribeAsync(PushTopics.ForAlias(previous));
@@ -98,6 +102,7 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
     {
         string? previous;
         lock (_gate) (previous, _alias) = (_alias, null);
+        KeptAlias.Save(_dataFolder, null);
         Then(async () =>
         {
             if (previous is not null) await UnsubscribeAsync(PushTopics.ForAlias(previous));

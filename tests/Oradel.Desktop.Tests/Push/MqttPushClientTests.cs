@@ -99,6 +99,36 @@ public sealed class MqttPushClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_alias_and_the_registration_outlive_a_restart_until_the_alias_is_removed()
+    {
+        _rig.SetAliasAndWait("agent-7");
+        var registration = _rig.Client.GetRegistrationId();
+        await _rig.Client.DisposeAsync();
+
+        await using var restarted = new MqttPushClient(_rig.Harness.DataFolder, new PushSettings { Host = "127.0.0.1", Port = _backEnd.Broker.Port }, _rig.Harness.Scene.Posted.Post);
+        var arrived = new List<PushNotification>();
+        restarted.Arrived += arrived.Add;
+        restarted.Init("JPush");
+        _rig.Until(() => restarted.IsConnected, "the restarted client to connect");
+        // It subscribes right after the connect; the sender sends until one arrives.
+        for (var tries = 0; arrived.Count == 0; tries++)
+        {
+            Assert.True(tries < 100, "nothing arrived for the kept alias");
+            await NotifyAsync(new { alias = "agent-7", title = "after the restart" });
+            for (var i = 0; i < 10 && arrived.Count == 0; i++) _rig.Harness.Frame();
+            await Task.Delay(20);
+        }
+        var results = _rig.AliasResults.Count();
+        restarted.DeleteAlias(IPushAliases.AgentAlias);
+        _rig.Until(() => _rig.AliasResults.Count() > results, "the removal's result");
+
+        Assert.Equal(registration, restarted.GetRegistrationId());
+        Assert.Equal("after the restart", arrived[0].Title);
+        Assert.False(File.Exists(Path.Combine(_rig.Harness.DataFolder, KeptAlias.FileName)));
+        Assert.Null(KeptAlias.Load(_rig.Harness.DataFolder));
+    }
+
+    [Fact]
     public void An_empty_alias_is_refused_in_its_result()
     {
         _rig.Client.SetAlias(IPushAliases.AgentAlias, "");
