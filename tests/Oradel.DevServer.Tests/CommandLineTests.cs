@@ -8,9 +8,9 @@ public sealed class CommandLineTests
     [Fact]
     public void Options_are_read_from_the_command_line()
     {
-        var options = CommandLine.Parse(["--port", "0", "--data", "./devdata", "--bundle-version", "3"], out _);
+        var options = CommandLine.Parse(["--port", "0", "--data", "./devdata", "--bundle-version", "3", "--mqtt-port", "1883"], out _);
 
-        Assert.Equal(new DevBackEndOptions { Port = 0, DataFolder = "./devdata", BundleVersion = "3" }, options);
+        Assert.Equal(new DevBackEndOptions { Port = 0, DataFolder = "./devdata", BundleVersion = "3", MqttPort = 1883 }, options);
     }
 
     [Fact]
@@ -23,6 +23,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--port", "abc" }, "--port must be a number from 0 to 65535")]
     [InlineData(new[] { "--port", "-1" }, "--port must be a number from 0 to 65535, not \"-1\"")]
     [InlineData(new[] { "--port", "65536" }, "--port must be a number from 0 to 65535")]
+    [InlineData(new[] { "--mqtt-port", "65536" }, "--mqtt-port must be a number from 0 to 65535, not \"65536\"")]
     [InlineData(new[] { "--port" }, "--port needs a value")]
     [InlineData(new[] { "--port", "--data", "x" }, "--port needs a value")]
     [InlineData(new[] { "--bundle-version", "1.5" }, "--bundle-version must be a non-negative 32-bit integer")]

@@ -2,13 +2,13 @@ using System.Globalization;
 
 namespace Oradel.DevServer.Hosting;
 
-/// <summary>The standalone service's options: --port N, --data FOLDER, --bundle-version N.</summary>
+/// <summary>The standalone service's options: --port N, --data FOLDER, --bundle-version N, --mqtt-port N (the push broker; any free port by default).</summary>
 internal static class CommandLine
 {
     public const int DefaultPort = 5080;
 
     public const string Usage =
-        "usage: Oradel.DevServer [--port N] [--data FOLDER] [--bundle-version N]\n" +
+        "usage: Oradel.DevServer [--port N] [--data FOLDER] [--bundle-version N] [--mqtt-port N]\n" +
         "       Oradel.DevServer pack <folder> <archive>";
 
     /// <summary>Returns the options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -19,7 +19,7 @@ internal static class CommandLine
         for (var i = 0; i < args.Count; i += 2)
         {
             var name = args[i];
-            if (name is not ("--port" or "--data" or "--bundle-version"))
+            if (name is not ("--port" or "--data" or "--bundle-version" or "--mqtt-port"))
                 return Fail($"unknown option \"{name}\"", out error);
             if (!seen.Add(name))
                 return Fail($"{name} given twice", out error);
@@ -32,6 +32,11 @@ internal static class CommandLine
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
                         return Fail($"--port must be a number from 0 to 65535, not \"{value}\"", out error);
                     options = options with { Port = port };
+                    break;
+                case "--mqtt-port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var mqttPort) || mqttPort > 65535)
+                        return Fail($"--mqtt-port must be a number from 0 to 65535, not \"{value}\"", out error);
+                    options = options with { MqttPort = mqttPort };
                     break;
                 case "--data":
                     if (value.Trim().Length == 0)
