@@ -23,16 +23,26 @@ public sealed class EmbeddedBroker : IAsyncDisposable
     /// <param name="port">Loopback port; 0 takes a free one.</param>
     public static async Task<EmbeddedBroker> StartAsync(int port)
     {
-        var chosen = port == 0 ? FreeLoopbackPort() : port;
-        var options = new MqttServerOptionsBuilder()
-            .WithDefaultEndpoint()
-            .WithDefaultEndpointBoundIPAddress(IPAddress.Loopback)
-            .WithDefaultEndpointBoundIPV6Address(IPAddress.None)
-            .WithDefaultEndpointPort(chosen)
-            .Build();
-        var server = new MqttServerFactory().CreateMqttServer(options);
-        await server.StartAsync();
-        return new EmbeddedBroker(server, chosen);
+        for (var attempt = 1; ; attempt++)
+        {
+            var chosen = port == 0 ? FreeLoopbackPort() : port;
+            var server = new MqttServerFactory().CreateMqttServer(new MqttServerOptionsBuilder()
+                .WithDefaultEndpoint()
+                .WithDefaultEndpointBoundIPAddress(IPAddress.Loopback)
+                .WithDefaultEndpointBoundIPV6Address(IPAddress.None)
+                .WithDefaultEndpointPort(chosen)
+                .Build());
+            try
+            {
+                await server.StartAsync();
+                return new EmbeddedBroker(server, chosen);
+            }
+            // A free port found by asking may be taken by someone else before the broker binds it.
+            catch (SocketException) when (port == 0 && attempt < 5)
+            {
+                server.Dispose();
+            }
+        }
     }
 
     // The broker cannot report the port the system gave it, so one is asked for first.
