@@ -16,7 +16,7 @@ public static class DemoUnits
 
     public static readonly IReadOnlyList<DemoUnit> All =
     [
-        new("A-101", "garden-flat", "1", "60", "0,9,-11", "40,0,0", () => DemoModelWriter.WriteDemoUnit("A-101")),
+        new("A-101", "garden-flat", "1", "60", "0,9,-11", "40,0,0", () => DemoModelWriter.WriteDemoUnit("A-101"), HasTour: true),
         new("B-204", "corner-flat", "1", "60", "1,10,-11", "42,0,0", () => DemoModelWriter.WriteCornerUnit("B-204")),
         new("C-1201", "tower", "1", "55", "0,24,-34", "30,0,0", DemoModelWriter.WriteBuilding),
         new(TestLoaderId, "test-flat", "1", "60", "0,9,-11", "40,0,0", () => DemoModelWriter.WriteDemoUnit(TestLoaderId)),
