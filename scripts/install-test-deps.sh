@@ -1,16 +1,17 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the program and its tests need: a virtual display for the
-# window, Chromium for the web view, DejaVu for text, mosquitto for push. Quick when everything is present.
+# window, Chromium for the web view, DejaVu for text, mosquitto for push, xdotool to drive the window.
+# Quick when everything is present.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
+# The end-to-end tests click and type into the program's window.
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 # A real external MQTT broker for the push client's tests; they start and stop it themselves.
 [ -x /usr/sbin/mosquitto ] || missing+=(mosquitto)
-# Presses in the program's window, for the test that opens a notification from its banner.
-command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then
     echo "missing packages: ${missing[*]} (run: sudo apt-get install -y ${missing[*]})" >&2

@@ -7,6 +7,7 @@ using Oradel.DevServer.Bundle;
 using Oradel.DevServer.Files;
 using Oradel.DevServer.Logging;
 using Oradel.DevServer.Push;
+using Oradel.DevServer.Units;
 
 namespace Oradel.DevServer;
 
@@ -118,6 +119,10 @@ public sealed class DevBackEnd : IAsyncDisposable
         app.MapGet(VersionQuery.UrlPath, versionQuery.HandleAsync);
         app.MapPost(PublishEndpoint.UrlPath, new PublishEndpoint(backEnd).HandleAsync);
         app.MapPost(NotifyEndpoint.UrlPath, new NotifyEndpoint(backEnd, app.Services.GetRequiredService<ILogger<NotifyEndpoint>>()).HandleAsync);
+        // Demo units: model info, generated bundles.
+        app.MapGet(ModelInfoEndpoint.UrlPath, ModelInfoEndpoint.HandleAsync);
+        app.MapGet(DemoUnit.Folder + "{id}/{file}", ModelInfoEndpoint.BundleAsync);
+        app.MapGet(TourPage.UrlPath, TourPage.HandleAsync);
     }
 
     /// <summary>Full path in the data folder of the web bundle archive of a version.</summary>
