@@ -22,6 +22,7 @@ public static class ShellStart
         statusBar.states = settings.StatusBarState;
         firstScene.Instantiate();
         DesktopServices.Install(Scene.Current, Platform.Device.PersistentDataPath, DesktopGallery.DefaultPicturesFolder());
+        new SceneObject("PositionRequests", Scene.Current).AddComponent<PositionRequests>();
         return embedded;
     }
 }

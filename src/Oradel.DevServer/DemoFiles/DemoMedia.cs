@@ -5,12 +5,14 @@ namespace Oradel.DevServer.DemoFiles;
 
 /// <summary>
 /// The files the demo front end's bridge actions point at: a picture of each demo unit (saved to the
-/// gallery, shared) and a brochure PDF. Written into the file host's data folder at start.
+/// gallery, shared), a brochure PDF, a long PDF and a damaged one. Written into the file host's data folder at start.
 /// </summary>
 public static class DemoMedia
 {
     public const string Folder = "/upload/demo/";
     public const string BrochurePath = Folder + "brochure.pdf";
+    public const string LongPdfPath = Folder + "long-200-pages.pdf";
+    public const string DamagedPdfPath = Folder + "damaged.pdf";
     public static readonly string[] UnitIds = ["A-101", "B-204", "C-1201"];
 
     public static string ImagePath(string unitId) => Folder + "unit-" + unitId + ".png";
@@ -21,6 +23,8 @@ public static class DemoMedia
         for (var i = 0; i < UnitIds.Length; i++)
             Ensure(dataFolder, ImagePath(UnitIds[i]), () => UnitPicture(i));
         Ensure(dataFolder, BrochurePath, () => DemoPdf.Brochure(UnitIds));
+        Ensure(dataFolder, LongPdfPath, () => DemoPdf.Long());
+        Ensure(dataFolder, DamagedPdfPath, () => DemoPdf.Damaged(UnitIds));
     }
 
     private static void Ensure(string dataFolder, string urlPath, Func<byte[]> bytes)

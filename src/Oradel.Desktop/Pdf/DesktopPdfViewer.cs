@@ -1,0 +1,207 @@
+using System.Numerics;
+using Oradel.Engine;
+using Rectangle = System.Drawing.Rectangle;
+
+namespace Oradel.Desktop.Pdf;
+
+/// <summary>
+/// The PDF view of a panel on a desktop: it downloads the document on a worker with its progress, opens it
+/// with PDFium, and keeps textures only of the pages in view and one on each side, drawn at the view's
+/// width times its zoom. Everything but the download and the rendering runs on the main thread, in
+/// <see cref="Update"/>; a document that is closed or replaced is dropped wherever it was.
+/// </summary>
+public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
+{
+    /// <summary>The most pixels one page is drawn with: at a large window's full zoom pages get no sharper than this.</summary>
+    public const int MaxPagePixels = 12_000_000;
+
+    private readonly long _limitBytes;
+    private readonly object _lock = new();
+    private readonly Dictionary<int, (int Width, Texture2D Texture)> _textures = new();
+    private readonly List<Texture2D> _released = new();
+    private int _generation;
+    private CancellationTokenSource? _download;
+    private PdfViewState _state;
+    private float _progress;
+    private string? _message;
+    // Handed over by the download's worker; taken up by the main thread as the document that shows.
+    private PdfPages? _pages;
+    private PdfPages? _shown;
+    private PageRenderer? _renderer;
+
+    public DesktopPdfViewer(Rectangle frame, long limitBytes) => (Frame, _limitBytes) = (frame, limitBytes);
+
+    public Rectangle Frame { get; set; }
+
+    public bool Visible { get; private set; }
+
+    public string Url { get; private set; } = "";
+
+    public PdfViewState State { get { lock (_lock) return _state; } }
+
+    /// <summary>The fraction downloaded, 0 to 1; -1 while the server has not said how much there is.</summary>
+    public float Progress { get { lock (_lock) return _progress; } }
+
+    /// <summary>What the user is told when the document cannot be shown.</summary>
+    public string? Message { get { lock (_lock) return _message; } }
+
+    /// <summary>The open document's page count, 0 before it is open.</summary>
+    public int PageCount => Navigation?.Column.Count ?? 0;
+
+    /// <summary>Where the view stands over the pages; null until a document shows.</summary>
+    public ScrollZoom? Navigation { get; private set; }
+
+    /// <summary>The pages with a texture now, and the width each was drawn at.</summary>
+    public IReadOnlyDictionary<int, (int Width, Texture2D Texture)> Textures => _textures;
+
+    public void Show() => Visible = true;
+
+    public void Hide() => Visible = false;
+
+    public void Open(string url)
+    {
+        CloseDocument();
+        Url = url;
+        var generation = ++_generation;
+        var download = _download = new CancellationTokenSource();
+        SetState(generation, PdfViewState.Downloading, 0, null);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var bytes = await PdfDownload.FetchAsync(url, _limitBytes, p => SetProgress(generation, p), download.Token);
+                SetState(generation, PdfViewState.Opening, 1, null);
+                var pages = PdfPages.Open(bytes);
+                lock (_lock)
+                {
+                    if (generation != _generation) return;
+                    _pages = pages;
+                }
+            }
+            catch (OperationCanceledException) when (download.IsCancellationRequested)
+            {
+            }
+            catch (PdfProblem e)
+            {
+                SetState(generation, PdfViewState.Failed, 0, e.Message);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("pdf: " + e.Message);
+                SetState(generation, PdfViewState.Failed, 0, PdfProblem.Damaged);
+            }
+        });
+    }
+
+    public void CloseDocument()
+    {
+        lock (_lock)
+        {
+            _generation++;
+            (_state, _progress, _message, _pages) = (PdfViewState.Empty, 0, null, null);
+        }
+        _download?.Cancel();
+        _download?.Dispose();
+        _download = null;
+        _renderer?.Dispose();
+        _renderer = null;
+        Navigation = null;
+        _shown = null;
+        Url = "";
+        foreach (var (_, texture) in _textures.Values) _released.Add(texture);
+        _textures.Clear();
+    }
+
+    /// <summary>Textures let go of since the last call, for the GPU side to free.</summary>
+    public List<Texture2D> TakeReleased()
+    {
+        var released = _released.ToList();
+        _released.Clear();
+        return released;
+    }
+
+    /// <summary>One frame: an opened document starts showing, a glide moves on, rendered pages arrive, and the pages near the view are asked for.</summary>
+    public void Update(float seconds)
+    {
+        if (Navigation is null && TakeOpened() is { } pages) StartShowing(pages);
+        if (Navigation is not { } navigation || _renderer is not { } renderer) return;
+
+        if (renderer.Failure is { } failure)
+        {
+            CloseDocument();
+            lock (_lock) (_state, _message) = (PdfViewState.Failed, failure.Message);
+            return;
+        }
+        var viewSize = new Vector2(Frame.Width, Frame.Height);
+        if (viewSize != navigation.ViewSize) navigation.Resize(new PageColumn(_shown!.PageSizes, Frame.Width), viewSize);
+        navigation.Step(seconds);
+
+        while (renderer.TakeRendered(out var page))
+        {
+            var texture = _textures.TryGetValue(page.Index, out var known) && known.Texture.Width == page.Width && known.Texture.Height == page.Height
+                ? known.Texture : new Texture2D(page.Width, page.Height);
+            if (known.Texture is { } old && old != texture) _released.Add(old);
+            texture.SetPixels(page.Rgba);
+            _textures[page.Index] = (page.Width, texture);
+        }
+
+        var (first, last) = navigation.Visible();
+        var (keepFirst, keepLast) = (Math.Max(0, first - 1), Math.Min(navigation.Column.Count - 1, last + 1));
+        foreach (var index in _textures.Keys.Where(i => i < keepFirst || i > keepLast).ToList())
+        {
+            _released.Add(_textures[index].Texture);
+            _textures.Remove(index);
+        }
+        var wanted = new List<(int Page, int Width)>();
+        foreach (var index in ByNearness(first, last, keepFirst, keepLast))
+        {
+            var width = PixelWidth(index, navigation);
+            if (!_textures.TryGetValue(index, out var have) || have.Width != width) wanted.Add((index, width));
+        }
+        renderer.Want(wanted);
+    }
+
+    public void Dispose() => CloseDocument();
+
+    private PdfPages? TakeOpened()
+    {
+        lock (_lock) return _state == PdfViewState.Opening ? _pages : null;
+    }
+
+    private void StartShowing(PdfPages pages)
+    {
+        _shown = pages;
+        Navigation = new ScrollZoom(new PageColumn(pages.PageSizes, Frame.Width), new Vector2(Frame.Width, Frame.Height));
+        _renderer = new PageRenderer(pages);
+        lock (_lock) _state = PdfViewState.Showing;
+    }
+
+    /// <summary>The view's width times its zoom, less when that page would pass the pixel budget.</summary>
+    private static int PixelWidth(int index, ScrollZoom navigation)
+    {
+        var width = navigation.Column.Width * navigation.Zoom;
+        var height = navigation.Column.PageHeight(index) * navigation.Zoom;
+        var scale = MathF.Min(1, MathF.Sqrt(MaxPagePixels / MathF.Max(1, width * height)));
+        return Math.Max(1, (int)MathF.Round(width * scale));
+    }
+
+    /// <summary>The pages in view first, then their neighbours.</summary>
+    private static IEnumerable<int> ByNearness(int first, int last, int keepFirst, int keepLast)
+    {
+        for (var i = first; i <= last; i++) yield return i;
+        for (var i = keepFirst; i < first; i++) yield return i;
+        for (var i = last + 1; i <= keepLast; i++) yield return i;
+    }
+
+    private void SetState(int generation, PdfViewState state, float progress, string? message)
+    {
+        lock (_lock)
+            if (generation == _generation) (_state, _progress, _message) = (state, progress, message);
+    }
+
+    private void SetProgress(int generation, float progress)
+    {
+        lock (_lock)
+            if (generation == _generation) _progress = progress;
+    }
+}
