@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using PDFtoImage;
 using PDFtoImage.Exceptions;
 using SkiaSharp;
@@ -39,8 +38,7 @@ public sealed class PdfPages
     /// <summary>The page at <paramref name="width"/> pixels, its height from its aspect ratio.</summary>
     public RenderedPage Render(int index, int width)
     {
-        var height = Math.Max(1, (int)MathF.Round(width * PageSizes[index].Height / PageSizes[index].Width));
-        using var bitmap = Guard(() => Conversion.ToImage(_bytes, index, options: new RenderOptions(Width: width, Height: height, BackgroundColor: SKColors.White)));
+        using var bitmap = Guard(() => Conversion.ToImage(_bytes, index, options: new RenderOptions(Width: width, WithAspectRatio: true, BackgroundColor: SKColors.White)));
         return new RenderedPage(index, bitmap.Width, bitmap.Height, Rgba(bitmap));
     }
 
@@ -64,12 +62,14 @@ public sealed class PdfPages
         }
     }
 
+    /// <summary>The bitmap's pixels as RGBA; PDFium draws opaque pages, so premultiplied or not is the same.</summary>
     private static byte[] Rgba(SKBitmap bitmap)
     {
-        if (bitmap.ColorType == SKColorType.Rgba8888) return bitmap.Bytes;
-        using var converted = new SKBitmap(new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        if (!bitmap.CopyTo(converted, SKColorType.Rgba8888)) throw new PdfProblem(PdfProblem.Damaged);
-        return converted.Bytes;
+        var pixels = bitmap.GetPixelSpan().ToArray();
+        if (bitmap.ColorType == SKColorType.Rgba8888) return pixels;
+        if (bitmap.ColorType != SKColorType.Bgra8888) throw new PdfProblem(PdfProblem.Damaged);
+        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 2]) = (pixels[i + 2], pixels[i]);
+        return pixels;
     }
 }
 
