@@ -8,13 +8,12 @@ namespace Oradel.Shell;
 /// </summary>
 public static class HomeRegion
 {
-    public const double MinLongitude = 73.33, MaxLongitude = 135.05, MinLatitude = 3.51, MaxLatitude = 53.33;
+    // In the position's own single precision: widened to double, a longitude reported as 73.33 would lie
+    // just above the bound 73.33 and count as inside.
+    public const float MinLongitude = 73.33f, MaxLongitude = 135.05f, MinLatitude = 3.51f, MaxLatitude = 53.33f;
 
-    public static bool Contains(float latitude, float longitude)
-    {
-        double lat = latitude, lon = longitude;
-        return lon > MinLongitude && lon < MaxLongitude && lat > MinLatitude && lat < MaxLatitude;
-    }
+    public static bool Contains(float latitude, float longitude) =>
+        longitude > MinLongitude && longitude < MaxLongitude && latitude > MinLatitude && latitude < MaxLatitude;
 
     /// <summary>
     /// "minLat maxLat minLon maxLon" as a box, compared in single precision; null when the entry is not
