@@ -13,7 +13,7 @@ public sealed class ScrollZoom
     /// <summary>Pixels per wheel notch.</summary>
     public const float WheelStep = 100;
     /// <summary>How fast a glide slows: its speed falls by e every 1 / Friction seconds.</summary>
-    public const float Friction = 3.5f;
+    public const float Friction = 2f;
     /// <summary>Below this speed, in pixels per second, a glide stops.</summary>
     public const float StopSpeed = 15;
 
