@@ -66,6 +66,13 @@ internal sealed class PdfPanelScene : IAsyncDisposable
         FrameLoop.RunFrame(Scene, 1 / 60f, sample);
     }
 
+    /// <summary>One frame of the window's mouse, pointer in window pixels from the top left.</summary>
+    public void Mouse(MouseKeyboard state)
+    {
+        _layer.Forward(state, 1 / 60f);
+        FrameLoop.RunFrame(Scene, 1 / 60f, TouchEmulation.Map(state));
+    }
+
     public void Until(Func<bool> done, string what)
     {
         var deadline = DateTime.UtcNow + Limit;

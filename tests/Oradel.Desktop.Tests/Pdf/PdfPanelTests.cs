@@ -1,3 +1,4 @@
+using System.Numerics;
 using Oradel.Desktop.Pdf;
 using Oradel.DevServer.DemoFiles;
 using Oradel.Shell;
@@ -121,5 +122,47 @@ public sealed class PdfPanelTests : IAsyncLifetime
         Assert.Equal(new[] { UIPanelType.UIWebViewPanel }, _scene.OpenPanels);
         Assert.Equal(PdfViewState.Empty, _scene.Viewer.State);
         Assert.Null(_scene.Viewer.Navigation);
+    }
+
+    [Fact]
+    public void The_mouse_drags_and_flicks_the_pages_the_wheel_scrolls_them_and_ctrl_wheel_zooms_about_the_pointer()
+    {
+        _scene.OpenPdf(Url(DemoMedia.LongPdfPath));
+        _scene.Until(() => _scene.Viewer.State == PdfViewState.Showing, "the long document");
+        var view = _scene.Viewer.Navigation!;
+
+        for (var y = 600; y >= 300; y -= 30) _scene.Mouse(new MouseKeyboard(450, 800, new Vector2(225, y), Left: true));
+        var dragged = view.Scroll.Y;
+        _scene.Mouse(new MouseKeyboard(450, 800, new Vector2(225, 300)));
+        for (var i = 0; i < 30; i++) _scene.Frame();
+        Assert.InRange(dragged, 299, 301);
+        Assert.True(view.Scroll.Y > dragged + 100, $"the flick did not glide on from {dragged} (now {view.Scroll.Y})");
+
+        _scene.Mouse(new MouseKeyboard(450, 800, new Vector2(225, 400), Wheel: -2));
+        Assert.False(view.Gliding);
+
+        var pointer = new Vector2(300, 500);
+        var local = pointer - new Vector2(_scene.Viewer.Frame.X, _scene.Viewer.Frame.Y);
+        var under = (view.Scroll + local) / view.Zoom;
+        _scene.Mouse(new MouseKeyboard(450, 800, pointer, Wheel: 3, Ctrl: true));
+        Assert.Equal(MathF.Pow(PdfViewerLayer.ZoomPerNotch, 3), view.Zoom, 3);
+        Assert.True(Vector2.Distance(under, (view.Scroll + local) / view.Zoom) < 0.01f);
+    }
+
+    [Fact]
+    public void Shift_drag_pinches_the_pages_larger_as_the_fingers_part()
+    {
+        _scene.OpenPdf(Url(DemoMedia.BrochurePath));
+        _scene.Until(() => _scene.Viewer.State == PdfViewState.Showing, "the brochure");
+        var view = _scene.Viewer.Navigation!;
+
+        // The Shift finger mirrors the pointer about the window's centre: moving away from it parts them.
+        static float Apart(float x) => Vector2.Distance(new Vector2(x, 420), new Vector2(449 - x, 799 - 420));
+        for (var x = 250; x <= 300; x += 10) _scene.Mouse(new MouseKeyboard(450, 800, new Vector2(x, 420), Left: true, Shift: true));
+        _scene.Mouse(new MouseKeyboard(450, 800, new Vector2(300, 420)));
+
+        Assert.Equal(Apart(300) / Apart(250), view.Zoom, 3);
+        Assert.False(view.Gliding);
+        _scene.Until(() => _scene.Viewer.Textures.TryGetValue(0, out var page) && page.Width == (int)MathF.Round(450 * view.Zoom), "page 1 drawn sharp at the new zoom");
     }
 }
