@@ -137,7 +137,7 @@ internal sealed class DrivenWindow : IDisposable
         return output;
     }
 
-    private void WaitFor(Func<bool> done, string what)
+    public void WaitFor(Func<bool> done, string what)
     {
         var deadline = DateTime.UtcNow + Limit;
         while (!done())
