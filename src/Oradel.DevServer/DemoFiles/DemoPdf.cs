@@ -1,3 +1,4 @@
+using PdfSharp.Pdf.IO;
 using UglyToad.PdfPig.Core;
 using UglyToad.PdfPig.Fonts.Standard14Fonts;
 using UglyToad.PdfPig.Writer;
@@ -6,7 +7,7 @@ namespace Oradel.DevServer.DemoFiles;
 
 /// <summary>
 /// The demo PDFs, written with PdfPig: a brochure with a cover and a floor plan per unit, a long document
-/// of numbered pages, and a damaged copy of the brochure.
+/// of numbered pages, a damaged copy of the brochure, and a copy that PDFsharp locks with a password.
 /// </summary>
 public static class DemoPdf
 {
@@ -60,6 +61,17 @@ public static class DemoPdf
         var whole = Brochure(unitIds);
         var kept = whole.AsSpan(0, Math.Min(whole.Length, 200)).ToArray();
         return [.. kept, .. System.Text.Encoding.ASCII.GetBytes("\n%% the rest of this file was lost in transfer\n")];
+    }
+
+    /// <summary>The brochure, readable only with <paramref name="password"/>.</summary>
+    public static byte[] PasswordProtected(IReadOnlyList<string> unitIds, string password)
+    {
+        using var document = PdfReader.Open(new MemoryStream(Brochure(unitIds)), PdfDocumentOpenMode.Modify);
+        document.SecuritySettings.UserPassword = password;
+        document.SecuritySettings.OwnerPassword = password + "-owner";
+        using var written = new MemoryStream();
+        document.Save(written);
+        return written.ToArray();
     }
 
     private static void FloorPlan(PdfPageBuilder page, string unitId, PdfDocumentBuilder.AddedFont font, PdfDocumentBuilder.AddedFont bold)

@@ -59,6 +59,7 @@ public sealed class DesktopPdfViewerTests : IAsyncLifetime
     [InlineData("http://127.0.0.1:1/brochure.pdf", "The document could not be downloaded: ")]
     [InlineData("{host}/upload/demo/unit-A-101.png", PdfProblem.NotPdf)]
     [InlineData("{host}" + DemoMedia.DamagedPdfPath, PdfProblem.Damaged)]
+    [InlineData("{host}" + DemoMedia.ProtectedPdfPath, PdfProblem.PasswordProtected)]
     public void An_address_that_cannot_be_shown_says_why_and_leaves_nothing_open(string address, string message)
     {
         var viewer = Viewer();
