@@ -5,10 +5,11 @@ using Rectangle = System.Drawing.Rectangle;
 namespace Oradel.Desktop.Pdf;
 
 /// <summary>
-/// The PDF view of a panel on a desktop: it downloads the document on a worker with its progress, opens it
-/// with PDFium, and keeps textures only of the pages in view and one on each side, drawn at the view's
-/// width times its zoom. Everything but the download and the rendering runs on the main thread, in
-/// <see cref="Update"/>; a document that is closed or replaced is dropped wherever it was.
+/// The PDF view of a panel on a desktop: it downloads the document on a worker with its progress, draws its
+/// first page there, then reads its page sizes, and keeps textures only of the pages in view and one on
+/// each side, drawn at the view's width times its zoom. Everything but the download and the rendering runs
+/// on the main thread, in <see cref="Update"/>; a document that is closed or replaced is dropped wherever
+/// it was.
 /// </summary>
 public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
 {
@@ -24,8 +25,9 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
     private PdfViewState _state;
     private float _progress;
     private string? _message;
-    // Handed over by the download's worker; taken up by the main thread as the document that shows.
-    private PdfPages? _pages;
+    // Handed over by the download's worker, taken up by the main thread: the first page, then the document.
+    private RenderedPage? _firstPage;
+    private PdfPages? _opened;
     private PdfPages? _shown;
     private PageRenderer? _renderer;
 
@@ -37,6 +39,7 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
 
     public string Url { get; private set; } = "";
 
+    /// <summary>Opening lasts until every page is counted; its first page may show before.</summary>
     public PdfViewState State { get { lock (_lock) return _state; } }
 
     /// <summary>The fraction downloaded, 0 to 1; -1 while the server has not said how much there is.</summary>
@@ -45,10 +48,10 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
     /// <summary>What the user is told when the document cannot be shown.</summary>
     public string? Message { get { lock (_lock) return _message; } }
 
-    /// <summary>The open document's page count, 0 before it is open.</summary>
-    public int PageCount => Navigation?.Column.Count ?? 0;
+    /// <summary>The open document's page count, 0 until every page is counted.</summary>
+    public int PageCount => _shown?.PageSizes.Count ?? 0;
 
-    /// <summary>Where the view stands over the pages; null until a document shows.</summary>
+    /// <summary>Where the view stands over the pages; null until the first page shows.</summary>
     public ScrollZoom? Navigation { get; private set; }
 
     /// <summary>The pages with a texture now, and the width each was drawn at.</summary>
@@ -63,6 +66,7 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
         CloseDocument();
         Url = url;
         var generation = ++_generation;
+        var width = Math.Max(1, Frame.Width);
         var download = _download = new CancellationTokenSource();
         SetState(generation, PdfViewState.Downloading, 0, null);
         _ = Task.Run(async () =>
@@ -71,12 +75,10 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
             {
                 var bytes = await PdfDownload.FetchAsync(url, _limitBytes, p => SetProgress(generation, p), download.Token);
                 SetState(generation, PdfViewState.Opening, 1, null);
+                HandOver(generation, PdfPages.RenderFirst(bytes, width));
                 var pages = PdfPages.Open(bytes);
                 lock (_lock)
-                {
-                    if (generation != _generation) return;
-                    _pages = pages;
-                }
+                    if (generation == _generation) _opened = pages;
             }
             catch (OperationCanceledException) when (download.IsCancellationRequested)
             {
@@ -98,18 +100,13 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
         lock (_lock)
         {
             _generation++;
-            (_state, _progress, _message, _pages) = (PdfViewState.Empty, 0, null, null);
+            (_state, _progress, _message) = (PdfViewState.Empty, 0, null);
         }
         _download?.Cancel();
         _download?.Dispose();
         _download = null;
-        _renderer?.Dispose();
-        _renderer = null;
-        Navigation = null;
-        _shown = null;
         Url = "";
-        foreach (var (_, texture) in _textures.Values) _released.Add(texture);
-        _textures.Clear();
+        ReleasePages();
     }
 
     /// <summary>Textures let go of since the last call, for the GPU side to free.</summary>
@@ -120,30 +117,31 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
         return released;
     }
 
-    /// <summary>One frame: an opened document starts showing, a glide moves on, rendered pages arrive, and the pages near the view are asked for.</summary>
+    /// <summary>One frame: what the worker handed over starts showing, a glide moves on, rendered pages arrive, and the pages near the view are asked for.</summary>
     public void Update(float seconds)
     {
-        if (Navigation is null && TakeOpened() is { } pages) StartShowing(pages);
-        if (Navigation is not { } navigation || _renderer is not { } renderer) return;
+        lock (_lock)
+        {
+            if (_state == PdfViewState.Failed && Navigation is not null) ReleasePages();
+            if (_firstPage is { } firstPage && Navigation is null) ShowFirst(firstPage);
+            if (_opened is { } pages && _shown is null) ShowAll(pages);
+            _firstPage = null;
+            _opened = null;
+        }
+        if (Navigation is not { } navigation) return;
 
-        if (renderer.Failure is { } failure)
+        if (_renderer?.Failure is { } failure)
         {
             CloseDocument();
             lock (_lock) (_state, _message) = (PdfViewState.Failed, failure.Message);
             return;
         }
         var viewSize = new Vector2(Frame.Width, Frame.Height);
-        if (viewSize != navigation.ViewSize) navigation.Resize(new PageColumn(_shown!.PageSizes, Frame.Width), viewSize);
+        if (viewSize != navigation.ViewSize && _shown is not null) navigation.Resize(new PageColumn(_shown.PageSizes, Frame.Width), viewSize);
         navigation.Step(seconds);
+        if (_renderer is not { } renderer) return;
 
-        while (renderer.TakeRendered(out var page))
-        {
-            var texture = _textures.TryGetValue(page.Index, out var known) && known.Texture.Width == page.Width && known.Texture.Height == page.Height
-                ? known.Texture : new Texture2D(page.Width, page.Height);
-            if (known.Texture is { } old && old != texture) _released.Add(old);
-            texture.SetPixels(page.Rgba);
-            _textures[page.Index] = (page.Width, texture);
-        }
+        while (renderer.TakeRendered(out var page)) Keep(page);
 
         var (first, last) = navigation.Visible();
         var (keepFirst, keepLast) = (Math.Max(0, first - 1), Math.Min(navigation.Column.Count - 1, last + 1));
@@ -163,26 +161,68 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
 
     public void Dispose() => CloseDocument();
 
-    private PdfPages? TakeOpened()
+    private void HandOver(int generation, RenderedPage firstPage)
     {
-        lock (_lock) return _state == PdfViewState.Opening ? _pages : null;
+        lock (_lock)
+        {
+            if (generation == _generation && _firstPage is null)
+            {
+                _firstPage = firstPage;
+                return;
+            }
+        }
+        firstPage.Dispose();
     }
 
-    private void StartShowing(PdfPages pages)
+    /// <summary>The first page alone, as a column of one page, until the others are counted.</summary>
+    private void ShowFirst(RenderedPage page)
+    {
+        Navigation = new ScrollZoom(new PageColumn([new SizeF(page.Width, page.Height)], Frame.Width), new Vector2(Frame.Width, Frame.Height));
+        if (page.Width == PixelWidth(0, Navigation)) Keep(page);
+        else page.Dispose();
+    }
+
+    private void ShowAll(PdfPages pages)
     {
         _shown = pages;
-        Navigation = new ScrollZoom(new PageColumn(pages.PageSizes, Frame.Width), new Vector2(Frame.Width, Frame.Height));
+        var column = new PageColumn(pages.PageSizes, Frame.Width);
+        if (Navigation is { } navigation) navigation.Extend(column);
+        else Navigation = new ScrollZoom(column, new Vector2(Frame.Width, Frame.Height));
         _renderer = new PageRenderer(pages);
-        lock (_lock) _state = PdfViewState.Showing;
+        _state = PdfViewState.Showing;
     }
 
-    /// <summary>The view's width times its zoom, less when that page would pass the pixel budget.</summary>
-    private static int PixelWidth(int index, ScrollZoom navigation)
+    private void ReleasePages()
     {
-        var width = navigation.Column.Width * navigation.Zoom;
-        var height = navigation.Column.PageHeight(index) * navigation.Zoom;
-        var scale = MathF.Min(1, MathF.Sqrt(MaxPagePixels / MathF.Max(1, width * height)));
-        return Math.Max(1, (int)MathF.Round(width * scale));
+        _firstPage?.Dispose();
+        (_firstPage, _opened, _shown) = (null, null, null);
+        _renderer?.Dispose();
+        _renderer = null;
+        Navigation = null;
+        foreach (var (_, texture) in _textures.Values) _released.Add(texture);
+        _textures.Clear();
+    }
+
+    private void Keep(RenderedPage page)
+    {
+        using (page)
+        {
+            var texture = _textures.TryGetValue(page.Index, out var known) && known.Texture.Width == page.Width && known.Texture.Height == page.Height
+                ? known.Texture : new Texture2D(page.Width, page.Height);
+            if (known.Texture is { } old && old != texture) _released.Add(old);
+            texture.SetPixels(page.Rgba);
+            _textures[page.Index] = (page.Width, texture);
+        }
+    }
+
+    private static int PixelWidth(int index, ScrollZoom navigation) =>
+        PixelWidth(navigation.Column.Width * navigation.Zoom, navigation.Column.PageHeight(index) * navigation.Zoom);
+
+    /// <summary>The width a page is drawn at, less than asked when the page would pass the pixel budget or a texture's height.</summary>
+    private static int PixelWidth(float width, float height)
+    {
+        var scale = MathF.Min(1, MathF.Min(MathF.Sqrt(MaxPagePixels / MathF.Max(1, width * height)), (Texture2D.MaxSize - 1) / MathF.Max(1, height)));
+        return Math.Max(1, (int)(width * scale));
     }
 
     /// <summary>The pages in view first, then their neighbours.</summary>

@@ -53,7 +53,11 @@ public sealed class PageRenderer : IDisposable
                     continue;
                 }
                 var page = _pages.Render(next.Page, next.Width);
-                if (_stop.IsCancellationRequested) return;
+                if (_stop.IsCancellationRequested)
+                {
+                    page.Dispose();
+                    return;
+                }
                 _rendered.Enqueue(page);
             }
         }
@@ -80,6 +84,7 @@ public sealed class PageRenderer : IDisposable
     {
         _stop.Cancel();
         _worker.Join();
+        while (_rendered.TryDequeue(out var page)) page.Dispose();
         _stop.Dispose();
         _wake.Dispose();
     }

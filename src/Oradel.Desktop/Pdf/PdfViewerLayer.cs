@@ -39,9 +39,13 @@ public sealed class PdfViewerLayer : IDisposable
             if (Canvas.RootOf(component.SceneObject) != canvas) continue;
             foreach (var texture in view.TakeReleased()) _gpu.Release(texture);
             Rlgl.DrawRenderBatchActive();
+            if (view.Navigation is not null)
+            {
+                DrawPages(view);
+                continue;
+            }
             switch (view.State)
             {
-                case PdfViewState.Showing: DrawPages(view); break;
                 case PdfViewState.Downloading: DrawProgress(view.Frame, view.Progress); break;
                 case PdfViewState.Opening: DrawText(view.Frame, "Opening the document…", Ink); break;
                 case PdfViewState.Failed: DrawText(view.Frame, view.Message ?? PdfProblem.Damaged, Problem); break;
@@ -149,7 +153,7 @@ public sealed class PdfViewerLayer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
-        DrawIndicator(frame, $"{navigation.CurrentPage()} / {navigation.Column.Count}");
+        DrawIndicator(frame, $"{navigation.CurrentPage()} / {(view.PageCount > 0 ? view.PageCount : "…")}");
     }
 
     private void DrawIndicator(Rectangle frame, string text)

@@ -6,9 +6,11 @@ namespace Oradel.Desktop.Tests.EndToEnd;
 /// <summary>The PDF panel in the real program's window, driven with the mouse and keys.</summary>
 public sealed class PdfPanelWindowTests
 {
-    // Where the demo page puts things in a 450 × 800 window.
-    private static readonly (int X, int Y) MediaHostInput = (225, 638), PageHeader = (300, 60), BrochureButton = (104, 171);
+    private static readonly (int X, int Y) PageHeader = (300, 60);
     private static readonly (int R, int G, int B) Header = (0x1f, 0x4e, 0x79);
+    // Focus order of the demo page from its top: the Documents card's five buttons, then the agent's
+    // three fields, then the media host.
+    private const int TabsToMediaHost = 9;
 
     [Fact]
     public void Brochure_shows_page_one_a_wheel_scroll_shows_page_two_and_the_back_key_returns_to_the_page()
@@ -19,13 +21,16 @@ public sealed class PdfPanelWindowTests
         window.WaitForColour(Header, 300, 30, 440, 85, "the page's header");
         // The page's media host defaults to the usual port, which another program may hold.
         var host = Regex.Match(window.Log, @"using the embedded dev back end at (http://[0-9.:]+)").Groups[1].Value;
-        window.Click(MediaHostInput.X, MediaHostInput.Y);
+        window.Click(PageHeader.X, PageHeader.Y);
+        window.Key("Tab", TabsToMediaHost);
         window.Key("End");
         window.Key("BackSpace", 30);
         window.Type(host);
+        // From the header, the first stop is the brochure's button.
         window.Click(PageHeader.X, PageHeader.Y);
+        window.Key("Tab");
+        window.Key("Return");
 
-        window.Click(BrochureButton.X, BrochureButton.Y);
         window.WaitForLog("openPdf url:" + host + DemoMedia.BrochurePath);
         window.WaitForColour(DemoPdf.CoverColour, 20, 200, 430, 380, "the brochure's cover on page 1");
 

@@ -22,7 +22,7 @@ internal static class ViewerPump
 
     /// <summary>Until the pages in view and one on each side all have a texture at the width asked for.</summary>
     public static void UntilDrawn(DesktopPdfViewer viewer) =>
-        Until(viewer, () => viewer.Navigation is { } n && Wanted(n).All(i => viewer.Textures.ContainsKey(i)), "the pages around the view to be drawn");
+        Until(viewer, () => viewer.State == PdfViewState.Showing && viewer.Navigation is { } n && Wanted(n).All(i => viewer.Textures.ContainsKey(i)), "the pages around the view to be drawn");
 
     public static IEnumerable<int> Wanted(ScrollZoom navigation)
     {
