@@ -36,7 +36,7 @@ void Open()
         GC.Collect();
         reference.Add(Time(Reference));
         GC.Collect();
-        url.Add(Time(FirstPageFromUrl));
+        url.Add(FirstPageFromUrl());
         GC.Collect();
         bytes.Add(Time(FirstPageFromBytes));
     }
@@ -50,23 +50,28 @@ void Reference()
     using var page = Conversion.ToImage(longBytes, 0, options: new RenderOptions(Width: frame.Width, WithAspectRatio: true));
 }
 
-// What the view does up to its first texture, in memory: page sizes and page 1 in one go, its pixels in a texture.
+// What the view does up to its first texture, in memory: page 1 drawn before the pages are counted, its pixels in a texture.
 void FirstPageFromBytes()
 {
-    var (_, page) = DesktopPdfViewer.OpenWithFirstPage(longBytes, frame.Width);
+    using var page = PdfPages.RenderFirst(longBytes, frame.Width);
     new Oradel.Engine.Texture2D(page.Width, page.Height).SetPixels(page.Rgba);
 }
 
-// The whole view, from the page's address: download, open, render on its worker, texture.
-void FirstPageFromUrl()
+// The whole view, from the page's address: download, page 1 on the worker, texture. Timed to the first
+// page; then the count of pages is let finish, so no work of it runs into the next measurement.
+double FirstPageFromUrl()
 {
     using var viewer = new DesktopPdfViewer(frame, 100L * 1024 * 1024);
+    var clock = Stopwatch.StartNew();
     viewer.Open(longUrl);
     while (!viewer.Textures.ContainsKey(0))
     {
         viewer.Update(0);
         Thread.Yield();
     }
+    var elapsed = clock.Elapsed.TotalMilliseconds;
+    while (viewer.State != PdfViewState.Showing) viewer.Update(0);
+    return elapsed;
 }
 
 void Memory()
@@ -74,36 +79,38 @@ void Memory()
     var shortBytes = DemoPdf.Long(20);
     var shortUrl = backEnd.FileHost + "/upload/demo/long-20-pages.pdf";
     File.WriteAllBytes(Path.Combine(backEnd.DataFolder, "upload", "demo", "long-20-pages.pdf"), shortBytes);
-    foreach (var (name, url, count) in new[] { ("20 pages (reference)", shortUrl, 20), ("200 pages", longUrl, 200), ("20 pages again", shortUrl, 20), ("200 pages again", longUrl, 200) })
+    ScrollThrough(shortUrl);
+    foreach (var (name, url) in new[] { ("20 pages (reference)", shortUrl), ("200 pages", longUrl), ("20 pages again", shortUrl), ("200 pages again", longUrl) })
     {
-        var (managed, resident, kept) = ScrollThrough(url);
-        Console.WriteLine($"{name,-22} peak managed {managed / 1048576.0,6:F1} MiB, peak resident {resident / 1048576.0,6:F1} MiB, most pages kept {kept}");
+        var (managed, resident, kept, last) = ScrollThrough(url);
+        Console.WriteLine($"{name,-22} to page {last,3}: peak live managed {managed / 1048576.0,6:F1} MiB, peak resident {resident / 1048576.0,6:F1} MiB, most pages kept {kept}");
     }
 }
 
-(long Managed, long Resident, int Kept) ScrollThrough(string url)
+(long Managed, long Resident, int Kept, int LastPage) ScrollThrough(string url)
 {
     GC.Collect();
     GC.WaitForPendingFinalizers();
     GC.Collect();
     using var viewer = new DesktopPdfViewer(frame, 100L * 1024 * 1024);
     viewer.Open(url);
-    Pump(viewer, () => viewer.Navigation is not null);
+    Pump(viewer, () => viewer.State == PdfViewState.Showing);
     var navigation = viewer.Navigation!;
     long managed = 0, resident = 0;
-    var kept = 0;
+    var (kept, steps) = (0, 0);
     using var process = Process.GetCurrentProcess();
     while (true)
     {
         Pump(viewer, () => Drawn(viewer, navigation));
         process.Refresh();
-        managed = Math.Max(managed, GC.GetTotalMemory(false));
+        // Live objects only, counted after a full collection every tenth step.
+        if (++steps % 10 == 0) managed = Math.Max(managed, GC.GetTotalMemory(forceFullCollection: true));
         resident = Math.Max(resident, process.WorkingSet64);
         kept = Math.Max(kept, viewer.Textures.Count);
         if (navigation.Scroll.Y >= navigation.MaxScroll.Y) break;
         navigation.Wheel(-3);
     }
-    return (managed, resident, kept);
+    return (managed, resident, kept, navigation.CurrentPage());
 }
 
 static bool Drawn(DesktopPdfViewer viewer, ScrollZoom navigation)

@@ -20,6 +20,9 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
     private readonly object _lock = new();
     private readonly Dictionary<int, (int Width, Texture2D Texture)> _textures = new();
     private readonly List<Texture2D> _released = new();
+    // Textures of pages scrolled away, kept to take the next pages of the same size: no fresh megabytes per page.
+    private readonly List<Texture2D> _spare = new();
+    private const int MostSpare = 4;
     private int _generation;
     private CancellationTokenSource? _download;
     private PdfViewState _state;
@@ -147,7 +150,7 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
         var (keepFirst, keepLast) = (Math.Max(0, first - 1), Math.Min(navigation.Column.Count - 1, last + 1));
         foreach (var index in _textures.Keys.Where(i => i < keepFirst || i > keepLast).ToList())
         {
-            _released.Add(_textures[index].Texture);
+            Spare(_textures[index].Texture);
             _textures.Remove(index);
         }
         var wanted = new List<(int Page, int Width)>();
@@ -201,18 +204,42 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
         Navigation = null;
         foreach (var (_, texture) in _textures.Values) _released.Add(texture);
         _textures.Clear();
+        _released.AddRange(_spare);
+        _spare.Clear();
     }
 
     private void Keep(RenderedPage page)
     {
         using (page)
         {
-            var texture = _textures.TryGetValue(page.Index, out var known) && known.Texture.Width == page.Width && known.Texture.Height == page.Height
-                ? known.Texture : new Texture2D(page.Width, page.Height);
-            if (known.Texture is { } old && old != texture) _released.Add(old);
+            Texture2D texture;
+            if (_textures.TryGetValue(page.Index, out var known) && known.Texture.Width == page.Width && known.Texture.Height == page.Height)
+                texture = known.Texture;
+            else
+            {
+                if (known.Texture is { } old) Spare(old);
+                texture = TakeSpare(page.Width, page.Height) ?? new Texture2D(page.Width, page.Height);
+            }
             texture.SetPixels(page.Rgba);
             _textures[page.Index] = (page.Width, texture);
         }
+    }
+
+    private void Spare(Texture2D texture)
+    {
+        _spare.Add(texture);
+        if (_spare.Count <= MostSpare) return;
+        _released.Add(_spare[0]);
+        _spare.RemoveAt(0);
+    }
+
+    private Texture2D? TakeSpare(int width, int height)
+    {
+        var i = _spare.FindIndex(t => t.Width == width && t.Height == height);
+        if (i < 0) return null;
+        var texture = _spare[i];
+        _spare.RemoveAt(i);
+        return texture;
     }
 
     private static int PixelWidth(int index, ScrollZoom navigation) =>

@@ -15,6 +15,8 @@ namespace Oradel.Desktop.Tests.EndToEnd;
 internal sealed class DrivenWindow : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(40);
+    // Longer than a frame of a loaded machine.
+    private const int HoldMs = 120;
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-driven-").FullName;
     private readonly string _display;
     private readonly Process _server;
@@ -68,11 +70,11 @@ internal sealed class DrivenWindow : IDisposable
     public void Click(int x, int y)
     {
         Xdotool("mousemove", "--window", _window, x.ToString(), y.ToString());
-        Thread.Sleep(100);
+        Thread.Sleep(HoldMs);
         Xdotool("mousedown", "1");
-        Thread.Sleep(120);
+        Thread.Sleep(HoldMs);
         Xdotool("mouseup", "1");
-        Thread.Sleep(100);
+        Thread.Sleep(HoldMs);
     }
 
     public void Wheel(int x, int y, int notchesDown)
@@ -85,9 +87,16 @@ internal sealed class DrivenWindow : IDisposable
         }
     }
 
+    /// <summary>Presses a key, held long enough for a frame to see it: the window reads keys as state, not as events.</summary>
     public void Key(string key, int times = 1)
     {
-        for (var i = 0; i < times; i++) Xdotool("key", "--delay", "40", key);
+        for (var i = 0; i < times; i++)
+        {
+            Xdotool("keydown", key);
+            Thread.Sleep(HoldMs);
+            Xdotool("keyup", key);
+            Thread.Sleep(HoldMs / 2);
+        }
     }
 
     public void Type(string text) => Xdotool("type", "--delay", "40", text);

@@ -24,7 +24,7 @@ public sealed class PdfPanelWindowTests
         window.Click(PageHeader.X, PageHeader.Y);
         window.Key("Tab", TabsToMediaHost);
         window.Key("End");
-        window.Key("BackSpace", 30);
+        window.Key("BackSpace", "http://127.0.0.1:5080".Length + 2);
         window.Type(host);
         // From the header, the first stop is the brochure's button.
         window.Click(PageHeader.X, PageHeader.Y);
