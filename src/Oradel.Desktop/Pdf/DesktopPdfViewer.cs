@@ -126,10 +126,17 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
         lock (_lock)
         {
             if (_state == PdfViewState.Failed && Navigation is not null) ReleasePages();
-            if (_firstPage is { } firstPage && Navigation is null) ShowFirst(firstPage);
-            if (_opened is { } pages && _shown is null) ShowAll(pages);
-            _firstPage = null;
-            _opened = null;
+            if (_firstPage is { } firstPage)
+            {
+                _firstPage = null;
+                if (Navigation is null) ShowFirst(firstPage);
+                else firstPage.Dispose();
+            }
+            if (_opened is { } pages)
+            {
+                _opened = null;
+                if (_shown is null) ShowAll(pages);
+            }
         }
         if (Navigation is not { } navigation) return;
 

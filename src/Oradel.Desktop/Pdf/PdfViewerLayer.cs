@@ -37,7 +37,6 @@ public sealed class PdfViewerLayer : IDisposable
         foreach (var (component, view) in ShownViews())
         {
             if (Canvas.RootOf(component.SceneObject) != canvas) continue;
-            foreach (var texture in view.TakeReleased()) _gpu.Release(texture);
             Rlgl.DrawRenderBatchActive();
             if (view.Navigation is not null)
             {
@@ -58,6 +57,10 @@ public sealed class PdfViewerLayer : IDisposable
     {
         var shown = ShownViews().Select(v => v.View).ToList();
         foreach (var view in shown) view.Update(seconds);
+        // Hidden views too: a closed document's pages leave the GPU when the panel does.
+        foreach (var component in Scene.Current.FindComponents<PDFViewer>(includeInactive: true))
+            if (component.View is DesktopPdfViewer view)
+                foreach (var texture in view.TakeReleased()) _gpu.Release(texture);
 
         var pointer = input.Pointer;
         var pressed = input.Left && !_wasLeft;
@@ -140,9 +143,10 @@ public sealed class PdfViewerLayer : IDisposable
         var (first, last) = navigation.Visible();
         for (var i = first; i <= last; i++)
         {
+            // On whole pixels, so a page drawn at its own size is not blurred by a glide's fractions.
             var page = new RlRectangle(
-                frame.X - navigation.Scroll.X,
-                frame.Y + navigation.Column.Top(i) * navigation.Zoom - navigation.Scroll.Y,
+                MathF.Round(frame.X - navigation.Scroll.X),
+                MathF.Round(frame.Y + navigation.Column.Top(i) * navigation.Zoom - navigation.Scroll.Y),
                 navigation.Column.Width * navigation.Zoom,
                 navigation.Column.PageHeight(i) * navigation.Zoom);
             Raylib.DrawRectangleRec(page with { X = page.X + 2, Y = page.Y + 2 }, PageShadow);

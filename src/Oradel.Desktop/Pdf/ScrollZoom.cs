@@ -69,8 +69,8 @@ public sealed class ScrollZoom
         _dragVelocity = Vector2.Zero;
     }
 
-    /// <summary>The finger held still before lifting: no glide.</summary>
-    public void Hold() => _dragVelocity = Vector2.Zero;
+    /// <summary>The finger is down and still: a glide stops, and nothing carries over into the next.</summary>
+    public void Hold() => (_velocity, _dragVelocity) = (Vector2.Zero, Vector2.Zero);
 
     public void Wheel(float notches)
     {

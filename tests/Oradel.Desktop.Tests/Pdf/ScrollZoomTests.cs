@@ -86,6 +86,23 @@ public sealed class ScrollZoomTests
     }
 
     [Fact]
+    public void A_finger_put_down_on_a_glide_stops_it()
+    {
+        var view = Over(50);
+        for (var i = 0; i < 5; i++) view.Drag(new Vector2(0, -20), 1 / 60f);
+        view.Release();
+        view.Step(1 / 60f);
+        Assert.True(view.Gliding);
+
+        view.Hold();
+        var held = view.Scroll;
+        view.Step(1 / 60f);
+
+        Assert.False(view.Gliding);
+        Assert.Equal(held, view.Scroll);
+    }
+
+    [Fact]
     public void A_glide_stops_at_the_end_of_the_column()
     {
         var view = Over(2);
