@@ -98,8 +98,7 @@ public sealed class PdfViewerLayer : IDisposable
         var scene = Scene.Current;
         scene.Posted.Post(() =>
         {
-            foreach (var panel in scene.FindComponents<UIShowPDFPanel>())
-                if (panel.SceneObject.ActiveInHierarchy) panel.OnBackClick();
+            scene.FindComponents<UIShowPDFPanel>().FirstOrDefault()?.OnBackClick();
         });
     }
 
