@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Oradel.Desktop;
+using Oradel.Desktop.Pdf;
 using Oradel.Desktop.WebView;
 using Oradel.Engine;
 using Oradel.Shell;
@@ -50,6 +51,16 @@ input.BackPressed += webLayer.PressBack;
 // Chromium runs as child processes: they end with this one, however it ends.
 AppDomain.CurrentDomain.ProcessExit += (_, _) => webViews.Dispose();
 
+// PDF views: pages drawn after their panel's canvas, scrolled and zoomed by mouse and wheel, left by the back key.
+Platform.PdfViewers = new DesktopPdfViewerFactory(settings.PdfDownloadLimitBytes);
+var pdfLayer = new PdfViewerLayer();
+renderer.CanvasDrawn += pdfLayer.Draw;
+input.Sampled += state => pdfLayer.Forward(state, Raylib.GetFrameTime());
+input.BackPressed += PdfViewerLayer.PressBack;
+
+// Location: state and position from the settings.
+Platform.Location = new DesktopLocation(settings.Location);
+
 // First scene: the shell's, or with --demo the scene that exercises the desktop layer.
 Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
 if (options.Demo) input.BackPressed += DemoScene.Build().OnBackKey;
@@ -77,6 +88,7 @@ if (options.ScreenshotPath is { } path && lastFrame?.SaveAsPng(path) != true)
     exitCode = 1;
 }
 lastFrame?.Dispose();
+pdfLayer.Dispose();
 renderer.Dispose();
 AppWindow.Close();
 if (Platform.Push is IAsyncDisposable push) await push.DisposeAsync();

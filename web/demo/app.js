@@ -141,6 +141,18 @@
     $("units").append(card);
   }
 
+  // Documents: each button opens one of the file host's demo files in the PDF panel.
+  for (const button of document.querySelectorAll("button[data-pdf]")) {
+    button.addEventListener("click", () => send("openPdf", media(button.dataset.pdf)));
+  }
+
+  // The location code, shown large as well as in the list of answers.
+  const listPosition = window.App.GetPosition;
+  window.App.GetPosition = code => {
+    listPosition(code);
+    $("position-code").textContent = code;
+  };
+
   for (const button of document.querySelectorAll("button[data-action]")) {
     const { action, value } = button.dataset;
     const data = action === "login" ? () => userContext({ source: "demo" }) : () => value;

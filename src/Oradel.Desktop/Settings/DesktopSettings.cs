@@ -23,6 +23,11 @@ public sealed record DesktopSettings
     public bool TabletPreset { get; init; }
     public ShareServiceSettings Share { get; init; } = new();
     public PushSettings Push { get; init; } = new();
+    public LocationSettings Location { get; init; } = LocationSettings.None;
+    /// <summary>The largest PDF the viewer downloads.</summary>
+    public long PdfDownloadLimitBytes { get; init; } = DefaultPdfDownloadLimitMegabytes * 1024L * 1024L;
+
+    public const int DefaultPdfDownloadLimitMegabytes = 100;
 
     public static DesktopSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -63,11 +68,14 @@ public sealed record DesktopSettings
             TabletPreset = string.Equals(config["Desktop:Device"], "tablet", StringComparison.OrdinalIgnoreCase),
             Share = ShareServiceSettings.From(config.GetSection("Share")),
             Push = PushSettings.From(config.GetSection("Push")),
+            Location = ReadLocation(config.GetSection("Location")),
+            PdfDownloadLimitBytes = Int(config.GetSection("Pdf"), "DownloadLimitMB", DefaultPdfDownloadLimitMegabytes) * 1024L * 1024L,
         };
         var problems = settings.Build.Problems().ToList();
         if (settings.Hosts is { } hosts) problems.AddRange(hosts.Invalid().Select(h => $"Hosts:{h} is not a host name (host or host:port, no scheme or path)"));
         if (!IsScheme(settings.MessageScheme)) problems.Add($"Desktop:MessageScheme \"{settings.MessageScheme}\" is not a URL scheme");
         if (config["Desktop:Device"] is { } device && device is not ("phone" or "tablet")) problems.Add($"Desktop:Device is \"{device}\"; use phone or tablet");
+        if (settings.PdfDownloadLimitBytes <= 0) problems.Add("Pdf:DownloadLimitMB must be a positive number of megabytes");
         if (problems.Count > 0) throw new SettingsError("bad settings:\n  " + string.Join("\n  ", problems));
         return settings;
     }
@@ -87,6 +95,25 @@ public sealed record DesktopSettings
             DevWebHost = section["DevWebHost"] ?? "",
             DevWebHost2 = section["DevWebHost2"] ?? "",
         };
+    }
+
+    private static LocationSettings ReadLocation(IConfigurationSection section)
+    {
+        var stateText = section["State"];
+        var state = string.IsNullOrWhiteSpace(stateText) ? DesktopLocationState.Running
+            : Enum.GetNames<DesktopLocationState>().FirstOrDefault(n => n.Equals(stateText.Trim(), StringComparison.OrdinalIgnoreCase)) is { } name
+                ? Enum.Parse<DesktopLocationState>(name)
+                : throw new SettingsError($"Location:State is \"{stateText}\"; use one of {string.Join(", ", Enum.GetNames<DesktopLocationState>())}");
+        var seconds = Number(section, "InitialisingSeconds", 0, 86400) ?? LocationSettings.DefaultInitialisingSeconds;
+        return new LocationSettings(state, seconds, Number(section, "Latitude", -90, 90), Number(section, "Longitude", -180, 180));
+    }
+
+    private static float? Number(IConfigurationSection section, string key, float min, float max)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
+            ? value : throw new SettingsError($"{section.Path}:{key} is \"{text}\"; use a number from {min} to {max}");
     }
 
     private static StatusBarState State(string? text)

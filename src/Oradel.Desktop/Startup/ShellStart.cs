@@ -24,6 +24,7 @@ public static class ShellStart
         DesktopServices.Install(Scene.Current, Platform.Device.PersistentDataPath, DesktopGallery.DefaultPicturesFolder());
         SocialSheet.Install(Scene.Current, settings.Share);
         DesktopPush.Install(Scene.Current, settings.Push, embedded?.Broker.Port, Platform.Device.PersistentDataPath);
+        new SceneObject("PositionRequests", Scene.Current).AddComponent<PositionRequests>();
         return embedded;
     }
 }

@@ -5,12 +5,17 @@ namespace Oradel.DevServer.DemoFiles;
 
 /// <summary>
 /// The files the demo front end's bridge actions point at: a picture of each demo unit (saved to the
-/// gallery, shared) and a brochure PDF. Written into the file host's data folder at start.
+/// gallery, shared), a brochure PDF, a long PDF, a damaged one and one locked by a password. Written into the file host's data folder at start.
 /// </summary>
 public static class DemoMedia
 {
     public const string Folder = "/upload/demo/";
     public const string BrochurePath = Folder + "brochure.pdf";
+    public const string LongPdfPath = Folder + "long-200-pages.pdf";
+    public const string DamagedPdfPath = Folder + "damaged.pdf";
+    public const string ProtectedPdfPath = Folder + "password-protected.pdf";
+    /// <summary>The protected PDF's password; the app has no way to ask for one.</summary>
+    public const string ProtectedPdfPassword = "oradel-demo";
     public static readonly string[] UnitIds = ["A-101", "B-204", "C-1201"];
 
     public static string ImagePath(string unitId) => Folder + "unit-" + unitId + ".png";
@@ -21,6 +26,9 @@ public static class DemoMedia
         for (var i = 0; i < UnitIds.Length; i++)
             Ensure(dataFolder, ImagePath(UnitIds[i]), () => UnitPicture(i));
         Ensure(dataFolder, BrochurePath, () => DemoPdf.Brochure(UnitIds));
+        Ensure(dataFolder, LongPdfPath, () => DemoPdf.Long());
+        Ensure(dataFolder, DamagedPdfPath, () => DemoPdf.Damaged(UnitIds));
+        Ensure(dataFolder, ProtectedPdfPath, () => DemoPdf.PasswordProtected(UnitIds, ProtectedPdfPassword));
     }
 
     private static void Ensure(string dataFolder, string urlPath, Func<byte[]> bytes)

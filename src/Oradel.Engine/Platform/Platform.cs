@@ -21,4 +21,9 @@ public static class Platform
 
     /// <summary>Makes the panels' web views; none on a platform without a browser.</summary>
     public static IWebViewFactory? WebViews { get; set; }
+
+    /// <summary>Makes the panels' PDF views; none on a platform without a PDF renderer.</summary>
+    public static IPdfViewerFactory? PdfViewers { get; set; }
+
+    public static ILocationService Location { get; set; } = new HeadlessLocation();
 }

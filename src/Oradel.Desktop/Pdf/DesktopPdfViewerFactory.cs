@@ -1,0 +1,10 @@
+using Oradel.Engine;
+using Rectangle = System.Drawing.Rectangle;
+
+namespace Oradel.Desktop.Pdf;
+
+/// <summary>Makes the panels' PDF views, each downloading at most <paramref name="limitBytes"/>.</summary>
+public sealed class DesktopPdfViewerFactory(long limitBytes) : IPdfViewerFactory
+{
+    public IPdfViewer Create(Rectangle frame) => new DesktopPdfViewer(frame, limitBytes);
+}

@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+
+namespace Oradel.Desktop.Pdf;
+
+/// <summary>
+/// Renders one document's pages on a worker thread of its own. The view says each frame which pages it
+/// wants at which width, most wanted first; the worker renders the first one not yet done and hands the
+/// result over through <see cref="TakeRendered"/>. Disposing stops it after the page in hand.
+/// </summary>
+public sealed class PageRenderer : IDisposable
+{
+    private readonly PdfPages _pages;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly ConcurrentQueue<RenderedPage> _rendered = new();
+    private readonly object _lock = new();
+    private readonly Thread _worker;
+    private IReadOnlyList<(int Page, int Width)> _wanted = [];
+    private readonly HashSet<(int Page, int Width)> _done = new();
+
+    public PageRenderer(PdfPages pages)
+    {
+        _pages = pages;
+        _worker = new Thread(Work) { IsBackground = true, Name = "pdf pages" };
+        _worker.Start();
+    }
+
+    /// <summary>Set when a page fails to render: the document is damaged beyond its first look.</summary>
+    public PdfProblem? Failure { get; private set; }
+
+    /// <summary>Replaces the wish list; pages already delivered at that width are not rendered again.</summary>
+    public void Want(IReadOnlyList<(int Page, int Width)> wanted)
+    {
+        lock (_lock)
+        {
+            _wanted = wanted;
+            _done.IntersectWith(wanted);
+        }
+        if (_wake.CurrentCount == 0) _wake.Release();
+    }
+
+    public bool TakeRendered(out RenderedPage page) => _rendered.TryDequeue(out page!);
+
+    private void Work()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                if (Next() is not { } next)
+                {
+                    _wake.Wait(_stop.Token);
+                    continue;
+                }
+                var page = _pages.Render(next.Page, next.Width);
+                if (_stop.IsCancellationRequested)
+                {
+                    page.Dispose();
+                    return;
+                }
+                _rendered.Enqueue(page);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (PdfProblem e)
+        {
+            Failure = e;
+        }
+    }
+
+    private (int Page, int Width)? Next()
+    {
+        lock (_lock)
+        {
+            foreach (var wish in _wanted)
+                if (_done.Add(wish)) return wish;
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _worker.Join();
+        while (_rendered.TryDequeue(out var page)) page.Dispose();
+        _stop.Dispose();
+        _wake.Dispose();
+    }
+}

@@ -1,0 +1,3 @@
+namespace Oradel.Desktop.Pdf;
+
+public enum PdfViewState { Empty, Downloading, Opening, Showing, Failed }

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Oradel.Engine;
+using Oradel.Shell;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlRectangle = Raylib_cs.Rectangle;
+using Rectangle = System.Drawing.Rectangle;
+
+namespace Oradel.Desktop.Pdf;
+
+/// <summary>
+/// The PDF views of the shown panels, in the window: pages drawn into the view's rectangle right after its
+/// panel's canvas, with a page indicator, a progress bar while downloading, or the reason it cannot show.
+/// A drag scrolls and glides on, the wheel scrolls, Ctrl+wheel zooms about the pointer and Shift+drag
+/// pinches; the back key leaves the panel.
+/// </summary>
+public sealed class PdfViewerLayer : IDisposable
+{
+    public const float ZoomPerNotch = 1.25f;
+    private const float FontSize = 18;
+    private const int Margin = 32;
+    private static readonly RlColor PageShadow = new(0, 0, 0, 40);
+    private static readonly RlColor Ink = new(40, 48, 60, 255);
+    private static readonly RlColor Problem = new(140, 30, 20, 255);
+    private static readonly RlColor Bar = new(46, 74, 102, 255);
+
+    private readonly GpuTextures _gpu = new();
+    private UiFont? _font;
+    private DesktopPdfViewer? _dragged;
+    private Vector2 _lastPointer;
+    private bool _wasLeft;
+    private (float Distance, float Zoom)? _pinch;
+
+    /// <summary>Draws the views of the panels on this canvas; called by the renderer after the canvas.</summary>
+    public void Draw(Canvas canvas)
+    {
+        foreach (var (component, view) in ShownViews())
+        {
+            if (Canvas.RootOf(component.SceneObject) != canvas) continue;
+            Rlgl.DrawRenderBatchActive();
+            if (view.Navigation is not null)
+            {
+                DrawPages(view);
+                continue;
+            }
+            switch (view.State)
+            {
+                case PdfViewState.Downloading: DrawProgress(view.Frame, view.Progress); break;
+                case PdfViewState.Opening: DrawText(view.Frame, "Opening the document…", Ink); break;
+                case PdfViewState.Failed: DrawText(view.Frame, view.Message ?? PdfProblem.Damaged, Problem); break;
+            }
+        }
+    }
+
+    /// <summary>One frame of mouse and wheel; called with each input sample, before the frame runs.</summary>
+    public void Forward(MouseKeyboard input, float seconds)
+    {
+        var shown = ShownViews().Select(v => v.View).ToList();
+        foreach (var view in shown) view.Update(seconds);
+        // Hidden views too: a closed document's pages leave the GPU when the panel does.
+        foreach (var component in Scene.Current.FindComponents<PDFViewer>(includeInactive: true))
+            if (component.View is DesktopPdfViewer view)
+                foreach (var texture in view.TakeReleased()) _gpu.Release(texture);
+
+        var pointer = input.Pointer;
+        var pressed = input.Left && !_wasLeft;
+        var delta = pointer - _lastPointer;
+        (_lastPointer, _wasLeft) = (pointer, input.Left);
+
+        if (_dragged is { } held)
+        {
+            if (!shown.Contains(held) || held.Navigation is not { } navigation) _dragged = null;
+            else if (!input.Left)
+            {
+                if (_pinch is null) navigation.Release();
+                (_dragged, _pinch) = (null, null);
+            }
+            else if (_pinch is { } pinch) navigation.ZoomAbout(PinchCentre(input, held.Frame), pinch.Zoom * PinchDistance(input) / pinch.Distance);
+            else navigation.Drag(delta, seconds);
+            return;
+        }
+        if (ViewUnder(pointer, input.WindowHeight) is not { Navigation: { } under } target) return;
+        var local = pointer - new Vector2(target.Frame.X, target.Frame.Y);
+        if (pressed)
+        {
+            _dragged = target;
+            under.Hold();
+            _pinch = input.Shift && PinchDistance(input) > 1 ? (PinchDistance(input), under.Zoom) : null;
+        }
+        if (input.Wheel == 0) return;
+        if (input.Ctrl) under.ZoomAbout(local, under.Zoom * MathF.Pow(ZoomPerNotch, input.Wheel));
+        else under.Wheel(input.Wheel);
+    }
+
+    /// <summary>The device's back key: a shown PDF panel returns to the web view, at the frame's usual point.</summary>
+    public static void PressBack()
+    {
+        var scene = Scene.Current;
+        scene.Posted.Post(() =>
+        {
+            scene.FindComponents<UIShowPDFPanel>().FirstOrDefault()?.OnBackClick();
+        });
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        _font?.Dispose();
+    }
+
+    private static IEnumerable<(PDFViewer Component, DesktopPdfViewer View)> ShownViews() =>
+        Scene.Current.FindComponents<PDFViewer>()
+            .Select(c => (c, view: c.View as DesktopPdfViewer))
+            .Where(p => p.view is { Visible: true })
+            .Select(p => (p.c, p.view!));
+
+    /// <summary>The shown view under the pointer, unless a graphic of a later canvas covers it there.</summary>
+    private static DesktopPdfViewer? ViewUnder(Vector2 pointer, int windowHeight)
+    {
+        foreach (var (component, view) in ShownViews())
+        {
+            if (!view.Frame.Contains((int)pointer.X, (int)pointer.Y)) continue;
+            var hits = new List<RaycastResult>();
+            EventSystem.Current?.RaycastAll(new PointerEventData { Position = new Vector2(pointer.X, windowHeight - 1 - pointer.Y) }, hits);
+            if (hits.Count == 0 || Canvas.RootOf(hits[0].SceneObject) == Canvas.RootOf(component.SceneObject)) return view;
+        }
+        return null;
+    }
+
+    // The Shift finger mirrors the pointer about the window's centre, so the pinch's centre is the window's.
+    private static float PinchDistance(MouseKeyboard input) =>
+        Vector2.Distance(input.Pointer, new Vector2(input.WindowWidth - 1, input.WindowHeight - 1) - input.Pointer);
+
+    private static Vector2 PinchCentre(MouseKeyboard input, Rectangle frame) =>
+        new Vector2(input.WindowWidth - 1, input.WindowHeight - 1) / 2 - new Vector2(frame.X, frame.Y);
+
+    private void DrawPages(DesktopPdfViewer view)
+    {
+        if (view.Navigation is not { } navigation) return;
+        var frame = view.Frame;
+        Raylib.BeginScissorMode(frame.X, frame.Y, frame.Width, frame.Height);
+        var (first, last) = navigation.Visible();
+        for (var i = first; i <= last; i++)
+        {
+            // On whole pixels, so a page drawn at its own size is not blurred by a glide's fractions.
+            var page = new RlRectangle(
+                MathF.Round(frame.X - navigation.Scroll.X),
+                MathF.Round(frame.Y + navigation.Column.Top(i) * navigation.Zoom - navigation.Scroll.Y),
+                navigation.Column.Width * navigation.Zoom,
+                navigation.Column.PageHeight(i) * navigation.Zoom);
+            Raylib.DrawRectangleRec(page with { X = page.X + 2, Y = page.Y + 2 }, PageShadow);
+            Raylib.DrawRectangleRec(page, RlColor.White);
+            if (!view.Textures.TryGetValue(i, out var drawn)) continue;
+            var texture = _gpu.Get(drawn.Texture);
+            Raylib.DrawTexturePro(texture, new RlRectangle(0, 0, texture.Width, texture.Height), page, Vector2.Zero, 0, RlColor.White);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        DrawIndicator(frame, $"{navigation.CurrentPage()} / {(view.PageCount > 0 ? view.PageCount : "…")}");
+    }
+
+    private void DrawIndicator(Rectangle frame, string text)
+    {
+        var font = _font ??= new UiFont();
+        var width = font.Width(text, FontSize) + 24;
+        var box = new RlRectangle(frame.X + (frame.Width - width) / 2, frame.Y + frame.Height - FontSize - 28, width, FontSize + 12);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, new RlColor(20, 28, 40, 190));
+        Raylib.DrawTextEx(font.Font, text, new Vector2(box.X + 12, box.Y + 6), FontSize, 0, RlColor.White);
+    }
+
+    private void DrawProgress(Rectangle frame, float progress)
+    {
+        var label = progress < 0 ? "Downloading the document…" : $"Downloading the document… {MathF.Round(progress * 100)} %";
+        DrawText(frame, label, Ink, frame.Height / 2f - 40);
+        var bar = new RlRectangle(frame.X + Margin, frame.Y + frame.Height / 2f, frame.Width - 2 * Margin, 10);
+        Raylib.DrawRectangleRec(bar, new RlColor(200, 206, 214, 255));
+        Raylib.DrawRectangleRec(bar with { Width = bar.Width * Math.Clamp(progress, 0, 1) }, Bar);
+    }
+
+    private void DrawText(Rectangle frame, string text, RlColor colour, float? top = null)
+    {
+        var font = _font ??= new UiFont();
+        var box = new Vector2(frame.Width - 2 * Margin, frame.Height - 2 * Margin);
+        var lines = TextLayout.Arrange(text, box, FontSize, top is null ? TextAnchor.MiddleCenter : TextAnchor.UpperCenter, s => font.Width(s, FontSize));
+        foreach (var line in lines)
+            Raylib.DrawTextEx(font.Font, line.Text, new Vector2(frame.X + Margin + line.Offset.X, frame.Y + (top ?? Margin) + line.Offset.Y), FontSize, 0, colour);
+    }
+}

@@ -1,0 +1,44 @@
+using System.Text.RegularExpressions;
+using Oradel.DevServer.DemoFiles;
+
+namespace Oradel.Desktop.Tests.EndToEnd;
+
+/// <summary>The PDF panel in the real program's window, driven with the mouse and keys.</summary>
+public sealed class PdfPanelWindowTests
+{
+    private static readonly (int X, int Y) PageHeader = (300, 60);
+    private static readonly (int R, int G, int B) Header = (0x1f, 0x4e, 0x79);
+    // Focus order of the demo page from its top: the Documents card's five buttons, then the agent's
+    // three fields, then the media host.
+    private const int TabsToMediaHost = 9;
+
+    [Fact]
+    public void Brochure_shows_page_one_a_wheel_scroll_shows_page_two_and_the_back_key_returns_to_the_page()
+    {
+        using var window = new DrivenWindow();
+        window.WaitForLog("OnLoadComplete");
+        window.FindWindow();
+        window.WaitForColour(Header, 300, 30, 440, 85, "the page's header");
+        // The page's media host defaults to the usual port, which another program may hold.
+        var host = Regex.Match(window.Log, @"using the embedded dev back end at (http://[0-9.:]+)").Groups[1].Value;
+        window.Click(PageHeader.X, PageHeader.Y);
+        window.Key("Tab", TabsToMediaHost);
+        window.Key("End");
+        window.Key("BackSpace", "http://127.0.0.1:5080".Length + 2);
+        window.Type(host);
+        // From the header, the first stop is the brochure's button.
+        window.Click(PageHeader.X, PageHeader.Y);
+        window.Key("Tab");
+        window.Key("Return");
+
+        window.WaitForLog("openPdf url:" + host + DemoMedia.BrochurePath);
+        window.WaitForColour(DemoPdf.CoverColour, 20, 200, 430, 380, "the brochure's cover on page 1");
+
+        window.Wheel(225, 400, 6);
+        window.WaitForColour(DemoPdf.PlanColour, 60, 240, 400, 480, "the first floor plan on page 2");
+        Assert.True(window.Share(DemoPdf.CoverColour, 20, 200, 430, 380) < 0.1, "the cover still shows after the scroll");
+
+        window.Key("Escape");
+        window.WaitForColour(Header, 300, 30, 440, 85, "the page's header again");
+    }
+}

@@ -1,0 +1,76 @@
+using Oradel.Desktop.Pdf;
+using Oradel.DevServer.DemoFiles;
+
+namespace Oradel.Desktop.Tests.Pdf;
+
+/// <summary>The PDF download against servers that do not say how long their answer is, or lie about it.</summary>
+public sealed class PdfDownloadTests
+{
+    private static readonly byte[] Brochure = DemoPdf.Brochure(DemoMedia.UnitIds);
+
+    private static RawHttpServer Unannounced(byte[] body) => new(async (stream, cancel) =>
+    {
+        await RawHttpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Type: application/pdf\r\nConnection: close\r\n\r\n", cancel);
+        await stream.WriteAsync(body, cancel);
+    });
+
+    [Fact]
+    public async Task A_body_without_a_length_is_read_to_its_end_with_the_length_unknown()
+    {
+        using var server = Unannounced(Brochure);
+        var progress = new List<float>();
+
+        var bytes = await PdfDownload.FetchAsync(server.Url, 1024 * 1024, progress.Add, CancellationToken.None);
+
+        Assert.Equal(Brochure, bytes);
+        Assert.Equal(new[] { -1f }, progress);
+    }
+
+    [Fact]
+    public async Task A_body_without_a_length_is_stopped_at_the_limit()
+    {
+        using var server = Unannounced(new byte[256 * 1024]);
+
+        var problem = await Assert.ThrowsAsync<PdfProblem>(() => PdfDownload.FetchAsync(server.Url, 64 * 1024, _ => { }, CancellationToken.None));
+
+        Assert.Equal(PdfProblem.TooLarge(64 * 1024), problem.Message);
+    }
+
+    [Fact]
+    public async Task A_body_shorter_than_its_announced_length_is_a_failed_download()
+    {
+        using var server = new RawHttpServer(async (stream, cancel) =>
+        {
+            await RawHttpServer.WriteAsync(stream, $"HTTP/1.1 200 OK\r\nContent-Length: {Brochure.Length}\r\nConnection: close\r\n\r\n", cancel);
+            await stream.WriteAsync(Brochure.AsMemory(0, Brochure.Length / 2), cancel);
+        });
+        var progress = new List<float>();
+
+        var problem = await Assert.ThrowsAsync<PdfProblem>(() => PdfDownload.FetchAsync(server.Url, 1024 * 1024, progress.Add, CancellationToken.None));
+
+        Assert.StartsWith("The document could not be downloaded: ", problem.Message);
+        Assert.Equal(0f, progress[0]);
+        Assert.InRange(progress[^1], 0.01f, 0.99f);
+    }
+
+    [Fact]
+    public async Task A_download_that_trickles_stops_when_cancelled()
+    {
+        using var server = new RawHttpServer(async (stream, cancel) =>
+        {
+            await RawHttpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 1000000\r\nConnection: close\r\n\r\n", cancel);
+            for (var i = 0; i < 1000; i++)
+            {
+                await stream.WriteAsync(new byte[100], cancel);
+                await Task.Delay(20, cancel);
+            }
+        });
+        using var cancel = new CancellationTokenSource();
+        var fetch = PdfDownload.FetchAsync(server.Url, 10 * 1024 * 1024, _ => { }, cancel.Token);
+        await Task.Delay(200);
+
+        cancel.Cancel();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => fetch.WaitAsync(TimeSpan.FromSeconds(5)));
+    }
+}
