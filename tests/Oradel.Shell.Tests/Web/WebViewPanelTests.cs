@@ -310,7 +310,7 @@ public sealed class WebViewPanelTests : IDisposable
     {
         var shell = Shell();
         var panel = shell.Open();
-        panel.CountDown = shell.Scene.Clock.RealtimeSinceStartup;
+        panel.CountDown = shell.Scene.Clock.RealtimeSinceStartupAsDouble;
         panel.IsTiming = true;
 
         shell.Seconds(1.9f);
