@@ -52,7 +52,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         if (options.Port is < 0 or > IPEndPoint.MaxPort)
             throw new ArgumentException($"port must be 0 to {IPEndPoint.MaxPort}: {options.Port}", nameof(options));
         if (!BundleVersion.IsValid(options.BundleVersion))
-            throw new ArgumentException($"bundle version must be a non-negative 32-bit integer: \"{options.BundleVersion}\"", nameof(options));
+            throw new ArgumentException($"bundle version must be {BundleVersion.Rule}: \"{options.BundleVersion}\"", nameof(options));
 
         var ownsDataFolder = options.DataFolder is null;
         var dataFolder = ownsDataFolder
@@ -121,7 +121,7 @@ public sealed class DevBackEnd : IAsyncDisposable
     public async Task PublishBundleAsync(string version)
     {
         if (!BundleVersion.IsValid(version))
-            throw new ArgumentException($"bundle version must be a non-negative 32-bit integer: \"{version}\"", nameof(version));
+            throw new ArgumentException($"bundle version must be {BundleVersion.Rule}: \"{version}\"", nameof(version));
         await publishing.WaitAsync();
         try
         {

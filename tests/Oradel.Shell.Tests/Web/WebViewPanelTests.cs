@@ -54,6 +54,8 @@ public sealed class WebViewPanelTests : IDisposable
     {
         var shell = Shell(c => c.isLoadStreamingAssets = loadStreamingAssets);
         OradelManager.isloadLocalJS = loadLocalJs;
+        Directory.CreateDirectory(Path.Combine(shell.Device.PersistentDataPath, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(shell.Device.PersistentDataPath, "StreamingAssets", "index.html"), "<p>downloaded</p>");
 
         shell.Open();
 
