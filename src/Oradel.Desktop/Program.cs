@@ -38,7 +38,7 @@ var lastFrame = options.ScreenshotPath is null ? null : new LastFrame();
 
 // Web view: Chromium pages for the panels, drawn after their canvas, with mouse, keys and the back key.
 var webViews = new ChromiumWebViewFactory(
-    new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme },
+    new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme, FileHost = () => ConfigerInfo.ModelURl },
     work => Scene.Current.Posted.Post(work),
     MessageUrl.Parse);
 Platform.WebViews = webViews;

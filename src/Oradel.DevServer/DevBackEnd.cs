@@ -94,6 +94,8 @@ public sealed class DevBackEnd : IAsyncDisposable
             builder.Logging.AddProvider(options.LoggerProvider);
         // The framework's own request lines carry whole query strings, tokens included.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The host logs a failed start or stop with its whole stack, then throws it to our caller, who reports it.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         return builder.Build();
     }
 

@@ -20,6 +20,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly Action<Action> _post;
     private readonly Func<string, WebViewMessage> _parseMessage;
     private readonly string _scheme;
+    private readonly Func<string?>? _fileHost;
     private readonly SerialCommands _commands = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, string> _contextOrigins = new();
@@ -50,6 +51,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         if (!SchemePattern().IsMatch(options.MessageScheme))
             throw new ArgumentException($"'{options.MessageScheme}' is not a URL scheme", nameof(options));
         _scheme = options.MessageScheme.ToLowerInvariant();
+        _fileHost = options.FileHost;
         _post = postToMainThread;
         _parseMessage = parseMessage;
         _frame = frame;
@@ -195,6 +197,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         await _session.SendAsync("Runtime.enable");
         await _session.SendAsync("Runtime.addBinding", new { name = MessageCaptureScript.BindingName });
         await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(_scheme) });
+        if (_fileHost?.Invoke() is { Length: > 0 } fileHost)
+            await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = $"window.ORADEL_FILE_HOST = {JsonSerializer.Serialize(fileHost)};" });
     }
 
     /// <summary>Queues a browser command; nothing happens without a usable Chromium.</summary>

@@ -8,4 +8,10 @@ public sealed record ChromiumWebViewOptions
 
     /// <summary>Navigations to this scheme are handed over as messages and never loaded.</summary>
     public string MessageScheme { get; init; } = "oradel";
+
+    /// <summary>
+    /// The back end's file host, told to every page as window.ORADEL_FILE_HOST before its scripts run, so a
+    /// local page fetches pictures and PDFs from the back end really started; read when a view starts.
+    /// </summary>
+    public Func<string?>? FileHost { get; init; }
 }
