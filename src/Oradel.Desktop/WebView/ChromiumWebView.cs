@@ -23,7 +23,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly Func<string?>? _fileHost;
     private readonly SerialCommands _commands = new();
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<int, string> _contextOrigins = new();
+    private readonly ConcurrentDictionary<int, (string Origin, string? FrameId)> _contexts = new();
+    private readonly ConcurrentDictionary<string, string> _frameUrls = new();
     private readonly Task _worker;
     private string? _unavailable;
     private string? _startUrl;
