@@ -5,7 +5,9 @@ using Oradel.DevServer.Api;
 using Oradel.DevServer.DemoFiles;
 using Oradel.DevServer.Bundle;
 using Oradel.DevServer.Files;
+using Oradel.DevServer.Hosting;
 using Oradel.DevServer.Logging;
+using Oradel.DevServer.Web;
 
 namespace Oradel.DevServer;
 
@@ -23,6 +25,8 @@ public sealed class DevBackEnd : IAsyncDisposable
     private readonly string configuredVersion;
     private string bundleVersion;
     private int port;
+    private int securePort;
+    private LoopbackCertificate? certificate;
     private bool stopped;
 
     private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, string configuredVersion)
@@ -43,6 +47,12 @@ public sealed class DevBackEnd : IAsyncDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>The https root of the same service when <see cref="DevBackEndOptions.ServeHttps"/> is set, else null.</summary>
+    public string? SecureHost => certificate is null ? null : $"https://127.0.0.1:{securePort}";
+
+    /// <summary>The pin (base64 SHA-256 of the public key) of the https certificate, for a client that trusts this back end alone.</summary>
+    public string? CertificatePin => certificate?.Pin;
+
     public string CurrentBundleVersion => Volatile.Read(ref bundleVersion);
 
     internal static string HostUrl(int port) => $"http://127.0.0.1:{port}";
@@ -62,8 +72,9 @@ public sealed class DevBackEnd : IAsyncDisposable
         ExcludedAreaList.EnsureDefault(dataFolder);
         DemoMedia.EnsureIn(dataFolder);
 
-        var app = Build(options, dataFolder);
-        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion);
+        var certificate = options.ServeHttps ? LoopbackCertificate.Create() : null;
+        var app = Build(options, dataFolder, certificate);
+        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion) { certificate = certificate };
         backEnd.PackAtStart();
         Map(app, backEnd, options, dataFolder);
         try
@@ -75,17 +86,26 @@ public sealed class DevBackEnd : IAsyncDisposable
             await backEnd.DisposeAsync();
             throw;
         }
-        var address = app.Urls.Single();
-        backEnd.port = new Uri(address).Port;
+        var addresses = app.Urls.Select(url => new Uri(url)).ToArray();
+        backEnd.port = addresses.Single(uri => uri.Scheme == Uri.UriSchemeHttp).Port;
+        if (certificate is not null)
+        {
+            backEnd.securePort = addresses.Single(uri => uri.Scheme == Uri.UriSchemeHttps).Port;
+            backEnd.logger.LogInformation("dev back end over https: {Host}", backEnd.SecureHost);
+        }
         backEnd.logger.LogInformation("dev back end: {Host} data: {DataFolder}", backEnd.ApiHost, dataFolder);
         return backEnd;
     }
 
-    private static WebApplication Build(DevBackEndOptions options, string dataFolder)
+    private static WebApplication Build(DevBackEndOptions options, string dataFolder, LoopbackCertificate? certificate)
     {
         // The empty builder reads no settings files or variables of the process that embeds us.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            if (certificate is not null) kestrel.Listen(IPAddress.Loopback, 0, listen => listen.UseHttps(certificate.Certificate));
+        });
         builder.Services.AddRoutingCore();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (options.LoggerProvider is null)
@@ -108,6 +128,7 @@ public sealed class DevBackEnd : IAsyncDisposable
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
+        EditionSites.Use(app);
         var versionQuery = new VersionQuery(backEnd, options, app.Services.GetRequiredService<ILogger<VersionQuery>>(), app.Lifetime.ApplicationStopping);
         app.MapGet(VersionQuery.UrlPath, versionQuery.HandleAsync);
         app.MapPost(PublishEndpoint.UrlPath, new PublishEndpoint(backEnd).HandleAsync);

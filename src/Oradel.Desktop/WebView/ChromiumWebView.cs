@@ -21,6 +21,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly Func<string, WebViewMessage> _parseMessage;
     private readonly string _scheme;
     private readonly Func<string?>? _fileHost;
+    private readonly Func<string?>? _trustedPin;
     private readonly SerialCommands _commands = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, (string Origin, string? FrameId)> _contexts = new();
@@ -53,6 +54,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             throw new ArgumentException($"'{options.MessageScheme}' is not a URL scheme", nameof(options));
         _scheme = options.MessageScheme.ToLowerInvariant();
         _fileHost = options.FileHost;
+        _trustedPin = options.TrustedCertificatePin;
         _post = postToMainThread;
         _parseMessage = parseMessage;
         _frame = frame;
@@ -183,7 +185,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
 
     private async Task SetUpAsync(string executable)
     {
-        _browser = await ChromiumBrowser.LaunchAsync(executable);
+        _browser = await ChromiumBrowser.LaunchAsync(executable, _trustedPin?.Invoke());
         _browser.Browser.Disconnected += (_, _) =>
         {
             if (!_stop.IsCancellationRequested) MarkUnavailable($"Chromium stopped unexpectedly. {ChromiumLocator.InstallHint}.");

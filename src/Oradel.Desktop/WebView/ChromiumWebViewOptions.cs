@@ -14,4 +14,10 @@ public sealed record ChromiumWebViewOptions
     /// local page fetches pictures and PDFs from the back end really started; read when a view starts.
     /// </summary>
     public Func<string?>? FileHost { get; init; }
+
+    /// <summary>
+    /// The pin (base64 SHA-256 of the public key) of the one certificate the browser accepts without a trusted
+    /// issuer: the embedded back end's, made at start; read when a view starts. Every other certificate is checked.
+    /// </summary>
+    public Func<string?>? TrustedCertificatePin { get; init; }
 }
