@@ -36,11 +36,17 @@ public static class KillTrials
         Pack(bundle, backEnd.BundleArchivePath("8"), Path.Combine(workFolder, "pack"));
         var host = new Uri(backEnd.ApiHost).Authority;
 
-        var reference = Stopwatch.StartNew();
-        var data = FreshDataFolder(workFolder);
-        var (code, _) = await RunHelperAsync(helper, data, host, killAfter: null);
-        if (code != 0) throw new InvalidOperationException($"an unkilled update failed (exit {code})");
-        var span = reference.Elapsed;
+        // The shortest of three unkilled updates, the first of which also warms the disk and the back end.
+        var span = TimeSpan.MaxValue;
+        string data;
+        for (var run = 0; run < 3; run++)
+        {
+            data = FreshDataFolder(workFolder);
+            var reference = Stopwatch.StartNew();
+            var (code, _) = await RunHelperAsync(helper, data, host, killAfter: null);
+            if (code != 0) throw new InvalidOperationException($"an unkilled update failed (exit {code})");
+            if (reference.Elapsed < span) span = reference.Elapsed;
+        }
         progress($"an unkilled update takes {span.TotalMilliseconds:0} ms");
 
         var random = new Random(seed);
@@ -48,7 +54,8 @@ public static class KillTrials
         for (var trial = 1; trial <= trials; trial++)
         {
             data = FreshDataFolder(workFolder);
-            var delay = span * (0.05 + 0.95 * random.NextDouble());
+            // Leaning late: the first part of a run is the process starting, the later part the download and the install.
+            var delay = span * (0.05 + 0.95 * Math.Sqrt(random.NextDouble()));
             var (_, killed) = await RunHelperAsync(helper, data, host, delay);
             var (again, _) = await RunHelperAsync(helper, data, host, killAfter: null);
             var name = $"trial {trial} (killed after {delay.TotalMilliseconds:0} ms{(killed ? "" : ", ended before")})";
@@ -112,7 +119,7 @@ public static class KillTrials
 
     private static List<string> Leftovers(string data)
     {
-        var left = Directory.GetDirectories(data, WebBundleFolder.BundleFolder + ".*").Select(Path.GetFileName).ToList();
+        var left = Directory.GetDirectories(data).Select(Path.GetFileName).Where(n => n!.StartsWith(WebBundleFolder.BundleFolder + ".", StringComparison.Ordinal)).ToList();
         left.AddRange(Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories)
             .Where(f => f.EndsWith(".upk", StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal))
             .Select(f => Path.GetRelativePath(data, f)));
@@ -146,12 +153,18 @@ public static class KillTrials
         Directory.Delete(scratch, recursive: true);
     }
 
-    /// <summary>The update helper built beside the tests; built first when it is missing.</summary>
+    private static DirectoryInfo? RepositoryAbove(string folder)
+    {
+        var root = new DirectoryInfo(folder);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Oradel.sln"))) root = root.Parent;
+        return root;
+    }
+
+    /// <summary>The update helper built beside the tests (brought up to date first), in the repository around the working or the program's folder.</summary>
     private static string HelperPath()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Oradel.sln"))) root = root.Parent;
-        if (root is null) throw new InvalidOperationException("run from inside the repository: the update helper is found beside Oradel.sln");
+        var root = RepositoryAbove(Environment.CurrentDirectory) ?? RepositoryAbove(AppContext.BaseDirectory)
+            ?? throw new InvalidOperationException("run from inside the repository: the update helper is found beside Oradel.sln");
         var project = Path.Combine(root.FullName, "tests", "Oradel.UpdateHelper", "Oradel.UpdateHelper.csproj");
         var build = Process.Start("dotnet", ["build", project, "-c", "Release", "-v", "quiet", "-nologo"])!;
         build.WaitForExit();
