@@ -78,6 +78,16 @@ public sealed class BodyLimitTests(LoopbackServer server) : IClassFixture<Loopba
     }
 
     [Fact]
+    public void A_blocking_post_with_an_endless_reply_fails_at_the_memory_limit()
+    {
+        WebRequest.MemoryBodyLimit = 1024 * 1024;
+
+        var error = Assert.Throws<IOException>(() => BlockingPost.Send(server.BaseUrl + "/endless", [], "text/plain"));
+
+        Assert.Contains("larger than the limit of 1048576 bytes", error.Message);
+    }
+
+    [Fact]
     public void A_file_address_past_the_memory_limit_fails_too()
     {
         WebRequest.MemoryBodyLimit = 100;

@@ -40,6 +40,7 @@ public sealed class LoopbackServer : IAsyncLifetime
         _app.MapGet("/silent/{id}", Silent);
         _app.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Text)], "application/json"));
         _app.MapGet("/endless", Endless);
+        _app.MapPost("/endless", Endless);
 
         await _app.StartAsync();
         BaseUrl = _app.Urls.Single();
