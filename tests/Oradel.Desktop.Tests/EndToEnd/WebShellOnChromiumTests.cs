@@ -51,6 +51,24 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
         await _shell.WaitForTextAsync("answer-Meset-alertVersions", t => t == "9.8.7", "the version on the page");
     }
 
+    [Theory]
+    [InlineData("location.href = 'oradel://checkUpdate'")]
+    [InlineData("document.body.append(Object.assign(document.createElement('iframe'), { src: 'oradel://checkUpdate' }))")]
+    public async Task A_local_file_framed_in_the_built_in_page_gets_nothing_carried_out(string send)
+    {
+        var elsewhere = Path.Combine(_shell.Folder("elsewhere"), "framed.html");
+        File.WriteAllText(elsewhere, $"<!doctype html><html><body><script>{send}</script></body></html>");
+        await _shell.OpenAsync();
+        await _shell.ClickAsync("btn-checkUpdate");
+        await _shell.WaitForTextAsync("answer-Meset-alertVersions", t => t == "9.8.7", "the page's own message answered");
+        await _shell.Page.EvaluateAsync<bool>($"(() => {{ document.getElementById('answer-Meset-alertVersions').textContent = 'reset'; document.body.append(Object.assign(document.createElement('iframe'), {{ src: {System.Text.Json.JsonSerializer.Serialize(new Uri(elsewhere).AbsoluteUri)} }})); return true; }})()");
+
+        await _shell.PumpUntilAsync(() => Task.FromResult(_shell.Errors.Count(e => e == "msg ignored: the page that sent it is not one of the app's own") == 1), "the framed file's message refused");
+        _shell.PassGameTime(1);
+
+        Assert.Equal("reset", await _shell.TextOfAsync("answer-Meset-alertVersions"));
+    }
+
     [Fact]
     public async Task Pressing_meset_on_the_page_reaches_the_shell_and_the_cache_size_shows_on_the_page()
     {
