@@ -38,9 +38,12 @@ var renderer = new Renderer();
 var lastFrame = options.ScreenshotPath is null ? null : new LastFrame();
 var screenshotKey = new ScreenshotKey();
 
+Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
+
 // Web view: Chromium pages for the panels, drawn after their canvas, with mouse, keys and the back key.
 var webViews = new ChromiumWebViewFactory(
-    new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme },
+    new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme, FileHost = () => ConfigerInfo.ModelURl,
+        TrustedCertificatePin = () => embeddedBackEnd?.CertificatePin },
     work => Scene.Current.Posted.Post(work),
     MessageUrl.Parse);
 Platform.WebViews = webViews;
@@ -62,7 +65,6 @@ input.BackPressed += PdfViewerLayer.PressBack;
 Platform.Location = new DesktopLocation(settings.Location);
 
 // First scene: the shell's, or with --demo the scene that exercises the desktop layer.
-Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
 if (options.Demo) input.BackPressed += DemoScene.Build().OnBackKey;
 else embeddedBackEnd = await ShellStart.OpenAsync(settings, dataFolder);
 

@@ -5,9 +5,11 @@ using Oradel.DevServer.Api;
 using Oradel.DevServer.DemoFiles;
 using Oradel.DevServer.Bundle;
 using Oradel.DevServer.Files;
+using Oradel.DevServer.Hosting;
 using Oradel.DevServer.Logging;
 using Oradel.DevServer.Push;
 using Oradel.DevServer.Units;
+using Oradel.DevServer.Web;
 
 namespace Oradel.DevServer;
 
@@ -25,6 +27,8 @@ public sealed class DevBackEnd : IAsyncDisposable
     private readonly string configuredVersion;
     private string bundleVersion;
     private int port;
+    private int securePort;
+    private LoopbackCertificate? certificate;
     private bool stopped;
     private EmbeddedBroker? broker;
 
@@ -46,6 +50,12 @@ public sealed class DevBackEnd : IAsyncDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>The https root of the same service when <see cref="DevBackEndOptions.ServeHttps"/> is set, else null.</summary>
+    public string? SecureHost => certificate is null ? null : $"https://127.0.0.1:{securePort}";
+
+    /// <summary>The pin (base64 SHA-256 of the public key) of the https certificate, for a client that trusts this back end alone.</summary>
+    public string? CertificatePin => certificate?.Pin;
+
     public string CurrentBundleVersion => Volatile.Read(ref bundleVersion);
 
     /// <summary>The MQTT broker for push, on loopback.</summary>
@@ -58,7 +68,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         if (options.Port is < 0 or > IPEndPoint.MaxPort)
             throw new ArgumentException($"port must be 0 to {IPEndPoint.MaxPort}: {options.Port}", nameof(options));
         if (!BundleVersion.IsValid(options.BundleVersion))
-            throw new ArgumentException($"bundle version must be a non-negative 32-bit integer: \"{options.BundleVersion}\"", nameof(options));
+            throw new ArgumentException($"bundle version must be {BundleVersion.Rule}: \"{options.BundleVersion}\"", nameof(options));
 
         var ownsDataFolder = options.DataFolder is null;
         var dataFolder = ownsDataFolder
@@ -68,8 +78,9 @@ public sealed class DevBackEnd : IAsyncDisposable
         ExcludedAreaList.EnsureDefault(dataFolder);
         DemoMedia.EnsureIn(dataFolder);
 
-        var app = Build(options, dataFolder);
-        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion);
+        var certificate = options.ServeHttps ? LoopbackCertificate.Create() : null;
+        var app = Build(options, dataFolder, certificate);
+        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion) { certificate = certificate };
         backEnd.PackAtStart();
         Map(app, backEnd, options, dataFolder);
         try
@@ -82,19 +93,28 @@ public sealed class DevBackEnd : IAsyncDisposable
             await backEnd.DisposeAsync();
             throw;
         }
-        var address = app.Urls.Single();
-        backEnd.port = new Uri(address).Port;
+        var addresses = app.Urls.Select(url => new Uri(url)).ToArray();
+        backEnd.port = addresses.Single(uri => uri.Scheme == Uri.UriSchemeHttp).Port;
+        if (certificate is not null)
+        {
+            backEnd.securePort = addresses.Single(uri => uri.Scheme == Uri.UriSchemeHttps).Port;
+            backEnd.logger.LogInformation("dev back end over https: {Host}", backEnd.SecureHost);
+        }
         backEnd.logger.LogInformation("dev back end: {Host} data: {DataFolder}", backEnd.ApiHost, dataFolder);
         backEnd.logger.LogInformation("push broker: 127.0.0.1:{MqttPort} (send a notification: POST {Host}{Path} with {{\"alias\": ..., \"title\": ..., \"text\": ..., \"extras\": {{...}}}})",
             backEnd.Broker.Port, backEnd.ApiHost, NotifyEndpoint.UrlPath);
         return backEnd;
     }
 
-    private static WebApplication Build(DevBackEndOptions options, string dataFolder)
+    private static WebApplication Build(DevBackEndOptions options, string dataFolder, LoopbackCertificate? certificate)
     {
         // The empty builder reads no settings files or variables of the process that embeds us.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            if (certificate is not null) kestrel.Listen(IPAddress.Loopback, 0, listen => listen.UseHttps(certificate.Certificate));
+        });
         builder.Services.AddRoutingCore();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (options.LoggerProvider is null)
@@ -103,6 +123,8 @@ public sealed class DevBackEnd : IAsyncDisposable
             builder.Logging.AddProvider(options.LoggerProvider);
         // The framework's own request lines carry whole query strings, tokens included.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The host logs a failed start or stop with its whole stack, then throws it to our caller, who reports it.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         return builder.Build();
     }
 
@@ -115,6 +137,7 @@ public sealed class DevBackEnd : IAsyncDisposable
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
+        EditionSites.Use(app);
         var versionQuery = new VersionQuery(backEnd, options, app.Services.GetRequiredService<ILogger<VersionQuery>>(), app.Lifetime.ApplicationStopping);
         app.MapGet(VersionQuery.UrlPath, versionQuery.HandleAsync);
         app.MapPost(PublishEndpoint.UrlPath, new PublishEndpoint(backEnd).HandleAsync);
@@ -135,7 +158,7 @@ public sealed class DevBackEnd : IAsyncDisposable
     public async Task PublishBundleAsync(string version)
     {
         if (!BundleVersion.IsValid(version))
-            throw new ArgumentException($"bundle version must be a non-negative 32-bit integer: \"{version}\"", nameof(version));
+            throw new ArgumentException($"bundle version must be {BundleVersion.Rule}: \"{version}\"", nameof(version));
         await publishing.WaitAsync();
         try
         {

@@ -26,6 +26,9 @@ public sealed record DevBackEndOptions
     /// <summary>Whether the version reply carries the archive's "sha256" when the archive exists.</summary>
     public bool SendSha256 { get; init; } = true;
 
+    /// <summary>Also serve https, on a free loopback port, with a certificate made at start (see <see cref="DevBackEnd.SecureHost"/>).</summary>
+    public bool ServeHttps { get; init; }
+
     /// <summary>Where the service logs; null logs to the console.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 }

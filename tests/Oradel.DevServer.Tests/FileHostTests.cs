@@ -72,8 +72,37 @@ public sealed class FileHostTests : IDisposable
     [Theory]
     [InlineData("/upload/")]
     [InlineData("/upload")]
-    [InlineData("/")]
     public async Task A_folder_is_not_listed(string path)
+    {
+        await using var backEnd = await StartAsync();
+
+        using var response = await http.GetAsync(backEnd.FileHost + path);
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/", "index.html")]
+    [InlineData("/Zentik", "index.html")]
+    [InlineData("/castrel/", "index.html")]
+    [InlineData("/castrel/app.js", "app.js")]
+    [InlineData("/Fenwyl/app.css", "app.css")]
+    public async Task The_editions_web_addresses_serve_the_demo_front_end_not_a_listing(string path, string file)
+    {
+        await using var backEnd = await StartAsync();
+
+        using var response = await http.GetAsync(backEnd.FileHost + path);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(await File.ReadAllTextAsync(Path.Combine(Oradel.DevServer.Bundle.DemoBundle.SiteFolder, file)), await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("/Zentik/index.json")]
+    [InlineData("/castrel/sub/app.js")]
+    [InlineData("/castrelx/app.js")]
+    [InlineData("/readme.txt")]
+    public async Task Only_the_sites_own_top_level_files_are_served_from_it(string path)
     {
         await using var backEnd = await StartAsync();
 

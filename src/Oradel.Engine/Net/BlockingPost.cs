@@ -21,7 +21,38 @@ public static class BlockingPost
         using var response = SharedHttpClient.Instance.Send(message, HttpCompletionOption.ResponseHeadersRead, limit.Token);
         if ((int)response.StatusCode >= 400)
             throw new HttpRequestException(SharedHttpClient.StatusLine(response), null, response.StatusCode);
-        using var reader = new StreamReader(response.Content.ReadAsStream(limit.Token), Encoding.UTF8);
+        // Bounded as every reply read into memory is; a leading byte-order mark is dropped.
+        using var reader = new StreamReader(new BoundedStream(response.Content.ReadAsStream(limit.Token), WebRequest.MemoryBodyLimit), Encoding.UTF8);
         return reader.ReadToEnd();
+    }
+
+    /// <summary>Reads through to the inner stream and fails once more than the limit has come.</summary>
+    private sealed class BoundedStream(Stream inner, long limit) : Stream
+    {
+        private long _read;
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var n = inner.Read(buffer, offset, count);
+            _read += n;
+            if (_read > limit) throw new IOException($"the reply body is larger than the limit of {limit} bytes");
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _read; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 }

@@ -14,6 +14,7 @@ public class UIUpdatePanel : BasePanel
 {
     public const string UpdateTips = "UPDATE RESOURCE";
     public const string DecompressTips = "DECOMPRESS RESOURCE";
+    public const string FailedTips = "UPDATE FAILED, PRESS UPDATE TO RETRY";
 
     // The largest float below 1: a fraction that rounds up to 1 must not show "100%" before the install.
     private const float BelowOne = 1f - 1f / (1 << 24);
@@ -23,13 +24,16 @@ public class UIUpdatePanel : BasePanel
     private float _progress;
     public Text m_tips = null!;
 
-    /// <summary>The archive's address split at "/"; the last piece is its file name.</summary>
+    /// <summary>The archive's address split at "/"; the last piece is only logged: the shell names the file itself.</summary>
     public string[] resourceName = [];
 
     // One run at a time: every run writes the same archive file and bundle folder. The worker
     // outlives the panel, so it is the process's; the download ends with its panel.
     private bool downloading;
     private static Thread? unpackWorker;
+    // Set when this panel's run has failed; shown once per frame, as the unpack's failures come from its worker.
+    private volatile bool failed;
+    private Thread? unpack;
 
     /// <summary>Unpack progress, processed over total bytes: written by the unpack worker, read once per frame.</summary>
     public float progress
@@ -74,35 +78,39 @@ public class UIUpdatePanel : BasePanel
         if (ConfigerInfo.jsFilePath.Length == 0)
         {
             Debug.LogError("update refused: no data folder (ConfigerInfo.jsFilePath) is set");
+            ShowFailed();
             return;
         }
         if (UpdateSource.Problem(url) is { } problem)
         {
             Debug.LogError("update refused: \"" + LogMask.Mask(url) + "\" " + problem);
+            ShowFailed();
             return;
         }
         try
         {
             // Whatever an earlier run left under this name must never pass for this run's download.
-            File.Delete(ArchivePath);
+            if (File.Exists(ArchivePath)) File.Delete(ArchivePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("ex:" + e.Message);
+            ShowFailed();
             return;
         }
         progress = 0;
+        failed = false;
         downloading = true;
         StartRoutine(Download(url));
     }
 
-    private string ArchivePath => ConfigerInfo.jsFilePath + "/" + resourceName[^1];
+    private static string ArchivePath => WebBundleFolder.ArchivePath(ConfigerInfo.jsFilePath);
 
     private IEnumerator Download(string url)
     {
         try
         {
-            yield return ServerManager.DownloadFile(url, true, OnDownloadProgress, OnDownloadFinished, null, ConfigerInfo.jsFilePath);
+            yield return ServerManager.DownloadFileTo(url, ArchivePath, OnDownloadProgress, OnDownloadFinished, OnDownloadFailed);
         }
         finally
         {
@@ -113,12 +121,27 @@ public class UIUpdatePanel : BasePanel
 
     private void OnDownloadProgress(float percent)
     {
+        // The download layer reports 100 before success and before failure alike: only a saved archive shows it.
+        if (percent >= 100) return;
+        ShowDownloaded(percent);
+    }
+
+    private void ShowDownloaded(float percent)
+    {
         m_Slider.Value = percent / 100f;
         m_progress.Content = percent.ToString("0", CultureInfo.InvariantCulture) + "%";
     }
 
+    /// <summary>Nothing of a failed download is kept, so the bar goes back to the start that a retry begins from.</summary>
+    private void OnDownloadFailed(string _)
+    {
+        ShowDownloaded(0);
+        ShowFailed();
+    }
+
     private void OnDownloadFinished()
     {
+        ShowDownloaded(100);
         var archive = ArchivePath;
         Debug.Log("resourceName:" + LogMask.Mask(resourceName[^1]));
         Debug.Log("resourceFilePath:" + LogMask.Mask(archive));
@@ -134,12 +157,13 @@ public class UIUpdatePanel : BasePanel
             var dataFolder = ConfigerInfo.jsFilePath;
             var staging = WebBundleFolder.NewStaging(dataFolder);
             var version = OradelManager.resourceVer;
-            unpackWorker = UPKFolder.Start(archive, staging + "/",
+            unpack = unpackWorker = UPKFolder.Start(archive, staging + "/",
                 (total, processed) => OnUnpackProgress(total, processed, dataFolder, staging, archive, version));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debug.LogError("ex:" + e.Message);
+            failed = true;
         }
     }
 
@@ -159,6 +183,7 @@ public class UIUpdatePanel : BasePanel
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debug.LogError("ex:" + e.Message);
+            failed = true;
             return;
         }
         progress = 1f;
@@ -175,11 +200,29 @@ public class UIUpdatePanel : BasePanel
 
     protected override void Update()
     {
+        // An unpack that ends without its completing call has failed; the unpacker has logged why.
+        if (unpack is { IsAlive: false })
+        {
+            if (progress < 1f) failed = true;
+            unpack = null;
+        }
+        if (failed)
+        {
+            ShowFailed();
+            return;
+        }
         var value = progress;
         if (value <= 0f || value > 1f) return;
         m_tips.Content = DecompressTips;
         m_Slider.Value = value;
         m_progress.Content = ((int)(value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>The bar keeps the last real progress: a failed run never shows as complete.</summary>
+    private void ShowFailed()
+    {
+        failed = true;
+        m_tips.Content = FailedTips;
     }
 
     private void OnSure()

@@ -18,6 +18,12 @@ public static class WebBundleFolder
     /// <summary>The bundle's own record of its version, so that it moves in together with the bundle.</summary>
     public const string VersionMarker = ".jsVersion.txt";
 
+    /// <summary>The folder of downloaded archives: only the shell names files in it, and nothing in it outlives a start.</summary>
+    public const string DownloadFolder = "Downloads";
+
+    /// <summary>The update archive's place: a name the shell makes, never one that the server sends.</summary>
+    public static string ArchivePath(string dataFolder) => dataFolder + "/" + DownloadFolder + "/web-bundle.upk";
+
     private const string StagingPrefix = BundleFolder + ".staging-";
     private const string AsidePrefix = BundleFolder + ".old-";
     private static int runs;
@@ -54,13 +60,21 @@ public static class WebBundleFolder
         OradelManager.CreateModelVersionFile(dataFolder + "/" + VersionFileName, version);
         Debug.Log("jsVersion.txt written:" + version);
         DeleteFolder(aside);
+        LogDropped(staging);
         DeleteFolder(staging);
+    }
+
+    /// <summary>Only the bundle folder is installed: whatever else the archive held is named in the log, not lost unseen.</summary>
+    private static void LogDropped(string staging)
+    {
+        foreach (var file in Directory.EnumerateFiles(staging, "*", SearchOption.AllDirectories))
+            Debug.Log("archive entry outside " + BundleFolder + "/ not installed: " + Path.GetRelativePath(staging, file));
     }
 
     /// <summary>
     /// Repairs what an update that died left: moves the old bundle back when it was moved aside and
-    /// no new one followed, deletes staging and old folders, and makes the version file name the
-    /// bundle that is there. Failures are logged; the next start tries again.
+    /// no new one followed, deletes staging and old folders and downloaded archives, and makes the
+    /// version file name the bundle that is there. Failures are logged; the next start tries again.
     /// </summary>
     public static void Recover(string dataFolder)
     {
@@ -75,6 +89,12 @@ public static class WebBundleFolder
                 Debug.Log("web bundle moved back:" + live);
             }
             DeleteLeftovers(dataFolder);
+            var downloads = dataFolder + "/" + DownloadFolder;
+            if (Directory.Exists(downloads))
+            {
+                Directory.Delete(downloads, recursive: true);
+                Debug.Log("downloaded archives removed:" + downloads);
+            }
             RepairVersionFile(dataFolder, live);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -8,9 +8,9 @@ public sealed class PdfPanelWindowTests
 {
     private static readonly (int X, int Y) PageHeader = (300, 60);
     private static readonly (int R, int G, int B) Header = (0x1f, 0x4e, 0x79);
-    // Focus order of the demo page from its top: the Documents card's five buttons, then the agent's
-    // three fields, then the media host.
-    private const int TabsToMediaHost = 9;
+    // Focus order of the demo page from its top: the agent's four fields, then the first unit card's
+    // "3D view" and "Brochure" buttons.
+    private const int TabsToFirstBrochure = 6;
 
     [Fact]
     public void Brochure_shows_page_one_a_wheel_scroll_shows_page_two_and_the_back_key_returns_to_the_page()
@@ -19,16 +19,10 @@ public sealed class PdfPanelWindowTests
         window.WaitForLog("OnLoadComplete");
         window.FindWindow();
         window.WaitForColour(Header, 300, 30, 440, 85, "the page's header");
-        // The page's media host defaults to the usual port, which another program may hold.
+        // The page is told the address of the back end the program started.
         var host = Regex.Match(window.Log, @"using the embedded dev back end at (http://[0-9.:]+)").Groups[1].Value;
         window.Click(PageHeader.X, PageHeader.Y);
-        window.Key("Tab", TabsToMediaHost);
-        window.Key("End");
-        window.Key("BackSpace", "http://127.0.0.1:5080".Length + 2);
-        window.Type(host);
-        // From the header, the first stop is the brochure's button.
-        window.Click(PageHeader.X, PageHeader.Y);
-        window.Key("Tab");
+        window.Key("Tab", TabsToFirstBrochure);
         window.Key("Return");
 
         window.WaitForLog("openPdf url:" + host + DemoMedia.BrochurePath);

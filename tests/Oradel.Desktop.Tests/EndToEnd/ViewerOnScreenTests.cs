@@ -36,18 +36,10 @@ public sealed class ViewerOnScreenTests : IDisposable
     [Fact]
     public async Task The_3D_view_button_shows_the_lit_unit_its_plan_and_tour_and_a_second_entry_loads_from_the_cache()
     {
-        var places = await PagePlacesAsync("btn-unit-A-101", "mediaHost");
+        var places = await PagePlacesAsync("btn-unit-A-101");
         Assert.All(places.Values, p => Assert.InRange(p.Y, 0, Height - 1));
         using var app = new ProgramOnScreen(_folder);
         app.WaitFor("OnLoadComplete");
-        var backEnd = app.Lines.Select(l => l.IndexOf("dev back end: ", StringComparison.Ordinal) is var i and >= 0 ? l[(i + 14)..].Split(' ')[0] : null).First(h => h is not null)!;
-
-        // The page builds tour addresses from its host field: point it at this run's back end.
-        app.Click(places["mediaHost"].X, places["mediaHost"].Y);
-        app.Key("End");
-        app.Key("BackSpace", 40);
-        app.Type(backEnd);
-        app.Key("Tab");
 
         app.Click(places["btn-unit-A-101"].X, places["btn-unit-A-101"].Y);
         app.WaitFor("model objects:");

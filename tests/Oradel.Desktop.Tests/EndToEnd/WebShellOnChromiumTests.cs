@@ -21,6 +21,7 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
 
         Assert.Contains("url:" + IWebView.StreamingAssetUrl("js/index.html"), _shell.Log);
         Assert.Equal("bundle: built-in, version 1", await _shell.TextOfAsync("bundle"));
+        Assert.Equal(_shell.BackEnd.FileHost, await _shell.Page.EvaluateAsync<string>("document.getElementById('mediaHost').value"));
         Assert.True(_shell.View.Visible);
         Assert.Equal("–", await _shell.TextOfAsync("answer-App-setIsApp"));
 
@@ -46,7 +47,26 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
 
         Assert.Contains("url:" + IWebView.PersistentDataUrl("StreamingAssets/index.html"), _shell.Log);
         Assert.Equal("bundle: downloaded, version 3", await _shell.TextOfAsync("bundle"));
+        Assert.Equal(_shell.BackEnd.FileHost, await _shell.Page.EvaluateAsync<string>("document.getElementById('mediaHost').value"));
         await _shell.WaitForTextAsync("answer-Meset-alertVersions", t => t == "9.8.7", "the version on the page");
+    }
+
+    [Theory]
+    [InlineData("location.href = 'oradel://checkUpdate'")]
+    [InlineData("document.body.append(Object.assign(document.createElement('iframe'), { src: 'oradel://checkUpdate' }))")]
+    public async Task A_local_file_framed_in_the_built_in_page_gets_nothing_carried_out(string send)
+    {
+        var elsewhere = Path.Combine(_shell.Folder("elsewhere"), "framed.html");
+        File.WriteAllText(elsewhere, $"<!doctype html><html><body><script>{send}</script></body></html>");
+        await _shell.OpenAsync();
+        await _shell.ClickAsync("btn-checkUpdate");
+        await _shell.WaitForTextAsync("answer-Meset-alertVersions", t => t == "9.8.7", "the page's own message answered");
+        await _shell.Page.EvaluateAsync<bool>($"(() => {{ document.getElementById('answer-Meset-alertVersions').textContent = 'reset'; document.body.append(Object.assign(document.createElement('iframe'), {{ src: {System.Text.Json.JsonSerializer.Serialize(new Uri(elsewhere).AbsoluteUri)} }})); return true; }})()");
+
+        await _shell.PumpUntilAsync(() => Task.FromResult(_shell.Errors.Count(e => e == "msg ignored: the page that sent it is not one of the app's own") == 1), "the framed file's message refused");
+        _shell.PassGameTime(1);
+
+        Assert.Equal("reset", await _shell.TextOfAsync("answer-Meset-alertVersions"));
     }
 
     [Fact]
@@ -68,7 +88,6 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
     public async Task Saving_a_unit_picture_writes_it_into_the_oradel_album_and_tells_the_page()
     {
         await _shell.OpenAsync();
-        await _shell.SetValueAsync("mediaHost", _shell.BackEnd.FileHost);
         var image = _shell.BackEnd.FileHost + DemoMedia.ImagePath("A-101");
 
         await _shell.ClickAsync("btn-downloadImage-A-101");

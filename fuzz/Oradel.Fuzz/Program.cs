@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Oradel.Fuzz;
+
+// Usage: Oradel.Fuzz unpack <inputs> [seed]   |   Oradel.Fuzz kill <trials> [seed]
+if (args is not [var command, var countText, ..] || !int.TryParse(countText, out var count) || count < 1
+    || (args.Length > 2 && !int.TryParse(args[2], out _)) || command is not ("unpack" or "kill"))
+{
+    Console.Error.WriteLine("usage: Oradel.Fuzz unpack <inputs> [seed] | Oradel.Fuzz kill <trials> [seed]");
+    return 2;
+}
+var seed = args.Length > 2 ? int.Parse(args[2]) : 2026;
+var work = Directory.CreateTempSubdirectory("oradel-fuzz-");
+var clock = Stopwatch.StartNew();
+try
+{
+    if (command == "unpack")
+    {
+        var tally = new UnpackFuzzer(seed, work.FullName).Run(count, done =>
+        {
+            if (done % 10_000 == 0) Console.Error.WriteLine($"{done} inputs, {clock.Elapsed.TotalSeconds:0} s");
+        });
+        foreach (var finding in tally.Findings) Console.WriteLine(finding);
+        Console.WriteLine(tally);
+        return tally.Crashes + tally.Hangs + tally.WritesOutside + tally.FalseSuccesses == 0 ? 0 : 1;
+    }
+    var kills = await KillTrials.RunAsync(count, seed, work.FullName, Console.Error.WriteLine);
+    foreach (var finding in kills.Findings) Console.WriteLine(finding);
+    Console.WriteLine(kills);
+    return kills.BrokenStarts + kills.Leftovers == 0 ? 0 : 1;
+}
+finally
+{
+    Console.Error.WriteLine($"{clock.Elapsed.TotalSeconds:0} s");
+    work.Delete(recursive: true);
+}
