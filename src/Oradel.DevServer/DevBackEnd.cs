@@ -6,6 +6,7 @@ using Oradel.DevServer.DemoFiles;
 using Oradel.DevServer.Bundle;
 using Oradel.DevServer.Files;
 using Oradel.DevServer.Logging;
+using Oradel.DevServer.Signing;
 
 namespace Oradel.DevServer;
 
@@ -21,17 +22,18 @@ public sealed class DevBackEnd : IAsyncDisposable
     // Publishes one at a time: two packs of one version would write the same archive.
     private readonly SemaphoreSlim publishing = new(1, 1);
     private readonly string configuredVersion;
-    private string bundleVersion;
+    private PublishedBundle bundle;
     private int port;
     private bool stopped;
 
-    private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, string configuredVersion)
+    private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, string configuredVersion, PublisherKey key)
     {
         this.app = app;
         DataFolder = dataFolder;
         this.ownsDataFolder = ownsDataFolder;
         this.configuredVersion = configuredVersion;
-        bundleVersion = PublishRecord.Read(dataFolder, configuredVersion) ?? configuredVersion;
+        Key = key;
+        bundle = PublishRecord.Read(dataFolder, configuredVersion) ?? new PublishedBundle(configuredVersion, PublishFault.None);
         logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<DevBackEnd>();
     }
 
@@ -43,7 +45,13 @@ public sealed class DevBackEnd : IAsyncDisposable
 
     public string DataFolder { get; }
 
-    public string CurrentBundleVersion => Volatile.Read(ref bundleVersion);
+    public string CurrentBundleVersion => CurrentBundle.Version;
+
+    /// <summary>The published version with the fault it was published with, read together.</summary>
+    internal PublishedBundle CurrentBundle => Volatile.Read(ref bundle);
+
+    /// <summary>Signs the archives it publishes; the shell is given <see cref="PublisherKey.PublicKey"/>.</summary>
+    public PublisherKey Key { get; }
 
     internal static string HostUrl(int port) => $"http://127.0.0.1:{port}";
 
@@ -63,7 +71,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         DemoMedia.EnsureIn(dataFolder);
 
         var app = Build(options, dataFolder);
-        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion);
+        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion, PublisherKey.LoadOrCreate(dataFolder));
         backEnd.PackAtStart();
         Map(app, backEnd, options, dataFolder);
         try
@@ -78,6 +86,10 @@ public sealed class DevBackEnd : IAsyncDisposable
         var address = app.Urls.Single();
         backEnd.port = new Uri(address).Port;
         backEnd.logger.LogInformation("dev back end: {Host} data: {DataFolder}", backEnd.ApiHost, dataFolder);
+        backEnd.logger.LogInformation("publisher key: {Key}", backEnd.Key.PublicKey);
+        // The never-ending script's address names the port, known only now.
+        if (backEnd.CurrentBundle is { Fault: PublishFault.NeverLoads } faulty)
+            await backEnd.PublishBundleAsync(faulty.Version, faulty.Fault);
         return backEnd;
     }
 
@@ -109,6 +121,8 @@ public sealed class DevBackEnd : IAsyncDisposable
         var versionQuery = new VersionQuery(backEnd, options, app.Services.GetRequiredService<ILogger<VersionQuery>>(), app.Lifetime.ApplicationStopping);
         app.MapGet(VersionQuery.UrlPath, versionQuery.HandleAsync);
         app.MapPost(PublishEndpoint.UrlPath, new PublishEndpoint(backEnd).HandleAsync);
+        app.MapGet(PublisherKeyEndpoint.UrlPath, PublisherKeyEndpoint.For(backEnd.Key));
+        app.MapGet(FaultyBundle.NeverEndingScriptPath, context => FaultyBundle.ServeNeverEndingScriptAsync(context, app.Lifetime.ApplicationStopping));
     }
 
     /// <summary>Full path in the data folder of the web bundle archive of a version.</summary>
@@ -117,8 +131,9 @@ public sealed class DevBackEnd : IAsyncDisposable
     /// <summary>
     /// Packs the demo front end as the archive of <paramref name="version"/>, then makes it the
     /// version that the version query reports; a failed pack leaves the reported version as it was.
+    /// A <paramref name="fault"/> spoils the archive or the version reply on purpose.
     /// </summary>
-    public async Task PublishBundleAsync(string version)
+    public async Task PublishBundleAsync(string version, PublishFault fault = PublishFault.None)
     {
         if (!BundleVersion.IsValid(version))
             throw new ArgumentException($"bundle version must be a non-negative 32-bit integer: \"{version}\"", nameof(version));
@@ -127,27 +142,28 @@ public sealed class DevBackEnd : IAsyncDisposable
         {
             await Task.Run(() =>
             {
-                DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version));
-                PublishRecord.Write(DataFolder, configuredVersion, version);
+                DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version), FaultyBundle.AlterationFor(fault, ApiHost));
+                PublishRecord.Write(DataFolder, configuredVersion, version, fault);
             });
-            Volatile.Write(ref bundleVersion, version);
+            Volatile.Write(ref bundle, new PublishedBundle(version, fault));
         }
         finally
         {
             publishing.Release();
         }
-        logger.LogInformation("published bundle version: {Version}", version);
+        if (fault == PublishFault.None) logger.LogInformation("published bundle version: {Version}", version);
+        else logger.LogInformation("published bundle version: {Version} with the fault {Fault}", version, PublishFaults.NameOf(fault));
     }
 
     // Everything else the back end serves works without the bundle, so a missing front end is reported, not fatal.
     private void PackAtStart()
     {
-        var version = CurrentBundleVersion;
+        var (version, fault) = CurrentBundle;
         if (version != configuredVersion)
             logger.LogInformation("bundle version {Version}: published over the configured {Configured} (kept until the configured version changes)", version, configuredVersion);
         try
         {
-            DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version));
+            DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version), FaultyBundle.AlterationFor(fault, ApiHost));
             logger.LogInformation("packed web bundle version {Version}: {Archive}", version, BundleArchivePath(version));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -163,6 +179,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         stopped = true;
         await app.StopAsync();
         await app.DisposeAsync();
+        Key.Dispose();
         if (ownsDataFolder)
             Directory.Delete(DataFolder, recursive: true);
     }

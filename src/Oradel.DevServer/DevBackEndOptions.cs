@@ -23,6 +23,9 @@ public sealed record DevBackEndOptions
     /// <summary>Whether the version reply carries the archive's "sha256" when the archive exists.</summary>
     public bool SendSha256 { get; init; } = true;
 
+    /// <summary>Whether the version reply carries the publisher's "signature" of the archive's SHA-256 when the archive exists.</summary>
+    public bool SendSignature { get; init; } = true;
+
     /// <summary>Where the service logs; null logs to the console.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 }

@@ -21,6 +21,10 @@ public sealed record DesktopSettings
     public string? ChromiumPath { get; init; }
     public string MessageScheme { get; init; } = "oradel";
     public bool TabletPreset { get; init; }
+    /// <summary>The web bundle publisher's public key (Base64 SubjectPublicKeyInfo); null takes unsigned bundles.</summary>
+    public string? PublisherKey { get; init; }
+    /// <summary>How long a new web bundle's entry page has to load on its first start.</summary>
+    public float TrialSeconds { get; init; } = 15f;
 
     public static DesktopSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -59,11 +63,14 @@ public sealed record DesktopSettings
             ChromiumPath = config["Desktop:ChromiumPath"],
             MessageScheme = config["Desktop:MessageScheme"] ?? "oradel",
             TabletPreset = string.Equals(config["Desktop:Device"], "tablet", StringComparison.OrdinalIgnoreCase),
+            PublisherKey = string.IsNullOrWhiteSpace(config["Update:PublisherKey"]) ? null : config["Update:PublisherKey"]!.Trim(),
+            TrialSeconds = Seconds(config.GetSection("Update"), "TrialSeconds", 15f),
         };
         var problems = settings.Build.Problems().ToList();
         if (settings.Hosts is { } hosts) problems.AddRange(hosts.Invalid().Select(h => $"Hosts:{h} is not a host name (host or host:port, no scheme or path)"));
         if (!IsScheme(settings.MessageScheme)) problems.Add($"Desktop:MessageScheme \"{settings.MessageScheme}\" is not a URL scheme");
         if (config["Desktop:Device"] is { } device && device is not ("phone" or "tablet")) problems.Add($"Desktop:Device is \"{device}\"; use phone or tablet");
+        if (settings.PublisherKey is { } key && Oradel.Shell.Update.BundleSignature.KeyProblem(key) is { } keyProblem) problems.Add("Update:PublisherKey " + keyProblem);
         if (problems.Count > 0) throw new SettingsError("bad settings:\n  " + string.Join("\n  ", problems));
         return settings;
     }
@@ -106,6 +113,14 @@ public sealed record DesktopSettings
         if (string.IsNullOrWhiteSpace(text)) return fallback;
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
             ? value : throw new SettingsError($"{section.Path}:{key} is \"{text}\"; use a whole number");
+    }
+
+    private static float Seconds(IConfigurationSection section, string key, float fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 && float.IsFinite(value)
+            ? value : throw new SettingsError($"{section.Path}:{key} is \"{text}\"; use a number of seconds above 0");
     }
 
     private static bool IsScheme(string scheme) =>

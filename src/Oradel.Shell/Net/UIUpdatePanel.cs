@@ -14,6 +14,8 @@ public class UIUpdatePanel : BasePanel
 {
     public const string UpdateTips = "UPDATE RESOURCE";
     public const string DecompressTips = "DECOMPRESS RESOURCE";
+    public const string RefusedTips = "UPDATE REFUSED: NOT THE BUNDLE THE PUBLISHER SIGNED";
+    public const string UnpackFailedTips = "UPDATE FAILED: THE PAGES COULD NOT BE INSTALLED";
 
     // The largest float below 1: a fraction that rounds up to 1 must not show "100%" before the install.
     private const float BelowOne = 1f - 1f / (1 << 24);
@@ -30,6 +32,8 @@ public class UIUpdatePanel : BasePanel
     // outlives the panel, so it is the process's; the download ends with its panel.
     private bool downloading;
     private static Thread? unpackWorker;
+    // The version the worker of this panel unpacks, until its failure has been noted.
+    private string? unpackVersion;
 
     /// <summary>Unpack progress, processed over total bytes: written by the unpack worker, read once per frame.</summary>
     public float progress
@@ -102,7 +106,7 @@ public class UIUpdatePanel : BasePanel
     {
         try
         {
-            yield return ServerManager.DownloadFile(url, true, OnDownloadProgress, OnDownloadFinished, null, ConfigerInfo.jsFilePath);
+            yield return ServerManager.DownloadFile(url, true, OnDownloadProgress, OnDownloadFinished, OnDownloadFailed, ConfigerInfo.jsFilePath);
         }
         finally
         {
@@ -117,27 +121,56 @@ public class UIUpdatePanel : BasePanel
         m_progress.Content = percent.ToString("0", CultureInfo.InvariantCulture) + "%";
     }
 
+    private void OnDownloadFailed(string error) =>
+        FailedVersions.Remember(ConfigerInfo.jsFilePath, OradelManager.resourceVer, "its download failed");
+
     private void OnDownloadFinished()
     {
         var archive = ArchivePath;
         Debug.Log("resourceName:" + LogMask.Mask(resourceName[^1]));
         Debug.Log("resourceFilePath:" + LogMask.Mask(archive));
+        var dataFolder = ConfigerInfo.jsFilePath;
+        var version = OradelManager.resourceVer;
+        FileStream checkedArchive;
         try
         {
             if (!File.Exists(archive))
                 throw new FileNotFoundException("the archive was not saved: " + archive);
-            if (OradelManager.resourceSha256.Length > 0 && !ArchiveDigest.Matches(archive, OradelManager.resourceSha256))
-            {
-                File.Delete(archive);
-                throw new InvalidDataException("the archive's SHA-256 differs from the version reply's; the archive is deleted");
-            }
-            var dataFolder = ConfigerInfo.jsFilePath;
+            checkedArchive = ArchiveCheck.OpenChecked(archive, OradelManager.resourceSha256, OradelManager.resourceSignature, BundleSignature.PublisherKey);
+        }
+        catch (InvalidDataException e)
+        {
+            TryDelete(archive);
+            m_tips.Content = RefusedTips;
+            FailedVersions.Remember(dataFolder, version, e.Message + "; the archive is deleted");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("ex:" + e.Message);
+            return;
+        }
+        try
+        {
             var staging = WebBundleFolder.NewStaging(dataFolder);
-            var version = OradelManager.resourceVer;
-            unpackWorker = UPKFolder.Start(archive, staging + "/",
+            unpackVersion = version;
+            unpackWorker = UPKFolder.Start(checkedArchive, staging + "/",
                 (total, processed) => OnUnpackProgress(total, processed, dataFolder, staging, archive, version));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            checkedArchive.Dispose();
+            Debug.LogError("ex:" + e.Message);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("ex:" + e.Message);
         }
@@ -163,18 +196,18 @@ public class UIUpdatePanel : BasePanel
         }
         progress = 1f;
         OradelManager.isUpdateResourceFinish = true;
-        try
-        {
-            File.Delete(archive);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("ex:" + e.Message);
-        }
+        TryDelete(archive);
     }
 
     protected override void Update()
     {
+        // A worker that ended short of the install: the archive or its unpack failed.
+        if (unpackVersion is { } version && unpackWorker is { IsAlive: false } && progress < 1f)
+        {
+            unpackVersion = null;
+            m_tips.Content = UnpackFailedTips;
+            FailedVersions.Remember(ConfigerInfo.jsFilePath, version, "its archive could not be unpacked and installed");
+        }
         var value = progress;
         if (value <= 0f || value > 1f) return;
         m_tips.Content = DecompressTips;

@@ -34,6 +34,8 @@ public sealed partial class OradelManager : Component
     public static string resourceVer = "";
     /// <summary>SHA-256 of the archive when the version reply names one; the update checks it before unpacking.</summary>
     public static string resourceSha256 = "";
+    /// <summary>The publisher's signature of that SHA-256 when the version reply carries one (Base64, DER).</summary>
+    public static string resourceSignature = "";
     public static bool isloadLocalJS;
     public static bool isIPAD;
     public static List<string> latlangList = new();
@@ -130,6 +132,7 @@ public sealed partial class OradelManager : Component
             resourceUrl = (string?)datas["url"] ?? "";
             resourceVer = (string?)datas["versionNo"] ?? "";
             resourceSha256 = (string?)datas["sha256"] ?? "";
+            resourceSignature = (string?)datas["signature"] ?? "";
             Debug.Log("resourceUrl:" + resourceUrl);
             Debug.Log("resourceVer:" + resourceVer);
             Debug.Log("currentRescoureVersion:" + currentRescoureVersion);
@@ -138,6 +141,11 @@ public sealed partial class OradelManager : Component
             if (serverVersion == currentRescoureVersion)
             {
                 isloadLocalJS = true;
+            }
+            else if (FailedVersions.Contains(ConfigerInfo.jsFilePath, resourceVer))
+            {
+                Debug.Log("resourceVer " + resourceVer + " failed before; not offered again");
+                isloadLocalJS = GetLocalFile();
             }
             else if (serverVersion != VersionNumber(localVersion))
             {

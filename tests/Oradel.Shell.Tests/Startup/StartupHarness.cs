@@ -57,13 +57,14 @@ internal sealed class StartupHarness : IAsyncDisposable
         return OradelManager.Init!;
     }
 
-    /// <summary>What a complete earlier download of that version leaves: its pages and its version file.</summary>
+    /// <summary>What a complete earlier download of that version, whose first start succeeded, leaves: its pages and its version file.</summary>
     public void WriteDownloadedVersion(string version)
     {
         var staging = Oradel.Shell.Update.WebBundleFolder.NewStaging(DataFolder);
         Directory.CreateDirectory(Path.Combine(staging, "StreamingAssets"));
         File.WriteAllText(Path.Combine(staging, "StreamingAssets", "index.html"), "<p>version " + version + "</p>");
         Oradel.Shell.Update.WebBundleFolder.Install(DataFolder, staging, version);
+        Oradel.Shell.Update.BundleTrial.Pass(DataFolder);
     }
 
     /// <summary>Runs frames until the condition holds, or fails after a real-time bound.</summary>
