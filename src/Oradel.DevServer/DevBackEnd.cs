@@ -26,14 +26,14 @@ public sealed class DevBackEnd : IAsyncDisposable
     private int port;
     private bool stopped;
 
-    private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, string configuredVersion, PublisherKey key)
+    private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, string configuredVersion, PublishFault configuredFault, PublisherKey key)
     {
         this.app = app;
         DataFolder = dataFolder;
         this.ownsDataFolder = ownsDataFolder;
         this.configuredVersion = configuredVersion;
         Key = key;
-        bundle = PublishRecord.Read(dataFolder, configuredVersion) ?? new PublishedBundle(configuredVersion, PublishFault.None);
+        bundle = PublishRecord.Read(dataFolder, configuredVersion) ?? new PublishedBundle(configuredVersion, configuredFault);
         logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<DevBackEnd>();
     }
 
@@ -71,7 +71,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         DemoMedia.EnsureIn(dataFolder);
 
         var app = Build(options, dataFolder);
-        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion, PublisherKey.LoadOrCreate(dataFolder));
+        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion, options.BundleFault, PublisherKey.LoadOrCreate(dataFolder));
         backEnd.PackAtStart();
         Map(app, backEnd, options, dataFolder);
         try

@@ -14,6 +14,9 @@ public sealed record DevBackEndOptions
     /// <summary>Web bundle version that the version query reports, as integer text.</summary>
     public string BundleVersion { get; init; } = "1";
 
+    /// <summary>The fault <see cref="BundleVersion"/> is published with, as the publish endpoint's "fault" would.</summary>
+    public Bundle.PublishFault BundleFault { get; init; }
+
     /// <summary>When set, the version query answers exactly this text instead of the built reply.</summary>
     public string? VersionReplyText { get; init; }
 

@@ -205,8 +205,11 @@ public class UIUpdatePanel : BasePanel
         if (unpackVersion is { } version && unpackWorker is { IsAlive: false } && progress < 1f)
         {
             unpackVersion = null;
+            // The worker is gone, so nothing else writes the progress any more.
+            progress = 0f;
             m_tips.Content = UnpackFailedTips;
             FailedVersions.Remember(ConfigerInfo.jsFilePath, version, "its archive could not be unpacked and installed");
+            return;
         }
         var value = progress;
         if (value <= 0f || value > 1f) return;

@@ -23,7 +23,7 @@ internal sealed class StartupHarness : IAsyncDisposable
     public DevBackEnd BackEnd { get; }
     public string DataFolder { get; }
     public HeadlessDevice Device { get; } = new();
-    public Scene Scene { get; } = new();
+    public Scene Scene { get; private set; } = new();
 
     public IReadOnlyList<string> Log { get { lock (_gate) return _log.ToList(); } }
 
@@ -32,6 +32,13 @@ internal sealed class StartupHarness : IAsyncDisposable
         var dataFolder = Directory.CreateTempSubdirectory("oradel-start-").FullName;
         var backEnd = await DevBackEnd.StartAsync(options with { LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
         return new StartupHarness(backEnd, dataFolder);
+    }
+
+    /// <summary>The next start of the app on the same device: a new scene, and the process state a fresh app starts with.</summary>
+    public OradelManager Restart(BuildSettings build)
+    {
+        Scene = new Scene();
+        return Launch(build);
     }
 
     /// <summary>Sets the process state a fresh app starts with and wakes the first scene.</summary>

@@ -63,7 +63,12 @@ internal sealed class UpdateScene : IAsyncDisposable
         return Panel;
     }
 
-    public OradelManager Launch() => H.Launch(new BuildSettings { isTestServer = true, currentRescoureVersion = BuiltIn });
+    public OradelManager Launch() => H.Launch(Build);
+
+    /// <summary>The app started again on the same device, after an earlier start in this test.</summary>
+    public OradelManager Relaunch() => H.Restart(Build);
+
+    private static BuildSettings Build => new() { isTestServer = true, currentRescoureVersion = BuiltIn };
 
     public void Press(string button) => Panel.Transform.Find("bg/" + button)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
 
