@@ -21,6 +21,13 @@ public sealed class PublisherKeyTests : IDisposable
     private async Task<JsonNode> DatasAsync(DevBackEnd backEnd) =>
         JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query))!["datas"]!;
 
+    private static bool SignatureHolds(DevBackEnd backEnd, byte[] digest, JsonNode datas)
+    {
+        using var key = ECDsa.Create();
+        key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(backEnd.Key.PublicKey), out _);
+        return key.VerifyHash(digest, Convert.FromBase64String(datas["signature"]!.GetValue<string>()), DSASignatureFormat.Rfc3279DerSequence);
+    }
+
     [Fact]
     public async Task The_key_is_made_once_kept_for_its_owner_alone_and_signs_the_archives_digest()
     {
@@ -33,11 +40,9 @@ public sealed class PublisherKeyTests : IDisposable
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data.Path, PublisherKey.FileName)));
         var datas = await DatasAsync(backEnd);
-        using var key = ECDsa.Create();
-        key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(backEnd.Key.PublicKey), out _);
         var digest = Convert.FromHexString(datas["sha256"]!.GetValue<string>());
         Assert.Equal(SHA256.HashData(await http.GetByteArrayAsync(datas["url"]!.GetValue<string>())), digest);
-        Assert.True(key.VerifyHash(digest, Convert.FromBase64String(datas["signature"]!.GetValue<string>()), DSASignatureFormat.Rfc3279DerSequence));
+        Assert.True(SignatureHolds(backEnd, digest, datas));
     }
 
     [Fact]
@@ -77,12 +82,7 @@ public sealed class PublisherKeyTests : IDisposable
         var digest = SHA256.HashData(archive);
         Assert.Equal(fault != "wrong-digest", Convert.ToHexStringLower(digest) == datas["sha256"]!.GetValue<string>());
         Assert.Equal(signed, datas["signature"] is not null);
-        if (signed)
-        {
-            using var key = ECDsa.Create();
-            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(backEnd.Key.PublicKey), out _);
-            Assert.Equal(signatureHolds, key.VerifyHash(digest, Convert.FromBase64String(datas["signature"]!.GetValue<string>()), DSASignatureFormat.Rfc3279DerSequence));
-        }
+        if (signed) Assert.Equal(signatureHolds, SignatureHolds(backEnd, digest, datas));
     }
 
     [Fact]
