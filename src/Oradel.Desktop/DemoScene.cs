@@ -115,7 +115,7 @@ public sealed class DemoScene : Component
         var landscape = device.Orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
         _scaler.ReferenceResolution = landscape ? new Vector2(1920, 1080) : PortraitReference;
 
-        var fraction = Scene.Clock.Time % BarFillSeconds / BarFillSeconds;
+        var fraction = (float)(Scene.Clock.TimeAsDouble % BarFillSeconds / BarFillSeconds);
         _barFill.FillAmount = fraction;
         _planFill.FillAmount = fraction;
         _progress.Content = $"Progress {fraction * 100:0} %";

@@ -36,9 +36,12 @@ var input = new DesktopInput();
 var renderer = new Renderer();
 var lastFrame = options.ScreenshotPath is null ? null : new LastFrame();
 
+Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
+
 // Web view: Chromium pages for the panels, drawn after their canvas, with mouse, keys and the back key.
 var webViews = new ChromiumWebViewFactory(
-    new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme },
+    new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme, FileHost = () => ConfigerInfo.ModelURl,
+        TrustedCertificatePin = () => embeddedBackEnd?.CertificatePin },
     work => Scene.Current.Posted.Post(work),
     MessageUrl.Parse);
 Platform.WebViews = webViews;
@@ -50,7 +53,6 @@ input.BackPressed += webLayer.PressBack;
 AppDomain.CurrentDomain.ProcessExit += (_, _) => webViews.Dispose();
 
 // First scene: the shell's, or with --demo the scene that exercises the desktop layer.
-Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
 if (options.Demo) input.BackPressed += DemoScene.Build().OnBackKey;
 else embeddedBackEnd = await ShellStart.OpenAsync(settings, dataFolder);
 

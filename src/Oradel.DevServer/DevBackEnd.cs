@@ -5,8 +5,10 @@ using Oradel.DevServer.Api;
 using Oradel.DevServer.DemoFiles;
 using Oradel.DevServer.Bundle;
 using Oradel.DevServer.Files;
+using Oradel.DevServer.Hosting;
 using Oradel.DevServer.Logging;
 using Oradel.DevServer.Signing;
+using Oradel.DevServer.Web;
 
 namespace Oradel.DevServer;
 
@@ -24,6 +26,8 @@ public sealed class DevBackEnd : IAsyncDisposable
     private readonly string configuredVersion;
     private PublishedBundle bundle;
     private int port;
+    private int securePort;
+    private LoopbackCertificate? certificate;
     private bool stopped;
 
     private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, string configuredVersion, PublishFault configuredFault, PublisherKey key)
@@ -53,6 +57,13 @@ public sealed class DevBackEnd : IAsyncDisposable
     /// <summary>Signs the archives it publishes; the shell is given <see cref="PublisherKey.PublicKey"/>.</summary>
     public PublisherKey Key { get; }
 
+    /// <summary>The https root of the same service when <see cref="DevBackEndOptions.ServeHttps"/> is set, else null.</summary>
+    public string? SecureHost => certificate is null ? null : $"https://127.0.0.1:{securePort}";
+
+    /// <summary>The pin (base64 SHA-256 of the public key) of the https certificate, for a client that trusts this back end alone.</summary>
+    public string? CertificatePin => certificate?.Pin;
+
+
     internal static string HostUrl(int port) => $"http://127.0.0.1:{port}";
 
     public static async Task<DevBackEnd> StartAsync(DevBackEndOptions options)
@@ -60,7 +71,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         if (options.Port is < 0 or > IPEndPoint.MaxPort)
             throw new ArgumentException($"port must be 0 to {IPEndPoint.MaxPort}: {options.Port}", nameof(options));
         if (!BundleVersion.IsValid(options.BundleVersion))
-            throw new ArgumentException($"bundle version must be a non-negative 32-bit integer: \"{options.BundleVersion}\"", nameof(options));
+            throw new ArgumentException($"bundle version must be {BundleVersion.Rule}: \"{options.BundleVersion}\"", nameof(options));
 
         var ownsDataFolder = options.DataFolder is null;
         var dataFolder = ownsDataFolder
@@ -70,8 +81,9 @@ public sealed class DevBackEnd : IAsyncDisposable
         ExcludedAreaList.EnsureDefault(dataFolder);
         DemoMedia.EnsureIn(dataFolder);
 
-        var app = Build(options, dataFolder);
-        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion, options.BundleFault, PublisherKey.LoadOrCreate(dataFolder));
+        var certificate = options.ServeHttps ? LoopbackCertificate.Create() : null;
+        var app = Build(options, dataFolder, certificate);
+        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion, options.BundleFault, PublisherKey.LoadOrCreate(dataFolder)) { certificate = certificate };
         backEnd.PackAtStart();
         Map(app, backEnd, options, dataFolder);
         try
@@ -83,8 +95,13 @@ public sealed class DevBackEnd : IAsyncDisposable
             await backEnd.DisposeAsync();
             throw;
         }
-        var address = app.Urls.Single();
-        backEnd.port = new Uri(address).Port;
+        var addresses = app.Urls.Select(url => new Uri(url)).ToArray();
+        backEnd.port = addresses.Single(uri => uri.Scheme == Uri.UriSchemeHttp).Port;
+        if (certificate is not null)
+        {
+            backEnd.securePort = addresses.Single(uri => uri.Scheme == Uri.UriSchemeHttps).Port;
+            backEnd.logger.LogInformation("dev back end over https: {Host}", backEnd.SecureHost);
+        }
         backEnd.logger.LogInformation("dev back end: {Host} data: {DataFolder}", backEnd.ApiHost, dataFolder);
         backEnd.logger.LogInformation("publisher key: {Key}", backEnd.Key.PublicKey);
         // The never-ending script's address names the port, known only now.
@@ -93,11 +110,15 @@ public sealed class DevBackEnd : IAsyncDisposable
         return backEnd;
     }
 
-    private static WebApplication Build(DevBackEndOptions options, string dataFolder)
+    private static WebApplication Build(DevBackEndOptions options, string dataFolder, LoopbackCertificate? certificate)
     {
         // The empty builder reads no settings files or variables of the process that embeds us.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            if (certificate is not null) kestrel.Listen(IPAddress.Loopback, 0, listen => listen.UseHttps(certificate.Certificate));
+        });
         builder.Services.AddRoutingCore();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (options.LoggerProvider is null)
@@ -106,6 +127,8 @@ public sealed class DevBackEnd : IAsyncDisposable
             builder.Logging.AddProvider(options.LoggerProvider);
         // The framework's own request lines carry whole query strings, tokens included.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The host logs a failed start or stop with its whole stack, then throws it to our caller, who reports it.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         return builder.Build();
     }
 
@@ -118,6 +141,7 @@ public sealed class DevBackEnd : IAsyncDisposable
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
+        EditionSites.Use(app);
         var versionQuery = new VersionQuery(backEnd, options, app.Services.GetRequiredService<ILogger<VersionQuery>>(), app.Lifetime.ApplicationStopping);
         app.MapGet(VersionQuery.UrlPath, versionQuery.HandleAsync);
         app.MapPost(PublishEndpoint.UrlPath, new PublishEndpoint(backEnd).HandleAsync);
@@ -136,7 +160,7 @@ public sealed class DevBackEnd : IAsyncDisposable
     public async Task PublishBundleAsync(string version, PublishFault fault = PublishFault.None)
     {
         if (!BundleVersion.IsValid(version))
-            throw new ArgumentException($"bundle version must be a non-negative 32-bit integer: \"{version}\"", nameof(version));
+            throw new ArgumentException($"bundle version must be {BundleVersion.Rule}: \"{version}\"", nameof(version));
         await publishing.WaitAsync();
         try
         {

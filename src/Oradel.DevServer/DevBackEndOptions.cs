@@ -28,6 +28,8 @@ public sealed record DevBackEndOptions
 
     /// <summary>Whether the version reply carries the publisher's "signature" of the archive's SHA-256 when the archive exists.</summary>
     public bool SendSignature { get; init; } = true;
+    /// <summary>Also serve https, on a free loopback port, with a certificate made at start (see <see cref="DevBackEnd.SecureHost"/>).</summary>
+    public bool ServeHttps { get; init; }
 
     /// <summary>Where the service logs; null logs to the console.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }

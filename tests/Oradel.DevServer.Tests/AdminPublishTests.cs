@@ -38,6 +38,7 @@ public sealed class AdminPublishTests : IDisposable
     [Theory]
     [InlineData("/admin/publish?version=abc", null, HttpStatusCode.BadRequest)]
     [InlineData("/admin/publish?version=-1", null, HttpStatusCode.BadRequest)]
+    [InlineData("/admin/publish?version=0", null, HttpStatusCode.BadRequest)]
     [InlineData("/admin/publish?version=99999999999", null, HttpStatusCode.BadRequest)]
     [InlineData("/admin/publish?version=../x", null, HttpStatusCode.BadRequest)]
     [InlineData("/admin/publish", null, HttpStatusCode.BadRequest)]

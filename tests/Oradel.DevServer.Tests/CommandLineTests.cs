@@ -25,8 +25,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--port", "65536" }, "--port must be a number from 0 to 65535")]
     [InlineData(new[] { "--port" }, "--port needs a value")]
     [InlineData(new[] { "--port", "--data", "x" }, "--port needs a value")]
-    [InlineData(new[] { "--bundle-version", "1.5" }, "--bundle-version must be a non-negative 32-bit integer")]
-    [InlineData(new[] { "--bundle-version", "x3" }, "--bundle-version must be a non-negative 32-bit integer")]
+    [InlineData(new[] { "--bundle-version", "1.5" }, "--bundle-version must be a 32-bit integer of at least 1")]
+    [InlineData(new[] { "--bundle-version", "x3" }, "--bundle-version must be a 32-bit integer of at least 1")]
+    [InlineData(new[] { "--bundle-version", "0" }, "--bundle-version must be a 32-bit integer of at least 1, not \"0\"")]
+    [InlineData(new[] { "--bundle-version", "00" }, "--bundle-version must be a 32-bit integer of at least 1")]
     [InlineData(new[] { "--data", " " }, "--data must name a folder")]
     [InlineData(new[] { "--port", "1", "--port", "2" }, "--port given twice")]
     [InlineData(new[] { "--verbose" }, "unknown option \"--verbose\"")]
@@ -40,7 +42,7 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new[] { "--bundle-version", "v2" }, "--bundle-version must be a non-negative 32-bit integer, not \"v2\"")]
+    [InlineData(new[] { "--bundle-version", "v2" }, "--bundle-version must be a 32-bit integer of at least 1, not \"v2\"")]
     [InlineData(new[] { "pack" }, "usage: pack <folder> <archive>")]
     public async Task The_program_exits_with_code_2_and_says_why_on_bad_arguments(string[] args, string message)
     {

@@ -40,11 +40,15 @@ public sealed class StartTests
     }
 
     [Fact]
-    public async Task A_port_in_use_fails_the_start_with_the_bind_error()
+    public async Task A_port_in_use_fails_the_start_with_the_bind_error_and_logs_no_stack()
     {
         await using var first = await DevBackEnd.StartAsync(new());
+        var log = new CapturedLog();
 
-        await Assert.ThrowsAnyAsync<IOException>(() => DevBackEnd.StartAsync(new() { Port = new Uri(first.ApiHost).Port }));
+        var error = await Assert.ThrowsAnyAsync<IOException>(() => DevBackEnd.StartAsync(new() { Port = new Uri(first.ApiHost).Port, LoggerProvider = log }));
+
+        Assert.Contains("address already in use", error.Message);
+        Assert.DoesNotContain(log.Lines, line => line.Contains("Hosting failed to start") || line.Contains("   at "));
     }
 
     [Theory]

@@ -42,8 +42,8 @@
   document.body.dataset.bundleKind = info.kind;
   document.body.dataset.bundleVersion = info.version;
 
-  // Media addresses need a web host; a page served over http uses its own.
-  const defaultHost = location.protocol.startsWith("http") ? location.origin : (info.fileHost || "http://127.0.0.1:5080");
+  // Media addresses need a web host; a page served over http uses its own, the app tells a local page its back end's.
+  const defaultHost = location.protocol.startsWith("http") ? location.origin : (window.ORADEL_FILE_HOST || info.fileHost || "http://127.0.0.1:5080");
   const stored = () => { try { return localStorage.getItem("mediaHost"); } catch { return null; } };
   $("mediaHost").value = stored() || defaultHost;
   $("mediaHost").addEventListener("change", e => { try { localStorage.setItem("mediaHost", e.target.value); } catch { } });

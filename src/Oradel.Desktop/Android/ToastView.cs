@@ -9,7 +9,7 @@ public sealed class ToastView : Component
     private readonly Queue<(string Text, float Seconds)> _waiting = new();
     private SceneObject _box = null!;
     private Text _text = null!;
-    private float _hideAt;
+    private double _hideAt;
 
     /// <summary>The notice on screen, or null.</summary>
     public string? Showing => _box.ActiveSelf ? _text.Content : null;
@@ -31,7 +31,7 @@ public sealed class ToastView : Component
 
     protected override void Update()
     {
-        if (_box.ActiveSelf && Scene.Clock.RealtimeSinceStartup >= _hideAt) ShowNext();
+        if (_box.ActiveSelf && Scene.Clock.RealtimeSinceStartupAsDouble >= _hideAt) ShowNext();
     }
 
     private void ShowNext()
@@ -40,6 +40,6 @@ public sealed class ToastView : Component
         _box.SetActive(any);
         if (!any) return;
         _text.Content = next.Text;
-        _hideAt = Scene.Clock.RealtimeSinceStartup + next.Seconds;
+        _hideAt = Scene.Clock.RealtimeSinceStartupAsDouble + next.Seconds;
     }
 }

@@ -32,8 +32,29 @@ public sealed class DesktopGallery(string picturesFolder, PermissionStore permis
         }
         var folder = Path.Combine(picturesFolder, PlainName(album, nameof(album)));
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, PlainName(fileName, nameof(fileName))), image);
+        var written = WriteNew(folder, PlainName(fileName, nameof(fileName)), image);
+        Debug.Log($"gallery: saved \"{written}\"");
         return permission;
+    }
+
+    /// <summary>
+    /// Writes under the name, or with " (2)", " (3)"… before its extension when that is taken: two saves in
+    /// the same second must not keep one picture. Creating the file new makes the choice safe against a race.
+    /// </summary>
+    private static string WriteNew(string folder, string fileName, byte[] image)
+    {
+        var (stem, extension) = (Path.GetFileNameWithoutExtension(fileName), Path.GetExtension(fileName));
+        for (var n = 1; ; n++)
+        {
+            var path = Path.Combine(folder, n == 1 ? fileName : $"{stem} ({n}){extension}");
+            try
+            {
+                using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+                file.Write(image);
+                return path;
+            }
+            catch (IOException) when (File.Exists(path)) { }
+        }
     }
 
     /// <summary>A name that stays inside its folder: no separators, not "." or "..".</summary>

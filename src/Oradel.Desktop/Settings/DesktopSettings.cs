@@ -25,6 +25,8 @@ public sealed record DesktopSettings
     public string? PublisherKey { get; init; }
     /// <summary>How long a new web bundle's entry page has to load on its first start.</summary>
     public float TrialSeconds { get; init; } = 15f;
+    public long MemoryBodyLimit { get; init; } = WebRequest.MemoryBodyLimit;
+    public long DownloadLimit { get; init; } = WebRequest.DownloadLimit;
 
     public static DesktopSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -65,12 +67,15 @@ public sealed record DesktopSettings
             TabletPreset = string.Equals(config["Desktop:Device"], "tablet", StringComparison.OrdinalIgnoreCase),
             PublisherKey = string.IsNullOrWhiteSpace(config["Update:PublisherKey"]) ? null : config["Update:PublisherKey"]!.Trim(),
             TrialSeconds = Seconds(config.GetSection("Update"), "TrialSeconds", 15f),
+            MemoryBodyLimit = Bytes(config.GetSection("Net"), "MemoryBodyLimit", WebRequest.MemoryBodyLimit),
+            DownloadLimit = Bytes(config.GetSection("Net"), "DownloadLimit", WebRequest.DownloadLimit),
         };
         var problems = settings.Build.Problems().ToList();
         if (settings.Hosts is { } hosts) problems.AddRange(hosts.Invalid().Select(h => $"Hosts:{h} is not a host name (host or host:port, no scheme or path)"));
         if (!IsScheme(settings.MessageScheme)) problems.Add($"Desktop:MessageScheme \"{settings.MessageScheme}\" is not a URL scheme");
         if (config["Desktop:Device"] is { } device && device is not ("phone" or "tablet")) problems.Add($"Desktop:Device is \"{device}\"; use phone or tablet");
         if (settings.PublisherKey is { } key && Oradel.Shell.Update.BundleSignature.KeyProblem(key) is { } keyProblem) problems.Add("Update:PublisherKey " + keyProblem);
+        if (settings.DataFolder is { } dataFolder && DataFolderProblem(dataFolder) is { } folderProblem) problems.Add($"Desktop:DataFolder {folderProblem}");
         if (problems.Count > 0) throw new SettingsError("bad settings:\n  " + string.Join("\n  ", problems));
         return settings;
     }
@@ -121,6 +126,33 @@ public sealed record DesktopSettings
         if (string.IsNullOrWhiteSpace(text)) return fallback;
         return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 && float.IsFinite(value)
             ? value : throw new SettingsError($"{section.Path}:{key} is \"{text}\"; use a number of seconds above 0");
+    }
+
+    /// <summary>Why the folder cannot hold the app's data, or null: it exists (or was made) and takes a file.</summary>
+    private static string? DataFolderProblem(string folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder)) return "is empty; leave it out for the default or name a folder";
+        if (File.Exists(folder)) return $"\"{folder}\" is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-check-" + Environment.ProcessId);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"\"{folder}\" cannot be created or written: {e.Message}";
+        }
+    }
+
+    private static long Bytes(IConfigurationSection section, string key, long fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value : throw new SettingsError($"{section.Path}:{key} is \"{text}\"; use a number of bytes above 0");
     }
 
     private static bool IsScheme(string scheme) =>

@@ -16,11 +16,13 @@ public static class BackEndChoice
     {
         if (settings.Hosts is { } hosts) return (hosts, settings.Build, null);
 
-        var embedded = await StartEmbeddedAsync(new DevBackEndOptions { DataFolder = Path.Combine(dataFolder, "devserver"), Port = EmbeddedPort });
+        var embedded = await StartEmbeddedAsync(new DevBackEndOptions { DataFolder = Path.Combine(dataFolder, "devserver"), Port = EmbeddedPort, ServeHttps = true });
         var host = new Uri(embedded.ApiHost).Authority;
+        // The editions whose web address is https find the same service on its https port.
+        var secureHost = new Uri(embedded.SecureHost!).Authority;
         Oradel.Engine.Debug.Log($"no hosts configured: using the embedded dev back end at {embedded.ApiHost} "
             + $"(publish a bundle: curl -X POST '{embedded.ApiHost}/admin/publish?version=N')");
-        return (ShellHosts.AllOn(host), settings.Build with { isTestServer = true }, embedded);
+        return (ShellHosts.AllOn(host) with { EditionWebHost = secureHost, PlinzoWebHost = secureHost }, settings.Build with { isTestServer = true }, embedded);
     }
 
     /// <summary>On the usual port when it is free, else on any free one (another instance may hold it).</summary>

@@ -17,6 +17,7 @@ public static class ShellStart
         // The embedded back end signs what it publishes, so the default run checks signatures end to end.
         BundleSignature.PublisherKey = settings.PublisherKey ?? embedded?.Key.PublicKey ?? "";
         UIWebViewPanel.TrialTimeoutSeconds = settings.TrialSeconds;
+        (WebRequest.MemoryBodyLimit, WebRequest.DownloadLimit) = (settings.MemoryBodyLimit, settings.DownloadLimit);
 
         var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main") ?? throw new InvalidOperationException("the first scene is missing");
         var controller = firstScene.Root.GetComponentInChildren<OradelManager>(includeInactive: true)!;

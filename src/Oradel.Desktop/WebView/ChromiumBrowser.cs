@@ -19,7 +19,8 @@ internal sealed class ChromiumBrowser : IDisposable
 
     public string UserDataDirectory => _userData.FullName;
 
-    public static async Task<ChromiumBrowser> LaunchAsync(string executablePath)
+    /// <param name="trustedPin">The public-key pin of a self-signed certificate to accept (see ChromiumWebViewOptions), or null.</param>
+    public static async Task<ChromiumBrowser> LaunchAsync(string executablePath, string? trustedPin = null)
     {
         var userData = Directory.CreateTempSubdirectory("oradel-chromium-");
         try
@@ -31,7 +32,7 @@ internal sealed class ChromiumBrowser : IDisposable
                 UserDataDir = userData.FullName,
                 DefaultViewport = null,
                 ProtocolTimeout = 15_000,
-                Args = Flags(),
+                Args = trustedPin is null ? Flags() : [.. Flags(), "--ignore-certificate-errors-spki-list=" + trustedPin],
             });
             return new ChromiumBrowser(browser, userData);
         }

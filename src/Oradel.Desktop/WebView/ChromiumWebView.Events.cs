@@ -21,15 +21,22 @@ public sealed partial class ChromiumWebView
             case "Runtime.bindingCalled": OnBindingCalled(data); break;
             case "Runtime.executionContextCreated":
                 var context = data.GetProperty("context");
-                _contextOrigins[context.GetProperty("id").GetInt32()] = context.GetProperty("origin").GetString() ?? "";
+                var frameId = context.TryGetProperty("auxData", out var aux) && aux.TryGetProperty("frameId", out var id) ? id.GetString() : null;
+                _contexts[context.GetProperty("id").GetInt32()] = (context.GetProperty("origin").GetString() ?? "", frameId);
                 break;
             case "Runtime.executionContextDestroyed":
-                if (data.TryGetProperty("executionContextId", out var destroyed)) _contextOrigins.TryRemove(destroyed.GetInt32(), out _);
+                if (data.TryGetProperty("executionContextId", out var destroyed)) _contexts.TryRemove(destroyed.GetInt32(), out _);
                 break;
-            case "Runtime.executionContextsCleared": _contextOrigins.Clear(); break;
+            case "Runtime.executionContextsCleared": _contexts.Clear(); break;
+            case "Page.navigatedWithinDocument":
+                _frameUrls[data.GetProperty("frameId").GetString() ?? ""] = data.GetProperty("url").GetString() ?? "";
+                break;
+            case "Page.frameDetached": _frameUrls.TryRemove(data.GetProperty("frameId").GetString() ?? "", out _); break;
             case "Network.requestWillBeSent": _loads.OnRequestWillBeSent(data); break;
             case "Network.responseReceived": _loads.OnResponseReceived(data); break;
             case "Page.frameNavigated":
+                var navigated = data.GetProperty("frame");
+                _frameUrls[navigated.GetProperty("id").GetString() ?? ""] = navigated.GetProperty("url").GetString() ?? "";
                 if (_loads.OnFrameNavigated(data) is not { } page) break;
                 if (IsStartUrl(page.RequestedUrl)) Volatile.Write(ref _startLandingOrigin, OriginOf(page.Url));
                 Raise(() => PageStarted?.Invoke(this, page.Url));
@@ -57,15 +64,25 @@ public sealed partial class ChromiumWebView
         if (e.GetProperty("name").GetString() != MessageCaptureScript.BindingName) return;
         var url = e.GetProperty("payload").GetString() ?? "";
         if (!url.StartsWith(_scheme + ":", StringComparison.OrdinalIgnoreCase)) return;
-        var sender = _contextOrigins.GetValueOrDefault(e.GetProperty("executionContextId").GetInt32());
-        if (sender is null || (sender != OriginOf(StartUrl) && sender != Volatile.Read(ref _startLandingOrigin)))
+        // The URL itself may carry a token, so only the sender is logged.
+        if (!_contexts.TryGetValue(e.GetProperty("executionContextId").GetInt32(), out var sender) || !IsAppOrigin(sender.Origin))
         {
-            // The URL itself may carry a token, so only the sender is logged.
-            Debug.Log($"webview: message from {sender ?? "an unknown page"} ignored");
+            Debug.Log($"webview: message from {(sender.Origin is { Length: > 0 } origin ? origin : "an unknown page")} ignored");
             return;
         }
-        Raise(() => MessageReceived?.Invoke(this, _parseMessage(url)));
+        // A page of another origin that frames the app's page must not get its controls to act.
+        var top = OriginOf(_frameUrls.GetValueOrDefault(_page.MainFrame.Id));
+        var frameUrl = sender.FrameId is { } frame ? _frameUrls.GetValueOrDefault(frame) : null;
+        if (!IsAppOrigin(top) || frameUrl is null)
+        {
+            Debug.Log($"webview: message from {sender.Origin} in a page of {top ?? "an unknown origin"} ignored");
+            return;
+        }
+        Raise(() => MessageReceived?.Invoke(this, _parseMessage(url) with { SenderUrl = frameUrl }));
     }
+
+    private bool IsAppOrigin(string? origin) =>
+        origin is not null && (origin == OriginOf(StartUrl) || origin == Volatile.Read(ref _startLandingOrigin));
 
     private bool IsStartUrl(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var asked) && Uri.TryCreate(StartUrl, UriKind.Absolute, out var start) && asked == start;

@@ -20,9 +20,12 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly Action<Action> _post;
     private readonly Func<string, WebViewMessage> _parseMessage;
     private readonly string _scheme;
+    private readonly Func<string?>? _fileHost;
+    private readonly Func<string?>? _trustedPin;
     private readonly SerialCommands _commands = new();
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<int, string> _contextOrigins = new();
+    private readonly ConcurrentDictionary<int, (string Origin, string? FrameId)> _contexts = new();
+    private readonly ConcurrentDictionary<string, string> _frameUrls = new();
     private readonly Task _worker;
     private string? _unavailable;
     private string? _startUrl;
@@ -50,6 +53,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         if (!SchemePattern().IsMatch(options.MessageScheme))
             throw new ArgumentException($"'{options.MessageScheme}' is not a URL scheme", nameof(options));
         _scheme = options.MessageScheme.ToLowerInvariant();
+        _fileHost = options.FileHost;
+        _trustedPin = options.TrustedCertificatePin;
         _post = postToMainThread;
         _parseMessage = parseMessage;
         _frame = frame;
@@ -180,7 +185,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
 
     private async Task SetUpAsync(string executable)
     {
-        _browser = await ChromiumBrowser.LaunchAsync(executable);
+        _browser = await ChromiumBrowser.LaunchAsync(executable, _trustedPin?.Invoke());
         _browser.Browser.Disconnected += (_, _) =>
         {
             if (!_stop.IsCancellationRequested) MarkUnavailable($"Chromium stopped unexpectedly. {ChromiumLocator.InstallHint}.");
@@ -195,6 +200,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         await _session.SendAsync("Runtime.enable");
         await _session.SendAsync("Runtime.addBinding", new { name = MessageCaptureScript.BindingName });
         await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(_scheme) });
+        if (_fileHost?.Invoke() is { Length: > 0 } fileHost)
+            await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = $"window.ORADEL_FILE_HOST = {JsonSerializer.Serialize(fileHost)};" });
     }
 
     /// <summary>Queues a browser command; nothing happens without a usable Chromium.</summary>

@@ -8,4 +8,16 @@ public sealed record ChromiumWebViewOptions
 
     /// <summary>Navigations to this scheme are handed over as messages and never loaded.</summary>
     public string MessageScheme { get; init; } = "oradel";
+
+    /// <summary>
+    /// The back end's file host, told to every page as window.ORADEL_FILE_HOST before its scripts run, so a
+    /// local page fetches pictures and PDFs from the back end really started; read when a view starts.
+    /// </summary>
+    public Func<string?>? FileHost { get; init; }
+
+    /// <summary>
+    /// The pin (base64 SHA-256 of the public key) of the one certificate the browser accepts without a trusted
+    /// issuer: the embedded back end's, made at start; read when a view starts. Every other certificate is checked.
+    /// </summary>
+    public Func<string?>? TrustedCertificatePin { get; init; }
 }

@@ -21,7 +21,7 @@ internal sealed class PublishEndpoint(DevBackEnd backEnd)
         if (!BundleVersion.IsValid(version))
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            await context.Response.WriteAsync("version must be a non-negative 32-bit integer");
+            await context.Response.WriteAsync("version must be " + BundleVersion.Rule);
             return;
         }
         var faultName = context.Request.Query["fault"].ToString();

@@ -23,7 +23,7 @@ public static class DemoBundle
     public static void Pack(string siteFolder, string version, string archivePath, Action<string>? alter = null)
     {
         if (!BundleVersion.IsValid(version))
-            throw new ArgumentException($"bundle version must be a non-negative 32-bit integer: \"{version}\"", nameof(version));
+            throw new ArgumentException($"bundle version must be {BundleVersion.Rule}: \"{version}\"", nameof(version));
         if (!File.Exists(Path.Combine(siteFolder, "index.html")))
             throw new FileNotFoundException($"no demo front end at {siteFolder}: index.html is missing");
         var work = Directory.CreateTempSubdirectory("oradel-bundle-");

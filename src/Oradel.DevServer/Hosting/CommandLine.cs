@@ -40,7 +40,7 @@ internal static class CommandLine
                     break;
                 default:
                     if (!BundleVersion.IsValid(value))
-                        return Fail($"--bundle-version must be a non-negative 32-bit integer, not \"{value}\"", out error);
+                        return Fail($"--bundle-version must be {BundleVersion.Rule}, not \"{value}\"", out error);
                     options = options with { BundleVersion = value };
                     break;
             }

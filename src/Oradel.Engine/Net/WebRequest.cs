@@ -5,7 +5,9 @@ namespace Oradel.Engine;
 /// <summary>
 /// A GET (http, https or "file://") or URL-encoded form POST. The transfer runs off the main thread;
 /// its outcome is handed over through the main-thread queue, so every property except
-/// <see cref="Progress"/> changes only on the main thread.
+/// <see cref="Progress"/> changes only on the main thread. A body is held in memory up to
+/// <see cref="MemoryBodyLimit"/>; a <see cref="Download"/> streams it to a file up to <see cref="DownloadLimit"/>.
+/// Past its limit a request fails: an endless reply must not take the process's memory or disk.
 /// </summary>
 public sealed class WebRequest : WaitObject, IDisposable
 {
@@ -17,17 +19,39 @@ public sealed class WebRequest : WaitObject, IDisposable
     private float _progress;
     private bool _disposed;
     private byte[] _body = [];
+    private readonly string? _targetFile;
 
-    private WebRequest(string url, MainThreadQueue queue)
+    /// <summary>The most bytes a reply read into memory may have.</summary>
+    public static long MemoryBodyLimit { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>The most bytes a download to a file may have.</summary>
+    public static long DownloadLimit { get; set; } = 1L << 30;
+
+    private WebRequest(string url, MainThreadQueue queue, string? targetFile = null)
     {
         Url = url;
         _queue = queue;
+        _targetFile = targetFile;
     }
 
     /// <summary>Starts a GET; a "file://" address is read from the local file system.</summary>
     public static WebRequest Get(string url, MainThreadQueue queue)
     {
         var request = new WebRequest(url, queue);
+        if (url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
+            request.Start(cancel => request.ReadFileAsync(url[FileScheme.Length..], cancel));
+        else
+            request.Start(cancel => request.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url), cancel));
+        return request;
+    }
+
+    /// <summary>
+    /// Starts a GET whose body is written to <paramref name="targetFile"/> (replaced) rather than kept; the file
+    /// is removed again when the request does not succeed. <see cref="Bytes"/> stays empty.
+    /// </summary>
+    public static WebRequest Download(string url, string targetFile, MainThreadQueue queue)
+    {
+        var request = new WebRequest(url, queue, targetFile);
         if (url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
             request.Start(cancel => request.ReadFileAsync(url[FileScheme.Length..], cancel));
         else
@@ -65,7 +89,10 @@ public sealed class WebRequest : WaitObject, IDisposable
     /// <summary>The reply body; empty until done, and after an abort or a transport error.</summary>
     public byte[] Bytes => _body;
 
-    public string Text => Encoding.UTF8.GetString(_body);
+    /// <summary>The body as UTF-8 text; a leading byte-order mark is dropped, as a browser does.</summary>
+    public string Text => _body.AsSpan().StartsWith(Utf8Bom) ? Encoding.UTF8.GetString(_body, 3, _body.Length - 3) : Encoding.UTF8.GetString(_body);
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     public override bool KeepWaiting => !IsDone;
 
@@ -96,8 +123,9 @@ public sealed class WebRequest : WaitObject, IDisposable
             Outcome outcome;
             try { outcome = await transfer(cancel); }
             // Abort or Dispose has already settled the request on the main thread.
-            catch (OperationCanceledException) when (cancel.IsCancellationRequested) { return; }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested) { DeleteTarget(); return; }
             catch (Exception e) { outcome = new Outcome(WebRequestResult.ConnectionError, 0, e.Message, []); }
+            if (outcome.Result != WebRequestResult.Success) DeleteTarget();
             _queue.Post(() => Finish(outcome));
         });
     }
@@ -114,38 +142,61 @@ public sealed class WebRequest : WaitObject, IDisposable
     {
         using var message = createMessage();
         using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
-        var body = await ReadBodyAsync(response.Content, cancel);
         var status = (int)response.StatusCode;
+        var body = await ReadBodyAsync(response.Content, status < 400 ? _targetFile : null, cancel);
         return status >= 400
             ? new Outcome(WebRequestResult.ProtocolError, status, SharedHttpClient.StatusLine(response), body)
             : new Outcome(WebRequestResult.Success, status, null, body);
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken cancel)
+    /// <summary>The body in memory, or written to <paramref name="targetFile"/> (then the result is empty).</summary>
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, string? targetFile, CancellationToken cancel)
     {
-        var length = content.Headers.ContentLength ?? 0;
         await using var stream = await content.ReadAsStreamAsync(cancel);
+        return await CopyBodyAsync(stream, content.Headers.ContentLength ?? 0, targetFile, cancel);
+    }
+
+    private async Task<byte[]> CopyBodyAsync(Stream stream, long length, string? targetFile, CancellationToken cancel)
+    {
+        var limit = targetFile == null ? MemoryBodyLimit : DownloadLimit;
+        if (length > limit) throw new BodyTooLargeException(limit);
         // The announced length only sizes the first buffer, up to a bound: it comes from the server.
-        using var body = new MemoryStream((int)Math.Min(length, MaxPreallocation));
+        await using Stream body = targetFile == null
+            ? new MemoryStream((int)Math.Min(length, MaxPreallocation))
+            : new FileStream(targetFile, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
         var buffer = new byte[81920];
+        long total = 0;
         int read;
         while ((read = await stream.ReadAsync(buffer, cancel)) > 0)
         {
-            body.Write(buffer, 0, read);
+            total += read;
+            if (total > limit) throw new BodyTooLargeException(limit);
+            await body.WriteAsync(buffer.AsMemory(0, read), cancel);
             // Held below 1 until the end, so a rounding step never reports an unfinished body as complete.
-            if (length > 0) Volatile.Write(ref _progress, Math.Min((float)((double)body.Length / length), MathF.BitDecrement(1f)));
+            if (length > 0) Volatile.Write(ref _progress, Math.Min((float)((double)total / length), MathF.BitDecrement(1f)));
         }
         Volatile.Write(ref _progress, 1f);
-        return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+        if (body is not MemoryStream memory) return [];
+        return memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
     }
 
     private async Task<Outcome> ReadFileAsync(string path, CancellationToken cancel)
     {
         // The rest of the address is the path as written: no query is split off and nothing is unescaped.
-        var body = await File.ReadAllBytesAsync(path, cancel);
-        Volatile.Write(ref _progress, 1f);
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        var body = await CopyBodyAsync(file, file.Length, _targetFile, cancel);
         return new Outcome(WebRequestResult.Success, 0, null, body);
     }
+
+    private void DeleteTarget()
+    {
+        if (_targetFile == null) return;
+        try { File.Delete(_targetFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("ex:" + e.Message); }
+    }
+
+    private sealed class BodyTooLargeException(long limit)
+        : IOException($"the reply body is larger than the limit of {limit} bytes");
 
     private sealed record Outcome(WebRequestResult Result, int StatusCode, string? Error, byte[] Body);
 }

@@ -13,8 +13,9 @@ public interface IWebView
     const int BackKeyCode = 4;
 
     /// <summary>
-    /// The address that <see cref="Start"/> loads. Messages are taken only from pages of its origin,
-    /// or of the origin it redirected to; all local files count as one origin.
+    /// The address that <see cref="Start"/> loads. Messages are taken only from pages and frames of its
+    /// origin, or of the origin it redirected to, and only while the top page is of that origin too;
+    /// all local files count as one origin, so each message names its sender for a closer look.
     /// </summary>
     string? StartUrl { get; set; }
 

@@ -8,4 +8,8 @@ public sealed record WebViewMessage(
     string RawMessage,
     string Scheme,
     string Path,
-    IReadOnlyDictionary<string, string> Arguments);
+    IReadOnlyDictionary<string, string> Arguments)
+{
+    /// <summary>The address of the document (main page or frame) that sent it; null when the web view cannot tell.</summary>
+    public string? SenderUrl { get; init; }
+}

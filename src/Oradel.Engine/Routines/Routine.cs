@@ -11,7 +11,7 @@ public sealed class Routine
 {
     private readonly Stack<IEnumerator> _steps = new();
     private object? _wait;
-    private float _resumeAt;
+    private double _resumeAt;
     private long _lastStepFrame = -1;
     private bool _stepping;
 
@@ -91,8 +91,8 @@ public sealed class Routine
         _wait = wait;
         _resumeAt = wait switch
         {
-            WaitSeconds s => clock.Time + s.Seconds,
-            WaitRealSeconds r => clock.RealtimeSinceStartup + r.Seconds,
+            WaitSeconds s => clock.TimeAsDouble + s.Seconds,
+            WaitRealSeconds r => clock.RealtimeSinceStartupAsDouble + r.Seconds,
             _ => 0,
         };
     }
@@ -100,8 +100,8 @@ public sealed class Routine
     private bool IsWaitOver(Clock clock) => _wait switch
     {
         null => true,
-        WaitSeconds => clock.Time >= _resumeAt,
-        WaitRealSeconds => clock.RealtimeSinceStartup >= _resumeAt,
+        WaitSeconds => clock.TimeAsDouble >= _resumeAt,
+        WaitRealSeconds => clock.RealtimeSinceStartupAsDouble >= _resumeAt,
         WaitObject w => !w.KeepWaiting,
         Routine other => other.IsFinished,
         _ => true,

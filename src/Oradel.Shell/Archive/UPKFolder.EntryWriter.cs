@@ -29,7 +29,7 @@ public static partial class UPKFolder
             if (!folder.SequenceEqual(lastFolder))
             {
                 string folderPath = folder.ToString();
-                Directory.CreateDirectory(folderPath);
+                CreateFolderWithoutLinks(outpath, folderPath);
                 lastFolder = folderPath;
             }
             if (File.Exists(target))

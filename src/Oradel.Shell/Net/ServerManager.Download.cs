@@ -18,7 +18,7 @@ public static partial class ServerManager
         // An empty id saves into filePath itself, as the model view panel's test loader does.
         var folderIsSafe = goodsID.Length == 0 || CacheName.IsSafe(goodsID);
         return Download("DownloadModel Url ->", url, saveFolder, folderIsSafe, logProgress: false, progressAction, faileAction,
-            (bytes, save) => LoadTemplates(bytes, save, logNames: false, SuccessAction));
+            (file, save) => LoadTemplates(file, save, logNames: false, SuccessAction));
     }
 
     /// <summary>Fetches any file and, when <paramref name="isUpdata"/> is set, saves it into <paramref name="filePath"/> (empty: <see cref="ConfigerInfo.filePath"/>).</summary>
@@ -30,24 +30,52 @@ public static partial class ServerManager
             (_, save) => SaveFile(save, SuccessAction));
     }
 
+    /// <summary>Fetches a file and saves it as <paramref name="targetFile"/>, a path the caller makes, whatever the address ends in.</summary>
+    internal static IEnumerator DownloadFileTo(string url, string targetFile, Action<float>? progressAction, Action? SuccessAction,
+        Action<string>? faileAction) =>
+        Fetch("DownloadFile Url ->", url, Path.GetDirectoryName(targetFile)!, Path.GetFileName(targetFile), logProgress: false,
+            progressAction, faileAction, (_, save) => SaveFile(save, SuccessAction));
+
     /// <summary>
     /// The steps the download routines share: report progress once per frame, then fail with "download error",
-    /// or go on with <paramref name="received"/>, which gets the body and the step that saves it (a no-op
-    /// without <paramref name="saveFolder"/>). The saved file's name is the last piece of the URL.
+    /// or go on with <paramref name="received"/>, which gets the downloaded file and the step that saves it (a
+    /// no-op without <paramref name="saveFolder"/>). The saved file's name is the last piece of the URL.
     /// </summary>
     internal static IEnumerator Download(string label, string url, string? saveFolder, bool folderIsSafe, bool logProgress,
-        Action<float>? progressAction, Action<string>? faileAction, Func<byte[], Action, IEnumerator> received)
+        Action<float>? progressAction, Action<string>? faileAction, Func<string, Action, IEnumerator> received)
     {
-        Debug.Log(label + LogMask.Mask(url));
         var fileName = CacheName.LastPiece(url);
         if (saveFolder != null && !(folderIsSafe && CacheName.IsSafe(fileName)))
         {
+            Debug.Log(label + LogMask.Mask(url));
             Debug.LogError("refused to save \"" + LogMask.Mask(fileName) + "\" into \"" + saveFolder + "\": not a plain name below " + ConfigerInfo.filePath);
             faileAction?.Invoke(DownloadErrorText);
             yield break;
         }
+        yield return Fetch(label, url, saveFolder, fileName, logProgress, progressAction, faileAction, received);
+    }
 
-        var request = WebRequest.Get(url, Scene.Current.Posted);
+    /// <summary>
+    /// The body streams to a part file beside its place (or in the temp folder when it is not kept), so it is never
+    /// held in memory and a half-written file never stands under the real name; saving renames it into place.
+    /// </summary>
+    private static IEnumerator Fetch(string label, string url, string? saveFolder, string fileName, bool logProgress,
+        Action<float>? progressAction, Action<string>? faileAction, Func<string, Action, IEnumerator> received)
+    {
+        Debug.Log(label + LogMask.Mask(url));
+        string part;
+        try
+        {
+            if (saveFolder != null) Directory.CreateDirectory(saveFolder);
+            part = PartFile(saveFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("ex:" + e.Message);
+            faileAction?.Invoke(DownloadErrorText);
+            yield break;
+        }
+        var request = WebRequest.Download(url, part, Scene.Current.Posted);
         try
         {
             while (!request.IsDone)
@@ -65,18 +93,47 @@ public static partial class ServerManager
             }
             Debug.Log("download is finish");
             progressAction?.Invoke(100);
-            var bytes = request.Bytes;
-            Debug.Log("download bytes:" + bytes.Length);
-            yield return received(bytes, () =>
+            Debug.Log("download bytes:" + new FileInfo(part).Length);
+            yield return received(part, () =>
             {
-                if (saveFolder != null) CreatFile(saveFolder, fileName, bytes);
+                if (saveFolder != null) MoveIntoPlace(part, saveFolder, fileName);
             });
         }
         finally
         {
             request.Dispose();
+            DeleteQuietly(part);
             Debug.Log("request dispose....");
         }
+    }
+
+    private static int parts;
+
+    /// <summary>Part files start with a dot so that nothing that lists a folder's files by name takes them for the file.</summary>
+    internal const string PartPrefix = ".download-";
+
+    private static string PartFile(string? folder) =>
+        Path.Combine(folder ?? Path.GetTempPath(), PartPrefix + Environment.ProcessId + "-" + Interlocked.Increment(ref parts) + ".part");
+
+    /// <summary>As <see cref="CreatFile"/>, by a rename of the downloaded file; a failure is only logged.</summary>
+    private static void MoveIntoPlace(string part, string saveFolder, string name)
+    {
+        var target = saveFolder + "/" + name;
+        try
+        {
+            Debug.Log("filename:" + target);
+            File.Move(part, target, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log("ex:" + e.Message);
+        }
+    }
+
+    private static void DeleteQuietly(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("ex:" + e.Message); }
     }
 
     private static void ReportProgress(WebRequest request, Action<float>? progressAction, bool logEachStep)
@@ -98,8 +155,10 @@ public static partial class ServerManager
     /// Loads the bundle, saves it, hands over one template (or null) per asset, by the asset's name, and lets
     /// the bundle go. Bytes that hold no bundle are not saved, so they never replace a good cached copy.
     /// </summary>
-    internal static IEnumerator LoadTemplates(byte[] bytes, Action save, bool logNames, Action<List<SceneObject?>>? SuccessAction)
+    internal static IEnumerator LoadTemplates(string file, Action save, bool logNames, Action<List<SceneObject?>>? SuccessAction)
     {
+        // Bounded by the download limit, which the file has passed.
+        var bytes = File.ReadAllBytes(file);
         var bundle = AssetBundle.LoadFromMemory(bytes);
         if (bundle == null)
         {

@@ -8,7 +8,7 @@ namespace Oradel.Shell;
 /// </summary>
 public sealed class TimeoutAsyncOperation : WaitObject
 {
-    public readonly float _BeginTime;
+    public readonly double _BeginTime;
     public readonly int _TimeoutMS;
     public readonly WebRequest AsyncOperation;
     private readonly Clock _clock;
@@ -16,7 +16,7 @@ public sealed class TimeoutAsyncOperation : WaitObject
     public TimeoutAsyncOperation(WebRequest asyncOpr, int timeoutMS)
     {
         _clock = Scene.Current.Clock;
-        _BeginTime = _clock.RealtimeSinceStartup;
+        _BeginTime = _clock.RealtimeSinceStartupAsDouble;
         _TimeoutMS = timeoutMS;
         AsyncOperation = asyncOpr;
     }
@@ -34,7 +34,7 @@ public sealed class TimeoutAsyncOperation : WaitObject
             IsTimeout = false;
             return true;
         }
-        if (_clock.RealtimeSinceStartup - _BeginTime >= _TimeoutMS / 1000f)
+        if (_clock.RealtimeSinceStartupAsDouble - _BeginTime >= _TimeoutMS / 1000.0)
         {
             IsTimeout = true;
             return true;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using Oradel.Engine;
 using Oradel.Shell.Archive;
 using Oradel.Shell.Update;
@@ -14,8 +15,8 @@ public class UIUpdatePanel : BasePanel
 {
     public const string UpdateTips = "UPDATE RESOURCE";
     public const string DecompressTips = "DECOMPRESS RESOURCE";
+    public const string FailedTips = "UPDATE FAILED, PRESS UPDATE TO RETRY";
     public const string RefusedTips = "UPDATE REFUSED: NOT THE BUNDLE THE PUBLISHER SIGNED";
-    public const string UnpackFailedTips = "UPDATE FAILED: THE PAGES COULD NOT BE INSTALLED";
 
     // The largest float below 1: a fraction that rounds up to 1 must not show "100%" before the install.
     private const float BelowOne = 1f - 1f / (1 << 24);
@@ -25,15 +26,17 @@ public class UIUpdatePanel : BasePanel
     private float _progress;
     public Text m_tips = null!;
 
-    /// <summary>The archive's address split at "/"; the last piece is its file name.</summary>
+    /// <summary>The archive's address split at "/"; the last piece is only logged: the shell names the file itself.</summary>
     public string[] resourceName = [];
 
     // One run at a time: every run writes the same archive file and bundle folder. The worker
     // outlives the panel, so it is the process's; the download ends with its panel.
     private bool downloading;
     private static Thread? unpackWorker;
-    // The version the worker of this panel unpacks, until its failure has been noted.
-    private string? unpackVersion;
+    // Set when this panel's run has failed; shown once per frame, as the unpack's failures come from its worker.
+    private volatile bool failed;
+    private string failedTips = FailedTips;
+    private Thread? unpack;
 
     /// <summary>Unpack progress, processed over total bytes: written by the unpack worker, read once per frame.</summary>
     public float progress
@@ -78,35 +81,40 @@ public class UIUpdatePanel : BasePanel
         if (ConfigerInfo.jsFilePath.Length == 0)
         {
             Debug.LogError("update refused: no data folder (ConfigerInfo.jsFilePath) is set");
+            ShowFailed();
             return;
         }
         if (UpdateSource.Problem(url) is { } problem)
         {
             Debug.LogError("update refused: \"" + LogMask.Mask(url) + "\" " + problem);
+            ShowFailed();
             return;
         }
         try
         {
             // Whatever an earlier run left under this name must never pass for this run's download.
-            File.Delete(ArchivePath);
+            if (File.Exists(ArchivePath)) File.Delete(ArchivePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("ex:" + e.Message);
+            ShowFailed();
             return;
         }
         progress = 0;
+        failed = false;
+        failedTips = FailedTips;
         downloading = true;
         StartRoutine(Download(url));
     }
 
-    private string ArchivePath => ConfigerInfo.jsFilePath + "/" + resourceName[^1];
+    private static string ArchivePath => WebBundleFolder.ArchivePath(ConfigerInfo.jsFilePath);
 
     private IEnumerator Download(string url)
     {
         try
         {
-            yield return ServerManager.DownloadFile(url, true, OnDownloadProgress, OnDownloadFinished, OnDownloadFailed, ConfigerInfo.jsFilePath);
+            yield return ServerManager.DownloadFileTo(url, ArchivePath, OnDownloadProgress, OnDownloadFinished, OnDownloadFailed);
         }
         finally
         {
@@ -117,15 +125,28 @@ public class UIUpdatePanel : BasePanel
 
     private void OnDownloadProgress(float percent)
     {
+        // The download layer reports 100 before success and before failure alike: only a saved archive shows it.
+        if (percent >= 100) return;
+        ShowDownloaded(percent);
+    }
+
+    private void ShowDownloaded(float percent)
+    {
         m_Slider.Value = percent / 100f;
         m_progress.Content = percent.ToString("0", CultureInfo.InvariantCulture) + "%";
     }
 
-    private void OnDownloadFailed(string error) =>
+    /// <summary>Nothing of a failed download is kept, so the bar goes back to the start that a retry begins from.</summary>
+    private void OnDownloadFailed(string _)
+    {
+        ShowDownloaded(0);
+        ShowFailed();
         FailedVersions.Remember(ConfigerInfo.jsFilePath, OradelManager.resourceVer, "its download failed");
+    }
 
     private void OnDownloadFinished()
     {
+        ShowDownloaded(100);
         var archive = ArchivePath;
         Debug.Log("resourceName:" + LogMask.Mask(resourceName[^1]));
         Debug.Log("resourceFilePath:" + LogMask.Mask(archive));
@@ -138,29 +159,30 @@ public class UIUpdatePanel : BasePanel
                 throw new FileNotFoundException("the archive was not saved: " + archive);
             checkedArchive = ArchiveCheck.OpenChecked(archive, OradelManager.resourceSha256, OradelManager.resourceSignature, BundleSignature.PublisherKey);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or CryptographicException)
         {
             TryDelete(archive);
-            m_tips.Content = RefusedTips;
+            ShowFailed(e is CryptographicException ? RefusedTips : FailedTips);
             FailedVersions.Remember(dataFolder, version, e.Message + "; the archive is deleted");
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("ex:" + e.Message);
+            ShowFailed();
             return;
         }
         try
         {
             var staging = WebBundleFolder.NewStaging(dataFolder);
-            unpackVersion = version;
-            unpackWorker = UPKFolder.Start(checkedArchive, staging + "/",
+            unpack = unpackWorker = UPKFolder.Start(checkedArchive, staging + "/",
                 (total, processed) => OnUnpackProgress(total, processed, dataFolder, staging, archive, version));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             checkedArchive.Dispose();
             Debug.LogError("ex:" + e.Message);
+            ShowFailed();
         }
     }
 
@@ -192,6 +214,7 @@ public class UIUpdatePanel : BasePanel
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debug.LogError("ex:" + e.Message);
+            failed = true;
             return;
         }
         progress = 1f;
@@ -201,14 +224,19 @@ public class UIUpdatePanel : BasePanel
 
     protected override void Update()
     {
-        // A worker that ended short of the install: the archive or its unpack failed.
-        if (unpackVersion is { } version && unpackWorker is { IsAlive: false } && progress < 1f)
+        // An unpack that ends without its completing call has failed; the unpacker has logged why.
+        if (unpack is { IsAlive: false })
         {
-            unpackVersion = null;
-            // The worker is gone, so nothing else writes the progress any more.
-            progress = 0f;
-            m_tips.Content = UnpackFailedTips;
-            FailedVersions.Remember(ConfigerInfo.jsFilePath, version, "its archive could not be unpacked and installed");
+            if (progress < 1f)
+            {
+                failed = true;
+                FailedVersions.Remember(ConfigerInfo.jsFilePath, OradelManager.resourceVer, "its archive could not be unpacked and installed");
+            }
+            unpack = null;
+        }
+        if (failed)
+        {
+            ShowFailed();
             return;
         }
         var value = progress;
@@ -216,6 +244,14 @@ public class UIUpdatePanel : BasePanel
         m_tips.Content = DecompressTips;
         m_Slider.Value = value;
         m_progress.Content = ((int)(value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>The bar keeps the last real progress: a failed run never shows as complete.</summary>
+    private void ShowFailed(string? tips = null)
+    {
+        failed = true;
+        if (tips is not null) failedTips = tips;
+        m_tips.Content = failedTips;
     }
 
     private void OnSure()

@@ -94,7 +94,13 @@ public sealed class UIManager : Component
 
         var instance = template.Instantiate(mUIRootTransform);
         var panel = instance.GetComponent<BasePanel>();
-        if (panel is null) return null;
+        if (panel is null)
+        {
+            // Each retry would otherwise leave one more copy under the canvas.
+            Debug.LogError($"the template UIPanels/{path} for {panelType} has no BasePanel; its copy is removed");
+            instance.Destroy();
+            return null;
+        }
         mPanelPool[panelType] = panel;
         return panel;
     }

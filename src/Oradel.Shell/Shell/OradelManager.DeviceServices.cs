@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Oradel.Engine;
+using Oradel.Shell.Update;
 
 namespace Oradel.Shell;
 
@@ -12,11 +13,18 @@ public sealed partial class OradelManager
     private static readonly string[] IphoneXModels =
         ["iPhone10,3", "iPhone10,6", "iPhone11,8", "iPhone11,2", "iPhone11,6", "iPhone12,1", "iPhone12,3", "iPhone12,5"];
 
-    /// <summary>The entry page of the built-in web bundle when either flag asks for it, else of the downloaded one.</summary>
-    public string GetProjectURL() =>
-        isLoadStreamingAssets || isloadLocalJS
-            ? IWebView.StreamingAssetUrl("js/index.html")
-            : IWebView.PersistentDataUrl("StreamingAssets/index.html");
+    /// <summary>
+    /// The entry page of the built-in web bundle when either flag asks for it, else of the downloaded one;
+    /// a downloaded bundle without its entry page would show only "file couldn't be accessed", so then the built-in one.
+    /// </summary>
+    public string GetProjectURL()
+    {
+        if (isLoadStreamingAssets || isloadLocalJS) return IWebView.StreamingAssetUrl("js/index.html");
+        var entry = Path.Combine(Platform.Device.PersistentDataPath, WebBundleFolder.BundleFolder, WebBundleFolder.EntryPage);
+        if (File.Exists(entry)) return IWebView.PersistentDataUrl(WebBundleFolder.BundleFolder + "/" + WebBundleFolder.EntryPage);
+        Debug.LogError("the downloaded bundle has no entry page " + entry + "; opening the built-in bundle");
+        return IWebView.StreamingAssetUrl("js/index.html");
+    }
 
     /// <summary>Bytes of all files in a directory tree; 0 when it does not exist. Linked directories count as entries, not followed, so a link loop cannot recurse forever.</summary>
     public long GetDirectoryLength(string dirPath)

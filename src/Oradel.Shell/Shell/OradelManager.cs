@@ -113,57 +113,83 @@ public sealed partial class OradelManager : Component
         Debug.Log("msg:" + msg);
         if (msg.Length == 0 || msg == "error")
         {
-            isloadLocalJS = GetLocalFile();
-            OpenWebView();
+            OpenLocalBundle();
             return;
         }
-        var reply = JObject.Parse(msg);
-        if (reply["code"] is not JValue { Type: JTokenType.String, Value: "0" }) return;
-        var datas = reply["datas"] ?? throw new FormatException("the version reply has no datas");
-        Debug.Log("datas:" + datas.ToString(Newtonsoft.Json.Formatting.None));
+        // A reply that names no version must not leave the window blank: it counts as no reply.
+        if (VersionReplyProblem(msg, out var datas) is { } problem)
+        {
+            Debug.LogError("version reply not usable (" + problem + "); opening the local bundle");
+            OpenLocalBundle();
+            return;
+        }
+        Debug.Log("datas:" + datas!.ToString(Newtonsoft.Json.Formatting.None));
         if (IsEmpty(datas))
         {
-            isloadLocalJS = GetLocalFile();
-            OpenWebView();
+            OpenLocalBundle();
             return;
         }
-        try
+        if (datas is not JObject fields)
         {
-            resourceUrl = (string?)datas["url"] ?? "";
-            resourceVer = (string?)datas["versionNo"] ?? "";
-            resourceSha256 = (string?)datas["sha256"] ?? "";
-            resourceSignature = (string?)datas["signature"] ?? "";
-            Debug.Log("resourceUrl:" + resourceUrl);
-            Debug.Log("resourceVer:" + resourceVer);
-            Debug.Log("currentRescoureVersion:" + currentRescoureVersion);
-            var localVersion = LoadFileModelVersion(ConfigerInfo.jsFilePath + "/jsVersion.txt");
-            var serverVersion = int.Parse(resourceVer.Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            if (serverVersion == currentRescoureVersion)
-            {
-                isloadLocalJS = true;
-            }
-            else if (FailedVersions.Contains(ConfigerInfo.jsFilePath, resourceVer))
-            {
-                Debug.Log("resourceVer " + resourceVer + " failed before; not offered again");
-                isloadLocalJS = GetLocalFile();
-            }
-            else if (serverVersion != VersionNumber(localVersion))
-            {
-                Debug.Log("!= resourceVer = " + resourceVer + " localVersion=" + localVersion);
-                if (isIPAD && Scene.Find("Canvas")?.GetComponent<CanvasScaler>() is { } scaler) scaler.MatchWidthOrHeight = 1;
-                UIManager.Instance.PushPanel(UIPanelType.UIUpdatePanel, false);
-                return;
-            }
-            else
-            {
-                Debug.Log("== resourceVer = " + resourceVer + " localVersion=" + localVersion);
-            }
-            OpenWebView();
+            Debug.LogError("version reply not usable (\"datas\" is not an object); opening the local bundle");
+            OpenLocalBundle();
+            return;
         }
-        catch (Exception e)
+        resourceUrl = Field(fields, "url");
+        resourceVer = Field(fields, "versionNo");
+        resourceSha256 = Field(fields, "sha256");
+        resourceSignature = Field(fields, "signature");
+        Debug.Log("resourceUrl:" + resourceUrl);
+        Debug.Log("resourceVer:" + resourceVer);
+        Debug.Log("currentRescoureVersion:" + currentRescoureVersion);
+        var localVersion = LoadFileModelVersion(ConfigerInfo.jsFilePath + "/jsVersion.txt");
+        if (!int.TryParse(resourceVer.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var serverVersion))
         {
-            Debug.Log("ex:" + e.Message);
+            Debug.LogError("version reply not usable (versionNo \"" + resourceVer + "\" is not a whole number); opening the local bundle");
+            OpenLocalBundle();
+            return;
         }
+        if (serverVersion == currentRescoureVersion)
+        {
+            isloadLocalJS = true;
+        }
+        else if (FailedVersions.Contains(ConfigerInfo.jsFilePath, resourceVer))
+        {
+            Debug.Log("resourceVer " + resourceVer + " failed before; not offered again");
+            isloadLocalJS = GetLocalFile();
+        }
+        else if (serverVersion != VersionNumber(localVersion))
+        {
+            Debug.Log("!= resourceVer = " + resourceVer + " localVersion=" + localVersion);
+            if (isIPAD && Scene.Find("Canvas")?.GetComponent<CanvasScaler>() is { } scaler) scaler.MatchWidthOrHeight = 1;
+            UIManager.Instance.PushPanel(UIPanelType.UIUpdatePanel, false);
+            return;
+        }
+        else
+        {
+            Debug.Log("== resourceVer = " + resourceVer + " localVersion=" + localVersion);
+        }
+        OpenWebView();
+    }
+
+    private static string Field(JObject fields, string name) => fields[name] is JValue { Value: not null } value ? (string)value! : "";
+
+    private void OpenLocalBundle()
+    {
+        isloadLocalJS = GetLocalFile();
+        OpenWebView();
+    }
+
+    /// <summary>Why the reply is no version answer, or null with its "datas".</summary>
+    private static string? VersionReplyProblem(string msg, out JToken? datas)
+    {
+        datas = null;
+        JObject reply;
+        try { reply = JObject.Parse(msg); }
+        catch (Newtonsoft.Json.JsonException e) { return "not a JSON object: " + e.Message; }
+        if (reply["code"] is not JValue { Type: JTokenType.String, Value: "0" }) return "\"code\" is not \"0\"";
+        datas = reply["datas"];
+        return datas == null ? "no \"datas\"" : null;
     }
 
     private static bool IsEmpty(JToken datas) => datas switch

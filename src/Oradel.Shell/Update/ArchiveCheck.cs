@@ -9,7 +9,10 @@ namespace Oradel.Shell.Update;
 /// </summary>
 public static class ArchiveCheck
 {
-    /// <summary>The archive, checked and positioned at its start; refused with <see cref="InvalidDataException"/>.</summary>
+    /// <summary>
+    /// The archive, checked and positioned at its start. A digest that differs is an <see cref="InvalidDataException"/>
+    /// (a download gone wrong, worth a retry); a signature that does not hold is a <see cref="CryptographicException"/>.
+    /// </summary>
     public static FileStream OpenChecked(string path, string sha256Hex, string signature, string publisherKey)
     {
         var archive = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
@@ -19,7 +22,7 @@ public static class ArchiveCheck
             if (sha256Hex.Length > 0 && !ArchiveDigest.Matches(digest, sha256Hex))
                 throw new InvalidDataException("the archive's SHA-256 differs from the version reply's");
             if (publisherKey.Length > 0 && BundleSignature.Problem(digest, signature, publisherKey) is { } problem)
-                throw new InvalidDataException("the archive " + problem);
+                throw new CryptographicException("the archive " + problem);
             archive.Position = 0;
             return archive;
         }

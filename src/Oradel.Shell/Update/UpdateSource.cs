@@ -3,8 +3,8 @@ namespace Oradel.Shell.Update;
 /// <summary>
 /// Where a web bundle may come from. The bundle is code that the web view runs, so it is taken only
 /// over https, or over plain http from the configured file host when that host is this machine.
-/// The archive is saved under the last piece of the address, which must be one plain file name
-/// that none of the data folder's own files use.
+/// The address must also end in one plain file name that none of the data folder's own files use,
+/// although the archive is saved under a name of the shell's own (see <see cref="WebBundleFolder.ArchivePath"/>).
 /// </summary>
 public static class UpdateSource
 {

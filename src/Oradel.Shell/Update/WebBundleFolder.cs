@@ -19,6 +19,12 @@ public static class WebBundleFolder
     /// <summary>The bundle's own record of its version, so that it moves in together with the bundle.</summary>
     public const string VersionMarker = ".jsVersion.txt";
 
+    /// <summary>The folder of downloaded archives: only the shell names files in it, and nothing in it outlives a start.</summary>
+    public const string DownloadFolder = "Downloads";
+
+    /// <summary>The update archive's place: a name the shell makes, never one that the server sends.</summary>
+    public static string ArchivePath(string dataFolder) => dataFolder + "/" + DownloadFolder + "/web-bundle.upk";
+
     internal const string StagingPrefix = BundleFolder + ".staging-";
     private static int runs;
 
@@ -57,13 +63,22 @@ public static class WebBundleFolder
         Debug.Log("web bundle moved in:" + live);
         OradelManager.CreateModelVersionFile(dataFolder + "/" + VersionFileName, version);
         Debug.Log("jsVersion.txt written:" + version);
+        LogDropped(staging);
         DeleteFolder(staging);
+    }
+
+    /// <summary>Only the bundle folder is installed: whatever else the archive held is named in the log, not lost unseen.</summary>
+    private static void LogDropped(string staging)
+    {
+        foreach (var file in Directory.EnumerateFiles(staging, "*", SearchOption.AllDirectories))
+            Debug.Log("archive entry outside " + BundleFolder + "/ not installed: " + Path.GetRelativePath(staging, file));
     }
 
     /// <summary>
     /// Repairs what an update or a roll-back that died left: moves the old bundle back when it was moved
-    /// aside and no new one followed, deletes staging folders, ends a trial that no longer applies, and
-    /// makes the version file name the bundle that is there. Failures are logged; the next start tries again.
+    /// aside and no new one followed, deletes staging folders and downloaded archives, ends a trial that
+    /// no longer applies, and makes the version file name the bundle that is there. Failures are logged;
+    /// the next start tries again.
     /// </summary>
     public static void Recover(string dataFolder)
     {
@@ -73,6 +88,12 @@ public static class WebBundleFolder
             var live = dataFolder + "/" + BundleFolder;
             BundleTrial.Recover(dataFolder);
             DeleteLeftovers(dataFolder);
+            var downloads = dataFolder + "/" + DownloadFolder;
+            if (Directory.Exists(downloads))
+            {
+                Directory.Delete(downloads, recursive: true);
+                Debug.Log("downloaded archives removed:" + downloads);
+            }
             RepairVersionFile(dataFolder, live);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

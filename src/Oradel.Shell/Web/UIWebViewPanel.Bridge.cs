@@ -39,7 +39,9 @@ public sealed partial class UIWebViewPanel
     private void OnReceivedMessage(IWebView webview, WebViewMessage message)
     {
         Debug.LogError("msg:" + message.Path);
-        if (!IsOwnPage(currentPageUrl))
+        // Both the document that sent it and the page around it must be the app's: a local file framed in
+        // the app's page shares its origin, and a foreign page may frame the app's page.
+        if (!IsOwnPage(currentPageUrl) || (message.SenderUrl is { } sender && !IsOwnPage(sender)))
         {
             // Neither the page's address nor the message is logged: either may carry a token.
             Debug.LogError("msg ignored: the page that sent it is not one of the app's own");

@@ -15,14 +15,14 @@ public sealed partial class UIWebViewPanel
     public static float TrialTimeoutSeconds = 15f;
 
     private string? trialVersion;
-    private float trialDeadline;
+    private double trialDeadline;
 
     private void BeginTrialIfDue()
     {
         if (m_Webview?.StartUrl != DownloadedEntryPage) return;
         trialVersion = BundleTrial.Pending(ConfigerInfo.jsFilePath);
         if (trialVersion is null) return;
-        trialDeadline = Scene.Clock.RealtimeSinceStartup + TrialTimeoutSeconds;
+        trialDeadline = Scene.Clock.RealtimeSinceStartupAsDouble + TrialTimeoutSeconds;
         Debug.Log($"web bundle {trialVersion}: first start, on trial for {TrialTimeoutSeconds:0.#} s");
     }
 
@@ -44,7 +44,7 @@ public sealed partial class UIWebViewPanel
 
     private void CheckTrialDeadline()
     {
-        if (trialVersion is not null && Scene.Clock.RealtimeSinceStartup >= trialDeadline)
+        if (trialVersion is not null && Scene.Clock.RealtimeSinceStartupAsDouble >= trialDeadline)
             FailTrial($"its entry page had not loaded within {TrialTimeoutSeconds:0.#} s");
     }
 

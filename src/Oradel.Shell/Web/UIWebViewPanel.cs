@@ -23,7 +23,7 @@ public sealed partial class UIWebViewPanel : BasePanel
 
     public bool IsTiming { get; set; }
 
-    public float CountDown { get; set; }
+    public double CountDown { get; set; }
 
     protected override void Awake()
     {
@@ -71,7 +71,7 @@ public sealed partial class UIWebViewPanel : BasePanel
     protected override void Update()
     {
         CheckTrialDeadline();
-        if (IsTiming && Scene.Clock.RealtimeSinceStartup - CountDown > TimingWindowSeconds)
+        if (IsTiming && Scene.Clock.RealtimeSinceStartupAsDouble - CountDown > TimingWindowSeconds)
         {
             CountDown = 0;
             IsTiming = false;

@@ -52,9 +52,11 @@ internal sealed class ShellOnChromium : IAsyncDisposable
         Controller = controller.AddComponent<OradelManager>();
         Controller.Enabled = false;
         Controller.isLoadStreamingAssets = true;
+        // As the program runs on the embedded back end: through the test-server switch.
+        Controller.isTestServer = true;
         OradelManager.isloadLocalJS = false;
 
-        _views = new ChromiumWebViewFactory(new ChromiumWebViewOptions(), Scene.Posted.Post, MessageUrl.Parse);
+        _views = new ChromiumWebViewFactory(new ChromiumWebViewOptions { FileHost = () => ConfigerInfo.ModelURl }, Scene.Posted.Post, MessageUrl.Parse);
         Platform.WebViews = _views;
     }
 

@@ -21,6 +21,7 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
 
         Assert.Contains("url:" + IWebView.StreamingAssetUrl("js/index.html"), _shell.Log);
         Assert.Equal("bundle: built-in, version 1", await _shell.TextOfAsync("bundle"));
+        Assert.Equal(_shell.BackEnd.FileHost, await _shell.Page.EvaluateAsync<string>("document.getElementById('mediaHost').value"));
         Assert.True(_shell.View.Visible);
         Assert.Equal("–", await _shell.TextOfAsync("answer-App-setIsApp"));
 
@@ -46,6 +47,7 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
 
         Assert.Contains("url:" + IWebView.PersistentDataUrl("StreamingAssets/index.html"), _shell.Log);
         Assert.Equal("bundle: downloaded, version 3", await _shell.TextOfAsync("bundle"));
+        Assert.Equal(_shell.BackEnd.FileHost, await _shell.Page.EvaluateAsync<string>("document.getElementById('mediaHost').value"));
         await _shell.WaitForTextAsync("answer-Meset-alertVersions", t => t == "9.8.7", "the version on the page");
     }
 
@@ -68,7 +70,6 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
     public async Task Saving_a_unit_picture_writes_it_into_the_oradel_album_and_tells_the_page()
     {
         await _shell.OpenAsync();
-        await _shell.SetValueAsync("mediaHost", _shell.BackEnd.FileHost);
         var image = _shell.BackEnd.FileHost + DemoMedia.ImagePath("A-101");
 
         await _shell.ClickAsync("btn-downloadImage-A-101");

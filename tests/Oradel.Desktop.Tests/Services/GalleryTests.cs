@@ -23,6 +23,32 @@ public class GalleryTests
         Assert.Equal(Picture, File.ReadAllBytes(Path.Combine(h.PicturesFolder, "Oradel", "2026-01-01 03:04:05.png")));
     }
 
+    [Fact]
+    public void Saves_under_a_taken_name_keep_every_picture_and_log_the_file_really_written()
+    {
+        using var h = new ServicesHarness();
+        AnswerStorage(h, allow: true);
+        var log = new List<string>();
+        void Note(string message, LogLevel _) => log.Add(message);
+        Debug.Logged += Note;
+        try
+        {
+            var pictures = Enumerable.Range(1, 3).Select(i => new Texture2D(i, 1).EncodeToPng()).ToArray();
+            foreach (var picture in pictures) Platform.Gallery.SaveImage(picture, "Oradel", "2026-01-01 03:04:05.png");
+            Platform.Gallery.SaveImage(Picture, "Oradel", "plain");
+
+            var album = Path.Combine(h.PicturesFolder, "Oradel");
+            string[] names = ["2026-01-01 03:04:05.png", "2026-01-01 03:04:05 (2).png", "2026-01-01 03:04:05 (3).png"];
+            Assert.Equal(pictures, names.Select(n => File.ReadAllBytes(Path.Combine(album, n))));
+            Assert.Equal(names.Append("plain").Order(StringComparer.Ordinal), Directory.GetFiles(album).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Assert.Equal(names.Append("plain").Select(n => $"gallery: saved \"{Path.Combine(album, n)}\""), log.Where(l => l.StartsWith("gallery: saved")));
+        }
+        finally
+        {
+            Debug.Logged -= Note;
+        }
+    }
+
     [Theory]
     [InlineData(null, GalleryPermission.ShouldAsk)]
     [InlineData(false, GalleryPermission.Denied)]

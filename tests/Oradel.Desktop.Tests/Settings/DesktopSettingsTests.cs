@@ -56,6 +56,47 @@ public class DesktopSettingsTests
         Assert.Contains(message, error.Message);
     }
 
+    [Theory]
+    [InlineData("", "Desktop:DataFolder is empty")]
+    [InlineData("   ", "Desktop:DataFolder is empty")]
+    [InlineData("{file}", "is a file, not a folder")]
+    [InlineData("{file}/below", "cannot be created or written")]
+    public void A_data_folder_that_cannot_hold_data_is_a_bad_setting(string folder, string message)
+    {
+        var temp = Directory.CreateTempSubdirectory("oradel-data-setting-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(temp, "file"), "");
+            var path = folder.Replace("{file}", Path.Combine(temp, "file"));
+            var error = Assert.Throws<SettingsError>(() => From(("Desktop:DataFolder", path)));
+            Assert.Contains(message, error.Message);
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_missing_data_folder_is_made_and_the_body_limits_are_read_in_bytes()
+    {
+        var temp = Directory.CreateTempSubdirectory("oradel-data-setting-").FullName;
+        try
+        {
+            var folder = Path.Combine(temp, "a", "b");
+            var settings = From(("Desktop:DataFolder", folder), ("Net:MemoryBodyLimit", "1024"), ("Net:DownloadLimit", "2048"));
+            Assert.True(Directory.Exists(folder));
+            Assert.Empty(Directory.GetFileSystemEntries(folder));
+            Assert.Equal((1024L, 2048L), (settings.MemoryBodyLimit, settings.DownloadLimit));
+            Assert.Equal((16L << 20, 1L << 30), (From().MemoryBodyLimit, From().DownloadLimit));
+            Assert.Contains("use a number of bytes", Assert.Throws<SettingsError>(() => From(("Net:DownloadLimit", "0"))).Message);
+        }
+        finally
+        {
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_publisher_key_must_be_a_p256_public_key()
     {

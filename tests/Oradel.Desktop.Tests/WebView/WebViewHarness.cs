@@ -25,13 +25,18 @@ internal sealed class WebViewHarness : IDisposable
         View = create(_queue.Post);
         View.PageStarted += (_, url) => Record(() => Started.Add(url));
         View.PageFinished += (_, status, url) => Record(() => Finished.Add((status, url)));
-        View.MessageReceived += (_, message) => Record(() => Messages.Add(message.RawMessage));
+        View.MessageReceived += (_, message) => Record(() =>
+        {
+            Messages.Add(message.RawMessage);
+            Senders.Add(message.SenderUrl);
+        });
     }
 
     public ChromiumWebView View { get; }
     public List<string> Started { get; } = new();
     public List<(int Status, string Url)> Finished { get; } = new();
     public List<string> Messages { get; } = new();
+    public List<string?> Senders { get; } = new();
 
     /// <summary>False once an event ran outside <see cref="MainThreadQueue.RunPosted"/>.</summary>
     public bool AllEventsOnMainThread { get; private set; } = true;

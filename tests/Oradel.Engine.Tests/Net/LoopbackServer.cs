@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -37,6 +38,8 @@ public sealed class LoopbackServer : IAsyncLifetime
         _app.MapPost("/echo", Echo);
         _app.MapGet("/gated/{id}", Gated);
         _app.MapGet("/silent/{id}", Silent);
+        _app.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Text)], "application/json"));
+        _app.MapGet("/endless", Endless);
 
         await _app.StartAsync();
         BaseUrl = _app.Urls.Single();
@@ -83,6 +86,19 @@ public sealed class LoopbackServer : IAsyncLifetime
             await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(4096, length - at)));
             await context.Response.Body.FlushAsync();
         }
+    }
+
+    /// <summary>A body without end, with or without an announced (false) length, until the client goes away.</summary>
+    private static async Task Endless(HttpContext context, long? announce)
+    {
+        if (announce is { } length) context.Response.ContentLength = length;
+        var chunk = new byte[64 * 1024];
+        try
+        {
+            while (!context.RequestAborted.IsCancellationRequested)
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { }
     }
 
     /// <summary>Takes the request and never answers; tells the test when it arrived and when the client went away.</summary>

@@ -18,6 +18,16 @@ public sealed class WebRequestTests(LoopbackServer server) : IClassFixture<Loopb
     }
 
     [Fact]
+    public void A_leading_byte_order_mark_is_not_part_of_the_text()
+    {
+        using var request = WebRequest.Get(server.BaseUrl + "/bom", _queue);
+        Frames.RunUntilDone(request, _queue);
+
+        Assert.Equal(LoopbackServer.Text, request.Text);
+        Assert.Equal(0xEF, request.Bytes[0]);
+    }
+
+    [Fact]
     public void A_get_delivers_the_body_byte_for_byte()
     {
         using var request = WebRequest.Get(server.BaseUrl + "/bytes", _queue);

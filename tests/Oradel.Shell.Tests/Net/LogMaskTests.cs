@@ -1,5 +1,6 @@
 namespace Oradel.Shell.Tests.Net;
 
+[Collection("Shell statics")]
 public sealed class LogMaskTests
 {
     [Theory]
@@ -19,10 +20,39 @@ public sealed class LogMaskTests
     [InlineData("""{"token":'',"a":'x'}""", """{"token":"***","a":'x'}""")]
     [InlineData("""{'token':'s3cr3t'}""", """{'token':"***"}""")]
     [InlineData("""{"accessToken":"kept","tokenType":"kept"}""", """{"accessToken":"kept","tokenType":"kept"}""")]
+    [InlineData("""{token:'s3cr3t',a:1}""", """{token:"***",a:1}""")]
+    [InlineData("""{ token : "s3cr3t" }""", """{ token : "***" }""")]
+    [InlineData("""{"\u0074oken":"s3cr3t"}""", """{"\u0074oken":"***"}""")]
+    [InlineData("""{'\u0054OKEN':'s3cr3t',"x":"token"}""", """{'\u0054OKEN':"***","x":"token"}""")]
+    [InlineData("""{"a":{"b":[1,{"token":"deep"}]}}""", """{"a":{"b":[1,{"token":"***"}]}}""")]
+    [InlineData("""{"note":"token: kept","url":"http://h/x"}""", """{"note":"token: kept","url":"http://h/x"}""")]
     [InlineData("no secrets here", "no secrets here")]
     [InlineData("", "")]
     public void Token_values_are_masked_and_everything_else_is_kept(string text, string logged) =>
         Assert.Equal(logged, LogMask.Mask(text));
+
+    [Theory]
+    [InlineData("modeview:{\"agentId\":\"7\",\"t\":\"tk-9f3a/+=\"}", "modeview:{\"agentId\":\"7\",\"t\":\"***\"}")]
+    [InlineData("sendserverUrl:http://h/p?x=tk-9f3a%2F%2B%3D", "sendserverUrl:http://h/p?x=***")]
+    [InlineData("tk-9", "tk-9")]
+    public void The_current_token_is_masked_wherever_it_appears(string text, string logged)
+    {
+        var saved = ConfigerInfo.token;
+        ConfigerInfo.token = "tk-9f3a/+=";
+        try { Assert.Equal(logged, LogMask.Mask(text)); }
+        finally { ConfigerInfo.token = saved; }
+    }
+
+    [Theory]
+    [InlineData("1")]
+    [InlineData("")]
+    public void A_short_current_token_is_not_masked_in_ordinary_text(string token)
+    {
+        var saved = ConfigerInfo.token;
+        ConfigerInfo.token = token;
+        try { Assert.Equal("{\"count\":1}", LogMask.Mask("{\"count\":1}")); }
+        finally { ConfigerInfo.token = saved; }
+    }
 
     [Fact]
     public void A_missing_text_logs_as_empty() => Assert.Equal("", LogMask.Mask(null));

@@ -184,6 +184,20 @@ public sealed class PanelStackTests : IDisposable
     }
 
     [Fact]
+    public void A_template_without_a_panel_yields_none_and_leaves_no_copy_under_the_canvas()
+    {
+        Write("UIPanels/Plain.template.json", """{ "name": "Plain", "components": [ { "type": "Canvas" } ] }""");
+        UseRegistry(("UIWebViewPanel", "Plain"));
+        var canvas = _scene.Find("Canvas")!.Transform;
+
+        for (var i = 0; i < 3; i++) Assert.Null(Manager.GetPanel(UIPanelType.UIWebViewPanel));
+        FrameLoop.RunFrame(_scene, 0.02f, InputSample.None);
+
+        Assert.Equal(0, canvas.ChildCount);
+        Assert.Equal(3, _errors.Count(e => e.Contains("UIPanels/Plain for UIWebViewPanel has no BasePanel")));
+    }
+
+    [Fact]
     public void The_shipped_registry_builds_all_five_panels_from_their_templates()
     {
         ResourceStore.Current = _realStore;

@@ -13,10 +13,24 @@ public class ProjectUrlTests
         using var s = new ControllerScene();
         s.Manager.isLoadStreamingAssets = loadStreamingAssets;
         OradelManager.isloadLocalJS = loadLocalJS;
+        Directory.CreateDirectory(Path.Combine(s.Device.PersistentDataPath, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(s.Device.PersistentDataPath, "StreamingAssets", "index.html"), "<p>downloaded</p>");
 
         var expected = bundle == "built-in"
             ? "file://" + s.Device.StreamingAssetsPath + "/js/index.html"
             : "file://" + s.Device.PersistentDataPath + "/StreamingAssets/index.html";
         Assert.Equal(expected, s.Manager.GetProjectURL());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_downloaded_bundle_without_its_entry_page_is_never_opened(bool folderThere)
+    {
+        using var s = new ControllerScene();
+        if (folderThere) Directory.CreateDirectory(Path.Combine(s.Device.PersistentDataPath, "StreamingAssets", "js"));
+
+        Assert.Equal("file://" + s.Device.StreamingAssetsPath + "/js/index.html", s.Manager.GetProjectURL());
+        Assert.Contains(s.Log, l => l.StartsWith("the downloaded bundle has no entry page " + s.Device.PersistentDataPath + "/StreamingAssets/index.html"));
     }
 }

@@ -59,17 +59,39 @@ public class StartupDecisionTests
     }
 
     [Theory]
-    [InlineData("""{"code":0,"datas":{"url":"x","versionNo":"8"}}""", null)]
-    [InlineData("""{"code":"1","datas":{"url":"x","versionNo":"8"}}""", null)]
-    [InlineData("""{"code":"0","datas":{"url":"x","versionNo":"8a"}}""", "ex:")]
-    public async Task A_reply_that_is_not_a_success_or_not_a_version_opens_no_panel(string reply, string? logged)
+    [InlineData("""{"code":0,"datas":{"url":"x","versionNo":"8"}}""", "\"code\" is not \"0\"")]
+    [InlineData("""{"code":"1","datas":{"url":"x","versionNo":"8"}}""", "\"code\" is not \"0\"")]
+    [InlineData("""{"datas":{"url":"x","versionNo":"8"}}""", "\"code\" is not \"0\"")]
+    [InlineData("""{"code":"0"}""", "no \"datas\"")]
+    [InlineData("""{"code":"0","datas":7}""", "\"datas\" is not an object")]
+    [InlineData("""{"code":"0","datas":{"url":"x","versionNo":"8a"}}""", "versionNo \"8a\" is not a whole number")]
+    [InlineData("""{"code":"0","datas":{"url":{},"versionNo":[]}}""", "versionNo \"\" is not a whole number")]
+    [InlineData("<html>502 Bad Gateway</html>", "not a JSON object")]
+    [InlineData("[1,2]", "not a JSON object")]
+    [InlineData("{\"code\":\"0\",", "not a JSON object")]
+    public async Task A_reply_that_names_no_version_opens_the_local_bundle_and_says_why(string reply, string why)
     {
         await using var h = await StartupHarness.StartAsync(new DevBackEndOptions { VersionReplyText = reply });
+        h.WriteDownloadedVersion("9");
         h.Launch(new BuildSettings { isTestServer = true, currentRescoureVersion = BuiltIn });
         h.RunUntil(() => h.Count("msg:") == 1, "the version reply");
         h.RunFrames(10);
-        Assert.Null(h.TopPanel);
-        if (logged is not null) Assert.Equal(1, h.Count(logged));
+        Assert.Equal(UIPanelType.UIWebViewPanel, h.TopPanel);
+        Assert.False(OradelManager.isloadLocalJS);
+        Assert.Single(h.Log, l => l.StartsWith("version reply not usable (" + why, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_version_reply_led_by_a_byte_order_mark_is_read_like_any_other()
+    {
+        await using var h = await StartupHarness.StartAsync(new DevBackEndOptions
+        {
+            VersionReplyText = "\uFEFF" + """{"code":"0","datas":{"url":"http://x/upload/web/web-8.upk","versionNo":"8"}}""",
+        });
+        h.Launch(new BuildSettings { isTestServer = true, currentRescoureVersion = BuiltIn });
+        h.RunUntil(() => h.TopPanel is not null, "the first panel");
+        Assert.Equal(UIPanelType.UIUpdatePanel, h.TopPanel);
+        Assert.Equal("8", OradelManager.resourceVer);
     }
 
     [Theory]

@@ -80,7 +80,8 @@ public sealed class TrustedUpdateTests : IDisposable
             s.AssertUpdated();
             return;
         }
-        s.H.RunUntil(() => panel.m_tips.Content == UIUpdatePanel.RefusedTips, "the refusal on the panel");
+        var tips = fault == PublishFault.WrongDigest ? UIUpdatePanel.FailedTips : UIUpdatePanel.RefusedTips;
+        s.H.RunUntil(() => panel.m_tips.Content == tips, "the refusal on the panel");
         s.H.RunFrames(3);
 
         Assert.Equal(UIPanelType.UIUpdatePanel, s.H.TopPanel);
@@ -118,7 +119,7 @@ public sealed class TrustedUpdateTests : IDisposable
         s.InstallEarlier("7");
 
         var panel = s.LaunchToUpdatePanel();
-        s.H.RunUntil(() => panel.m_tips.Content == UIUpdatePanel.UnpackFailedTips, "the failure on the panel");
+        s.H.RunUntil(() => panel.m_tips.Content == UIUpdatePanel.FailedTips, "the failure on the panel");
 
         s.AssertUntouched("7");
         Assert.True(FailedVersions.Contains(s.DataFolder, "8"));

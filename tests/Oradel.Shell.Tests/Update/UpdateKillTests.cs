@@ -69,6 +69,7 @@ public sealed class UpdateKillTests
         BundleFiles.AssertInstalled(left == "8" ? s.Bundle : BundleFiles.Of("7"), s.DataFolder);
         Assert.Equal(left + "\n", BundleFiles.VersionText(s.DataFolder));
         Assert.Empty(BundleFiles.Leftovers(s.DataFolder));
+        Assert.False(File.Exists(s.SavedArchive), "the killed run's archive outlived the next start");
         if (left == "8")
         {
             Assert.Equal(UIPanelType.UIWebViewPanel, s.H.TopPanel);

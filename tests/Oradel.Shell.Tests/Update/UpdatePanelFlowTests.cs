@@ -42,7 +42,7 @@ public sealed class UpdatePanelFlowTests
         Assert.False(OradelManager.isloadLocalJS);
         Assert.Equal(IWebView.PersistentDataUrl("StreamingAssets/index.html"), OradelManager.Init!.GetProjectURL());
         Assert.Contains("resourceName:web-8.upk", s.H.Log);
-        Assert.Contains("resourceFilePath:" + s.DataFolder + "/web-8.upk", s.H.Log);
+        Assert.Contains("resourceFilePath:" + s.SavedArchive, s.H.Log);
     }
 
     [Fact]
@@ -145,6 +145,10 @@ public sealed class UpdatePanelFlowTests
         s.H.RunFrames(3);
 
         Assert.Equal(UIPanelType.UIUpdatePanel, s.H.TopPanel);
+        Assert.Equal(UIUpdatePanel.FailedTips, panel.m_tips.Content);
+        // The download of a missing archive fails on its status: the bar shows none of its error page.
+        if (failure is Break.ArchiveMissing)
+            Assert.Equal(("0%", 0f), (panel.m_progress.Content, panel.m_Slider.Value));
         s.AssertUntouched("7");
         Assert.Equal(failure is Break.ArchiveCutShort or Break.NoEntryPage or Break.EntriesTotalZeroBytes, File.Exists(s.SavedArchive));
         await File.WriteAllBytesAsync(s.ServedArchive, good);
@@ -187,27 +191,37 @@ public sealed class UpdatePanelFlowTests
         s.H.RunFrames(5);
 
         Assert.Equal(1, s.H.Count("update refused:"));
+        Assert.Equal(UIUpdatePanel.FailedTips, s.Panel.m_tips.Content);
         Assert.Equal(0, s.H.Count("DownloadFile Url ->"));
         Assert.False(s.Panel.IsRunUnderWay);
         BundleFiles.AssertInstalled(BundleFiles.Of("7"), s.DataFolder);
         Assert.Equal("7\n", BundleFiles.VersionText(s.DataFolder));
     }
 
-    [Fact]
-    public async Task An_address_with_a_query_saves_the_archive_under_a_name_that_includes_the_query()
+    [Theory]
+    [InlineData("/upload/web/web-3.upk?sig=a1")]
+    [InlineData("/upload/calendar.ics")]
+    [InlineData("/upload/permissions.json")]
+    [InlineData("/upload/devserver")]
+    public async Task The_archive_is_saved_under_the_shells_own_name_whatever_the_address_ends_in(string path)
     {
         await using var s = await UpdateScene.StartAsync(UpdateScene.BuiltIn.ToString());
         s.Launch();
         s.H.RunUntil(() => s.H.TopPanel == UIPanelType.UIWebViewPanel, "the web view");
-        OradelManager.resourceUrl = s.H.BackEnd.FileHost + "/upload/web/web-3.upk?sig=a1";
+        var name = path[(path.LastIndexOf('/') + 1)..];
+        var usersFile = Path.Combine(s.DataFolder, name);
+        File.WriteAllText(usersFile, "the user's own");
+        File.Copy(s.ServedArchive, Path.Combine(Path.GetDirectoryName(s.ServedArchive)!, "..", name.Split('?')[0]), overwrite: true);
+        OradelManager.resourceUrl = s.H.BackEnd.FileHost + path;
         OradelManager.resourceVer = "3";
 
         UIManager.Instance.PushPanel(UIPanelType.UIUpdatePanel, false);
         s.H.RunUntil(() => s.H.TopPanel == UIPanelType.UIWebViewPanel, "the web view after the update");
 
-        Assert.Contains("resourceName:web-3.upk?sig=a1", s.H.Log);
-        Assert.Contains("filename:" + s.DataFolder + "/web-3.upk?sig=a1", s.H.Log);
-        Assert.False(File.Exists(Path.Combine(s.DataFolder, "web-3.upk?sig=a1")));
+        Assert.Contains("resourceName:" + name, s.H.Log);
+        Assert.Contains("filename:" + s.SavedArchive, s.H.Log);
+        Assert.Equal("the user's own", File.ReadAllText(usersFile));
+        Assert.False(File.Exists(s.SavedArchive));
         BundleFiles.AssertInstalled(s.Bundle, s.DataFolder);
         Assert.Equal("3\n", BundleFiles.VersionText(s.DataFolder));
     }

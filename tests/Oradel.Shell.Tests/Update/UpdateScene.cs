@@ -32,7 +32,7 @@ internal sealed class UpdateScene : IAsyncDisposable
     public string ServedArchive => H.BackEnd.BundleArchivePath(ServerVersion);
 
     /// <summary>The archive as the device saves it.</summary>
-    public string SavedArchive => Path.Combine(DataFolder, "web-" + ServerVersion + ".upk");
+    public string SavedArchive => Path.Combine(DataFolder, WebBundleFolder.DownloadFolder, "web-bundle.upk");
 
     public UIUpdatePanel Panel => (UIUpdatePanel)UIManager.Instance.GetPanel(UIPanelType.UIUpdatePanel)!;
 

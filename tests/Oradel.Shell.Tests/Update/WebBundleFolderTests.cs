@@ -2,6 +2,7 @@ using Oradel.Shell.Update;
 
 namespace Oradel.Shell.Tests.Update;
 
+[Collection("Shell statics")]
 public sealed class WebBundleFolderTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("oradel-bundle-").FullName;
@@ -36,6 +37,38 @@ public sealed class WebBundleFolderTests : IDisposable
         Assert.Equal("8\n", BundleFiles.VersionText(_data));
         Assert.Equal("8\n", File.ReadAllText(Path.Combine(Live, WebBundleFolder.VersionMarker)));
         Assert.Empty(BundleFiles.Leftovers(_data));
+    }
+
+    [Fact]
+    public void Entries_outside_the_bundle_folder_are_not_installed_and_each_is_named_in_the_log()
+    {
+        var bundle = BundleFiles.Of("8");
+        var staging = Staged(new Dictionary<string, byte[]>(bundle) { ["other/x.txt"] = [1], ["loose/a/b.bin"] = [2], ["StreamingAssets.txt"] = [3] });
+        var log = new List<string>();
+        void Note(string message, Oradel.Engine.LogLevel _) { lock (log) log.Add(message); }
+        Oradel.Engine.Debug.Logged += Note;
+        try { WebBundleFolder.Install(_data, staging, "8"); }
+        finally { Oradel.Engine.Debug.Logged -= Note; }
+
+        BundleFiles.AssertInstalled(bundle, _data);
+        Assert.Equal(
+            ["StreamingAssets.txt", "loose/a/b.bin", "other/x.txt"],
+            log.Where(l => l.StartsWith("archive entry outside StreamingAssets/ not installed: ")).Select(l => l.Split(": ")[1]).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_start_removes_downloaded_archives_that_an_earlier_run_left()
+    {
+        var downloads = Path.Combine(_data, WebBundleFolder.DownloadFolder);
+        Directory.CreateDirectory(downloads);
+        File.WriteAllBytes(WebBundleFolder.ArchivePath(_data), new byte[1000]);
+        File.WriteAllBytes(Path.Combine(downloads, ".download-1-1.part"), new byte[10]);
+        InstalledBefore("7");
+
+        WebBundleFolder.Recover(_data);
+
+        Assert.False(Directory.Exists(downloads));
+        BundleFiles.AssertInstalled(BundleFiles.Of("7"), _data);
     }
 
     [Fact]

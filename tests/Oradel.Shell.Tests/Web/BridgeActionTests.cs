@@ -491,4 +491,28 @@ public sealed class BridgeActionTests : IDisposable
 
         Assert.Single(shell.View.Evaluated);
     }
+
+    [Theory]
+    [InlineData("assets:js/frame.html", true)]
+    [InlineData("data:StreamingAssets/frame.html", true)]
+    [InlineData("assets:other/frame.html", false)]
+    [InlineData("temp:evil.html", false)]
+    [InlineData("http://127.0.0.1:9/frame.html", true)]
+    public void A_message_counts_only_when_the_frame_that_sent_it_is_an_app_page_too(string sender, bool taken)
+    {
+        var shell = Shell();
+        shell.View.FinishPage(new Uri(Path.Combine(shell.Device.StreamingAssetsPath, "js/index.html")).AbsoluteUri);
+        shell.View.Evaluated.Clear();
+        var senderUrl = sender.StartsWith("http", StringComparison.Ordinal) ? sender : new Uri(Path.Combine(sender.Split(':')[0] switch
+        {
+            "assets" => shell.Device.StreamingAssetsPath,
+            "data" => shell.Device.PersistentDataPath,
+            _ => Path.GetTempPath(),
+        }, sender.Split(':')[1])).AbsoluteUri;
+
+        shell.View.Send(Message("checkUpdate"), senderUrl);
+
+        Assert.Equal(taken ? 1 : 0, shell.View.Evaluated.Count);
+        Assert.Equal(!taken, shell.Errors.Contains("msg ignored: the page that sent it is not one of the app's own"));
+    }
 }

@@ -45,7 +45,7 @@ internal sealed class RecordingWebView : IWebView
     }
 
     /// <summary>The current page navigated to a message URL.</summary>
-    public void Send(string url) => MessageReceived?.Invoke(this, MessageUrl.Parse(url));
+    public void Send(string url, string? senderUrl = null) => MessageReceived?.Invoke(this, MessageUrl.Parse(url) with { SenderUrl = senderUrl });
 
     public bool AsksToClose() => ShouldClose?.GetInvocationList().Cast<Func<IWebView, bool>>().All(ask => ask(this)) ?? true;
 

@@ -54,6 +54,8 @@ public sealed class WebViewPanelTests : IDisposable
     {
         var shell = Shell(c => c.isLoadStreamingAssets = loadStreamingAssets);
         OradelManager.isloadLocalJS = loadLocalJs;
+        Directory.CreateDirectory(Path.Combine(shell.Device.PersistentDataPath, "StreamingAssets"));
+        File.WriteAllText(Path.Combine(shell.Device.PersistentDataPath, "StreamingAssets", "index.html"), "<p>downloaded</p>");
 
         shell.Open();
 
@@ -310,7 +312,7 @@ public sealed class WebViewPanelTests : IDisposable
     {
         var shell = Shell();
         var panel = shell.Open();
-        panel.CountDown = shell.Scene.Clock.RealtimeSinceStartup;
+        panel.CountDown = shell.Scene.Clock.RealtimeSinceStartupAsDouble;
         panel.IsTiming = true;
 
         shell.Seconds(1.9f);
