@@ -9,6 +9,7 @@ using Oradel.DevServer.Hosting;
 using Oradel.DevServer.Logging;
 using Oradel.DevServer.Push;
 using Oradel.DevServer.Units;
+using Oradel.DevServer.Signing;
 using Oradel.DevServer.Web;
 
 namespace Oradel.DevServer;
@@ -25,20 +26,21 @@ public sealed class DevBackEnd : IAsyncDisposable
     // Publishes one at a time: two packs of one version would write the same archive.
     private readonly SemaphoreSlim publishing = new(1, 1);
     private readonly string configuredVersion;
-    private string bundleVersion;
+    private PublishedBundle bundle;
     private int port;
     private int securePort;
     private LoopbackCertificate? certificate;
     private bool stopped;
     private EmbeddedBroker? broker;
 
-    private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, string configuredVersion)
+    private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, string configuredVersion, PublishFault configuredFault, PublisherKey key)
     {
         this.app = app;
         DataFolder = dataFolder;
         this.ownsDataFolder = ownsDataFolder;
         this.configuredVersion = configuredVersion;
-        bundleVersion = PublishRecord.Read(dataFolder, configuredVersion) ?? configuredVersion;
+        Key = key;
+        bundle = PublishRecord.Read(dataFolder, configuredVersion) ?? new PublishedBundle(configuredVersion, configuredFault);
         logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<DevBackEnd>();
     }
 
@@ -50,13 +52,20 @@ public sealed class DevBackEnd : IAsyncDisposable
 
     public string DataFolder { get; }
 
+    public string CurrentBundleVersion => CurrentBundle.Version;
+
+    /// <summary>The published version with the fault it was published with, read together.</summary>
+    internal PublishedBundle CurrentBundle => Volatile.Read(ref bundle);
+
+    /// <summary>Signs the archives it publishes; the shell is given <see cref="PublisherKey.PublicKey"/>.</summary>
+    public PublisherKey Key { get; }
+
     /// <summary>The https root of the same service when <see cref="DevBackEndOptions.ServeHttps"/> is set, else null.</summary>
     public string? SecureHost => certificate is null ? null : $"https://127.0.0.1:{securePort}";
 
     /// <summary>The pin (base64 SHA-256 of the public key) of the https certificate, for a client that trusts this back end alone.</summary>
     public string? CertificatePin => certificate?.Pin;
 
-    public string CurrentBundleVersion => Volatile.Read(ref bundleVersion);
 
     /// <summary>The MQTT broker for push, on loopback.</summary>
     public EmbeddedBroker Broker => broker ?? throw new InvalidOperationException("the push broker is not running");
@@ -80,7 +89,7 @@ public sealed class DevBackEnd : IAsyncDisposable
 
         var certificate = options.ServeHttps ? LoopbackCertificate.Create() : null;
         var app = Build(options, dataFolder, certificate);
-        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion) { certificate = certificate };
+        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion, options.BundleFault, PublisherKey.LoadOrCreate(dataFolder)) { certificate = certificate };
         backEnd.PackAtStart();
         Map(app, backEnd, options, dataFolder);
         try
@@ -103,6 +112,10 @@ public sealed class DevBackEnd : IAsyncDisposable
         backEnd.logger.LogInformation("dev back end: {Host} data: {DataFolder}", backEnd.ApiHost, dataFolder);
         backEnd.logger.LogInformation("push broker: 127.0.0.1:{MqttPort} (send a notification: POST {Host}{Path} with {{\"alias\": ..., \"title\": ..., \"text\": ..., \"extras\": {{...}}}})",
             backEnd.Broker.Port, backEnd.ApiHost, NotifyEndpoint.UrlPath);
+        backEnd.logger.LogInformation("publisher key: {Key}", backEnd.Key.PublicKey);
+        // The never-ending script's address names the port, known only now.
+        if (backEnd.CurrentBundle is { Fault: PublishFault.NeverLoads } faulty)
+            await backEnd.PublishBundleAsync(faulty.Version, faulty.Fault);
         return backEnd;
     }
 
@@ -146,6 +159,8 @@ public sealed class DevBackEnd : IAsyncDisposable
         app.MapGet(ModelInfoEndpoint.UrlPath, ModelInfoEndpoint.HandleAsync);
         app.MapGet(DemoUnit.Folder + "{id}/{file}", ModelInfoEndpoint.BundleAsync);
         app.MapGet(TourPage.UrlPath, TourPage.HandleAsync);
+        app.MapGet(PublisherKeyEndpoint.UrlPath, PublisherKeyEndpoint.For(backEnd.Key));
+        app.MapGet(FaultyBundle.NeverEndingScriptPath, context => FaultyBundle.ServeNeverEndingScriptAsync(context, app.Lifetime.ApplicationStopping));
     }
 
     /// <summary>Full path in the data folder of the web bundle archive of a version.</summary>
@@ -154,8 +169,9 @@ public sealed class DevBackEnd : IAsyncDisposable
     /// <summary>
     /// Packs the demo front end as the archive of <paramref name="version"/>, then makes it the
     /// version that the version query reports; a failed pack leaves the reported version as it was.
+    /// A <paramref name="fault"/> spoils the archive or the version reply on purpose.
     /// </summary>
-    public async Task PublishBundleAsync(string version)
+    public async Task PublishBundleAsync(string version, PublishFault fault = PublishFault.None)
     {
         if (!BundleVersion.IsValid(version))
             throw new ArgumentException($"bundle version must be {BundleVersion.Rule}: \"{version}\"", nameof(version));
@@ -164,27 +180,28 @@ public sealed class DevBackEnd : IAsyncDisposable
         {
             await Task.Run(() =>
             {
-                DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version));
-                PublishRecord.Write(DataFolder, configuredVersion, version);
+                DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version), FaultyBundle.AlterationFor(fault, ApiHost));
+                PublishRecord.Write(DataFolder, configuredVersion, version, fault);
             });
-            Volatile.Write(ref bundleVersion, version);
+            Volatile.Write(ref bundle, new PublishedBundle(version, fault));
         }
         finally
         {
             publishing.Release();
         }
-        logger.LogInformation("published bundle version: {Version}", version);
+        if (fault == PublishFault.None) logger.LogInformation("published bundle version: {Version}", version);
+        else logger.LogInformation("published bundle version: {Version} with the fault {Fault}", version, PublishFaults.NameOf(fault));
     }
 
     // Everything else the back end serves works without the bundle, so a missing front end is reported, not fatal.
     private void PackAtStart()
     {
-        var version = CurrentBundleVersion;
+        var (version, fault) = CurrentBundle;
         if (version != configuredVersion)
             logger.LogInformation("bundle version {Version}: published over the configured {Configured} (kept until the configured version changes)", version, configuredVersion);
         try
         {
-            DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version));
+            DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version), FaultyBundle.AlterationFor(fault, ApiHost));
             logger.LogInformation("packed web bundle version {Version}: {Archive}", version, BundleArchivePath(version));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -201,6 +218,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         if (broker is not null) await broker.DisposeAsync();
+        Key.Dispose();
         if (ownsDataFolder)
             Directory.Delete(DataFolder, recursive: true);
     }

@@ -17,6 +17,9 @@ public sealed record DevBackEndOptions
     /// <summary>Web bundle version that the version query reports, as integer text.</summary>
     public string BundleVersion { get; init; } = "1";
 
+    /// <summary>The fault <see cref="BundleVersion"/> is published with, as the publish endpoint's "fault" would.</summary>
+    public Bundle.PublishFault BundleFault { get; init; }
+
     /// <summary>When set, the version query answers exactly this text instead of the built reply.</summary>
     public string? VersionReplyText { get; init; }
 
@@ -26,6 +29,8 @@ public sealed record DevBackEndOptions
     /// <summary>Whether the version reply carries the archive's "sha256" when the archive exists.</summary>
     public bool SendSha256 { get; init; } = true;
 
+    /// <summary>Whether the version reply carries the publisher's "signature" of the archive's SHA-256 when the archive exists.</summary>
+    public bool SendSignature { get; init; } = true;
     /// <summary>Also serve https, on a free loopback port, with a certificate made at start (see <see cref="DevBackEnd.SecureHost"/>).</summary>
     public bool ServeHttps { get; init; }
 

@@ -41,17 +41,19 @@ public sealed class VersionQueryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public async Task The_reply_has_no_sha256_without_an_archive_or_when_switched_off(bool archiveExists, bool sendSha256)
+    [InlineData(false, true, true, "url versionNo")]
+    [InlineData(true, false, true, "url versionNo signature")]
+    [InlineData(true, true, false, "url versionNo sha256")]
+    [InlineData(true, false, false, "url versionNo")]
+    public async Task The_reply_has_no_sha256_or_signature_without_an_archive_or_when_switched_off(bool archiveExists, bool sendSha256, bool sendSignature, string members)
     {
-        await using var backEnd = await StartAsync(new() { SendSha256 = sendSha256 });
+        await using var backEnd = await StartAsync(new() { SendSha256 = sendSha256, SendSignature = sendSignature });
         // The start packs the configured version; take its archive away for the case without one.
         if (!archiveExists) File.Delete(backEnd.BundleArchivePath("1"));
 
         var datas = JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query))!["datas"]!.AsObject();
 
-        Assert.Equal(["url", "versionNo"], datas.Select(member => member.Key));
+        Assert.Equal(members.Split(' '), datas.Select(member => member.Key));
     }
 
     [Theory]

@@ -28,6 +28,10 @@ public sealed record DesktopSettings
     public long PdfDownloadLimitBytes { get; init; } = DefaultPdfDownloadLimitMegabytes * 1024L * 1024L;
 
     public const int DefaultPdfDownloadLimitMegabytes = 100;
+    /// <summary>The web bundle publisher's public key (Base64 SubjectPublicKeyInfo); null takes unsigned bundles.</summary>
+    public string? PublisherKey { get; init; }
+    /// <summary>How long a new web bundle's entry page has to load on its first start.</summary>
+    public float TrialSeconds { get; init; } = 15f;
     public long MemoryBodyLimit { get; init; } = WebRequest.MemoryBodyLimit;
     public long DownloadLimit { get; init; } = WebRequest.DownloadLimit;
 
@@ -72,6 +76,8 @@ public sealed record DesktopSettings
             Push = PushSettings.From(config.GetSection("Push")),
             Location = ReadLocation(config.GetSection("Location")),
             PdfDownloadLimitBytes = Int(config.GetSection("Pdf"), "DownloadLimitMB", DefaultPdfDownloadLimitMegabytes) * 1024L * 1024L,
+            PublisherKey = string.IsNullOrWhiteSpace(config["Update:PublisherKey"]) ? null : config["Update:PublisherKey"]!.Trim(),
+            TrialSeconds = Seconds(config.GetSection("Update"), "TrialSeconds", 15f),
             MemoryBodyLimit = Bytes(config.GetSection("Net"), "MemoryBodyLimit", WebRequest.MemoryBodyLimit),
             DownloadLimit = Bytes(config.GetSection("Net"), "DownloadLimit", WebRequest.DownloadLimit),
         };
@@ -80,6 +86,7 @@ public sealed record DesktopSettings
         if (!IsScheme(settings.MessageScheme)) problems.Add($"Desktop:MessageScheme \"{settings.MessageScheme}\" is not a URL scheme");
         if (config["Desktop:Device"] is { } device && device is not ("phone" or "tablet")) problems.Add($"Desktop:Device is \"{device}\"; use phone or tablet");
         if (settings.PdfDownloadLimitBytes <= 0) problems.Add("Pdf:DownloadLimitMB must be a positive number of megabytes");
+        if (settings.PublisherKey is { } key && Oradel.Shell.Update.BundleSignature.KeyProblem(key) is { } keyProblem) problems.Add("Update:PublisherKey " + keyProblem);
         if (settings.DataFolder is { } dataFolder && DataFolderProblem(dataFolder) is { } folderProblem) problems.Add($"Desktop:DataFolder {folderProblem}");
         if (problems.Count > 0) throw new SettingsError("bad settings:\n  " + string.Join("\n  ", problems));
         return settings;
@@ -142,6 +149,14 @@ public sealed record DesktopSettings
         if (string.IsNullOrWhiteSpace(text)) return fallback;
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
             ? value : throw new SettingsError($"{section.Path}:{key} is \"{text}\"; use a whole number");
+    }
+
+    private static float Seconds(IConfigurationSection section, string key, float fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 && float.IsFinite(value)
+            ? value : throw new SettingsError($"{section.Path}:{key} is \"{text}\"; use a number of seconds above 0");
     }
 
     /// <summary>Why the folder cannot hold the app's data, or null: it exists (or was made) and takes a file.</summary>

@@ -1,6 +1,7 @@
 using Oradel.DevServer;
 using Oradel.Engine;
 using Oradel.Shell;
+using Oradel.Shell.Update;
 
 namespace Oradel.Desktop;
 
@@ -13,6 +14,9 @@ public static class ShellStart
         var (hosts, build, embedded) = await BackEndChoice.ChooseAsync(settings, dataFolder);
         ConfigerInfo.UseHosts(hosts);
         ConfigerInfo.UseDataFolder(Platform.Device.PersistentDataPath);
+        // The embedded back end signs what it publishes, so the default run checks signatures end to end.
+        BundleSignature.PublisherKey = settings.PublisherKey ?? embedded?.Key.PublicKey ?? "";
+        UIWebViewPanel.TrialTimeoutSeconds = settings.TrialSeconds;
         (WebRequest.MemoryBodyLimit, WebRequest.DownloadLimit) = (settings.MemoryBodyLimit, settings.DownloadLimit);
 
         var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main") ?? throw new InvalidOperationException("the first scene is missing");

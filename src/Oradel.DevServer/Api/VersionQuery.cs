@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Oradel.DevServer.Bundle;
 using Oradel.DevServer.Files;
 
 namespace Oradel.DevServer.Api;
@@ -37,21 +38,27 @@ internal sealed class VersionQuery(DevBackEnd backEnd, DevBackEndOptions options
 
     private async Task<string> BuildReplyAsync(string fileHost, CancellationToken cancel)
     {
-        var version = backEnd.CurrentBundleVersion;
+        var (version, fault) = backEnd.CurrentBundle;
         var datas = new JsonObject
         {
             ["url"] = fileHost + BundleArchive.UrlPath(version),
             ["versionNo"] = version,
         };
         var archive = BundleArchive.PathIn(backEnd.DataFolder, version);
-        if (options.SendSha256 && File.Exists(archive))
-            datas["sha256"] = await Sha256HexAsync(archive, cancel);
+        if (File.Exists(archive))
+        {
+            var digest = await Sha256Async(archive, cancel);
+            if (options.SendSha256)
+                datas["sha256"] = Convert.ToHexStringLower(fault == PublishFault.WrongDigest ? SHA256.HashData(digest) : digest);
+            if (options.SendSignature && fault != PublishFault.NoSignature)
+                datas["signature"] = backEnd.Key.SignDigest(fault == PublishFault.BadSignature ? SHA256.HashData(digest) : digest);
+        }
         return new JsonObject { ["code"] = "0", ["datas"] = datas }.ToJsonString();
     }
 
-    private static async Task<string> Sha256HexAsync(string path, CancellationToken cancel)
+    private static async Task<byte[]> Sha256Async(string path, CancellationToken cancel)
     {
         await using var file = File.OpenRead(path);
-        return Convert.ToHexStringLower(await SHA256.HashDataAsync(file, cancel));
+        return await SHA256.HashDataAsync(file, cancel);
     }
 }

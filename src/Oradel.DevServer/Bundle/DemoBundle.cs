@@ -19,7 +19,8 @@ public static class DemoBundle
     public static string BundleInfo(string version) =>
         $"window.BUNDLE_INFO = {{ kind: \"downloaded\", version: \"{version}\" }};\n";
 
-    public static void Pack(string siteFolder, string version, string archivePath)
+    /// <param name="alter">Changes the bundle's folder before it is packed, for publishing a bad bundle on purpose.</param>
+    public static void Pack(string siteFolder, string version, string archivePath, Action<string>? alter = null)
     {
         if (!BundleVersion.IsValid(version))
             throw new ArgumentException($"bundle version must be {BundleVersion.Rule}: \"{version}\"", nameof(version));
@@ -31,6 +32,7 @@ public static class DemoBundle
             var root = Path.Combine(work.FullName, EntryFolder);
             CopyTree(siteFolder, root);
             File.WriteAllText(Path.Combine(root, InfoFile), BundleInfo(version));
+            alter?.Invoke(root);
             Directory.CreateDirectory(Path.GetDirectoryName(archivePath)!);
             UpkPacker.Pack(work.FullName, archivePath);
         }

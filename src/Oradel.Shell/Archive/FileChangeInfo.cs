@@ -9,4 +9,7 @@ public sealed class FileChangeInfo(string inpath, string outpath, ProgressDelega
     public string outpath = outpath;
 
     public ProgressDelegate? progressDelegate = progressDelegate;
+
+    /// <summary>The archive already opened (and checked) by the caller; null opens <see cref="inpath"/>. The run closes it.</summary>
+    public FileStream? archive;
 }

@@ -19,13 +19,21 @@ public static partial class UPKFolder
         Start(inpath, outpath, progress);
 
     /// <summary>Starts one run and hands back its thread, so that tests can wait for the run to end.</summary>
-    internal static Thread Start(string inpath, string outpath, ProgressDelegate? progress)
+    internal static Thread Start(string inpath, string outpath, ProgressDelegate? progress) =>
+        Start(new FileChangeInfo(inpath, outpath, progress));
+
+    /// <summary>Starts one run on an archive the caller has opened and positioned at its start; the run closes it.</summary>
+    internal static Thread Start(FileStream archive, string outpath, ProgressDelegate? progress) =>
+        Start(new FileChangeInfo(archive.Name, outpath, progress) { archive = archive });
+
+    private static Thread Start(FileChangeInfo info)
     {
+        var outpath = info.outpath;
         // Without the separator, entries would land beside the output folder instead of inside it.
         if (!outpath.EndsWith('/'))
             throw new ArgumentException($"the output folder path must end with \"/\": {outpath}", nameof(outpath));
         var worker = new Thread(UnPackFolder) { Name = "UPKFolder" };
-        worker.Start(new FileChangeInfo(inpath, outpath, progress));
+        worker.Start(info);
         return worker;
     }
 
@@ -35,7 +43,7 @@ public static partial class UPKFolder
         var progress = info.progressDelegate is null ? null : new CodeProgress(info.progressDelegate);
         try
         {
-            using (var archive = new FileStream(info.inpath, FileMode.Open, FileAccess.Read, FileShare.Read, StreamBufferSize))
+            using (var archive = info.archive ?? new FileStream(info.inpath, FileMode.Open, FileAccess.Read, FileShare.Read, StreamBufferSize))
             {
                 var table = ReadTable(archive, out long total);
                 var writer = new EntryWriter(archive, info.outpath, total, progress);

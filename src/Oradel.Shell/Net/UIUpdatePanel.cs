@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using Oradel.Engine;
 using Oradel.Shell.Archive;
 using Oradel.Shell.Update;
@@ -15,6 +16,7 @@ public class UIUpdatePanel : BasePanel
     public const string UpdateTips = "UPDATE RESOURCE";
     public const string DecompressTips = "DECOMPRESS RESOURCE";
     public const string FailedTips = "UPDATE FAILED, PRESS UPDATE TO RETRY";
+    public const string RefusedTips = "UPDATE REFUSED: NOT THE BUNDLE THE PUBLISHER SIGNED";
 
     // The largest float below 1: a fraction that rounds up to 1 must not show "100%" before the install.
     private const float BelowOne = 1f - 1f / (1 << 24);
@@ -33,6 +35,7 @@ public class UIUpdatePanel : BasePanel
     private static Thread? unpackWorker;
     // Set when this panel's run has failed; shown once per frame, as the unpack's failures come from its worker.
     private volatile bool failed;
+    private string failedTips = FailedTips;
     private Thread? unpack;
 
     /// <summary>Unpack progress, processed over total bytes: written by the unpack worker, read once per frame.</summary>
@@ -100,6 +103,7 @@ public class UIUpdatePanel : BasePanel
         }
         progress = 0;
         failed = false;
+        failedTips = FailedTips;
         downloading = true;
         StartRoutine(Download(url));
     }
@@ -137,6 +141,7 @@ public class UIUpdatePanel : BasePanel
     {
         ShowDownloaded(0);
         ShowFailed();
+        FailedVersions.Remember(ConfigerInfo.jsFilePath, OradelManager.resourceVer, "its download failed");
     }
 
     private void OnDownloadFinished()
@@ -145,25 +150,51 @@ public class UIUpdatePanel : BasePanel
         var archive = ArchivePath;
         Debug.Log("resourceName:" + LogMask.Mask(resourceName[^1]));
         Debug.Log("resourceFilePath:" + LogMask.Mask(archive));
+        var dataFolder = ConfigerInfo.jsFilePath;
+        var version = OradelManager.resourceVer;
+        FileStream checkedArchive;
         try
         {
             if (!File.Exists(archive))
                 throw new FileNotFoundException("the archive was not saved: " + archive);
-            if (OradelManager.resourceSha256.Length > 0 && !ArchiveDigest.Matches(archive, OradelManager.resourceSha256))
-            {
-                File.Delete(archive);
-                throw new InvalidDataException("the archive's SHA-256 differs from the version reply's; the archive is deleted");
-            }
-            var dataFolder = ConfigerInfo.jsFilePath;
-            var staging = WebBundleFolder.NewStaging(dataFolder);
-            var version = OradelManager.resourceVer;
-            unpack = unpackWorker = UPKFolder.Start(archive, staging + "/",
-                (total, processed) => OnUnpackProgress(total, processed, dataFolder, staging, archive, version));
+            checkedArchive = ArchiveCheck.OpenChecked(archive, OradelManager.resourceSha256, OradelManager.resourceSignature, BundleSignature.PublisherKey);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or CryptographicException)
+        {
+            TryDelete(archive);
+            ShowFailed(e is CryptographicException ? RefusedTips : FailedTips);
+            FailedVersions.Remember(dataFolder, version, e.Message + "; the archive is deleted");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("ex:" + e.Message);
-            failed = true;
+            ShowFailed();
+            return;
+        }
+        try
+        {
+            var staging = WebBundleFolder.NewStaging(dataFolder);
+            unpack = unpackWorker = UPKFolder.Start(checkedArchive, staging + "/",
+                (total, processed) => OnUnpackProgress(total, processed, dataFolder, staging, archive, version));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            checkedArchive.Dispose();
+            Debug.LogError("ex:" + e.Message);
+            ShowFailed();
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("ex:" + e.Message);
         }
     }
 
@@ -188,14 +219,7 @@ public class UIUpdatePanel : BasePanel
         }
         progress = 1f;
         OradelManager.isUpdateResourceFinish = true;
-        try
-        {
-            File.Delete(archive);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("ex:" + e.Message);
-        }
+        TryDelete(archive);
     }
 
     protected override void Update()
@@ -203,7 +227,11 @@ public class UIUpdatePanel : BasePanel
         // An unpack that ends without its completing call has failed; the unpacker has logged why.
         if (unpack is { IsAlive: false })
         {
-            if (progress < 1f) failed = true;
+            if (progress < 1f)
+            {
+                failed = true;
+                FailedVersions.Remember(ConfigerInfo.jsFilePath, OradelManager.resourceVer, "its archive could not be unpacked and installed");
+            }
             unpack = null;
         }
         if (failed)
@@ -219,10 +247,11 @@ public class UIUpdatePanel : BasePanel
     }
 
     /// <summary>The bar keeps the last real progress: a failed run never shows as complete.</summary>
-    private void ShowFailed()
+    private void ShowFailed(string? tips = null)
     {
         failed = true;
-        m_tips.Content = FailedTips;
+        if (tips is not null) failedTips = tips;
+        m_tips.Content = failedTips;
     }
 
     private void OnSure()

@@ -34,6 +34,8 @@ public sealed partial class OradelManager : Component
     public static string resourceVer = "";
     /// <summary>SHA-256 of the archive when the version reply names one; the update checks it before unpacking.</summary>
     public static string resourceSha256 = "";
+    /// <summary>The publisher's signature of that SHA-256 when the version reply carries one (Base64, DER).</summary>
+    public static string resourceSignature = "";
     public static bool isloadLocalJS;
     public static bool isIPAD;
     public static List<string> latlangList = new();
@@ -137,6 +139,7 @@ public sealed partial class OradelManager : Component
         resourceUrl = Field(fields, "url");
         resourceVer = Field(fields, "versionNo");
         resourceSha256 = Field(fields, "sha256");
+        resourceSignature = Field(fields, "signature");
         Debug.Log("resourceUrl:" + resourceUrl);
         Debug.Log("resourceVer:" + resourceVer);
         Debug.Log("currentRescoureVersion:" + currentRescoureVersion);
@@ -150,6 +153,11 @@ public sealed partial class OradelManager : Component
         if (serverVersion == currentRescoureVersion)
         {
             isloadLocalJS = true;
+        }
+        else if (FailedVersions.Contains(ConfigerInfo.jsFilePath, resourceVer))
+        {
+            Debug.Log("resourceVer " + resourceVer + " failed before; not offered again");
+            isloadLocalJS = GetLocalFile();
         }
         else if (serverVersion != VersionNumber(localVersion))
         {

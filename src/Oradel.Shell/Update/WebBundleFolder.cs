@@ -5,7 +5,8 @@ namespace Oradel.Shell.Update;
 /// <summary>
 /// The downloaded web bundle in the data folder. "StreamingAssets/" is only ever replaced whole:
 /// an archive is unpacked into a staging folder beside it and moved in by renames, and the bundle
-/// carries a copy of its version. Wherever the process dies, <see cref="Recover"/> at the next start
+/// carries a copy of its version. The bundle it replaces is kept for the new one's first start
+/// (<see cref="BundleTrial"/>). Wherever the process dies, <see cref="Recover"/> at the next start
 /// leaves a complete bundle (the last one installed, or none, so the built-in one is used) and a
 /// version file that names it.
 /// </summary>
@@ -24,8 +25,7 @@ public static class WebBundleFolder
     /// <summary>The update archive's place: a name the shell makes, never one that the server sends.</summary>
     public static string ArchivePath(string dataFolder) => dataFolder + "/" + DownloadFolder + "/web-bundle.upk";
 
-    private const string StagingPrefix = BundleFolder + ".staging-";
-    private const string AsidePrefix = BundleFolder + ".old-";
+    internal const string StagingPrefix = BundleFolder + ".staging-";
     private static int runs;
 
     /// <summary>A new staging folder for one unpack run, once what earlier runs left is gone.</summary>
@@ -36,9 +36,9 @@ public static class WebBundleFolder
     }
 
     /// <summary>
-    /// Moves the bundle unpacked into <paramref name="staging"/> in place of the current one, then
-    /// records <paramref name="version"/> in the version file. An archive without the entry page
-    /// changes nothing.
+    /// Moves the bundle unpacked into <paramref name="staging"/> in place of the current one, which is
+    /// kept aside for the new one's first start, then records <paramref name="version"/> in the version
+    /// file. An archive without the entry page changes nothing.
     /// </summary>
     public static void Install(string dataFolder, string staging, string version)
     {
@@ -48,9 +48,13 @@ public static class WebBundleFolder
         OradelManager.CreateModelVersionFile(fresh + "/" + VersionMarker, version);
 
         var live = dataFolder + "/" + BundleFolder;
-        var aside = dataFolder + "/" + AsidePrefix + Path.GetFileName(staging)[StagingPrefix.Length..];
+        var aside = dataFolder + "/" + BundleTrial.PreviousFolder;
+        var replaced = Directory.Exists(live) ? OradelManager.LoadFileModelVersion(dataFolder + "/" + VersionFileName).Trim() : null;
+        BundleTrial.Begin(dataFolder, version, replaced);
+        // An earlier trial's bundle: the one in place has loaded since, or Recover would have put it back.
+        DeleteFolder(aside);
         // Between these two renames there is no bundle; Recover moves the old one back.
-        if (Directory.Exists(live))
+        if (replaced is not null)
         {
             Directory.Move(live, aside);
             Debug.Log("web bundle moved aside:" + aside);
@@ -59,7 +63,6 @@ public static class WebBundleFolder
         Debug.Log("web bundle moved in:" + live);
         OradelManager.CreateModelVersionFile(dataFolder + "/" + VersionFileName, version);
         Debug.Log("jsVersion.txt written:" + version);
-        DeleteFolder(aside);
         LogDropped(staging);
         DeleteFolder(staging);
     }
@@ -72,9 +75,10 @@ public static class WebBundleFolder
     }
 
     /// <summary>
-    /// Repairs what an update that died left: moves the old bundle back when it was moved aside and
-    /// no new one followed, deletes staging and old folders and downloaded archives, and makes the
-    /// version file name the bundle that is there. Failures are logged; the next start tries again.
+    /// Repairs what an update or a roll-back that died left: moves the old bundle back when it was moved
+    /// aside and no new one followed, deletes staging folders and downloaded archives, ends a trial that
+    /// no longer applies, and makes the version file name the bundle that is there. Failures are logged;
+    /// the next start tries again.
     /// </summary>
     public static void Recover(string dataFolder)
     {
@@ -82,12 +86,7 @@ public static class WebBundleFolder
         {
             if (!Directory.Exists(dataFolder)) return;
             var live = dataFolder + "/" + BundleFolder;
-            var asides = Directory.GetDirectories(dataFolder, AsidePrefix + "*");
-            if (!Directory.Exists(live) && asides.Length > 0)
-            {
-                Directory.Move(asides.MaxBy(Directory.GetLastWriteTimeUtc)!, live);
-                Debug.Log("web bundle moved back:" + live);
-            }
+            BundleTrial.Recover(dataFolder);
             DeleteLeftovers(dataFolder);
             var downloads = dataFolder + "/" + DownloadFolder;
             if (Directory.Exists(downloads))
@@ -126,9 +125,8 @@ public static class WebBundleFolder
     private static void DeleteLeftovers(string dataFolder)
     {
         if (!Directory.Exists(dataFolder)) return;
-        foreach (var prefix in new[] { StagingPrefix, AsidePrefix })
-            foreach (var folder in Directory.GetDirectories(dataFolder, prefix + "*"))
-                Directory.Delete(folder, recursive: true);
+        foreach (var folder in Directory.GetDirectories(dataFolder, StagingPrefix + "*"))
+            Directory.Delete(folder, recursive: true);
     }
 
     // After a complete install a folder that will not go is only clutter: the next run or start removes it.

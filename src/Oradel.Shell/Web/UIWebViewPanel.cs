@@ -36,6 +36,7 @@ public sealed partial class UIWebViewPanel : BasePanel
         {
             m_Webview.StartUrl = StartAddress(init);
             Debug.Log("url:" + m_Webview.StartUrl);
+            BeginTrialIfDue();
         }
         else
         {
@@ -69,6 +70,7 @@ public sealed partial class UIWebViewPanel : BasePanel
 
     protected override void Update()
     {
+        CheckTrialDeadline();
         if (IsTiming && Scene.Clock.RealtimeSinceStartupAsDouble - CountDown > TimingWindowSeconds)
         {
             CountDown = 0;
@@ -78,7 +80,10 @@ public sealed partial class UIWebViewPanel : BasePanel
 
     private void OnStartPage(IWebView webview, string url) => currentPageUrl = url;
 
-    private void OnFinishedPage(IWebView webview, int statuscode, string url) => OnLoadComplete();
+    private void OnFinishedPage(IWebView webview, int statuscode, string url)
+    {
+        if (TrialPageFinished(statuscode, url)) OnLoadComplete();
+    }
 
     private void OnOrientationChanged(IWebView webview, ScreenOrientation orientation) { }
 

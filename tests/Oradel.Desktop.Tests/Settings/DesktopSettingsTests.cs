@@ -45,6 +45,10 @@ public class DesktopSettingsTests
     [InlineData("Desktop:MessageScheme=1x", "is not a URL scheme")]
     [InlineData("Desktop:Device=watch", "use phone or tablet")]
     [InlineData("StatusBar:states=Shown", "StatusBar:states is \"Shown\"")]
+    [InlineData("Update:PublisherKey=bm90IGEga2V5", "Update:PublisherKey is not a Base64 EC public key")]
+    [InlineData("Update:PublisherKey=%%%", "Update:PublisherKey is not a Base64 EC public key")]
+    [InlineData("Update:TrialSeconds=0", "Update:TrialSeconds is \"0\"; use a number of seconds above 0")]
+    [InlineData("Update:TrialSeconds=soon", "Update:TrialSeconds is \"soon\"")]
     public void A_bad_setting_stops_the_start_with_a_message_that_names_it(string pairs, string message)
     {
         var parsed = pairs.Split(';').Select(p => p.Split('=', 2)).Select(p => (p[0], p[1])).ToArray();
@@ -91,6 +95,21 @@ public class DesktopSettingsTests
         {
             Directory.Delete(temp, recursive: true);
         }
+    }
+
+    [Fact]
+    public void The_publisher_key_must_be_a_p256_public_key()
+    {
+        using var p256 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        using var p384 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384);
+        var good = Convert.ToBase64String(p256.ExportSubjectPublicKeyInfo());
+
+        var settings = From(("Update:PublisherKey", good), ("Update:TrialSeconds", "2.5"));
+        var error = Assert.Throws<SettingsError>(() => From(("Update:PublisherKey", Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo()))));
+
+        Assert.Equal((good, 2.5f), (settings.PublisherKey, settings.TrialSeconds));
+        Assert.Contains("Update:PublisherKey is a 384-bit key, not P-256", error.Message);
+        Assert.Equal((null, 15f), (From().PublisherKey, From().TrialSeconds));
     }
 
     [Fact]

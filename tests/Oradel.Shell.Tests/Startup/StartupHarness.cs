@@ -23,7 +23,7 @@ internal sealed class StartupHarness : IAsyncDisposable
     public DevBackEnd BackEnd { get; }
     public string DataFolder { get; }
     public HeadlessDevice Device { get; } = new();
-    public Scene Scene { get; } = new();
+    public Scene Scene { get; private set; } = new();
 
     public IReadOnlyList<string> Log { get { lock (_gate) return _log.ToList(); } }
 
@@ -32,6 +32,13 @@ internal sealed class StartupHarness : IAsyncDisposable
         var dataFolder = Directory.CreateTempSubdirectory("oradel-start-").FullName;
         var backEnd = await DevBackEnd.StartAsync(options with { LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
         return new StartupHarness(backEnd, dataFolder);
+    }
+
+    /// <summary>The next start of the app on the same device: a new scene, and the process state a fresh app starts with.</summary>
+    public OradelManager Restart(BuildSettings build)
+    {
+        Scene = new Scene();
+        return Launch(build);
     }
 
     /// <summary>Sets the process state a fresh app starts with and wakes the first scene.</summary>
@@ -57,13 +64,14 @@ internal sealed class StartupHarness : IAsyncDisposable
         return OradelManager.Init!;
     }
 
-    /// <summary>What a complete earlier download of that version leaves: its pages and its version file.</summary>
+    /// <summary>What a complete earlier download of that version, whose first start succeeded, leaves: its pages and its version file.</summary>
     public void WriteDownloadedVersion(string version)
     {
         var staging = Oradel.Shell.Update.WebBundleFolder.NewStaging(DataFolder);
         Directory.CreateDirectory(Path.Combine(staging, "StreamingAssets"));
         File.WriteAllText(Path.Combine(staging, "StreamingAssets", "index.html"), "<p>version " + version + "</p>");
         Oradel.Shell.Update.WebBundleFolder.Install(DataFolder, staging, version);
+        Oradel.Shell.Update.BundleTrial.Pass(DataFolder);
     }
 
     /// <summary>Runs frames until the condition holds, or fails after a real-time bound.</summary>

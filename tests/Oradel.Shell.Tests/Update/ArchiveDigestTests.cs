@@ -3,14 +3,9 @@ using Oradel.Shell.Update;
 
 namespace Oradel.Shell.Tests.Update;
 
-public sealed class ArchiveDigestTests : IDisposable
+public sealed class ArchiveDigestTests
 {
-    private readonly string _file = Path.Combine(Directory.CreateTempSubdirectory("oradel-digest-").FullName, "web-2.upk");
     private static readonly byte[] Bytes = [0, 1, 2, 3, 250];
-
-    public ArchiveDigestTests() => File.WriteAllBytes(_file, Bytes);
-
-    public void Dispose() => Directory.Delete(Path.GetDirectoryName(_file)!, recursive: true);
 
     public static TheoryData<string, bool> Digests => new()
     {
@@ -24,8 +19,8 @@ public sealed class ArchiveDigestTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Digests))]
-    public void Only_the_files_own_sha256_matches(string digest, bool matches)
+    public void Only_the_archives_own_sha256_matches(string digest, bool matches)
     {
-        Assert.Equal(matches, ArchiveDigest.Matches(_file, digest));
+        Assert.Equal(matches, ArchiveDigest.Matches(SHA256.HashData(Bytes), digest));
     }
 }

@@ -66,9 +66,20 @@ internal static class BundleFiles
             Assert.True(bytes.AsSpan().SequenceEqual(installed[path]), $"{path} is not the bundle's file");
     }
 
-    /// <summary>The folders beside the bundle that an install uses while it runs.</summary>
+    /// <summary>
+    /// The folders beside the bundle that an install uses while it runs; the bundle it replaced, kept for
+    /// the new one's first start, is not one of them (see <see cref="Previous"/>).
+    /// </summary>
     public static string[] Leftovers(string dataFolder) =>
-        Directory.GetDirectories(dataFolder).Select(Path.GetFileName).Where(n => n!.StartsWith(WebBundleFolder.BundleFolder + ".")).ToArray()!;
+        Directory.GetDirectories(dataFolder).Select(Path.GetFileName)
+            .Where(n => n!.StartsWith(WebBundleFolder.BundleFolder + ".") && n != BundleTrial.PreviousFolder).ToArray()!;
+
+    /// <summary>The version of the replaced bundle kept for a trial, or null when none is kept.</summary>
+    public static string? Previous(string dataFolder)
+    {
+        var marker = Path.Combine(dataFolder, BundleTrial.PreviousFolder, WebBundleFolder.VersionMarker);
+        return File.Exists(marker) ? File.ReadAllText(marker).Trim() : Directory.Exists(Path.Combine(dataFolder, BundleTrial.PreviousFolder)) ? "" : null;
+    }
 
     public static string VersionText(string dataFolder) => OradelManager.LoadFileModelVersion(Path.Combine(dataFolder, WebBundleFolder.VersionFileName));
 }

@@ -41,7 +41,7 @@ public sealed class UpdateKillTests
                 break;
             case Point.AfterWritingTheVersion:
                 Assert.Equal("8\n", BundleFiles.VersionText(s.DataFolder));
-                Assert.Contains(leftovers, name => name.StartsWith(WebBundleFolder.BundleFolder + ".old-"));
+                Assert.Equal("7", BundleFiles.Previous(s.DataFolder));
                 break;
         }
     }

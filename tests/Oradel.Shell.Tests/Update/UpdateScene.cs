@@ -46,12 +46,13 @@ internal sealed class UpdateScene : IAsyncDisposable
         return scene;
     }
 
-    /// <summary>What an earlier complete update of <paramref name="version"/> left on the device.</summary>
+    /// <summary>What an earlier complete update of <paramref name="version"/>, whose first start succeeded, left on the device.</summary>
     public void InstallEarlier(string version)
     {
         var staging = WebBundleFolder.NewStaging(DataFolder);
         BundleFiles.WriteTree(staging, BundleFiles.Of(version));
         WebBundleFolder.Install(DataFolder, staging, version);
+        BundleTrial.Pass(DataFolder);
     }
 
     /// <summary>Starts the app and runs until the controller has opened the update panel.</summary>
@@ -62,7 +63,12 @@ internal sealed class UpdateScene : IAsyncDisposable
         return Panel;
     }
 
-    public OradelManager Launch() => H.Launch(new BuildSettings { isTestServer = true, currentRescoureVersion = BuiltIn });
+    public OradelManager Launch() => H.Launch(Build);
+
+    /// <summary>The app started again on the same device, after an earlier start in this test.</summary>
+    public OradelManager Relaunch() => H.Restart(Build);
+
+    private static BuildSettings Build => new() { isTestServer = true, currentRescoureVersion = BuiltIn };
 
     public void Press(string button) => Panel.Transform.Find("bg/" + button)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
 

@@ -19,7 +19,12 @@ public sealed class WebBundleFolderTests : IDisposable
         return staging;
     }
 
-    private void InstalledBefore(string version) => WebBundleFolder.Install(_data, Staged(BundleFiles.Of(version)), version);
+    /// <summary>An earlier update whose first start succeeded.</summary>
+    private void InstalledBefore(string version)
+    {
+        WebBundleFolder.Install(_data, Staged(BundleFiles.Of(version)), version);
+        BundleTrial.Pass(_data);
+    }
 
     [Fact]
     public void An_install_into_an_empty_data_folder_leaves_the_bundle_and_its_version_and_nothing_else()
@@ -78,6 +83,8 @@ public sealed class WebBundleFolderTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Live, "js", "app-7.js")));
         Assert.Equal("8\n", BundleFiles.VersionText(_data));
         Assert.Empty(BundleFiles.Leftovers(_data));
+        Assert.Equal("7", BundleFiles.Previous(_data));
+        Assert.Equal("8", BundleTrial.Pending(_data));
     }
 
     [Fact]
@@ -121,8 +128,8 @@ public sealed class WebBundleFolderTests : IDisposable
         BundleFiles.WriteTree(staging, bundle);
         var fresh = Path.Combine(staging, WebBundleFolder.BundleFolder);
         OradelManager.CreateModelVersionFile(Path.Combine(fresh, WebBundleFolder.VersionMarker), "8");
-        var aside = Path.Combine(_data, WebBundleFolder.BundleFolder + ".old-1-1");
-        Directory.Move(Live, aside);
+        File.WriteAllText(Path.Combine(_data, BundleTrial.FileName), "8\n7\n");
+        Directory.Move(Live, Path.Combine(_data, BundleTrial.PreviousFolder));
         if (point == DiedAt.AfterMovingTheOldBundleAside) return;
         Directory.Move(fresh, Live);
         if (point == DiedAt.AfterMovingTheNewBundleIn) return;
@@ -130,12 +137,12 @@ public sealed class WebBundleFolderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(DiedAt.BeforeAnyUpdate, "7")]
-    [InlineData(DiedAt.DuringUnpack, "7")]
-    [InlineData(DiedAt.AfterMovingTheOldBundleAside, "7")]
-    [InlineData(DiedAt.AfterMovingTheNewBundleIn, "8")]
-    [InlineData(DiedAt.AfterWritingTheVersion, "8")]
-    public void Recovery_leaves_one_complete_bundle_and_the_version_that_names_it(DiedAt point, string version)
+    [InlineData(DiedAt.BeforeAnyUpdate, "7", null)]
+    [InlineData(DiedAt.DuringUnpack, "7", null)]
+    [InlineData(DiedAt.AfterMovingTheOldBundleAside, "7", null)]
+    [InlineData(DiedAt.AfterMovingTheNewBundleIn, "8", "7")]
+    [InlineData(DiedAt.AfterWritingTheVersion, "8", "7")]
+    public void Recovery_leaves_one_complete_bundle_and_the_version_that_names_it(DiedAt point, string version, string? keptForTrial)
     {
         LeaveStateOf(point);
 
@@ -144,6 +151,9 @@ public sealed class WebBundleFolderTests : IDisposable
         BundleFiles.AssertInstalled(BundleFiles.Of(version), _data);
         Assert.Equal(version + "\n", BundleFiles.VersionText(_data));
         Assert.Empty(BundleFiles.Leftovers(_data));
+        // A new bundle that moved in still has its first start to pass, with the old one kept for it.
+        Assert.Equal(keptForTrial, BundleFiles.Previous(_data));
+        Assert.Equal(keptForTrial is null ? null : version, BundleTrial.Pending(_data));
     }
 
     [Fact]
