@@ -18,3 +18,4 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 bash "$here/install-chromium.sh"
 bash "$here/install-model-decoders.sh"
+bash "$here/install-gltf-tools.sh"

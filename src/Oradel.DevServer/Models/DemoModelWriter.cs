@@ -43,24 +43,32 @@ public static class DemoModelWriter
     public static byte[] WriteDemoUnit(string unitId)
     {
         var glb = new GlbBuilder();
-        var wood = glb.AddMaterial("wood", Vector4.One, glb.AddTexture("wood", DemoTextures.WoodPlanks(WoodToneOf(unitId)), repeat: true));
-        var tile = glb.AddMaterial("tile", Vector4.One, glb.AddTexture("tile", DemoTextures.Tiles(new Vector3(0.9f, 0.93f, 0.95f)), repeat: true));
-        var wall = glb.AddMaterial("wall", new Vector4(0.94f, 0.93f, 0.9f, 1));
+        var wood = new Surface("wood", Vector4.One, glb.AddTexture("wood", DemoTextures.WoodPlanks(WoodToneOf(unitId)), repeat: true));
+        var tile = new Surface("tile", Vector4.One, glb.AddTexture("tile", DemoTextures.Tiles(new Vector3(0.9f, 0.93f, 0.95f)), repeat: true));
+        var wall = new Surface("wall", new Vector4(0.94f, 0.93f, 0.9f, 1), null);
 
         var atlas = new LightmapAtlas();
         var unit = glb.AddRoot("chumo");
-        foreach (var room in Rooms) AddRoom(glb, unit, room, room.Tiled ? tile : wood, wall, atlas);
-        var lightmaps = new JsonArray();
-        for (var i = 0; i < atlas.Count; i++)
-            lightmaps.Add(glb.AddTexture($"lightmap-{i}", atlas.Paint(i), repeat: false).LogicalIndex);
-        unit.Extras = new JsonObject { ["lightmaps"] = lightmaps };
+        var lit = new List<LitMesh>();
+        foreach (var room in Rooms) AddRoom(glb, unit, room, room.Tiled ? tile : wood, wall, atlas, lit);
+        // Light maps are painted once the atlas is full, then each lit renderer gets a material that reads its tile.
+        var lightmaps = Enumerable.Range(0, atlas.Count).Select(i => glb.AddTexture($"lightmap-{i}", atlas.Paint(i), repeat: false)).ToArray();
+        foreach (var (node, data, surface, (index, scaleOffset)) in lit)
+            node.Mesh = glb.AddMesh(node.Name, data, glb.AddLitMaterial($"{surface.Name}_{node.Name}", surface.Color, surface.Texture, lightmaps[index], scaleOffset));
 
         AddTopView(glb);
         AddSky(glb);
         return glb.ToGlb();
     }
 
-    private static void AddRoom(GlbBuilder glb, Node unit, DemoRoom room, Material floorMaterial, Material wallMaterial, LightmapAtlas atlas)
+    /// <summary>What a lit renderer's material is made of besides its light map.</summary>
+    private sealed record Surface(string Name, Vector4 Color, Texture? Texture);
+
+    /// <summary>A mesh waiting for its light map, which is painted once every tile of the atlas is placed.</summary>
+    private sealed record LitMesh(Node Node, MeshData Data, Surface Surface, (int Index, Vector4 ScaleOffset) Tile);
+
+    private static void AddRoom(GlbBuilder glb, Node unit, DemoRoom room, Surface floorSurface, Surface wallSurface, LightmapAtlas atlas,
+        List<LitMesh> lit)
     {
         var (w, d) = (room.Size.X, room.Size.Y);
         var node = unit.CreateNode(room.Name);
@@ -74,8 +82,7 @@ public static class DemoModelWriter
         var floor = new MeshData();
         floor.AddBox(new Vector3(-w / 2, -FloorThickness, -d / 2), new Vector3(w / 2, 0, d / 2), room.Tiled ? 1 / 0.6f : 1f);
         var floorNode = node.CreateNode(room.Name + "_floor");
-        floorNode.Mesh = glb.AddMesh(room.Name + "_floor", floor, floorMaterial);
-        floorNode.Extras = Lit(atlas.Add(floor));
+        lit.Add(new LitMesh(floorNode, floor, floorSurface, atlas.Add(floor)));
 
         var walls = new MeshData();
         var (hx, hz, t) = (w / 2, d / 2, WallThickness);
@@ -84,12 +91,9 @@ public static class DemoModelWriter
         walls.AddBox(new Vector3(-hx, 0, -hz + t), new Vector3(-hx + t, WallHeight, hz - t), 1);
         walls.AddBox(new Vector3(hx - t, 0, -hz + t), new Vector3(hx, WallHeight, hz - t), 1);
         var wallNode = node.CreateNode(room.Name + "_walls");
-        wallNode.Mesh = glb.AddMesh(room.Name + "_walls", walls, wallMaterial);
         // Walls stop whatever walks, but a tap through a wall still picks the room behind it.
-        var wallExtras = Lit(atlas.Add(walls));
-        wallExtras["colliders"] = new JsonArray(new JsonObject { ["type"] = "mesh" });
-        wallExtras["layer"] = IgnoreRaycastLayer;
-        wallNode.Extras = wallExtras;
+        lit.Add(new LitMesh(wallNode, walls, wallSurface, atlas.Add(walls)));
+        wallNode.Extras = new JsonObject { ["colliders"] = new JsonArray(new JsonObject { ["type"] = "mesh" }), ["layer"] = IgnoreRaycastLayer };
     }
 
     private static void AddTopView(GlbBuilder glb)
@@ -118,15 +122,6 @@ public static class DemoModelWriter
         ["type"] = "box",
         ["center"] = new JsonArray(center.X, center.Y, center.Z),
         ["size"] = new JsonArray(size.X, size.Y, size.Z),
-    };
-
-    private static JsonObject Lit((int Index, Vector4 ScaleOffset) tile) => new()
-    {
-        ["lightmap"] = new JsonObject
-        {
-            ["index"] = tile.Index,
-            ["scaleOffset"] = new JsonArray(tile.ScaleOffset.X, tile.ScaleOffset.Y, tile.ScaleOffset.Z, tile.ScaleOffset.W),
-        },
     };
 
     /// <summary>A wood tone that stays the same for a unit across runs.</summary>

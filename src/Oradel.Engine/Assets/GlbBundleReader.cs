@@ -135,7 +135,7 @@ internal sealed class GlbBundleReader
         var (baseColor, lightmap) = (BaseColorTexture(primitive.Material), LightmapTexture(primitive.Material));
         var uv = Attribute<Vector2>(attributes, $"TEXCOORD_{baseColor?.TexCoord ?? 0}", count);
         baseColor?.Apply(uv);
-        var uv2 = Attribute<Vector2>(attributes, "TEXCOORD_1", count);
+        var uv2 = Attribute<Vector2>(attributes, $"TEXCOORD_{lightmap?.TexCoord ?? 1}", count);
         // A light map's tile is the renderer's scale and offset; only a rotated one is turned into the coordinates.
         if (lightmap is { Rotation: not 0 } rotated) rotated.Apply(uv2 = (Vector2[])uv2.Clone());
         return new Mesh
@@ -176,13 +176,12 @@ internal sealed class GlbBundleReader
         material is { } i && _materialSources.Item(i, "material").Member("pbrMetallicRoughness")?.Member("baseColorTexture") is { } info ? TextureInfo.Of(info) : null;
 
     /// <summary>
-    /// A material's light map: an occlusion texture read through the second texture coordinates. glTF has
-    /// no light-map field; this one keeps the texture in use, and its tile in KHR_texture_transform, through
-    /// the tools that rewrite models.
+    /// A material's light map: its occlusion texture, baked on the second texture coordinates (a tool that
+    /// prunes an unused first set renumbers it). glTF has no light-map field; this one keeps the texture in
+    /// use, and its tile in KHR_texture_transform, through the tools that rewrite models.
     /// </summary>
     private TextureInfo? LightmapTexture(int? material) =>
-        material is { } i && _materialSources.Item(i, "material").Member("occlusionTexture") is { } occlusion
-        && TextureInfo.Of(occlusion) is { TexCoord: 1 } info ? info : null;
+        material is { } i && _materialSources.Item(i, "material").Member("occlusionTexture") is { } occlusion ? TextureInfo.Of(occlusion) : null;
 
     /// <summary>The decoded image of a glTF texture, its WebP image first; null when it has none or it did not decode.</summary>
     private Texture2D? TextureImage(int texture)
@@ -242,7 +241,13 @@ internal sealed class GlbBundleReader
         ? (ListedLightmap(info.Texture), info.Rotation == 0 ? info.ScaleOffset : new Vector4(1, 1, 0, 0))
         : null;
 
-    private SceneObject BuildNode(int index, Transform? parent, int depth, List<Lit> lit)
+    /// <summary>
+    /// What an unnamed node without extras takes from its parent: tools such as gltfpack move a node's mesh
+    /// into such a child, so the parent's layer and mesh collider belong to it.
+    /// </summary>
+    private readonly record struct Inherited(int Layer, bool MeshCollider);
+
+    private SceneObject BuildNode(int index, Transform? parent, int depth, List<Lit> lit, Inherited inherited = default)
     {
         if (depth > MaxDepth) throw new InvalidDataException($"nodes nest deeper than {MaxDepth}");
         var node = _nodes.Item(index, "node");
@@ -257,14 +262,18 @@ internal sealed class GlbBundleReader
         obj.Transform.LocalScale = scale;
 
         var extras = Extras(node);
-        obj.Layer = GlbExtras.Layer(extras) ?? 0;
+        var inherits = name == "" && extras.ValueKind == JsonValueKind.Undefined;
+        obj.Layer = inherits ? inherited.Layer : GlbExtras.Layer(extras) ?? 0;
         var mesh = node.OptionalInt("mesh");
         if (mesh is < 0 || mesh >= _meshes.Length) throw new InvalidDataException($"node {index} names mesh {mesh} of {_meshes.Length}");
         var instances = mesh is null ? null : Instances(node, index);
-        if (instances is null) AddColliders(obj, extras, mesh);
+        var meshCollider = inherits && inherited.MeshCollider;
+        if (instances is null) meshCollider = AddColliders(obj, extras, mesh, meshCollider);
 
         foreach (var child in node.Items("children"))
-            BuildNode(child.ValueKind == JsonValueKind.Number && child.TryGetInt32(out var c) ? c : -1, obj.Transform, depth + 1, lit);
+            BuildNode(child.ValueKind == JsonValueKind.Number && child.TryGetInt32(out var c) ? c : -1, obj.Transform, depth + 1, lit, new Inherited(obj.Layer, meshCollider && mesh is null));
+        if (meshCollider && mesh is null && !obj.Transform.SelfAndDescendants().Any(t => t.SceneObject.GetComponent<MeshCollider>() is not null))
+            throw new InvalidDataException($"node \"{name}\" has a mesh collider but no mesh");
 
         if (instances is null) AddMeshes(obj, extras, mesh, lit);
         // Each instance of a mesh is an object of its own, so that it is drawn, hit and picked like any other.
@@ -273,26 +282,30 @@ internal sealed class GlbBundleReader
             var instance = new SceneObject($"{name}_instance_{i}", _store) { Layer = obj.Layer };
             instance.Transform.SetParent(obj.Transform, worldPositionStays: false);
             (instance.Transform.LocalPosition, instance.Transform.LocalRotation, instance.Transform.LocalScale) = instances[i];
-            AddColliders(instance, extras, mesh);
+            AddColliders(instance, extras, mesh, meshCollider);
             AddMeshes(instance, extras, mesh, lit);
         }
         if (!GlbExtras.Active(extras)) obj.SetActive(false);
         return obj;
     }
 
-    private void AddColliders(SceneObject obj, JsonElement extras, int? mesh)
+    /// <summary>Adds the node's colliders; true when it asks for a mesh collider, which goes on its mesh (or its unnamed children's).</summary>
+    private bool AddColliders(SceneObject obj, JsonElement extras, int? mesh, bool inheritedMeshCollider)
     {
+        var meshCollider = inheritedMeshCollider;
         foreach (var collider in GlbExtras.Colliders(extras))
         {
-            if (collider.Type == "box")
+            if (collider.Type == "mesh")
             {
-                var box = obj.AddComponent<BoxCollider>();
-                (box.Center, box.Size) = (Mirror(collider.Center), collider.Size);
+                meshCollider = true;
                 continue;
             }
-            if (mesh is not { } m || _meshes[m].Count == 0) throw new InvalidDataException($"node \"{obj.Name}\" has a mesh collider but no mesh");
-            foreach (var part in _meshes[m]) obj.AddComponent<MeshCollider>().Mesh = part;
+            var box = obj.AddComponent<BoxCollider>();
+            (box.Center, box.Size) = (Mirror(collider.Center), collider.Size);
         }
+        if (meshCollider && mesh is { } m)
+            foreach (var part in _meshes[m]) obj.AddComponent<MeshCollider>().Mesh = part;
+        return meshCollider;
     }
 
     /// <summary>The engine's mesh has one material, so each further primitive becomes a child of its own, after the node's children.</summary>
