@@ -39,9 +39,10 @@ public sealed class GlbBuilder
     /// A copy of the material lit by a light map: the map as its occlusion texture on the second texture
     /// coordinates, the renderer's tile in its texture transform (scale, then offset).
     /// </summary>
-    public Material AddLitMaterial(string name, Vector4 baseColor, Texture? baseColorTexture, Texture lightmap, Vector4 scaleOffset)
+    public Material AddLitMaterial(string name, Material surface, Texture lightmap, Vector4 scaleOffset)
     {
-        var material = AddMaterial(name, baseColor, baseColorTexture);
+        var baseColor = surface.FindChannel("BaseColor")!.Value;
+        var material = AddMaterial(name, baseColor.Color, baseColor.Texture);
         var occlusion = material.FindChannel("Occlusion")!.Value;
         occlusion.SetTexture(1, lightmap);
         occlusion.SetTransform(new Vector2(scaleOffset.Z, scaleOffset.W), new Vector2(scaleOffset.X, scaleOffset.Y));
