@@ -17,9 +17,9 @@ internal sealed class GlbBundleReader
     private const int MaxDepth = 256;
     private static readonly string[] NotDrawn = ["POINTS", "LINES", "LINE_LOOP", "LINE_STRIP"];
 
-    private readonly JsonElement[] _nodes;
-    private readonly JsonElement[] _materialSources;
-    private readonly JsonElement[] _textureSources;
+    private readonly GltfValue[] _nodes;
+    private readonly GltfValue[] _materialSources;
+    private readonly GltfValue[] _textureSources;
     private readonly GltfAccessors _accessors;
     private readonly Scene _store = Scene.CreateStore();
     private readonly Texture2D?[] _textures;
@@ -29,7 +29,7 @@ internal sealed class GlbBundleReader
     private readonly Dictionary<int, Material> _materials = new();
     private readonly HashSet<int> _visited = new();
 
-    private GlbBundleReader(JsonElement root, ReadOnlyMemory<byte>? bin)
+    private GlbBundleReader(GltfValue root, ReadOnlyMemory<byte>? bin)
     {
         (_nodes, _materialSources, _textureSources) = (root.List("nodes"), root.List("materials"), root.List("textures"));
         _accessors = new GltfAccessors(root, bin);
@@ -58,8 +58,7 @@ internal sealed class GlbBundleReader
     public static BundleContent Read(byte[] glb)
     {
         var chunks = GlbChunks.Split(glb);
-        using var json = JsonDocument.Parse(chunks.Json);
-        var root = json.RootElement;
+        var root = GltfDocument.Parse(chunks.Json);
         if (root.ValueKind != JsonValueKind.Object || root.Member("asset")?.String("version") is not { } version || !version.StartsWith("2."))
             throw new InvalidDataException("the JSON chunk is no glTF 2 document");
         GltfExtensions.Check(root);
@@ -79,7 +78,7 @@ internal sealed class GlbBundleReader
         return new BundleContent(templates, assets);
     }
 
-    private byte[] ImageBytes(JsonElement image, int index)
+    private byte[] ImageBytes(GltfValue image, int index)
     {
         if (image.OptionalInt("bufferView") is { } view) return _accessors.View(view).ToArray();
         return image.String("uri") is { } uri
@@ -99,12 +98,12 @@ internal sealed class GlbBundleReader
     }
 
     /// <summary>A triangle primitive of a mesh, and the engine mesh once read.</summary>
-    private sealed record Primitive(JsonElement Source, int Mode, string Name, int? Material)
+    private sealed record Primitive(GltfValue Source, int Mode, string Name, int? Material)
     {
         public Mesh Mesh { get; set; } = null!;
     }
 
-    private static List<Primitive> DrawnPrimitives(JsonElement mesh)
+    private static List<Primitive> DrawnPrimitives(GltfValue mesh)
     {
         var name = mesh.String("name") ?? "";
         var primitives = new List<Primitive>();
@@ -150,7 +149,7 @@ internal sealed class GlbBundleReader
     }
 
     /// <summary>An optional vertex attribute: empty when absent, one value per vertex when present.</summary>
-    private T[] Attribute<T>(JsonElement attributes, string key, int count) where T : unmanaged
+    private T[] Attribute<T>(GltfValue attributes, string key, int count) where T : unmanaged
     {
         if (attributes.OptionalInt(key) is not { } accessor) return [];
         var values = _accessors.Vectors<T>(accessor);
@@ -290,7 +289,7 @@ internal sealed class GlbBundleReader
     }
 
     /// <summary>Adds the node's colliders; true when it asks for a mesh collider, which goes on its mesh (or its unnamed children's).</summary>
-    private bool AddColliders(SceneObject obj, JsonElement extras, int? mesh, bool inheritedMeshCollider)
+    private bool AddColliders(SceneObject obj, GltfValue extras, int? mesh, bool inheritedMeshCollider)
     {
         var meshCollider = inheritedMeshCollider;
         foreach (var collider in GlbExtras.Colliders(extras))
@@ -309,7 +308,7 @@ internal sealed class GlbBundleReader
     }
 
     /// <summary>The engine's mesh has one material, so each further primitive becomes a child of its own, after the node's children.</summary>
-    private void AddMeshes(SceneObject obj, JsonElement extras, int? mesh, List<Lit> lit)
+    private void AddMeshes(SceneObject obj, GltfValue extras, int? mesh, List<Lit> lit)
     {
         if (mesh is not { } m) return;
         var listed = GlbExtras.RendererLightmap(extras);
@@ -326,7 +325,7 @@ internal sealed class GlbBundleReader
     }
 
     /// <summary>The local placements of EXT_mesh_gpu_instancing, mirrored; null when the node has none.</summary>
-    private (Vector3, Quaternion, Vector3)[]? Instances(JsonElement node, int index)
+    private (Vector3, Quaternion, Vector3)[]? Instances(GltfValue node, int index)
     {
         if (node.Member("extensions")?.Member(GltfExtensions.GpuInstancing)?.Member("attributes") is not { } attributes) return null;
         var translations = attributes.OptionalInt("TRANSLATION") is { } t ? _accessors.Vectors<Vector3>(t) : null;
@@ -341,7 +340,7 @@ internal sealed class GlbBundleReader
     }
 
     /// <summary>A node's translation, rotation and scale, given as such or as a column-major matrix.</summary>
-    private static (Vector3, Quaternion, Vector3) LocalTransform(JsonElement node)
+    private static (Vector3, Quaternion, Vector3) LocalTransform(GltfValue node)
     {
         if (node.Member("matrix") is not null)
         {
@@ -357,7 +356,7 @@ internal sealed class GlbBundleReader
         return (new Vector3(translation), new Quaternion(rotation[0], rotation[1], rotation[2], rotation[3]), new Vector3(scale));
     }
 
-    private static JsonElement Extras(JsonElement node) => node.Member("extras") is { ValueKind: JsonValueKind.Object } extras ? extras : default;
+    private static GltfValue Extras(GltfValue node) => node.Member("extras") is { ValueKind: JsonValueKind.Object } extras ? extras : default;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Mirror(Vector3[] vectors)

@@ -14,14 +14,14 @@ internal sealed class GltfAccessors
 {
     private const int Float = 5126;
 
-    private readonly JsonElement[] _accessors;
-    private readonly JsonElement[] _views;
+    private readonly GltfValue[] _accessors;
+    private readonly GltfValue[] _views;
     /// <summary>Per buffer its bytes; null for a placeholder that only compressed views read, through their own data.</summary>
     private readonly ReadOnlyMemory<byte>?[] _buffers;
     /// <summary>Per buffer view its decoded bytes when it is meshopt-compressed.</summary>
     private readonly byte[]?[] _decoded;
 
-    public GltfAccessors(JsonElement root, ReadOnlyMemory<byte>? bin)
+    public GltfAccessors(GltfValue root, ReadOnlyMemory<byte>? bin)
     {
         (_accessors, _views) = (root.List("accessors"), root.List("bufferViews"));
         var buffers = root.List("buffers");
@@ -144,7 +144,7 @@ internal sealed class GltfAccessors
     }
 
     /// <summary>The accessor's values packed into a copy, with the sparse values written over those they replace.</summary>
-    private Layout WithSparse(Layout dense, int size, JsonElement sparse, int index)
+    private Layout WithSparse(Layout dense, int size, GltfValue sparse, int index)
     {
         var what = $"sparse accessor {index}";
         var count = sparse.Int("count");
@@ -177,7 +177,7 @@ internal sealed class GltfAccessors
     }
 
     /// <summary>The bytes of a sparse accessor's indices or values.</summary>
-    private ReadOnlyMemory<byte> Part(JsonElement part, long length, string what)
+    private ReadOnlyMemory<byte> Part(GltfValue part, long length, string what)
     {
         var view = View(part.Int("bufferView"), out _);
         var offset = part.Int("byteOffset", 0);
@@ -217,10 +217,10 @@ internal sealed class GltfAccessors
         return decoded;
     }
 
-    private static JsonElement? CompressionOf(JsonElement view) => view.Member("extensions")?.Member(GltfExtensions.MeshoptCompression);
+    private static GltfValue? CompressionOf(GltfValue view) => view.Member("extensions")?.Member(GltfExtensions.MeshoptCompression);
 
     /// <summary>The bytes a view (or a compressed view's own source) names in its buffer.</summary>
-    private ReadOnlyMemory<byte> Slice(JsonElement view, string what)
+    private ReadOnlyMemory<byte> Slice(GltfValue view, string what)
     {
         var buffer = view.Int("buffer");
         if (buffer < 0 || buffer >= _buffers.Length) throw new InvalidDataException($"{what} names buffer {buffer} of {_buffers.Length}");
@@ -235,7 +235,7 @@ internal sealed class GltfAccessors
     /// A buffer's bytes. Only buffer 0 may be the BIN chunk; another without a URI must be a placeholder that
     /// meshopt compression fills (its uncompressed fallback is then not in the file).
     /// </summary>
-    private static ReadOnlyMemory<byte>? Buffer(JsonElement buffer, int index, ReadOnlyMemory<byte>? bin)
+    private static ReadOnlyMemory<byte>? Buffer(GltfValue buffer, int index, ReadOnlyMemory<byte>? bin)
     {
         var length = buffer.Int("byteLength");
         var uri = buffer.String("uri");

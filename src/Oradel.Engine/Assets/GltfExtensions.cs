@@ -22,7 +22,7 @@ internal static class GltfExtensions
     ];
 
     /// <summary>Refuses a bundle that requires an extension not read here and logs the optional ones that are ignored.</summary>
-    public static void Check(JsonElement root)
+    public static void Check(GltfValue root)
     {
         foreach (var name in Names(root, "extensionsRequired"))
             if (!Read.Contains(name))
@@ -32,7 +32,7 @@ internal static class GltfExtensions
                 Debug.Log($"AssetBundle: the optional extension {name} is not read; ignored");
     }
 
-    private static IEnumerable<string> Names(JsonElement root, string list)
+    private static IEnumerable<string> Names(GltfValue root, string list)
     {
         foreach (var item in root.Items(list))
             yield return item.ValueKind == JsonValueKind.String ? item.GetString()! : throw new InvalidDataException($"\"{list}\" holds a value that is no name");

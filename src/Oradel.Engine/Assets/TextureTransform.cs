@@ -9,7 +9,7 @@ namespace Oradel.Engine;
 /// </summary>
 internal readonly record struct TextureInfo(int Texture, int TexCoord, Vector2 Offset, float Rotation, Vector2 Scale)
 {
-    public static TextureInfo Of(JsonElement info)
+    public static TextureInfo Of(GltfValue info)
     {
         var texCoord = info.Int("texCoord", 0);
         if (info.Member("extensions")?.Member(GltfExtensions.TextureTransform) is not { } transform)
