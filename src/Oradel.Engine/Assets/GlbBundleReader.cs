@@ -132,9 +132,9 @@ internal sealed class GlbBundleReader
         var normals = Attribute<Vector3>(attributes, "NORMAL", count);
         Mirror(normals);
         var (baseColor, lightmap) = (BaseColorTexture(primitive.Material), LightmapTexture(primitive.Material));
-        var uv = Attribute<Vector2>(attributes, $"TEXCOORD_{baseColor?.TexCoord ?? 0}", count);
+        var uv = Attribute<Vector2>(attributes, TexCoord(baseColor?.TexCoord ?? 0), count);
         baseColor?.Apply(uv);
-        var uv2 = Attribute<Vector2>(attributes, $"TEXCOORD_{lightmap?.TexCoord ?? 1}", count);
+        var uv2 = Attribute<Vector2>(attributes, TexCoord(lightmap?.TexCoord ?? 1), count);
         // A light map's tile is the renderer's scale and offset; only a rotated one is turned into the coordinates.
         if (lightmap is { Rotation: not 0 } rotated) rotated.Apply(uv2 = (Vector2[])uv2.Clone());
         return new Mesh
@@ -147,6 +147,8 @@ internal sealed class GlbBundleReader
             Triangles = _accessors.Triangles(primitive.Source.OptionalInt("indices"), primitive.Mode, count),
         };
     }
+
+    private static string TexCoord(int set) => set switch { 0 => "TEXCOORD_0", 1 => "TEXCOORD_1", _ => $"TEXCOORD_{set}" };
 
     /// <summary>An optional vertex attribute: empty when absent, one value per vertex when present.</summary>
     private T[] Attribute<T>(GltfValue attributes, string key, int count) where T : unmanaged

@@ -13,6 +13,8 @@ namespace Oradel.Engine;
 internal sealed class GltfAccessors
 {
     private const int Float = 5126;
+    private static readonly string[] Types = ["SCALAR", "VEC2", "VEC3", "VEC4", "MAT2", "MAT3", "MAT4"];
+    private static readonly int[] TypeComponents = [1, 2, 3, 4, 4, 9, 16];
 
     private readonly GltfValue[] _accessors;
     private readonly GltfValue[] _views;
@@ -113,17 +115,12 @@ internal sealed class GltfAccessors
         var accessor = _accessors.Item(index, "accessor");
         var count = accessor.Int("count");
         var componentType = accessor.Int("componentType");
-        var componentSize = ComponentSize(componentType, $"accessor {index}");
-        var components = accessor.String("type") switch
-        {
-            "SCALAR" => 1,
-            "VEC2" => 2,
-            "VEC3" => 3,
-            "VEC4" or "MAT2" => 4,
-            "MAT3" => 9,
-            "MAT4" => 16,
-            var type => throw new InvalidDataException($"accessor {index} has type \"{type}\""),
-        };
+        var componentSize = ComponentSize(componentType) ?? throw new InvalidDataException($"accessor {index} has component type {componentType}");
+        var type = accessor.Member("type") ?? throw new InvalidDataException($"accessor {index} has no type");
+        var components = 0;
+        for (var t = 0; t < Types.Length && components == 0; t++)
+            if (type.ValueEquals(Types[t])) components = TypeComponents[t];
+        if (components == 0) throw new InvalidDataException($"accessor {index} has type {type}");
         var size = componentSize * components;
         if (count < 0) throw new InvalidDataException($"accessor {index} has {count} values");
         var normalized = accessor.Member("normalized") is { ValueKind: JsonValueKind.True };
@@ -153,7 +150,7 @@ internal sealed class GltfAccessors
         var values = sparse.Member("values") ?? throw new InvalidDataException($"{what} has no values");
         var indexType = indices.Int("componentType");
         if (indexType is not (5121 or 5123 or 5125)) throw new InvalidDataException($"{what} has indices of component type {indexType}");
-        var indexSize = ComponentSize(indexType, what);
+        var indexSize = ComponentSize(indexType)!.Value;
         var indexBytes = Part(indices, (long)count * indexSize, what).Span;
         var valueBytes = Part(values, (long)count * size, what).Span;
 
@@ -185,12 +182,12 @@ internal sealed class GltfAccessors
         return view.Slice(offset, (int)length);
     }
 
-    private static int ComponentSize(int componentType, string what) => componentType switch
+    private static int? ComponentSize(int componentType) => componentType switch
     {
         5120 or 5121 => 1,
         5122 or 5123 => 2,
         5125 or Float => 4,
-        _ => throw new InvalidDataException($"{what} has component type {componentType}"),
+        _ => null,
     };
 
     private ReadOnlyMemory<byte> View(int index, out int stride)
@@ -203,31 +200,32 @@ internal sealed class GltfAccessors
             stride = CompressionOf(view)!.Value.Int("byteStride");
             return decoded;
         }
-        return Slice(view, $"buffer view {index}");
+        return Slice(view, "buffer view", index);
     }
 
     /// <summary>The decoded bytes of a meshopt-compressed view; null for a plain one.</summary>
     private byte[]? Decompressed(int index)
     {
         if (CompressionOf(_views[index]) is not { } compressed) return null;
-        var what = $"the compressed data of buffer view {index}";
         var (count, stride) = (compressed.Int("count"), compressed.Int("byteStride"));
-        var decoded = Meshopt.Decode(Slice(compressed, what).Span, count, stride, compressed.String("mode") ?? "", compressed.String("filter") ?? "NONE");
-        if (decoded.Length > _views[index].Int("byteLength")) throw new InvalidDataException($"{what} holds more than the view's {_views[index].Int("byteLength")} bytes");
+        var decoded = Meshopt.Decode(Slice(compressed, "the compressed data of buffer view", index).Span, count, stride, compressed.String("mode") ?? "", compressed.String("filter") ?? "NONE");
+        if (decoded.Length > _views[index].Int("byteLength")) throw new InvalidDataException($"the compressed data of buffer view {index} holds more than the view's {_views[index].Int("byteLength")} bytes");
         return decoded;
     }
 
     private static GltfValue? CompressionOf(GltfValue view) => view.Member("extensions")?.Member(GltfExtensions.MeshoptCompression);
 
     /// <summary>The bytes a view (or a compressed view's own source) names in its buffer.</summary>
-    private ReadOnlyMemory<byte> Slice(GltfValue view, string what)
+    private ReadOnlyMemory<byte> Slice(GltfValue view, string kind, int index)
     {
+        // The message is made only on failure: loads pass here for every accessor.
+        string What() => $"{kind} {index}";
         var buffer = view.Int("buffer");
-        if (buffer < 0 || buffer >= _buffers.Length) throw new InvalidDataException($"{what} names buffer {buffer} of {_buffers.Length}");
-        if (_buffers[buffer] is not { } bytes) throw new InvalidDataException($"{what} reads buffer {buffer}, which holds data only for compressed views");
+        if (buffer < 0 || buffer >= _buffers.Length) throw new InvalidDataException($"{What()} names buffer {buffer} of {_buffers.Length}");
+        if (_buffers[buffer] is not { } bytes) throw new InvalidDataException($"{What()} reads buffer {buffer}, which holds data only for compressed views");
         var (offset, length) = (view.Int("byteOffset", 0), view.Int("byteLength"));
         if (offset < 0 || length < 0 || (long)offset + length > bytes.Length)
-            throw new InvalidDataException($"{what} runs past its buffer");
+            throw new InvalidDataException($"{What()} runs past its buffer");
         return bytes.Slice(offset, length);
     }
 

@@ -18,7 +18,7 @@ internal sealed class GltfDocument
     private const int MaxDepth = 256;
 
     private readonly ReadOnlyMemory<byte> _json;
-    private Token[] _tokens = new Token[1024];
+    private Token[] _tokens;
     private int _count;
 
     /// <summary>One value; for an object its members follow as name, value pairs; Next is the index after the value and all it holds.</summary>
@@ -33,7 +33,8 @@ internal sealed class GltfDocument
         public bool NeedsDecoding;
     }
 
-    private GltfDocument(ReadOnlyMemory<byte> json) => _json = json;
+    // glTF writers spend about six bytes a value: sized so that the table rarely grows.
+    private GltfDocument(ReadOnlyMemory<byte> json) => (_json, _tokens) = (json, new Token[Math.Max(64, json.Length / 5)]);
 
     /// <summary>Parses the chunk; anything that is no JSON throws <see cref="InvalidDataException"/>.</summary>
     public static GltfValue Parse(ReadOnlyMemory<byte> json)
@@ -209,6 +210,9 @@ internal sealed class GltfDocument
         return true;
     }
 
+    /// <summary>Whether the string at index is that text.</summary>
+    public bool StringEquals(int index, string text) => _tokens[index].Kind == JsonValueKind.String && NameEquals(index, text);
+
     public string DecodeString(int index)
     {
         var bytes = Bytes(index);
@@ -251,6 +255,10 @@ internal readonly struct GltfValue(GltfDocument document, int index)
         value = member < 0 ? default : new GltfValue(document, member);
         return member >= 0;
     }
+
+    public bool ValueEquals(string text) => document is not null && document.StringEquals(index, text);
+
+    public override string ToString() => ValueKind == JsonValueKind.String ? $"\"{GetString()}\"" : ValueKind.ToString();
 
     public int GetArrayLength() => ValueKind == JsonValueKind.Array ? document.Children(index) : throw new InvalidOperationException("not an array");
 

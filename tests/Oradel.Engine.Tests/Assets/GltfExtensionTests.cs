@@ -207,6 +207,77 @@ public sealed class GltfExtensionTests
         Assert.Contains(reason, Refusal(HandMadeGlb.Write(json, bin)));
     }
 
+    /// <summary>Two quads under one root, each lit through its material's occlusion texture, and a 2 × 2 PNG after the quad's data.</summary>
+    private static byte[] LitPair(string firstTransform, string secondTransform, string rootExtras = "")
+    {
+        var png = new Texture2D(2, 2).EncodeToPng();
+        string Lit(string transform) => $"{{\"occlusionTexture\":{{\"index\":0,\"texCoord\":1,\"extensions\":{{\"KHR_texture_transform\":{transform}}}}}}}";
+        var json = QuadJson("\"extensionsUsed\":[\"KHR_texture_transform\"],\"textures\":[{\"source\":0}],\"images\":[{\"bufferView\":3,\"mimeType\":\"image/png\"}],",
+                material: Lit(firstTransform) + "," + Lit(secondTransform), buffers: $"[{{\"byteLength\":{92 + png.Length}}}]")
+            .Replace("""{"buffer":0,"byteOffset":80,"byteLength":12}]""", $"{{\"buffer\":0,\"byteOffset\":80,\"byteLength\":12}},{{\"buffer\":0,\"byteOffset\":92,\"byteLength\":{png.Length}}}]")
+            .Replace("""[{"name":"a","mesh":0}]""", $"[{{\"name\":\"a\",\"children\":[1,2]{rootExtras}}},{{\"name\":\"one\",\"mesh\":0}},{{\"name\":\"two\",\"mesh\":1}}]")
+            .Replace("""[{"name":"quad","primitives":[{"attributes":{"POSITION":0,"TEXCOORD_0":1,"TEXCOORD_1":1},"indices":2,"material":0}]}]""",
+                """[{"name":"quad","primitives":[{"attributes":{"POSITION":0,"TEXCOORD_0":1,"TEXCOORD_1":1},"indices":2,"material":0}]},{"name":"quad2","primitives":[{"attributes":{"POSITION":0,"TEXCOORD_0":1,"TEXCOORD_1":1},"indices":2,"material":1}]}]""");
+        return HandMadeGlb.Write(json, [.. Quad, .. png]);
+    }
+
+    [Fact]
+    public void A_light_map_in_a_materials_occlusion_texture_lights_the_renderer_at_its_tile()
+    {
+        var root = Load(LitPair("""{"offset":[0,0.5],"scale":[0.5,0.5]}""", """{"offset":[0.5,0.5],"scale":[0.5,0.5]}"""));
+
+        var bake = root.GetComponent<LightmapBake>()!;
+        var lightmap = Assert.Single(bake.Lightmaps);
+        Assert.Equal((2, 2), (lightmap.Width, lightmap.Height));
+        Assert.Equal(["one", "two"], bake.Renderers.Select(r => r.Name));
+        Assert.Equal([0, 0], bake.Indices);
+        Assert.Equal([new Vector4(0.5f, 0.5f, 0, 0.5f), new Vector4(0.5f, 0.5f, 0.5f, 0.5f)], bake.ScaleOffsets);
+        Assert.Equal([new(0, 0), new(1, 0), new(1, 1), new(0, 1)], bake.Renderers[0].GetComponent<MeshFilter>()!.Mesh!.Uv2);
+    }
+
+    [Fact]
+    public void A_rotated_light_map_tile_is_turned_into_the_coordinates()
+    {
+        var root = Load(LitPair("""{"rotation":3.1415927,"offset":[1,1]}""", "{}"));
+
+        var bake = root.GetComponent<LightmapBake>()!;
+        Assert.Equal(new Vector4(1, 1, 0, 0), bake.ScaleOffsets[0]);
+        // Half a turn about the origin, then moved by (1, 1): (u, v) -> (1 - u, 1 - v).
+        var uv2 = bake.Renderers[0].GetComponent<MeshFilter>()!.Mesh!.Uv2;
+        Vector2[] expected = [new(1, 1), new(0, 1), new(0, 0), new(1, 0)];
+        for (var i = 0; i < 4; i++) Assert.True(Vector2.Distance(expected[i], uv2[i]) < 1e-5f, $"uv2 {i}: {uv2[i]}");
+    }
+
+    [Fact]
+    public void Light_maps_listed_in_the_older_extras_come_before_those_of_materials()
+    {
+        // The older form lists texture 0 for the template; both renderers' materials use the same texture.
+        var root = Load(LitPair("{}", "{}", ""","extras":{"lightmaps":[0]}"""));
+
+        var bake = root.GetComponent<LightmapBake>()!;
+        Assert.Single(bake.Lightmaps);
+        Assert.Equal([0, 0], bake.Indices);
+    }
+
+    [Fact]
+    public void A_mesh_a_tool_moved_into_an_unnamed_child_keeps_its_nodes_layer_and_mesh_collider()
+    {
+        var json = QuadJson().Replace("""[{"name":"a","mesh":0}]""", """[{"name":"a","children":[1],"extras":{"layer":2,"colliders":[{"type":"mesh"}]}},{"mesh":0,"scale":[2,2,2]}]""");
+
+        var child = Load(HandMadeGlb.Write(json, Quad)).Transform.GetChild(0).SceneObject;
+
+        Assert.Equal(2, child.Layer);
+        Assert.Same(child.GetComponent<MeshFilter>()!.Mesh, child.GetComponent<MeshCollider>()!.Mesh);
+    }
+
+    [Fact]
+    public void A_mesh_collider_with_no_mesh_at_or_below_its_node_is_refused()
+    {
+        var json = QuadJson().Replace("""[{"name":"a","mesh":0}]""", """[{"name":"a","children":[1],"extras":{"colliders":[{"type":"mesh"}]}},{"name":"named","mesh":0}]""");
+
+        Assert.Contains("has a mesh collider but no mesh", Refusal(HandMadeGlb.Write(json, Quad)));
+    }
+
     /// <summary>The encoder half of Debian's libmeshoptimizer, to make compressed fixtures.</summary>
     private static class MeshoptEncoder
     {
