@@ -38,9 +38,9 @@ internal sealed class GlbBundleReader
         var decoding = Task.Run(() => Decode(images));
 
         var primitives = root.Items("meshes").Select(DrawnPrimitives).ToArray();
-        // So are the primitives: their vertex data is copied out on all cores.
-        var all = primitives.SelectMany(list => list).ToArray();
-        Parallel.For(0, all.Length, i => all[i].Mesh = ReadPrimitive(all[i]));
+        // One after the other: copying vertex data is quick, and the collections that the new arrays set off
+        // made workers on all cores slower than one thread.
+        foreach (var primitive in primitives.SelectMany(list => list)) primitive.Mesh = ReadPrimitive(primitive);
 
         _textures = decoding.GetAwaiter().GetResult();
         var i = 0;

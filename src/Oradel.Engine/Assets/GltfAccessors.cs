@@ -105,10 +105,10 @@ internal sealed class GltfAccessors
     }
 
     /// <summary>
-    /// An array for mesh data, left unzeroed as every element is written. Not on the pinned heap: its
-    /// allocations take a lock that the parallel readers of a bundle's primitives then queue on.
+    /// An array for mesh data. A plain array: the runtime's ordinary allocation path measured faster here than
+    /// unzeroed or pinned-heap arrays, which take a slower path into the collector for every array.
     /// </summary>
-    private static T[] MeshArray<T>(int length) where T : unmanaged => GC.AllocateUninitializedArray<T>(length);
+    private static T[] MeshArray<T>(int length) where T : unmanaged => new T[length];
 
     private Layout Read(int index)
     {
