@@ -237,10 +237,14 @@ internal sealed class GlbBundleReader
         return TextureImage(textureIndex) ?? throw new InvalidDataException($"light map texture {textureIndex} has no decodable image");
     }
 
-    /// <summary>A primitive's light map from its material, with the renderer's scale and offset in it.</summary>
-    private (Texture2D Texture, Vector4 ScaleOffset)? MaterialLightmap(int? material) => LightmapTexture(material) is { } info
-        ? (ListedLightmap(info.Texture), info.Rotation == 0 ? info.ScaleOffset : new Vector4(1, 1, 0, 0))
-        : null;
+    /// <summary>
+    /// A primitive's light map from its material, with the renderer's scale and offset in it; none when its
+    /// image did not decode (that is logged with the images), as with a base-colour texture.
+    /// </summary>
+    private (Texture2D Texture, Vector4 ScaleOffset)? MaterialLightmap(int? material) =>
+        LightmapTexture(material) is { } info && TextureImage(info.Texture) is { } texture
+            ? (texture, info.Rotation == 0 ? info.ScaleOffset : new Vector4(1, 1, 0, 0))
+            : null;
 
     /// <summary>
     /// What an unnamed node without extras takes from its parent: tools such as gltfpack move a node's mesh

@@ -208,9 +208,9 @@ public sealed class GltfExtensionTests
     }
 
     /// <summary>Two quads under one root, each lit through its material's occlusion texture, and a 2 × 2 PNG after the quad's data.</summary>
-    private static byte[] LitPair(string firstTransform, string secondTransform, string rootExtras = "")
+    private static byte[] LitPair(string firstTransform, string secondTransform, string rootExtras = "", byte[]? image = null)
     {
-        var png = new Texture2D(2, 2).EncodeToPng();
+        var png = image ?? new Texture2D(2, 2).EncodeToPng();
         string Lit(string transform) => $"{{\"occlusionTexture\":{{\"index\":0,\"texCoord\":1,\"extensions\":{{\"KHR_texture_transform\":{transform}}}}}}}";
         var json = QuadJson("\"extensionsUsed\":[\"KHR_texture_transform\"],\"textures\":[{\"source\":0}],\"images\":[{\"bufferView\":3,\"mimeType\":\"image/png\"}],",
                 material: Lit(firstTransform) + "," + Lit(secondTransform), buffers: $"[{{\"byteLength\":{92 + png.Length}}}]")
@@ -257,6 +257,17 @@ public sealed class GltfExtensionTests
         var bake = root.GetComponent<LightmapBake>()!;
         Assert.Single(bake.Lightmaps);
         Assert.Equal([0, 0], bake.Indices);
+    }
+
+    [Fact]
+    public void A_light_map_whose_image_does_not_decode_leaves_its_renderers_unlit_and_the_bundle_loading()
+    {
+        using var errors = new LoggedErrors();
+
+        var root = Load(LitPair("{}", "{}", image: [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3, 4]));
+
+        Assert.Null(root.GetComponent<LightmapBake>());
+        Assert.Contains(errors.Lines, line => line.Contains("image 0") && line.Contains("left out"));
     }
 
     [Fact]
