@@ -24,7 +24,7 @@ public sealed class ModelViewPanelTests
         var panel = Push(v, "A-101");
         // The rig stays where the first scene put it.
 
-        Assert.Equal(new Vector3(0, 9, -11), v.Camera.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0, 14, -10), v.Camera.Transform.LocalPosition);
         Assert.Equal(new Vector3(0, 1.5f, -8), v.Rig.LocalPosition);
         Assert.Equal(["chumo", "topview", "yz"], v.ModelParent.Transform.Children.Select(c => c.Name.Replace("(Clone)", "")));
         Assert.Equal("100%", panel.m_number.Content);
@@ -57,5 +57,21 @@ public sealed class ModelViewPanelTests
         var fetched = v.H.Log.Skip(logBefore).Single(l => l.StartsWith("DownloadModel Url ->", StringComparison.Ordinal));
         Assert.Equal(fromCache, fetched.StartsWith("DownloadModel Url ->file://", StringComparison.Ordinal));
         Assert.Equal(fromCache ? cached : "1\n", File.ReadAllText(Path.Combine(v.CacheFolder("A-101"), "version.txt")));
+    }
+
+    [Fact]
+    public async Task The_test_loader_places_its_unit_and_saves_the_bundle_straight_into_the_data_folder_without_a_version()
+    {
+        await using var v = await ViewerScene.StartAsync();
+        v.Open("");
+        var rigBefore = (v.Rig.LocalPosition, v.Camera.Transform.LocalPosition);
+
+        new SceneObject("loader").AddComponent<LoadAssetBundle>();
+        v.H.RunUntil(() => v.ModelParent.Transform.ChildCount > 0, "the test unit under the model parent");
+
+        Assert.Contains(v.ModelParent.Transform.Children, c => c.Name.StartsWith("chumo", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(ConfigerInfo.filePath, "test-flat.glb")));
+        Assert.Empty(Directory.GetFiles(ConfigerInfo.filePath, "version.txt", SearchOption.AllDirectories));
+        Assert.Equal(rigBefore, (v.Rig.LocalPosition, v.Camera.Transform.LocalPosition));
     }
 }
