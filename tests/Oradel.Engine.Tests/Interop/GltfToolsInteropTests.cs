@@ -20,12 +20,13 @@ public sealed class GltfToolsInteropTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
+    public static TheoryData<string> DemoBundles => ["apartment", "corner", "building"];
+
     [Theory]
-    [InlineData("demo")]
-    [InlineData("unit-2")]
-    public void The_demo_bundles_pass_the_validator_with_no_unused_texture(string unitId)
+    [MemberData(nameof(DemoBundles))]
+    public void The_demo_bundles_pass_the_validator_with_no_unused_texture(string bundle)
     {
-        var file = Write(unitId);
+        var file = Write(bundle);
 
         using var report = JsonDocument.Parse(Node("-e", """
             require('gltf-validator').validateBytes(new Uint8Array(require('fs').readFileSync(process.argv[1])), { maxIssues: 1000 })
@@ -39,36 +40,48 @@ public sealed class GltfToolsInteropTests : IDisposable
         Assert.DoesNotContain(messages, m => m.StartsWith("UNUSED_OBJECT /textures") || m.StartsWith("UNUSED_OBJECT /images"));
     }
 
-    public static TheoryData<string, string[]> Variants => new()
+    private static readonly (string Name, string[] Command)[] ToolVariants =
+    [
+        ("as written", []),
+        ("gltf-transform copy", ["gltf-transform", "copy", "{in}", "{out}"]),
+        ("gltf-transform optimize", ["gltf-transform", "optimize", "{in}", "{out}", "--compress", "false", "--texture-compress", "false"]),
+        ("gltf-transform meshopt", ["gltf-transform", "meshopt", "{in}", "{out}"]),
+        ("gltfpack -kn -km -ke", ["gltfpack", "-i", "{in}", "-o", "{out}", "-kn", "-km", "-ke"]),
+        ("gltfpack -c (meshopt)", ["gltfpack", "-i", "{in}", "-o", "{out}", "-kn", "-km", "-ke", "-c"]),
+    ];
+
+    /// <summary>Every tool's variant of the apartment and of the building.</summary>
+    public static TheoryData<string, string, string[]> Variants
     {
-        { "as written", [] },
-        { "gltf-transform copy", ["gltf-transform", "copy", "{in}", "{out}"] },
-        { "gltf-transform optimize", ["gltf-transform", "optimize", "{in}", "{out}", "--compress", "false", "--texture-compress", "false"] },
-        { "gltf-transform meshopt", ["gltf-transform", "meshopt", "{in}", "{out}"] },
-        { "gltfpack -kn -km -ke", ["gltfpack", "-i", "{in}", "-o", "{out}", "-kn", "-km", "-ke"] },
-        { "gltfpack -c (meshopt)", ["gltfpack", "-i", "{in}", "-o", "{out}", "-kn", "-km", "-ke", "-c"] },
-    };
+        get
+        {
+            var variants = new TheoryData<string, string, string[]>();
+            foreach (var bundle in new[] { "apartment", "building" })
+                foreach (var (name, command) in ToolVariants) variants.Add(bundle, name, command);
+            return variants;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Variants))]
-    public void A_tool_written_variant_loads_as_glTF_Transform_reads_it_with_its_light_maps(string variant, string[] tool)
+    public void A_tool_written_variant_loads_as_glTF_Transform_reads_it_with_its_light_maps(string bundle, string variant, string[] tool)
     {
-        var written = Write("demo");
+        var written = Write(bundle);
         var file = tool.Length == 0 ? written : Run(tool, written);
         var reference = Describe(file);
         var original = Describe(written);
 
-        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(file));
+        var loaded = AssetBundle.LoadFromMemory(File.ReadAllBytes(file));
 
-        Assert.NotNull(bundle);
-        var templates = bundle.LoadAllAssets().Select(a => a.Value).OfType<SceneObject>().ToArray();
+        Assert.NotNull(loaded);
+        var templates = loaded.LoadAllAssets().Select(a => a.Value).OfType<SceneObject>().ToArray();
         var objects = templates.SelectMany(t => t.Transform.SelfAndDescendants()).ToArray();
-        var meshes = bundle.LoadAllAssets().Where(a => a.Value is Mesh).Select(a => (a.Name, ((Mesh)a.Value).Vertices.Length)).Order().ToArray();
+        var meshes = loaded.LoadAllAssets().Where(a => a.Value is Mesh).Select(a => (a.Name, ((Mesh)a.Value).Vertices.Length)).Order().ToArray();
         Assert.Equal(reference.Meshes, meshes);
         var (min, max) = WorldBox(objects);
         Assert.True(Vector3.Distance(reference.Min, min) < 0.01f && Vector3.Distance(reference.Max, max) < 0.01f, $"{variant}: box {min}..{max}, glTF Transform {reference.Min}..{reference.Max}");
         Assert.Empty(reference.Nodes.Except(objects.Select(o => o.Name)));
-        Assert.Equal(reference.Textures, bundle.LoadAllAssets().Count(a => a.Value is Texture2D));
+        Assert.Equal(reference.Textures, loaded.LoadAllAssets().Count(a => a.Value is Texture2D));
 
         // Every renderer keeps its own tile of its light map, as it was written.
         Assert.Equal(original.Lit.Select(l => l.Node).Order(), reference.Lit.Select(l => l.Node).Order());
@@ -92,7 +105,7 @@ public sealed class GltfToolsInteropTests : IDisposable
     [Fact]
     public void A_Draco_compressed_variant_is_refused_naming_the_extension()
     {
-        var file = Run(["gltf-transform", "draco", "{in}", "{out}"], Write("demo"));
+        var file = Run(["gltf-transform", "draco", "{in}", "{out}"], Write("apartment"));
         using var errors = new LoggedErrors();
 
         Assert.Null(AssetBundle.LoadFromMemory(File.ReadAllBytes(file)));
@@ -136,16 +149,21 @@ public sealed class GltfToolsInteropTests : IDisposable
         return (points.Aggregate(Vector3.Min), points.Aggregate(Vector3.Max));
     }
 
-    private string Write(string unitId)
+    private string Write(string bundle)
     {
-        var file = Path.Combine(_folder, unitId + ".glb");
-        File.WriteAllBytes(file, DemoModelWriter.WriteDemoUnit(unitId));
+        var file = Path.Combine(_folder, bundle + ".glb");
+        File.WriteAllBytes(file, bundle switch
+        {
+            "apartment" => DemoModelWriter.WriteDemoUnit("demo"),
+            "corner" => DemoModelWriter.WriteCornerUnit("demo"),
+            _ => DemoModelWriter.WriteBuilding(),
+        });
         return file;
     }
 
     private string Run(string[] tool, string input)
     {
-        var output = Path.Combine(_folder, $"{string.Join("-", tool.Where(t => !t.StartsWith('{'))).Replace(" ", "")}.glb".TrimStart('-'));
+        var output = Path.Combine(_folder, $"{Path.GetFileNameWithoutExtension(input)}-{string.Join("-", tool.Where(t => !t.StartsWith('{')))}.glb");
         Start(Path.Combine(Tools, ".bin", tool[0]), tool[1..].Select(a => a.Replace("{in}", input).Replace("{out}", output)));
         return output;
     }
