@@ -112,6 +112,38 @@ public sealed class GltfToolsInteropTests : IDisposable
         Assert.Contains(errors.Lines, line => line.Contains("KHR_draco_mesh_compression"));
     }
 
+    [Fact]
+    public void Five_nodes_of_one_mesh_that_glTF_Transform_instances_load_as_five_cubes_in_their_places()
+    {
+        var glb = new GlbBuilder();
+        var cube = new MeshData();
+        cube.AddBox(new Vector3(-0.5f), new Vector3(0.5f), 1);
+        var mesh = glb.AddMesh("cube", cube, glb.AddMaterial("grey", new Vector4(0.5f, 0.5f, 0.5f, 1)));
+        var row = glb.AddRoot("row");
+        for (var i = 0; i < 5; i++)
+        {
+            var node = row.CreateNode($"cube_{i}");
+            node.Mesh = mesh;
+            node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(2 * i, 0, 0));
+        }
+        var written = Path.Combine(_folder, "row.glb");
+        File.WriteAllBytes(written, glb.ToGlb());
+        var file = Run(["gltf-transform", "instance", "{in}", "{out}", "--min", "2"], written);
+        Assert.Contains("EXT_mesh_gpu_instancing", File.ReadAllText(file, System.Text.Encoding.Latin1));
+        Scene.Current = new Scene();
+
+        // The tool puts the five into one new node of instances at the root, in place of "row".
+        var template = AssetBundle.LoadFromMemory(File.ReadAllBytes(file))!.LoadAllAssets().Select(a => a.Value).OfType<SceneObject>().Single();
+        var model = SceneObject.Instantiate(template);
+
+        // Mirrored into the engine's axes: x from 0 down to -8, each with the whole cube.
+        var cubes = model.Transform.SelfAndDescendants().Where(t => t.SceneObject.GetComponent<MeshFilter>() is not null).ToArray();
+        Assert.Equal(5, cubes.Length);
+        foreach (var x in new[] { 0f, -2f, -4f, -6f, -8f })
+            Assert.Single(cubes, t => Vector3.Distance(t.Position, new Vector3(x, 0, 0)) < 1e-4f);
+        Assert.All(cubes, t => Assert.Equal(24, t.SceneObject.GetComponent<MeshFilter>()!.Mesh!.Vertices.Length));
+    }
+
     private sealed record Description((string, int)[] Meshes, Vector3 Min, Vector3 Max, string[] Nodes, int Textures, Lit[] Lit);
 
     private sealed record Lit(string Node, int Width, int Height, Vector2 Min, Vector2 Max);
