@@ -22,3 +22,5 @@ if [ ${#missing[@]} -gt 0 ]; then
   apt-get install -y -q --no-install-recommends "${missing[@]}"
 fi
 bash "$here/install-chromium.sh"
+bash "$here/install-model-decoders.sh"
+bash "$here/install-gltf-tools.sh"

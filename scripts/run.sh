@@ -3,6 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/install-chromium.sh || echo "continuing without Chromium: the web view will say what is missing" >&2
+bash scripts/install-model-decoders.sh || echo "continuing without the model decoders: compressed bundles will be refused" >&2
 dotnet build src/Oradel.Desktop -c Release -v quiet -nologo
 program=(dotnet src/Oradel.Desktop/bin/Release/net10.0/Oradel.Desktop.dll "$@")
 if [ -z "${DISPLAY:-}" ]; then

@@ -46,11 +46,11 @@ static int Ours(string file)
         parseTimes.Add(p);
         ourTimes.Add(o);
     }
-    var (parseMedian, ourMedian) = (Median(parseTimes), Median(ourTimes));
+    var ratios = ourTimes.Zip(parseTimes, (o, p) => o / p).ToList();
 
-    Console.WriteLine($"{file}: {bytes.Length / 1024} KiB, {triangles} triangles; median of {runs} interleaved runs after {warmUps} warm-ups");
-    Console.WriteLine($"  SharpGLTF parse only (yardstick)   {parseMedian,8:F1} ms");
-    Console.WriteLine($"  ours: load bundle + instantiate    {ourMedian,8:F1} ms   {ourMedian / parseMedian,6:F1} x yardstick");
+    Console.WriteLine($"{file}: {bytes.Length / 1024} KiB, {triangles} triangles; {runs} interleaved pairs after {warmUps} warm-ups");
+    Console.WriteLine($"  SharpGLTF parse only (yardstick)   min {parseTimes.Min(),7:F1} ms, median {Median(parseTimes),7:F1} ms");
+    Console.WriteLine($"  ours: load bundle + instantiate    min {ourTimes.Min(),7:F1} ms, median {Median(ourTimes),7:F1} ms   ratio {Median(ratios):F2} (median of pairs)");
     return 0;
 }
 
@@ -66,8 +66,8 @@ static double Time(Action action)
 
 static double Median(List<double> times)
 {
-    times.Sort();
-    return times[times.Count / 2];
+    var sorted = times.Order().ToList();
+    return sorted[sorted.Count / 2];
 }
 
 static int Usage()

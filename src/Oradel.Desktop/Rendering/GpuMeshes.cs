@@ -5,8 +5,11 @@ using EngineMesh = Oradel.Engine.Mesh;
 namespace Oradel.Desktop;
 
 /// <summary>Engine meshes on the GPU: uploaded when first drawn and again after each change of their version.</summary>
-public sealed class GpuMeshes : IDisposable
+public sealed unsafe class GpuMeshes : IDisposable
 {
+    /// <summary>Stands in for missing texture coordinates, so every shader finds the attributes it reads.</summary>
+    private static Vector2[] _zeros = [];
+
     private readonly Dictionary<EngineMesh, (int Version, Mesh[] Parts)> _uploaded = new();
 
     public Mesh[] Get(EngineMesh mesh)
@@ -16,7 +19,9 @@ public sealed class GpuMeshes : IDisposable
             if (known.Version == mesh.Version) return known.Parts;
             Unload(known.Parts);
         }
-        var parts = MeshParts.Split(mesh.Triangles, mesh.Vertices.Length).Select(p => Upload(mesh, p)).ToArray();
+        var parts = mesh.Triangles.Length == 0 ? []
+            : UploadWhole(mesh) is { } whole ? [whole]
+            : MeshParts.Split(mesh.Triangles, mesh.Vertices.Length).Select(p => Upload(mesh, p)).ToArray();
         _uploaded[mesh] = (mesh.Version, parts);
         return parts;
     }
@@ -32,7 +37,38 @@ public sealed class GpuMeshes : IDisposable
         _uploaded.Clear();
     }
 
-    /// <summary>Missing texture coordinates go up as zeros, so every shader finds the attributes it reads.</summary>
+    /// <summary>
+    /// A mesh that 16-bit indices can address whole goes up straight from the engine's arrays; only its
+    /// indices are narrowed into raylib's own buffer, which drawing needs to stay.
+    /// </summary>
+    private static Mesh? UploadWhole(EngineMesh source)
+    {
+        if (source.Vertices.Length > MeshParts.MaxVertices || source.Triangles.Length % 3 != 0) return null;
+        var mesh = new Mesh(source.Vertices.Length, source.Triangles.Length / 3);
+        mesh.AllocIndices();
+        if (!MeshParts.TryNarrow(source.Triangles, source.Vertices.Length, mesh.IndicesAs<ushort>()))
+        {
+            Raylib.UnloadMesh(mesh);
+            return null;
+        }
+        var count = source.Vertices.Length;
+        fixed (Vector3* vertices = source.Vertices)
+        fixed (Vector2* uv = source.Uv.Length == count ? source.Uv : Zeros(count))
+        fixed (Vector2* uv2 = source.Uv2.Length == count ? source.Uv2 : Zeros(count))
+        {
+            mesh.Vertices = (float*)vertices;
+            mesh.TexCoords = (float*)uv;
+            mesh.TexCoords2 = (float*)uv2;
+            Raylib.UploadMesh(ref mesh, false);
+            // The GPU has its copy; raylib must neither keep nor free these managed arrays.
+            mesh.Vertices = mesh.TexCoords = mesh.TexCoords2 = null;
+        }
+        return mesh;
+    }
+
+    private static Vector2[] Zeros(int count) => _zeros.Length >= count ? _zeros : _zeros = new Vector2[count];
+
+    /// <summary>A part of a mesh split for 16-bit indices: its vertices gathered into raylib's buffers.</summary>
     private static Mesh Upload(EngineMesh source, MeshParts.Part part)
     {
         var count = part.SourceVertices?.Length ?? source.Vertices.Length;

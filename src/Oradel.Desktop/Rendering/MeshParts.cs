@@ -40,14 +40,20 @@ public static class MeshParts
     /// <summary>The indices as they are, when the mesh is one part and every triangle is whole and valid.</summary>
     private static ushort[]? AsShorts(int[] triangles, int vertexCount)
     {
-        if (triangles.Length % 3 != 0) return null;
         var indices = new ushort[triangles.Length];
+        return TryNarrow(triangles, vertexCount, indices) ? indices : null;
+    }
+
+    /// <summary>Writes the triangles as 16-bit indices; false when a triangle is cut short or names a vertex outside the mesh.</summary>
+    public static bool TryNarrow(int[] triangles, int vertexCount, Span<ushort> target)
+    {
+        if (triangles.Length % 3 != 0 || vertexCount > MaxVertices) return false;
         for (var i = 0; i < triangles.Length; i++)
         {
-            if ((uint)triangles[i] >= (uint)vertexCount) return null;
-            indices[i] = (ushort)triangles[i];
+            if ((uint)triangles[i] >= (uint)vertexCount) return false;
+            target[i] = (ushort)triangles[i];
         }
-        return indices;
+        return true;
     }
 
     private static ushort LocalIndex(int source, Dictionary<int, ushort> local, List<int> sources)

@@ -72,7 +72,7 @@ public static class DemoModelWriter
 
         var unit = glb.AddRoot("chumo");
         foreach (var room in rooms) AddRoom(glb, unit, room, materials, atlas);
-        unit.Extras = new JsonObject { ["lightmaps"] = BakeInto(glb, atlas) };
+        BakeInto(glb, atlas, unit);
 
         if (withTopView) AddTopView(glb, rooms);
         AddSky(glb);
@@ -112,7 +112,7 @@ public static class DemoModelWriter
         var lawn = new MeshData();
         lawn.AddQuad(new Vector3(-20, 0, 20), new Vector3(40, 0, 0), new Vector3(0, 0, -40), Vector2.One);
         AddLit(glb, block, "lawn", lawn, ground, atlas, Vector3.Zero);
-        block.Extras = new JsonObject { ["lightmaps"] = BakeInto(glb, atlas) };
+        BakeInto(glb, atlas, block);
 
         // The door: the walk-through starts outside it, looking at the building.
         var start = glb.AddRoot("start");
@@ -131,13 +131,24 @@ public static class DemoModelWriter
         public Material Furniture { get; } = glb.AddMaterial("furniture", new Vector4(0.55f, 0.6f, 0.68f, 1));
     }
 
-    private static JsonArray BakeInto(GlbBuilder glb, LightmapAtlas atlas)
+    /// <summary>
+    /// Paints the atlas, then gives each lit renderer below the root a material of its own that reads its
+    /// tile: the light map as occlusion texture on the second texture coordinates, the tile in a texture
+    /// transform. The tile waits in the node's extras until then.
+    /// </summary>
+    private static void BakeInto(GlbBuilder glb, LightmapAtlas atlas, Node root)
     {
-        var lightmaps = new JsonArray();
         var pictures = Enumerable.Range(0, atlas.Count).Select(atlas.Paint).ToArray();
-        for (var i = 0; i < pictures.Length; i++)
-            lightmaps.Add(glb.AddTexture($"lightmap-{i}", pictures[i], repeat: false).LogicalIndex);
-        return lightmaps;
+        var lightmaps = pictures.Select((picture, i) => glb.AddTexture($"lightmap-{i}", picture, repeat: false)).ToArray();
+        foreach (var node in root.VisualChildren.SelectMany(Node.Flatten).Prepend(root))
+        {
+            if (node.Extras is not JsonObject extras || extras["lightmap"] is not JsonObject tile) continue;
+            extras.Remove("lightmap");
+            if (extras.Count == 0) node.Extras = null;
+            var v = tile["scaleOffset"]!.AsArray().Select(n => n!.GetValue<float>()).ToArray();
+            var primitive = node.Mesh.Primitives[0];
+            primitive.Material = glb.AddLitMaterial($"{primitive.Material.Name}_{node.Name}", primitive.Material, lightmaps[tile["index"]!.GetValue<int>()], new Vector4(v[0], v[1], v[2], v[3]));
+        }
     }
 
     private static void AddSolids(LightmapAtlas atlas, DemoRoom room)

@@ -35,6 +35,20 @@ public sealed class GlbBuilder
         return material;
     }
 
+    /// <summary>
+    /// A copy of the material lit by a light map: the map as its occlusion texture on the second texture
+    /// coordinates, the renderer's tile in its texture transform (scale, then offset).
+    /// </summary>
+    public Material AddLitMaterial(string name, Material surface, Texture lightmap, Vector4 scaleOffset)
+    {
+        var baseColor = surface.FindChannel("BaseColor")!.Value;
+        var material = AddMaterial(name, baseColor.Color, baseColor.Texture);
+        var occlusion = material.FindChannel("Occlusion")!.Value;
+        occlusion.SetTexture(1, lightmap);
+        occlusion.SetTransform(new Vector2(scaleOffset.Z, scaleOffset.W), new Vector2(scaleOffset.X, scaleOffset.Y));
+        return material;
+    }
+
     /// <summary>A mesh of one primitive with positions, normals and both texture coordinates.</summary>
     public Mesh AddMesh(string name, MeshData data, Material material)
     {

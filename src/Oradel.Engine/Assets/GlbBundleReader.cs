@@ -17,18 +17,19 @@ internal sealed class GlbBundleReader
     private const int MaxDepth = 256;
     private static readonly string[] NotDrawn = ["POINTS", "LINES", "LINE_LOOP", "LINE_STRIP"];
 
-    private readonly JsonElement[] _nodes;
-    private readonly JsonElement[] _materialSources;
-    private readonly JsonElement[] _textureSources;
+    private readonly GltfValue[] _nodes;
+    private readonly GltfValue[] _materialSources;
+    private readonly GltfValue[] _textureSources;
     private readonly GltfAccessors _accessors;
     private readonly Scene _store = Scene.CreateStore();
     private readonly Texture2D?[] _textures;
     private readonly List<Mesh>[] _meshes;
     private readonly List<Material>[] _meshMaterials;
+    private readonly List<(Texture2D Texture, Vector4 ScaleOffset)?>[] _meshLightmaps;
     private readonly Dictionary<int, Material> _materials = new();
     private readonly HashSet<int> _visited = new();
 
-    private GlbBundleReader(JsonElement root, ReadOnlyMemory<byte>? bin)
+    private GlbBundleReader(GltfValue root, ReadOnlyMemory<byte>? bin)
     {
         (_nodes, _materialSources, _textureSources) = (root.List("nodes"), root.List("materials"), root.List("textures"));
         _accessors = new GltfAccessors(root, bin);
@@ -37,29 +38,30 @@ internal sealed class GlbBundleReader
         var decoding = Task.Run(() => Decode(images));
 
         var primitives = root.Items("meshes").Select(DrawnPrimitives).ToArray();
-        // So are the primitives: their vertex data is copied out on all cores.
-        var all = primitives.SelectMany(list => list).ToArray();
-        Parallel.For(0, all.Length, i => all[i].Mesh = ReadPrimitive(all[i]));
+        // One after the other: copying vertex data is quick, and the collections that the new arrays set off
+        // made workers on all cores slower than one thread.
+        foreach (var primitive in primitives.SelectMany(list => list)) primitive.Mesh = ReadPrimitive(primitive);
 
         _textures = decoding.GetAwaiter().GetResult();
         var i = 0;
         foreach (var image in root.Items("images"))
         {
-            if (_textures[i] is null) Debug.LogError($"AssetBundle: image {i} \"{image.String("name") ?? ""}\" is no PNG or JPEG; left out");
+            if (_textures[i] is null) Debug.LogError($"AssetBundle: image {i} \"{image.String("name") ?? ""}\" is no PNG, JPEG or WebP that decodes; left out");
             i++;
         }
         _meshes = primitives.Select(list => list.Select(p => p.Mesh).ToList()).ToArray();
         _meshMaterials = primitives.Select(list => list.Select(p => MaterialOf(p.Material)).ToList()).ToArray();
+        _meshLightmaps = primitives.Select(list => list.Select(p => MaterialLightmap(p.Material)).ToList()).ToArray();
     }
 
     /// <summary>Reads the whole bundle; malformed content throws <see cref="InvalidDataException"/>.</summary>
     public static BundleContent Read(byte[] glb)
     {
         var chunks = GlbChunks.Split(glb);
-        using var json = JsonDocument.Parse(chunks.Json);
-        var root = json.RootElement;
+        var root = GltfDocument.Parse(chunks.Json);
         if (root.ValueKind != JsonValueKind.Object || root.Member("asset")?.String("version") is not { } version || !version.StartsWith("2."))
             throw new InvalidDataException("the JSON chunk is no glTF 2 document");
+        GltfExtensions.Check(root);
 
         var reader = new GlbBundleReader(root, chunks.Bin);
         var templates = new List<SceneObject>();
@@ -76,7 +78,7 @@ internal sealed class GlbBundleReader
         return new BundleContent(templates, assets);
     }
 
-    private byte[] ImageBytes(JsonElement image, int index)
+    private byte[] ImageBytes(GltfValue image, int index)
     {
         if (image.OptionalInt("bufferView") is { } view) return _accessors.View(view).ToArray();
         return image.String("uri") is { } uri
@@ -96,12 +98,12 @@ internal sealed class GlbBundleReader
     }
 
     /// <summary>A triangle primitive of a mesh, and the engine mesh once read.</summary>
-    private sealed record Primitive(JsonElement Source, int Mode, string Name, int? Material)
+    private sealed record Primitive(GltfValue Source, int Mode, string Name, int? Material)
     {
         public Mesh Mesh { get; set; } = null!;
     }
 
-    private static List<Primitive> DrawnPrimitives(JsonElement mesh)
+    private static List<Primitive> DrawnPrimitives(GltfValue mesh)
     {
         var name = mesh.String("name") ?? "";
         var primitives = new List<Primitive>();
@@ -129,19 +131,27 @@ internal sealed class GlbBundleReader
         Mirror(vertices);
         var normals = Attribute<Vector3>(attributes, "NORMAL", count);
         Mirror(normals);
+        var (baseColor, lightmap) = (BaseColorTexture(primitive.Material), LightmapTexture(primitive.Material));
+        var uv = Attribute<Vector2>(attributes, TexCoord(baseColor?.TexCoord ?? 0), count);
+        baseColor?.Apply(uv);
+        var uv2 = Attribute<Vector2>(attributes, TexCoord(lightmap?.TexCoord ?? 1), count);
+        // A light map's tile is the renderer's scale and offset; only a rotated one is turned into the coordinates.
+        if (lightmap is { Rotation: not 0 } rotated) rotated.Apply(uv2 = (Vector2[])uv2.Clone());
         return new Mesh
         {
             Name = name,
             Vertices = vertices,
             Normals = normals,
-            Uv = Attribute<Vector2>(attributes, "TEXCOORD_0", count),
-            Uv2 = Attribute<Vector2>(attributes, "TEXCOORD_1", count),
+            Uv = uv,
+            Uv2 = uv2,
             Triangles = _accessors.Triangles(primitive.Source.OptionalInt("indices"), primitive.Mode, count),
         };
     }
 
+    private static string TexCoord(int set) => set switch { 0 => "TEXCOORD_0", 1 => "TEXCOORD_1", _ => $"TEXCOORD_{set}" };
+
     /// <summary>An optional vertex attribute: empty when absent, one value per vertex when present.</summary>
-    private T[] Attribute<T>(JsonElement attributes, string key, int count) where T : unmanaged
+    private T[] Attribute<T>(GltfValue attributes, string key, int count) where T : unmanaged
     {
         if (attributes.OptionalInt(key) is not { } accessor) return [];
         var values = _accessors.Vectors<T>(accessor);
@@ -158,43 +168,91 @@ internal sealed class GlbBundleReader
         {
             var c = pbr.Floats("baseColorFactor", [1, 1, 1, 1]);
             material.Color = new Color(c[0], c[1], c[2], c[3]);
-            if (pbr.Member("baseColorTexture") is { } info) material.MainTexture = TextureImage(info.Int("index"));
+            if (BaseColorTexture(index) is { } info) material.MainTexture = TextureImage(info.Texture);
         }
         return _materials[key] = material;
     }
 
-    /// <summary>The decoded image of a glTF texture; null when it has none or it did not decode.</summary>
+    private TextureInfo? BaseColorTexture(int? material) =>
+        material is { } i && _materialSources.Item(i, "material").Member("pbrMetallicRoughness")?.Member("baseColorTexture") is { } info ? TextureInfo.Of(info) : null;
+
+    /// <summary>
+    /// A material's light map: its occlusion texture, baked on the second texture coordinates (a tool that
+    /// prunes an unused first set renumbers it). glTF has no light-map field; this one keeps the texture in
+    /// use, and its tile in KHR_texture_transform, through the tools that rewrite models.
+    /// </summary>
+    private TextureInfo? LightmapTexture(int? material) =>
+        material is { } i && _materialSources.Item(i, "material").Member("occlusionTexture") is { } occlusion ? TextureInfo.Of(occlusion) : null;
+
+    /// <summary>The decoded image of a glTF texture, its WebP image first; null when it has none or it did not decode.</summary>
     private Texture2D? TextureImage(int texture)
     {
-        if (_textureSources.Item(texture, "texture").OptionalInt("source") is not { } image) return null;
-        return image >= 0 && image < _textures.Length ? _textures[image] : throw new InvalidDataException($"texture {texture} names image {image} of {_textures.Length}");
+        var source = _textureSources.Item(texture, "texture");
+        var webp = source.Member("extensions")?.Member(GltfExtensions.TextureWebp)?.OptionalInt("source");
+        return (webp is { } w ? Image(texture, w) : null) ?? (source.OptionalInt("source") is { } image ? Image(texture, image) : null);
     }
+
+    private Texture2D? Image(int texture, int image) =>
+        image >= 0 && image < _textures.Length ? _textures[image] : throw new InvalidDataException($"texture {texture} names image {image} of {_textures.Length}");
+
+    /// <summary>
+    /// A lit renderer: an index into its template's "lightmaps" extras (the older form), or the light-map
+    /// texture of its material.
+    /// </summary>
+    private readonly record struct Lit(MeshRenderer Renderer, int Index, Texture2D? Texture, Vector4 ScaleOffset);
 
     private SceneObject BuildTemplate(int root)
     {
-        var lit = new List<(MeshRenderer Renderer, int Index, Vector4 ScaleOffset)>();
+        var lit = new List<Lit>();
         var template = BuildNode(root, null, 0, lit);
-        var lightmaps = GlbExtras.TemplateLightmaps(Extras(_nodes[root])).Select(LightmapTexture).ToArray();
-        if (lightmaps.Length == 0 && lit.Count == 0) return template;
-        foreach (var entry in lit)
-            if (entry.Index < 0 || entry.Index >= lightmaps.Length)
-                throw new InvalidDataException($"a renderer of \"{template.Name}\" names light map {entry.Index} of {lightmaps.Length}");
+        var listed = GlbExtras.TemplateLightmaps(Extras(_nodes[root])).Select(ListedLightmap).ToList();
+        if (listed.Count == 0 && lit.Count == 0) return template;
+        var lightmaps = new List<Texture2D>(listed);
+        var indices = new int[lit.Count];
+        for (var i = 0; i < lit.Count; i++)
+        {
+            if (lit[i].Texture is not { } texture)
+            {
+                indices[i] = lit[i].Index >= 0 && lit[i].Index < listed.Count ? lit[i].Index
+                    : throw new InvalidDataException($"a renderer of \"{template.Name}\" names light map {lit[i].Index} of {listed.Count}");
+                continue;
+            }
+            indices[i] = lightmaps.IndexOf(texture);
+            if (indices[i] >= 0) continue;
+            indices[i] = lightmaps.Count;
+            lightmaps.Add(texture);
+        }
         var bake = template.AddComponent<LightmapBake>();
-        bake.Lightmaps = lightmaps;
+        bake.Lightmaps = lightmaps.ToArray();
         bake.Renderers = lit.Select(e => e.Renderer).ToArray();
-        bake.Indices = lit.Select(e => e.Index).ToArray();
+        bake.Indices = indices;
         bake.ScaleOffsets = lit.Select(e => e.ScaleOffset).ToArray();
         return template;
     }
 
-    private Texture2D LightmapTexture(int textureIndex)
+    private Texture2D ListedLightmap(int textureIndex)
     {
         if (textureIndex < 0 || textureIndex >= _textureSources.Length)
             throw new InvalidDataException($"light map texture {textureIndex} does not exist");
         return TextureImage(textureIndex) ?? throw new InvalidDataException($"light map texture {textureIndex} has no decodable image");
     }
 
-    private SceneObject BuildNode(int index, Transform? parent, int depth, List<(MeshRenderer, int, Vector4)> lit)
+    /// <summary>
+    /// A primitive's light map from its material, with the renderer's scale and offset in it; none when its
+    /// image did not decode (that is logged with the images), as with a base-colour texture.
+    /// </summary>
+    private (Texture2D Texture, Vector4 ScaleOffset)? MaterialLightmap(int? material) =>
+        LightmapTexture(material) is { } info && TextureImage(info.Texture) is { } texture
+            ? (texture, info.Rotation == 0 ? info.ScaleOffset : new Vector4(1, 1, 0, 0))
+            : null;
+
+    /// <summary>
+    /// What an unnamed node without extras takes from its parent: tools such as gltfpack move a node's mesh
+    /// into such a child, so the parent's layer and mesh collider belong to it.
+    /// </summary>
+    private readonly record struct Inherited(int Layer, bool MeshCollider);
+
+    private SceneObject BuildNode(int index, Transform? parent, int depth, List<Lit> lit, Inherited inherited = default)
     {
         if (depth > MaxDepth) throw new InvalidDataException($"nodes nest deeper than {MaxDepth}");
         var node = _nodes.Item(index, "node");
@@ -209,43 +267,86 @@ internal sealed class GlbBundleReader
         obj.Transform.LocalScale = scale;
 
         var extras = Extras(node);
-        obj.Layer = GlbExtras.Layer(extras) ?? 0;
+        var inherits = name == "" && extras.ValueKind == JsonValueKind.Undefined;
+        obj.Layer = inherits ? inherited.Layer : GlbExtras.Layer(extras) ?? 0;
         var mesh = node.OptionalInt("mesh");
         if (mesh is < 0 || mesh >= _meshes.Length) throw new InvalidDataException($"node {index} names mesh {mesh} of {_meshes.Length}");
-        var meshes = mesh is { } m ? _meshes[m] : [];
-        var materials = mesh is { } n ? _meshMaterials[n] : [];
-        foreach (var collider in GlbExtras.Colliders(extras))
-        {
-            if (collider.Type == "box")
-            {
-                var box = obj.AddComponent<BoxCollider>();
-                (box.Center, box.Size) = (Mirror(collider.Center), collider.Size);
-                continue;
-            }
-            if (meshes.Count == 0) throw new InvalidDataException($"node \"{name}\" has a mesh collider but no mesh");
-            foreach (var part in meshes) obj.AddComponent<MeshCollider>().Mesh = part;
-        }
+        var instances = mesh is null ? null : Instances(node, index);
+        var meshCollider = inherits && inherited.MeshCollider;
+        if (instances is null) meshCollider = AddColliders(obj, extras, mesh, meshCollider);
 
         foreach (var child in node.Items("children"))
-            BuildNode(child.ValueKind == JsonValueKind.Number && child.TryGetInt32(out var c) ? c : -1, obj.Transform, depth + 1, lit);
+            BuildNode(child.ValueKind == JsonValueKind.Number && child.TryGetInt32(out var c) ? c : -1, obj.Transform, depth + 1, lit, new Inherited(obj.Layer, meshCollider && mesh is null));
+        if (meshCollider && mesh is null && !obj.Transform.SelfAndDescendants().Any(t => t.SceneObject.GetComponent<MeshCollider>() is not null))
+            throw new InvalidDataException($"node \"{name}\" has a mesh collider but no mesh");
 
-        // The engine's mesh has one material, so each further primitive becomes a child of its own, after the node's children.
-        var lightmap = GlbExtras.RendererLightmap(extras);
-        for (var i = 0; i < meshes.Count; i++)
+        if (instances is null) AddMeshes(obj, extras, mesh, lit);
+        // Each instance of a mesh is an object of its own, so that it is drawn, hit and picked like any other.
+        for (var i = 0; i < instances?.Length; i++)
         {
-            var holder = i == 0 ? obj : new SceneObject($"{name}_{i}", _store) { Layer = obj.Layer };
-            if (i > 0) holder.Transform.SetParent(obj.Transform, worldPositionStays: false);
-            holder.AddComponent<MeshFilter>().Mesh = meshes[i];
-            var renderer = holder.AddComponent<MeshRenderer>();
-            renderer.Materials.Add(materials[i]);
-            if (lightmap is { } l) lit.Add((renderer, l.Index, l.ScaleOffset));
+            var instance = new SceneObject($"{name}_instance_{i}", _store) { Layer = obj.Layer };
+            instance.Transform.SetParent(obj.Transform, worldPositionStays: false);
+            (instance.Transform.LocalPosition, instance.Transform.LocalRotation, instance.Transform.LocalScale) = instances[i];
+            AddColliders(instance, extras, mesh, meshCollider);
+            AddMeshes(instance, extras, mesh, lit);
         }
         if (!GlbExtras.Active(extras)) obj.SetActive(false);
         return obj;
     }
 
+    /// <summary>Adds the node's colliders; true when it asks for a mesh collider, which goes on its mesh (or its unnamed children's).</summary>
+    private bool AddColliders(SceneObject obj, GltfValue extras, int? mesh, bool inheritedMeshCollider)
+    {
+        var meshCollider = inheritedMeshCollider;
+        foreach (var collider in GlbExtras.Colliders(extras))
+        {
+            if (collider.Type == "mesh")
+            {
+                meshCollider = true;
+                continue;
+            }
+            var box = obj.AddComponent<BoxCollider>();
+            (box.Center, box.Size) = (Mirror(collider.Center), collider.Size);
+        }
+        if (meshCollider && mesh is { } m)
+            foreach (var part in _meshes[m]) obj.AddComponent<MeshCollider>().Mesh = part;
+        return meshCollider;
+    }
+
+    /// <summary>The engine's mesh has one material, so each further primitive becomes a child of its own, after the node's children.</summary>
+    private void AddMeshes(SceneObject obj, GltfValue extras, int? mesh, List<Lit> lit)
+    {
+        if (mesh is not { } m) return;
+        var listed = GlbExtras.RendererLightmap(extras);
+        for (var i = 0; i < _meshes[m].Count; i++)
+        {
+            var holder = i == 0 ? obj : new SceneObject($"{obj.Name}_{i}", _store) { Layer = obj.Layer };
+            if (i > 0) holder.Transform.SetParent(obj.Transform, worldPositionStays: false);
+            holder.AddComponent<MeshFilter>().Mesh = _meshes[m][i];
+            var renderer = holder.AddComponent<MeshRenderer>();
+            renderer.Materials.Add(_meshMaterials[m][i]);
+            if (listed is { } l) lit.Add(new Lit(renderer, l.Index, null, l.ScaleOffset));
+            else if (_meshLightmaps[m][i] is { } own) lit.Add(new Lit(renderer, -1, own.Texture, own.ScaleOffset));
+        }
+    }
+
+    /// <summary>The local placements of EXT_mesh_gpu_instancing, mirrored; null when the node has none.</summary>
+    private (Vector3, Quaternion, Vector3)[]? Instances(GltfValue node, int index)
+    {
+        if (node.Member("extensions")?.Member(GltfExtensions.GpuInstancing)?.Member("attributes") is not { } attributes) return null;
+        var translations = attributes.OptionalInt("TRANSLATION") is { } t ? _accessors.Vectors<Vector3>(t) : null;
+        var rotations = attributes.OptionalInt("ROTATION") is { } r ? _accessors.Vectors<Vector4>(r) : null;
+        var scales = attributes.OptionalInt("SCALE") is { } s ? _accessors.Vectors<Vector3>(s) : null;
+        var counts = new[] { translations?.Length, rotations?.Length, scales?.Length }.OfType<int>().Distinct().ToArray();
+        if (counts.Length != 1) throw new InvalidDataException($"node {index} has instancing attributes of differing counts, or none");
+        return Enumerable.Range(0, counts[0]).Select(i => (
+            translations is null ? Vector3.Zero : Mirror(translations[i]),
+            rotations is null ? Quaternion.Identity : Mirror(Quaternion.Normalize(new Quaternion(rotations[i].X, rotations[i].Y, rotations[i].Z, rotations[i].W))),
+            scales?[i] ?? Vector3.One)).ToArray();
+    }
+
     /// <summary>A node's translation, rotation and scale, given as such or as a column-major matrix.</summary>
-    private static (Vector3, Quaternion, Vector3) LocalTransform(JsonElement node)
+    private static (Vector3, Quaternion, Vector3) LocalTransform(GltfValue node)
     {
         if (node.Member("matrix") is not null)
         {
@@ -261,7 +362,7 @@ internal sealed class GlbBundleReader
         return (new Vector3(translation), new Quaternion(rotation[0], rotation[1], rotation[2], rotation[3]), new Vector3(scale));
     }
 
-    private static JsonElement Extras(JsonElement node) => node.Member("extras") is { ValueKind: JsonValueKind.Object } extras ? extras : default;
+    private static GltfValue Extras(GltfValue node) => node.Member("extras") is { ValueKind: JsonValueKind.Object } extras ? extras : default;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Mirror(Vector3[] vectors)

@@ -9,17 +9,17 @@ namespace Oradel.Engine;
 /// </summary>
 internal static class GlbExtras
 {
-    public static int? Layer(JsonElement extras)
+    public static int? Layer(GltfValue extras)
     {
         if (extras.Member("layer") is not { } node) return null;
         var layer = Int(node, "layer");
         return layer is >= 0 and < 32 ? layer : throw new InvalidDataException($"layer {layer} is not 0 to 31");
     }
 
-    public static bool Active(JsonElement extras) => extras.Member("active") is not { } node || Bool(node, "active");
+    public static bool Active(GltfValue extras) => extras.Member("active") is not { } node || Bool(node, "active");
 
     /// <summary>The "colliders" list: each a box (center, size in glTF axes) or the node's mesh.</summary>
-    public static IEnumerable<(string Type, Vector3 Center, Vector3 Size)> Colliders(JsonElement extras)
+    public static IEnumerable<(string Type, Vector3 Center, Vector3 Size)> Colliders(GltfValue extras)
     {
         if (extras.Member("colliders") is not { } colliders) yield break;
         foreach (var collider in Array(colliders, "colliders"))
@@ -41,7 +41,7 @@ internal static class GlbExtras
     }
 
     /// <summary>A renderer's "lightmap": the index into its template's light maps and its scale and offset.</summary>
-    public static (int Index, Vector4 ScaleOffset)? RendererLightmap(JsonElement extras)
+    public static (int Index, Vector4 ScaleOffset)? RendererLightmap(GltfValue extras)
     {
         if (extras.Member("lightmap") is not { } lightmap) return null;
         if (lightmap.ValueKind != JsonValueKind.Object) throw new InvalidDataException("\"lightmap\" is not an object");
@@ -51,32 +51,32 @@ internal static class GlbExtras
     }
 
     /// <summary>A template root's "lightmaps": glTF texture indices.</summary>
-    public static int[] TemplateLightmaps(JsonElement extras) =>
+    public static int[] TemplateLightmaps(GltfValue extras) =>
         extras.Member("lightmaps") is not { } lightmaps ? [] : Array(lightmaps, "lightmaps").Select(n => Int(n, "lightmaps entry")).ToArray();
 
-    private static JsonElement.ArrayEnumerator Array(JsonElement node, string what) =>
+    private static GltfValue.ArrayEnumerator Array(GltfValue node, string what) =>
         node.ValueKind == JsonValueKind.Array ? node.EnumerateArray() : throw new InvalidDataException($"\"{what}\" is not an array");
 
-    private static int Int(JsonElement? node, string what) =>
+    private static int Int(GltfValue? node, string what) =>
         node is { ValueKind: JsonValueKind.Number } value && value.TryGetInt32(out var i) ? i : throw new InvalidDataException($"{what} is not an integer");
 
-    private static bool Bool(JsonElement node, string what) => node.ValueKind switch
+    private static bool Bool(GltfValue node, string what) => node.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => throw new InvalidDataException($"{what} is not true or false"),
     };
 
-    private static string String(JsonElement? node, string what) =>
+    private static string String(GltfValue? node, string what) =>
         node is { ValueKind: JsonValueKind.String } value ? value.GetString()! : throw new InvalidDataException($"{what} is not a string");
 
-    private static Vector3 Vector3Of(JsonElement? node, string what)
+    private static Vector3 Vector3Of(GltfValue? node, string what)
     {
         var v = Numbers(node, what, 3);
         return new Vector3(v[0], v[1], v[2]);
     }
 
-    private static float[] Numbers(JsonElement? node, string what, int length)
+    private static float[] Numbers(GltfValue? node, string what, int length)
     {
         if (node is not { ValueKind: JsonValueKind.Array } items || items.GetArrayLength() != length) throw new InvalidDataException($"{what} is not {length} numbers");
         var v = new float[length];

@@ -13,17 +13,25 @@ namespace Oradel.Engine;
 internal sealed class GltfAccessors
 {
     private const int Float = 5126;
+    private static readonly string[] Types = ["SCALAR", "VEC2", "VEC3", "VEC4", "MAT2", "MAT3", "MAT4"];
+    private static readonly int[] TypeComponents = [1, 2, 3, 4, 4, 9, 16];
 
-    private readonly JsonElement[] _accessors;
-    private readonly JsonElement[] _views;
-    private readonly ReadOnlyMemory<byte>[] _buffers;
+    private readonly GltfValue[] _accessors;
+    private readonly GltfValue[] _views;
+    /// <summary>Per buffer its bytes; null for a placeholder that only compressed views read, through their own data.</summary>
+    private readonly ReadOnlyMemory<byte>?[] _buffers;
+    /// <summary>Per buffer view its decoded bytes when it is meshopt-compressed.</summary>
+    private readonly byte[]?[] _decoded;
 
-    public GltfAccessors(JsonElement root, ReadOnlyMemory<byte>? bin)
+    public GltfAccessors(GltfValue root, ReadOnlyMemory<byte>? bin)
     {
         (_accessors, _views) = (root.List("accessors"), root.List("bufferViews"));
-        _buffers = new ReadOnlyMemory<byte>[root.Count("buffers")];
-        var i = 0;
-        foreach (var buffer in root.Items("buffers")) _buffers[i] = Buffer(buffer, i++, bin);
+        var buffers = root.List("buffers");
+        _buffers = new ReadOnlyMemory<byte>?[buffers.Length];
+        for (var i = 0; i < buffers.Length; i++) _buffers[i] = Buffer(buffers[i], i, bin);
+        _decoded = new byte[]?[_views.Length];
+        // Compressed views are independent of each other: they decode on all cores.
+        Parallel.For(0, _views.Length, i => _decoded[i] = Decompressed(i));
     }
 
     private readonly record struct Layout(ReadOnlyMemory<byte> Bytes, int Count, int ComponentType, int ComponentSize, int Components, bool Normalized, int Stride);
@@ -97,69 +105,145 @@ internal sealed class GltfAccessors
     }
 
     /// <summary>
-    /// An array for mesh data, left unzeroed as every element is written. Mesh data lives as long as its
-    /// model, so it goes on the pinned heap, where collections do not copy it from generation to generation.
+    /// An array for mesh data. A plain array: the runtime's ordinary allocation path measured faster here than
+    /// unzeroed or pinned-heap arrays, which take a slower path into the collector for every array.
     /// </summary>
-    private static T[] MeshArray<T>(int length) where T : unmanaged => GC.AllocateUninitializedArray<T>(length, pinned: true);
+    private static T[] MeshArray<T>(int length) where T : unmanaged => new T[length];
 
     private Layout Read(int index)
     {
         var accessor = _accessors.Item(index, "accessor");
-        if (accessor.Member("sparse") is not null) throw new InvalidDataException($"accessor {index} is sparse, which is not read");
         var count = accessor.Int("count");
         var componentType = accessor.Int("componentType");
-        var componentSize = componentType switch
-        {
-            5120 or 5121 => 1,
-            5122 or 5123 => 2,
-            5125 or Float => 4,
-            _ => throw new InvalidDataException($"accessor {index} has component type {componentType}"),
-        };
-        var components = accessor.String("type") switch
-        {
-            "SCALAR" => 1,
-            "VEC2" => 2,
-            "VEC3" => 3,
-            "VEC4" or "MAT2" => 4,
-            "MAT3" => 9,
-            "MAT4" => 16,
-            var type => throw new InvalidDataException($"accessor {index} has type \"{type}\""),
-        };
+        var componentSize = ComponentSize(componentType) ?? throw new InvalidDataException($"accessor {index} has component type {componentType}");
+        var type = accessor.Member("type") ?? throw new InvalidDataException($"accessor {index} has no type");
+        var components = 0;
+        for (var t = 0; t < Types.Length && components == 0; t++)
+            if (type.ValueEquals(Types[t])) components = TypeComponents[t];
+        if (components == 0) throw new InvalidDataException($"accessor {index} has type {type}");
         var size = componentSize * components;
         if (count < 0) throw new InvalidDataException($"accessor {index} has {count} values");
+        var normalized = accessor.Member("normalized") is { ValueKind: JsonValueKind.True };
+        Layout layout;
         // Without a buffer view an accessor holds zeros.
         if (accessor.OptionalInt("bufferView") is not { } viewIndex)
-            return new Layout(new byte[(long)count * size], count, componentType, componentSize, components, false, size);
-
-        var view = View(viewIndex, out var stride);
-        stride = stride == 0 ? size : stride;
-        var offset = accessor.Int("byteOffset", 0);
-        if (offset < 0 || count > 0 && offset + (long)(count - 1) * stride + size > view.Length)
-            throw new InvalidDataException($"accessor {index} of {count} values runs past its buffer view");
-        var normalized = accessor.Member("normalized") is { ValueKind: JsonValueKind.True };
-        return new Layout(view[offset..], count, componentType, componentSize, components, normalized, stride);
+            layout = new Layout(new byte[(long)count * size], count, componentType, componentSize, components, normalized, size);
+        else
+        {
+            var view = View(viewIndex, out var stride);
+            stride = stride == 0 ? size : stride;
+            var offset = accessor.Int("byteOffset", 0);
+            if (offset < 0 || count > 0 && offset + (long)(count - 1) * stride + size > view.Length)
+                throw new InvalidDataException($"accessor {index} of {count} values runs past its buffer view");
+            layout = new Layout(view[offset..], count, componentType, componentSize, components, normalized, stride);
+        }
+        return accessor.Member("sparse") is { } sparse ? WithSparse(layout, size, sparse, index) : layout;
     }
+
+    /// <summary>The accessor's values packed into a copy, with the sparse values written over those they replace.</summary>
+    private Layout WithSparse(Layout dense, int size, GltfValue sparse, int index)
+    {
+        var what = $"sparse accessor {index}";
+        var count = sparse.Int("count");
+        if (count < 1 || count > dense.Count) throw new InvalidDataException($"{what} replaces {count} of {dense.Count} values");
+        var indices = sparse.Member("indices") ?? throw new InvalidDataException($"{what} has no indices");
+        var values = sparse.Member("values") ?? throw new InvalidDataException($"{what} has no values");
+        var indexType = indices.Int("componentType");
+        if (indexType is not (5121 or 5123 or 5125)) throw new InvalidDataException($"{what} has indices of component type {indexType}");
+        var indexSize = ComponentSize(indexType)!.Value;
+        var indexBytes = Part(indices, (long)count * indexSize, what).Span;
+        var valueBytes = Part(values, (long)count * size, what).Span;
+
+        var packed = new byte[(long)dense.Count * size];
+        var source = dense.Bytes.Span;
+        for (var i = 0; i < dense.Count; i++) source.Slice(i * dense.Stride, size).CopyTo(packed.AsSpan(i * size));
+        var previous = -1L;
+        for (var i = 0; i < count; i++)
+        {
+            long target = indexType switch
+            {
+                5121 => indexBytes[i],
+                5123 => BinaryPrimitives.ReadUInt16LittleEndian(indexBytes[(2 * i)..]),
+                _ => BinaryPrimitives.ReadUInt32LittleEndian(indexBytes[(4 * i)..]),
+            };
+            if (target <= previous || target >= dense.Count) throw new InvalidDataException($"{what} has indices that do not rise strictly within its {dense.Count} values");
+            previous = target;
+            valueBytes.Slice(i * size, size).CopyTo(packed.AsSpan((int)target * size));
+        }
+        return dense with { Bytes = packed, Stride = size };
+    }
+
+    /// <summary>The bytes of a sparse accessor's indices or values.</summary>
+    private ReadOnlyMemory<byte> Part(GltfValue part, long length, string what)
+    {
+        var view = View(part.Int("bufferView"), out _);
+        var offset = part.Int("byteOffset", 0);
+        if (offset < 0 || offset + length > view.Length) throw new InvalidDataException($"{what} runs past its buffer view");
+        return view.Slice(offset, (int)length);
+    }
+
+    private static int? ComponentSize(int componentType) => componentType switch
+    {
+        5120 or 5121 => 1,
+        5122 or 5123 => 2,
+        5125 or Float => 4,
+        _ => null,
+    };
 
     private ReadOnlyMemory<byte> View(int index, out int stride)
     {
         var view = _views.Item(index, "buffer view");
-        var buffer = view.Int("buffer");
-        if (buffer < 0 || buffer >= _buffers.Length) throw new InvalidDataException($"buffer view {index} names buffer {buffer} of {_buffers.Length}");
-        var (offset, length) = (view.Int("byteOffset", 0), view.Int("byteLength"));
-        if (offset < 0 || length < 0 || (long)offset + length > _buffers[buffer].Length)
-            throw new InvalidDataException($"buffer view {index} runs past its buffer");
         stride = view.Int("byteStride", 0);
         if (stride is < 0 or > 252) throw new InvalidDataException($"buffer view {index} has a stride of {stride}");
-        return _buffers[buffer].Slice(offset, length);
+        if (_decoded[index] is { } decoded)
+        {
+            stride = CompressionOf(view)!.Value.Int("byteStride");
+            return decoded;
+        }
+        return Slice(view, "buffer view", index);
     }
 
-    private static ReadOnlyMemory<byte> Buffer(JsonElement buffer, int index, ReadOnlyMemory<byte>? bin)
+    /// <summary>The decoded bytes of a meshopt-compressed view; null for a plain one.</summary>
+    private byte[]? Decompressed(int index)
+    {
+        if (CompressionOf(_views[index]) is not { } compressed) return null;
+        var (count, stride) = (compressed.Int("count"), compressed.Int("byteStride"));
+        var decoded = Meshopt.Decode(Slice(compressed, "the compressed data of buffer view", index).Span, count, stride, compressed.String("mode") ?? "", compressed.String("filter") ?? "NONE");
+        if (decoded.Length > _views[index].Int("byteLength")) throw new InvalidDataException($"the compressed data of buffer view {index} holds more than the view's {_views[index].Int("byteLength")} bytes");
+        return decoded;
+    }
+
+    private static GltfValue? CompressionOf(GltfValue view) => view.Member("extensions")?.Member(GltfExtensions.MeshoptCompression);
+
+    /// <summary>The bytes a view (or a compressed view's own source) names in its buffer.</summary>
+    private ReadOnlyMemory<byte> Slice(GltfValue view, string kind, int index)
+    {
+        // The message is made only on failure: loads pass here for every accessor.
+        string What() => $"{kind} {index}";
+        var buffer = view.Int("buffer");
+        if (buffer < 0 || buffer >= _buffers.Length) throw new InvalidDataException($"{What()} names buffer {buffer} of {_buffers.Length}");
+        if (_buffers[buffer] is not { } bytes) throw new InvalidDataException($"{What()} reads buffer {buffer}, which holds data only for compressed views");
+        var (offset, length) = (view.Int("byteOffset", 0), view.Int("byteLength"));
+        if (offset < 0 || length < 0 || (long)offset + length > bytes.Length)
+            throw new InvalidDataException($"{What()} runs past its buffer");
+        return bytes.Slice(offset, length);
+    }
+
+    /// <summary>
+    /// A buffer's bytes. Only buffer 0 may be the BIN chunk; another without a URI must be a placeholder that
+    /// meshopt compression fills (its uncompressed fallback is then not in the file).
+    /// </summary>
+    private static ReadOnlyMemory<byte>? Buffer(GltfValue buffer, int index, ReadOnlyMemory<byte>? bin)
     {
         var length = buffer.Int("byteLength");
-        ReadOnlyMemory<byte> bytes = buffer.String("uri") switch
+        var uri = buffer.String("uri");
+        if (uri is null && buffer.Member("extensions")?.Member(GltfExtensions.MeshoptCompression)?.Member("fallback") is { ValueKind: JsonValueKind.True })
+            return null;
+        ReadOnlyMemory<byte> bytes = uri switch
         {
-            null => bin ?? throw new InvalidDataException($"buffer {index} is the BIN chunk, which the file lacks"),
-            var uri => DataUri.Decode(uri) ?? throw new InvalidDataException($"buffer {index} refers to an outside file"),
+            null when index == 0 => bin ?? throw new InvalidDataException("buffer 0 is the BIN chunk, which the file lacks"),
+            null => throw new InvalidDataException($"buffer {index} has no URI, and only buffer 0 may be the BIN chunk"),
+            _ => DataUri.Decode(uri) ?? throw new InvalidDataException($"buffer {index} refers to an outside file"),
         };
         if (length < 0 || length > bytes.Length) throw new InvalidDataException($"buffer {index} claims {length} bytes of {bytes.Length}");
         return bytes[..length];

@@ -6,22 +6,22 @@ namespace Oradel.Engine;
 internal static class GltfJson
 {
     /// <summary>The member, or null when it is absent or JSON null.</summary>
-    public static JsonElement? Member(this JsonElement obj, string name) =>
+    public static GltfValue? Member(this GltfValue obj, string name) =>
         obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var value) && value.ValueKind != JsonValueKind.Null ? value : null;
 
-    public static int Int(this JsonElement obj, string name) =>
+    public static int Int(this GltfValue obj, string name) =>
         obj.OptionalInt(name) ?? throw new InvalidDataException($"\"{name}\" is missing");
 
-    public static int Int(this JsonElement obj, string name, int fallback) => obj.OptionalInt(name) ?? fallback;
+    public static int Int(this GltfValue obj, string name, int fallback) => obj.OptionalInt(name) ?? fallback;
 
-    public static int? OptionalInt(this JsonElement obj, string name) => obj.Member(name) switch
+    public static int? OptionalInt(this GltfValue obj, string name) => obj.Member(name) switch
     {
         null => null,
         { ValueKind: JsonValueKind.Number } value when value.TryGetInt32(out var i) => i,
         _ => throw new InvalidDataException($"\"{name}\" is not an integer"),
     };
 
-    public static string? String(this JsonElement obj, string name) => obj.Member(name) switch
+    public static string? String(this GltfValue obj, string name) => obj.Member(name) switch
     {
         null => null,
         { ValueKind: JsonValueKind.String } value => value.GetString(),
@@ -29,26 +29,26 @@ internal static class GltfJson
     };
 
     /// <summary>The items of an array member; none when it is absent.</summary>
-    public static JsonElement.ArrayEnumerator Items(this JsonElement obj, string name) => obj.Member(name) switch
+    public static GltfValue.ArrayEnumerator Items(this GltfValue obj, string name) => obj.Member(name) switch
     {
         null => default,
         { ValueKind: JsonValueKind.Array } value => value.EnumerateArray(),
         _ => throw new InvalidDataException($"\"{name}\" is not an array"),
     };
 
-    public static int Count(this JsonElement obj, string name) => obj.Member(name) is { ValueKind: JsonValueKind.Array } value ? value.GetArrayLength() : 0;
+    public static int Count(this GltfValue obj, string name) => obj.Member(name) is { ValueKind: JsonValueKind.Array } value ? value.GetArrayLength() : 0;
 
     /// <summary>
-    /// A top-level list such as "accessors", as an array: indexing a <see cref="JsonElement"/> array of
+    /// A top-level list such as "accessors", as an array: indexing a <see cref="GltfValue"/> array of
     /// objects walks it from the start every time.
     /// </summary>
-    public static JsonElement[] List(this JsonElement root, string name) => root.Items(name).ToArray();
+    public static GltfValue[] List(this GltfValue root, string name) => root.Items(name).ToArray();
 
     /// <summary>Entry <paramref name="index"/> of such a list.</summary>
-    public static JsonElement Item(this JsonElement[] list, int index, string what) =>
+    public static GltfValue Item(this GltfValue[] list, int index, string what) =>
         index >= 0 && index < list.Length ? list[index] : throw new InvalidDataException($"{what} {index} does not exist");
 
-    public static float[] Floats(this JsonElement obj, string name, float[] fallback)
+    public static float[] Floats(this GltfValue obj, string name, float[] fallback)
     {
         if (obj.Member(name) is not { } value) return fallback;
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != fallback.Length)

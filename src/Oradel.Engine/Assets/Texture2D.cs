@@ -43,11 +43,12 @@ public sealed class Texture2D
     }
 
     /// <summary>
-    /// Decodes PNG or JPEG bytes into this texture, which takes the image's size.
-    /// False, leaving the texture as it was, when the bytes are no decodable PNG or JPEG.
+    /// Decodes PNG, JPEG or WebP bytes into this texture, which takes the image's size.
+    /// False, leaving the texture as it was, when the bytes are no decodable image of those kinds.
     /// </summary>
     public bool LoadImage(byte[] data)
     {
+        if (Webp.IsWebp(data)) return LoadWebp(data);
         if (!IsPngOrJpeg(data)) return false;
         ImageResult image;
         try
@@ -59,6 +60,16 @@ public sealed class Texture2D
         // Outside bytes: the decoder reports broken data with assorted exception types.
         catch (Exception) { return false; }
         (Width, Height, _pixels) = (image.Width, image.Height, image.Data);
+        Version++;
+        return true;
+    }
+
+    private bool LoadWebp(byte[] data)
+    {
+        if (Webp.Size(data) is not (int width, int height) || width is <= 0 or > MaxSize || height is <= 0 or > MaxSize) return false;
+        var pixels = new byte[width * height * 4];
+        if (!Webp.DecodeInto(data, pixels, width)) return false;
+        (Width, Height, _pixels) = (width, height, pixels);
         Version++;
         return true;
     }

@@ -156,7 +156,7 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(material.MainTexture);
         Assert.Equal(new Color(1, 0, 0), material.Color);
         Assert.DoesNotContain(bundle.LoadAllAssets(), asset => asset.Value is Texture2D);
-        Assert.Contains(errors.Lines, line => line.Contains("\"broken\" is no PNG or JPEG"));
+        Assert.Contains(errors.Lines, line => line.Contains("\"broken\" is no PNG, JPEG or WebP that decodes"));
     }
 
     [Fact]

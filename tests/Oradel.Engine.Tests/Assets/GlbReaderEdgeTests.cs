@@ -132,9 +132,6 @@ public sealed class GlbReaderEdgeTests
         { "a buffer that lives in an outside file", HandMadeGlb.Write("""
             {"asset":{"version":"2.0"},"buffers":[{"byteLength":4,"uri":"/etc/passwd"}]}
             """), "outside file" },
-        { "a sparse accessor", HandMadeGlb.Write(OneMesh(
-            """{"attributes":{"POSITION":0}}""", """{"buffer":0,"byteLength":36}""",
-            """{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","sparse":{"count":1,"indices":{"bufferView":0,"componentType":5125},"values":{"bufferView":0}}}""", 36), new byte[36]), "sparse" },
         { "a GLB of version 1", [.. HandMadeGlb.Write("{}")[..4], 1, 0, 0, 0, .. HandMadeGlb.Write("{}")[8..]], "version 1" },
     };
 
