@@ -8,11 +8,13 @@ internal sealed class ChromiumBrowser : IDisposable
 {
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
     private readonly DirectoryInfo _userData;
+    private readonly ChromiumLifeline? _lifeline;
 
     private ChromiumBrowser(IBrowser browser, DirectoryInfo userData)
     {
         Browser = browser;
         _userData = userData;
+        if (browser.Process is { } process) _lifeline = ChromiumLifeline.Tie(process);
     }
 
     public IBrowser Browser { get; }
@@ -51,6 +53,7 @@ internal sealed class ChromiumBrowser : IDisposable
 
     public void Dispose()
     {
+        _lifeline?.Dispose();
         try { Browser.CloseAsync().Wait(CloseWait); }
         catch (Exception e) { Debug.Log("webview: closing Chromium failed: " + e.Message); }
         var process = Browser.Process;

@@ -20,6 +20,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly Action<Action> _post;
     private readonly Func<string, WebViewMessage> _parseMessage;
     private readonly string _scheme;
+    private readonly string _deviceModel;
     private readonly SerialCommands _commands = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, string> _contextOrigins = new();
@@ -50,6 +51,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         if (!SchemePattern().IsMatch(options.MessageScheme))
             throw new ArgumentException($"'{options.MessageScheme}' is not a URL scheme", nameof(options));
         _scheme = options.MessageScheme.ToLowerInvariant();
+        _deviceModel = options.DeviceModel;
         _post = postToMainThread;
         _parseMessage = parseMessage;
         _frame = frame;
@@ -96,6 +98,12 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     public event Action<IWebView, int>? KeyCodeReceived;
     public event Action<IWebView, ScreenOrientation>? OrientationChanged;
     public event Func<IWebView, bool>? ShouldClose;
+
+    /// <summary>The page opened an alert, confirm or prompt; raised on the main thread. Without a handler it is dismissed.</summary>
+    public event Action<JavaScriptDialog>? DialogOpened;
+
+    /// <summary>A dialog went away without an answer (the page navigated, the view closed); raised on the main thread.</summary>
+    public event Action<ChromiumWebView>? DialogClosed;
 
     internal string? DevToolsEndpoint => _browser?.Browser.WebSocketEndpoint;
 
@@ -195,6 +203,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         await _session.SendAsync("Runtime.enable");
         await _session.SendAsync("Runtime.addBinding", new { name = MessageCaptureScript.BindingName });
         await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(_scheme) });
+        await PhoneEmulation.ApplyAsync(_session, _deviceModel);
     }
 
     /// <summary>Queues a browser command; nothing happens without a usable Chromium.</summary>
@@ -222,7 +231,9 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
                 Width = Math.Max(1, size.Width),
                 Height = Math.Max(1, size.Height),
                 IsLandscape = landscape,
+                HasTouch = true,
             });
+            await PhoneEmulation.EnableTouchAsync(_session);
             (_appliedSize, _appliedLandscape) = (size, landscape);
         }
         if (_casting && (!visible || resized))

@@ -8,4 +8,7 @@ public sealed record ChromiumWebViewOptions
 
     /// <summary>Navigations to this scheme are handed over as messages and never loaded.</summary>
     public string MessageScheme { get; init; } = "oradel";
+
+    /// <summary>The phone model the page's user agent names.</summary>
+    public string DeviceModel { get; init; } = DesktopDevice.Model;
 }
