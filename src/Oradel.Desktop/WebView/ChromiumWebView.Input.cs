@@ -5,8 +5,9 @@ namespace Oradel.Desktop.WebView;
 /// <summary>Input forwarded by the desktop's input layer, at pixels relative to the view's top-left corner.</summary>
 public sealed partial class ChromiumWebView
 {
-    // Touched only by the worker: how many fingers the page was last told about.
+    // Touched only by the worker: how many fingers the page was last told about, and whether they made a long press.
     private int _fingersDown;
+    private bool _longPressed;
 
     /// <summary>
     /// The fingers now on the page, in order of their ids; none once they are lifted. The page sees
@@ -20,10 +21,24 @@ public sealed partial class ChromiumWebView
         {
             var type = points.Length > _fingersDown ? "touchStart" : points.Length < _fingersDown ? "touchEnd" : "touchMove";
             if (points.Length == 0 && _fingersDown == 0) return;
+            // A long press is no tap: lifting the finger after it cancels the touch instead of ending it.
+            if (points.Length == 0 && _longPressed) type = "touchCancel";
+            if (points.Length == 0) _longPressed = false;
             _fingersDown = points.Length;
             await _session.SendAsync("Input.dispatchTouchEvent", new { type, touchPoints = points });
         });
     }
+
+    /// <summary>
+    /// The finger has rested at this point for a long press: the page gets its context menu event, as a
+    /// phone's long press gives it (Chromium makes no long press of a resting touch it is sent).
+    /// </summary>
+    public void LongPress(Point at) => Send("long press", async () =>
+    {
+        _longPressed = true;
+        await _session.SendAsync("Input.dispatchMouseEvent", new { type = "mousePressed", x = at.X, y = at.Y, button = "right", buttons = 2, clickCount = 1 });
+        await _session.SendAsync("Input.dispatchMouseEvent", new { type = "mouseReleased", x = at.X, y = at.Y, button = "right", buttons = 0, clickCount = 1 });
+    });
 
     /// <summary>Scrolls the page under the pointer by the given CSS pixels.</summary>
     public void MouseWheel(int x, int y, float deltaX, float deltaY) => Send("mouse wheel", async () =>

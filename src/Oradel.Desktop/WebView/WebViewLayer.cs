@@ -34,6 +34,7 @@ public sealed class WebViewLayer : IDisposable
     private UiFont? _font;
     private bool _wasLeft;
     private Point[] _fingers = [];
+    private readonly LongPressTimer _longPress = new();
     // The view that took the last press: it gets the release wherever it happens, and the keys.
     private ChromiumWebView? _pressed;
     private ChromiumWebView? _focused;
@@ -79,10 +80,12 @@ public sealed class WebViewLayer : IDisposable
             {
                 held.Touch();
                 (_pressed, _fingers) = (null, []);
+                _longPress.Up();
                 return;
             }
             var fingers = Fingers(held, input, below);
             if (!fingers.SequenceEqual(_fingers)) held.Touch(_fingers = fingers);
+            if (_longPress.Due(fingers)) held.LongPress(fingers[0]);
             return;
         }
         if (ViewUnder(pointer, input.WindowHeight, below) is not { } target)
@@ -93,6 +96,7 @@ public sealed class WebViewLayer : IDisposable
         if (pressed)
         {
             target.Touch(_fingers = Fingers(target, input, below));
+            _longPress.Down(_fingers[0]);
             _pressed = _focused = target;
         }
         var (x, y) = Relative(target, pointer, below);
