@@ -61,16 +61,14 @@ public sealed partial class ChromiumWebView
         }
         var dialog = new JavaScriptDialog(this, JavaScriptDialog.KindOf(type), e.GetProperty("message").GetString() ?? "",
             e.TryGetProperty("defaultPrompt", out var prompt) ? prompt.GetString() ?? "" : "");
-        Raise(() =>
+        if (DialogOpened is null)
         {
-            if (DialogOpened is null)
-            {
-                // Nobody can answer it, and an open dialog blocks the page: declined rather than agreed unseen.
-                Debug.Log($"webview: {dialog.Kind} dismissed, nobody can answer it");
-                AnswerDialog(false, null);
-            }
-            else DialogOpened(dialog);
-        });
+            // Nobody can answer it, and an open dialog blocks the page: declined rather than agreed unseen.
+            Debug.Log($"webview: {dialog.Kind} dismissed, nobody can answer it");
+            AnswerDialog(false, null);
+            return;
+        }
+        Raise(() => DialogOpened?.Invoke(dialog));
     }
 
     /// <summary>Closes the page's open dialog with OK (and the prompt's text) or Cancel.</summary>
