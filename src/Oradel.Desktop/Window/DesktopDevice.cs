@@ -53,10 +53,12 @@ public sealed class DesktopDevice : IDevice
         get => AppWindow.IsLandscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
         set
         {
-            FixedOrientation = value;
+            Fix(value);
             if (IsLandscape(value) != AppWindow.IsLandscape) AppWindow.Turn();
         }
     }
+
+    internal void Fix(ScreenOrientation orientation) => FixedOrientation = orientation;
 
     /// <summary>The orientation the shell fixed, or null while the screen turns with the device.</summary>
     public ScreenOrientation? FixedOrientation { get; private set; }
@@ -126,9 +128,12 @@ public sealed class DesktopDevice : IDevice
 
     public const string NoBrowserToast = "No web browser could be opened.";
 
-    private static async Task OpenInBrowserAsync(string url, Scene scene)
+    /// <summary>What opens web addresses in the desktop's browser.</summary>
+    internal string BrowserOpener { get; init; } = "xdg-open";
+
+    private async Task OpenInBrowserAsync(string url, Scene scene)
     {
-        if (await SystemBrowser.OpenAsync(url) is not { } problem) return;
+        if (await SystemBrowser.OpenAsync(url, BrowserOpener) is not { } problem) return;
         Debug.LogError("OpenURL: " + problem);
         scene.Posted.Post(() => scene.FindComponents<ToastView>().FirstOrDefault()?.Show(NoBrowserToast, 3.5f));
     }
