@@ -18,8 +18,8 @@ public sealed class WebViewLayer : IDisposable
 {
     /// <summary>Pixels the page scrolls per wheel notch, as a desktop browser does.</summary>
     public const float WheelStep = 100f;
-    private const float MessageFontSize = 18f;
-    private const int MessageMargin = 48;
+    internal const float MessageFontSize = 18f;
+    internal const int MessageMargin = 48;
 
     private static readonly (KeyboardKey Key, string Name)[] EditingKeys =
     [

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Oradel.Desktop.Tests.Smoke;
+
+/// <summary>
+/// The built program running under a virtual display of its own, for tests that act on it while it runs:
+/// its output is collected as it comes, and its process (not the display's wrapper) can be signalled.
+/// Temporary files, Chromium's profile among them, go to the given folder, so its Chromium is findable.
+/// </summary>
+internal sealed class RunningProgram : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(1);
+    private readonly Process _wrapper;
+    private readonly StringBuilder _log = new();
+
+    public RunningProgram(string folder, params string[] args)
+    {
+        Folder = folder;
+        var start = new ProcessStartInfo("xvfb-run")
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in (string[])["-n", DesktopProgram.FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24", DesktopProgram.DotNet, DesktopProgram.ProgramDll, .. args])
+            start.ArgumentList.Add(arg);
+        start.Environment["XDG_DATA_HOME"] = folder;
+        start.Environment["TMPDIR"] = folder;
+        _wrapper = Process.Start(start)!;
+        _wrapper.OutputDataReceived += (_, e) => Add(e.Data);
+        _wrapper.ErrorDataReceived += (_, e) => Add(e.Data);
+        _wrapper.BeginOutputReadLine();
+        _wrapper.BeginErrorReadLine();
+    }
+
+    public string Folder { get; }
+
+    public string Log
+    {
+        get { lock (_log) return _log.ToString(); }
+    }
+
+    public void WaitForLog(string text)
+    {
+        var deadline = DateTime.UtcNow + Limit;
+        while (!Log.Contains(text))
+        {
+            if (_wrapper.HasExited) Assert.Fail($"the program ended before logging \"{text}\":\n{Log}");
+            if (DateTime.UtcNow > deadline) Assert.Fail($"gave up waiting for \"{text}\":\n{Log}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Sends a signal to the program itself, the dotnet process under the display's wrapper.</summary>
+    public void Signal(string signal)
+    {
+        var program = ChildrenOf(_wrapper.Id).Single(pid => CommandLine(pid).Contains("Oradel.Desktop.dll"));
+        using var kill = Process.Start("kill", ["-" + signal, program.ToString()]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>The wrapper's exit code, which is the program's.</summary>
+    public int WaitForExit()
+    {
+        if (!_wrapper.WaitForExit(Limit)) Assert.Fail($"the program did not end:\n{Log}");
+        _wrapper.WaitForExit();
+        return _wrapper.ExitCode;
+    }
+
+    /// <summary>Processes whose command line names the folder: the program's Chromium and its helpers.</summary>
+    public List<int> ChromiumProcesses() =>
+        Directory.EnumerateDirectories("/proc").Select(Path.GetFileName).Where(n => n!.All(char.IsAsciiDigit)).Select(int.Parse!)
+            .Where(pid => CommandLine(pid).Contains(Folder) && CommandLine(pid).Contains("chromium")).ToList();
+
+    public void Dispose()
+    {
+        if (!_wrapper.HasExited) _wrapper.Kill(entireProcessTree: true);
+        foreach (var pid in ChromiumProcesses())
+            try { Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { }
+        _wrapper.Dispose();
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null) return;
+        lock (_log) _log.AppendLine(line);
+    }
+
+    private static IEnumerable<int> ChildrenOf(int pid) =>
+        Directory.EnumerateDirectories($"/proc/{pid}/task")
+            .SelectMany(task => File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Select(int.Parse);
+
+    private static string CommandLine(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }
+        catch (IOException) { return ""; }
+        catch (UnauthorizedAccessException) { return ""; }
+    }
+}
