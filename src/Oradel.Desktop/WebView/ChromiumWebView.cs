@@ -231,8 +231,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
                 Width = Math.Max(1, size.Width),
                 Height = Math.Max(1, size.Height),
                 IsLandscape = landscape,
-                HasTouch = true,
             });
+            // Not through the viewport's own touch flag: changing it reloads the page.
             await PhoneEmulation.EnableTouchAsync(_session);
             (_appliedSize, _appliedLandscape) = (size, landscape);
         }

@@ -35,7 +35,7 @@ internal static partial class PhoneEmulation
         await EnableTouchAsync(session);
     }
 
-    /// <summary>Called again after each viewport change, which resets the number of touch points.</summary>
+    /// <summary>Called again after each viewport change, which turns touch emulation off.</summary>
     public static Task EnableTouchAsync(CDPSession session) =>
         session.SendAsync("Emulation.setTouchEmulationEnabled", new { enabled = true, maxTouchPoints = MaxTouchPoints });
 
