@@ -9,6 +9,7 @@ internal sealed class ChromiumBrowser : IDisposable
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
     private readonly DirectoryInfo _userData;
     private readonly ChromiumLifeline? _lifeline;
+    private int _disposed;
 
     private ChromiumBrowser(IBrowser browser, DirectoryInfo userData)
     {
@@ -53,6 +54,7 @@ internal sealed class ChromiumBrowser : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _lifeline?.Dispose();
         try { Browser.CloseAsync().Wait(CloseWait); }
         catch (Exception e) { Debug.Log("webview: closing Chromium failed: " + e.Message); }

@@ -16,6 +16,7 @@ namespace Oradel.Desktop.WebView;
 public sealed partial class ChromiumWebView : IWebView, IDisposable
 {
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan CommandWait = TimeSpan.FromMilliseconds(500);
 
     private readonly Action<Action> _post;
     private readonly Func<string, WebViewMessage> _parseMessage;
@@ -166,6 +167,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         if (_disposed) return;
         _disposed = true;
         _stop.Cancel();
+        // A command waiting on the page (one that an open dialog blocks) ends only when the browser closes.
+        if (!_worker.Wait(CommandWait)) Volatile.Read(ref _browser)?.Dispose();
         if (!_worker.Wait(StopWait)) Debug.LogError("webview: Chromium did not stop in time");
         _browser?.Dispose();
         _stop.Dispose();

@@ -11,8 +11,8 @@ namespace Oradel.Desktop.WebView;
 
 /// <summary>
 /// The Chromium pages of the shown panels, in the window: each page's latest picture is drawn into its
-/// rectangle right after its panel's canvas, and the mouse, the wheel and typed keys over that rectangle go
-/// to the page unless an overlay lies above it there. A view without Chromium shows what is missing instead.
+/// rectangle right after its panel's canvas, and the mouse as a finger, the wheel and typed keys over that
+/// rectangle go to the page unless an overlay lies above it there. A view without Chromium shows what is missing instead.
 /// </summary>
 public sealed class WebViewLayer : IDisposable
 {
