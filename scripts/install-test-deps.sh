@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the program and its tests need: a virtual display for the
-# window, Chromium for the web view, DejaVu for text with Droid Sans Fallback for Chinese, the X
+# window and xdotool to press its keys, Chromium for the web view, DejaVu for text with Droid Sans Fallback for Chinese, the X
 # screen-saver library that keeps the screen on. Quick when everything is present.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 [ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || missing+=(fonts-droid-fallback)
 ldconfig -p | grep -q 'libXss\.so\.1' || missing+=(libxss1)

@@ -12,6 +12,7 @@ internal sealed class RunningProgram : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(1);
     private readonly Process _wrapper;
+    private readonly int _display = DesktopProgram.FreeDisplay();
     private readonly StringBuilder _log = new();
 
     public RunningProgram(string folder, params string[] args)
@@ -24,7 +25,8 @@ internal sealed class RunningProgram : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in (string[])["-n", DesktopProgram.FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24", DesktopProgram.DotNet, DesktopProgram.ProgramDll, .. args])
+        // Without access control, so that the test's own X clients (xdotool) reach the display.
+        foreach (var arg in (string[])["-n", _display.ToString(), "-s", "-screen 0 1280x1024x24 -ac", DesktopProgram.DotNet, DesktopProgram.ProgramDll, .. args])
             start.ArgumentList.Add(arg);
         start.Environment["XDG_DATA_HOME"] = folder;
         start.Environment["TMPDIR"] = folder;
@@ -59,6 +61,37 @@ internal sealed class RunningProgram : IDisposable
         var program = ChildrenOf(_wrapper.Id).Single(pid => CommandLine(pid).Contains("Oradel.Desktop.dll"));
         using var kill = Process.Start("kill", ["-" + signal, program.ToString()]);
         kill.WaitForExit();
+    }
+
+    /// <summary>Holds a key down in the program's window for a few frames (a press and release within one frame is missed).</summary>
+    public void PressKey(string key)
+    {
+        var window = Xdotool("search", "--name", "^Oradel$").Trim().Split('\n')[0];
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool("keydown", "--window", window, key);
+        Thread.Sleep(300);
+        Xdotool("keyup", "--window", window, key);
+    }
+
+    /// <summary>The program's window size as the X server has it.</summary>
+    public (int Width, int Height) WindowSize()
+    {
+        var window = Xdotool("search", "--name", "^Oradel$").Trim().Split('\n')[0];
+        var geometry = Xdotool("getwindowgeometry", window).Split('\n').Single(l => l.Contains("Geometry:"));
+        var size = geometry[(geometry.IndexOf(':') + 1)..].Trim().Split('x');
+        return (int.Parse(size[0]), int.Parse(size[1]));
+    }
+
+    private string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = ":" + _display;
+        using var tool = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start; run scripts/install-test-deps.sh");
+        var output = tool.StandardOutput.ReadToEnd();
+        tool.WaitForExit();
+        if (tool.ExitCode != 0) Assert.Fail($"xdotool {string.Join(' ', args)} failed: {tool.StandardError.ReadToEnd()}");
+        return output;
     }
 
     /// <summary>The wrapper's exit code, which is the program's.</summary>

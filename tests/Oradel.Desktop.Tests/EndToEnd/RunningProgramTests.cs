@@ -4,11 +4,12 @@ using Oradel.Shell;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
 
-public sealed class ProgramStopTests : IDisposable
+/// <summary>The program as it runs, acted on from outside: stop signals, a kill, the key that turns the device.</summary>
+public sealed class RunningProgramTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("oradel-stop-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("oradel-running-").FullName;
 
-    public ProgramStopTests()
+    public RunningProgramTests()
     {
         var data = Directory.CreateDirectory(Path.Combine(_folder, "oradel")).FullName;
         var answers = OradelManager.StartupPermissions.ToDictionary(p => p.permissionValue, _ => true);
@@ -31,6 +32,24 @@ public sealed class ProgramStopTests : IDisposable
         Assert.True(program.WaitForExit() == 0, program.Log);
         Assert.Contains($"SIG{signal} received, stopping", program.Log);
         Assert.Empty(program.ChromiumProcesses());
+    }
+
+    [Theory]
+    [InlineData("phone", 450, 800, 800, 450)]
+    [InlineData("tablet", 800, 450, 800, 450)]
+    public void F2_turns_a_phone_but_a_tablets_fixed_landscape_stays(string device, int width, int height, int turnedWidth, int turnedHeight)
+    {
+        using var program = new RunningProgram(_folder, "--Desktop:Device=" + device);
+        program.WaitForLog("OnLoadComplete");
+        Assert.Equal((width, height), program.WindowSize());
+
+        program.PressKey("F2");
+
+        // The window turns within a few frames, if it turns at all.
+        var deadline = DateTime.UtcNow.AddSeconds(2);
+        while (program.WindowSize() != (turnedWidth, turnedHeight) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        Thread.Sleep(200);
+        Assert.Equal((turnedWidth, turnedHeight), program.WindowSize());
     }
 
     [Fact]
