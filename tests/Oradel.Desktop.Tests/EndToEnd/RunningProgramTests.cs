@@ -52,6 +52,19 @@ public sealed class RunningProgramTests : IDisposable
         Assert.Equal((turnedWidth, turnedHeight), program.WindowSize());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_the_shell_keeps_the_screen_on_the_screen_saver_stays_off(bool demo)
+    {
+        // The demo scene never asks the screen to stay on: there the screen saver comes on as usual.
+        using var program = demo ? new RunningProgram(_folder, "--demo") : new RunningProgram(_folder);
+        if (demo) program.WaitForWindow();
+        else program.WaitForLog("OnLoadComplete");
+
+        Assert.Equal(demo, ScreenSaverProbe.ComesOn(program.Display));
+    }
+
     [Fact]
     public void No_chromium_outlives_a_killed_program()
     {

@@ -39,6 +39,9 @@ internal sealed class RunningProgram : IDisposable
 
     public string Folder { get; }
 
+    /// <summary>The number of the program's virtual display.</summary>
+    public int Display => _display;
+
     public string Log
     {
         get { lock (_log) return _log.ToString(); }
@@ -63,6 +66,18 @@ internal sealed class RunningProgram : IDisposable
         kill.WaitForExit();
     }
 
+    /// <summary>Waits until the program's window is on the display.</summary>
+    public void WaitForWindow()
+    {
+        var deadline = DateTime.UtcNow + Limit;
+        while (!TryXdotool(out _, "search", "--name", "^Oradel$"))
+        {
+            if (_wrapper.HasExited) Assert.Fail($"the program ended before its window opened:\n{Log}");
+            if (DateTime.UtcNow > deadline) Assert.Fail($"gave up waiting for the window:\n{Log}");
+            Thread.Sleep(100);
+        }
+    }
+
     /// <summary>Holds a key down in the program's window for a few frames (a press and release within one frame is missed).</summary>
     public void PressKey(string key)
     {
@@ -84,14 +99,21 @@ internal sealed class RunningProgram : IDisposable
 
     private string Xdotool(params string[] args)
     {
+        if (!TryXdotool(out var output, args)) Assert.Fail($"xdotool {string.Join(' ', args)} failed: {output}");
+        return output;
+    }
+
+    private bool TryXdotool(out string output, params string[] args)
+    {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = ":" + _display;
         using var tool = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start; run scripts/install-test-deps.sh");
-        var output = tool.StandardOutput.ReadToEnd();
+        output = tool.StandardOutput.ReadToEnd();
+        var errors = tool.StandardError.ReadToEnd();
         tool.WaitForExit();
-        if (tool.ExitCode != 0) Assert.Fail($"xdotool {string.Join(' ', args)} failed: {tool.StandardError.ReadToEnd()}");
-        return output;
+        if (tool.ExitCode != 0) output = errors;
+        return tool.ExitCode == 0;
     }
 
     /// <summary>The wrapper's exit code, which is the program's.</summary>
