@@ -10,8 +10,8 @@ namespace Oradel.Desktop.WebView;
 /// <summary>
 /// The web view on the desktop: one page of an offscreen Chromium driven over DevTools. Its
 /// pictures are exposed as <see cref="LatestFrame"/> for the renderer, and the input layer forwards
-/// mouse and keys at view-relative pixels. Browser events reach the shell through the main-thread
-/// queue. Without a usable Chromium, <see cref="UnavailableMessage"/> says why and browser calls do nothing.
+/// touches, the wheel and keys at view-relative pixels; the page sees a touch phone. Browser events
+/// reach the shell through the main-thread queue. Without a usable Chromium, <see cref="UnavailableMessage"/> says why and browser calls do nothing.
 /// </summary>
 public sealed partial class ChromiumWebView : IWebView, IDisposable
 {
