@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Oradel.Engine;
 using Raylib_cs;
@@ -16,6 +17,8 @@ public sealed unsafe class UiFont : IDisposable
     private const int RasterSize = 48;
     private const int Padding = 4;
 
+    // The files are read once for every font of the window: the CJK one is several megabytes.
+    private static readonly ConcurrentDictionary<string, byte[]> Files = new();
     private readonly byte[]? _main;
     private readonly byte[]? _cjk;
     private readonly SortedSet<int> _codepoints = [.. Enumerable.Range(0x20, 0x7F - 0x20), .. Enumerable.Range(0xA0, 0x100 - 0xA0)];
@@ -29,8 +32,8 @@ public sealed unsafe class UiFont : IDisposable
             Font = Raylib.GetFontDefault();
             return;
         }
-        _main = File.ReadAllBytes(path);
-        if (File.Exists(cjkPath)) _cjk = File.ReadAllBytes(cjkPath);
+        _main = Files.GetOrAdd(path, File.ReadAllBytes);
+        if (File.Exists(cjkPath)) _cjk = Files.GetOrAdd(cjkPath, File.ReadAllBytes);
         else Debug.LogError($"CJK font {cjkPath} is missing; Chinese text shows as boxes (apt-get install fonts-droid-fallback)");
         Build();
     }
