@@ -11,18 +11,19 @@ public sealed partial class ChromiumWebView
 
     /// <summary>
     /// The fingers now on the page, in order of their ids; none once they are lifted. The page sees
-    /// touch events, and Chromium makes of them what a phone does: taps, long presses, scrolls with
-    /// momentum, pinches.
+    /// touch events, and Chromium makes of them what a phone does: taps, scrolls with momentum,
+    /// pinches; a finger at rest is made a long press by <see cref="LongPress"/>.
     /// </summary>
     public void Touch(params Point[] fingers)
     {
         var points = fingers.Select((p, id) => new { x = p.X, y = p.Y, id }).ToArray();
         Send("touch", async () =>
         {
-            var type = points.Length > _fingersDown ? "touchStart" : points.Length < _fingersDown ? "touchEnd" : "touchMove";
             if (points.Length == 0 && _fingersDown == 0) return;
+            // Chromium compares the points with the last ones, so a lifted second finger is a move of those left.
             // A long press is no tap: lifting the finger after it cancels the touch instead of ending it.
-            if (points.Length == 0 && _longPressed) type = "touchCancel";
+            var type = points.Length == 0 ? (_longPressed ? "touchCancel" : "touchEnd")
+                : points.Length > _fingersDown ? "touchStart" : "touchMove";
             if (points.Length == 0) _longPressed = false;
             _fingersDown = points.Length;
             await _session.SendAsync("Input.dispatchTouchEvent", new { type, touchPoints = points });

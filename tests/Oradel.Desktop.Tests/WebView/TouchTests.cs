@@ -72,4 +72,28 @@ public sealed class TouchTests : IDisposable
 
         await web.PumpUntilAsync(async () => await page.EvaluateAsync<double>("visualViewport.scale") > 1.5, "the page to zoom in");
     }
+
+    [Fact]
+    public async Task Lifting_the_second_finger_leaves_the_first_on_the_page()
+    {
+        var errors = new List<string>();
+        void Listen(string message, Engine.LogLevel level) { if (level == Engine.LogLevel.Error) lock (errors) errors.Add(message); }
+        Engine.Debug.Logged += Listen;
+        try
+        {
+            using var web = WebViewHarness.WithChromium();
+            web.LoadAndWait(_server.Url("/touch.html"));
+            await using var page = await DevToolsProbe.ConnectAsync(web.View);
+
+            web.View.Touch(new Point(100, 250));
+            web.View.Touch(new Point(100, 250), new Point(300, 50));
+            web.View.Touch(new Point(100, 240));
+            for (var y = 230; y >= 50; y -= 20) web.View.Touch(new Point(100, y));
+            web.View.Touch();
+
+            await web.PumpUntilAsync(async () => (await page.EvaluateAsync<string[]>("seen")).Contains("touchend"), "the last finger lifted");
+            lock (errors) Assert.Empty(errors);
+        }
+        finally { Engine.Debug.Logged -= Listen; }
+    }
 }
