@@ -77,7 +77,8 @@ public sealed class TouchTests : IDisposable
     public async Task Lifting_the_second_finger_leaves_the_first_on_the_page()
     {
         var errors = new List<string>();
-        void Listen(string message, Engine.LogLevel level) { if (level == Engine.LogLevel.Error) lock (errors) errors.Add(message); }
+        // Other tests log too, at the same time: only this view's touch commands count.
+        void Listen(string message, Engine.LogLevel level) { if (message.StartsWith("webview touch")) lock (errors) errors.Add(message); }
         Engine.Debug.Logged += Listen;
         try
         {
