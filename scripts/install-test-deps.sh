@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the program and its tests need: a virtual display for the
-# window, Chromium for the web view, DejaVu for text, mosquitto for push, xdotool to drive the window.
-# Quick when everything is present.
+# window and xdotool to drive it, Chromium for the web view, DejaVu for text with Droid Sans Fallback for
+# Chinese, the X screen-saver library that keeps the screen on, mosquitto for push. Quick when everything is present.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 
@@ -12,6 +12,8 @@ command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 # A real external MQTT broker for the push client's tests; they start and stop it themselves.
 [ -x /usr/sbin/mosquitto ] || missing+=(mosquitto)
+[ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || missing+=(fonts-droid-fallback)
+ldconfig -p | grep -q 'libXss\.so\.1' || missing+=(libxss1)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then
     echo "missing packages: ${missing[*]} (run: sudo apt-get install -y ${missing[*]})" >&2

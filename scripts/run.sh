@@ -4,6 +4,9 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/install-chromium.sh || echo "continuing without Chromium: the web view will say what is missing" >&2
 bash scripts/install-model-decoders.sh || echo "continuing without the model decoders: compressed bundles will be refused" >&2
+if [ ! -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] && [ "$(id -u)" -eq 0 ]; then
+  bash scripts/install-test-deps.sh || echo "continuing without the Chinese font: such texts show as boxes" >&2
+fi
 dotnet build src/Oradel.Desktop -c Release -v quiet -nologo
 program=(dotnet src/Oradel.Desktop/bin/Release/net10.0/Oradel.Desktop.dll "$@")
 if [ -z "${DISPLAY:-}" ]; then

@@ -29,6 +29,9 @@ if (DisplayGuard.Problem() is { } noDisplay)
     return 3;
 }
 
+// Ctrl+C and SIGTERM end the loop; what follows it closes everything in order.
+using var stop = new StopSignals();
+
 // Platform services.
 AppWindow.Open("Oradel", targetFps: 60);
 var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath();
@@ -43,14 +46,17 @@ Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
 // Web view: Chromium pages for the panels, drawn after their canvas, with mouse, keys and the back key.
 var webViews = new ChromiumWebViewFactory(
     new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme, FileHost = () => ConfigerInfo.ModelURl,
-        TrustedCertificatePin = () => embeddedBackEnd?.CertificatePin },
+        TrustedCertificatePin = () => embeddedBackEnd?.CertificatePin, DeviceModel = Platform.Device.DeviceModel },
     work => Scene.Current.Posted.Post(work),
     MessageUrl.Parse);
 Platform.WebViews = webViews;
 var webLayer = new WebViewLayer();
 renderer.CanvasDrawn += webLayer.Draw;
 input.Sampled += webLayer.Forward;
-input.BackPressed += webLayer.PressBack;
+// The back key closes what lies over the page first; the page's dialogs are drawn in the window.
+input.BackPressed += () => BackKey.Press(Scene.Current, webLayer.PressBack);
+webViews.DialogOpened += dialog => JavaScriptDialogView.In(Scene.Current).Show(dialog);
+webViews.DialogClosed += view => JavaScriptDialogView.In(Scene.Current).Forget(view);
 // Chromium runs as child processes: they end with this one, however it ends.
 AppDomain.CurrentDomain.ProcessExit += (_, _) => webViews.Dispose();
 
@@ -65,18 +71,31 @@ input.BackPressed += PdfViewerLayer.PressBack;
 Platform.Location = new DesktopLocation(settings.Location);
 
 // First scene: the shell's, or with --demo the scene that exercises the desktop layer.
+// The shell's start shows the launch screen until its first page is drawn.
+var launch = options.Demo || settings.Build.isOpenModelViewPanel ? null : new LaunchScreen();
 if (options.Demo) input.BackPressed += DemoScene.Build().OnBackKey;
-else embeddedBackEnd = await ShellStart.OpenAsync(settings, dataFolder);
+else
+{
+    var starting = ShellStart.OpenAsync(settings, dataFolder);
+    while (!starting.IsCompleted && !stop.Requested && !Raylib.WindowShouldClose())
+    {
+        Raylib.BeginDrawing();
+        launch?.Draw();
+        Raylib.EndDrawing();
+    }
+    embeddedBackEnd = await starting;
+}
 
 // The loop, on real frame time.
 var clock = Stopwatch.StartNew();
 var previous = TimeSpan.Zero;
-for (var frame = 1; !Raylib.WindowShouldClose() && (options.Frames is not { } last || frame <= last); frame++)
+for (var frame = 1; !stop.Requested && !Raylib.WindowShouldClose() && (options.Frames is not { } last || frame <= last); frame++)
 {
     var now = clock.Elapsed;
     var sample = input.Read();
     Raylib.BeginDrawing();
     FrameLoop.RunFrame(Scene.Current, (float)(now - previous).TotalSeconds, sample, renderer.Render);
+    if (!webLayer.PageShown) launch?.Draw();
     lastFrame?.Capture();
     screenshotKey.SaveIfPressed();
     Raylib.EndDrawing();
@@ -92,6 +111,9 @@ if (options.ScreenshotPath is { } path && lastFrame?.SaveAsPng(path) != true)
 lastFrame?.Dispose();
 pdfLayer.Dispose();
 renderer.Dispose();
+launch?.Dispose();
+webViews.Dispose();
+ScreenAwake.Hold(false);
 AppWindow.Close();
 if (Platform.Push is IAsyncDisposable push) await push.DisposeAsync();
 if (embeddedBackEnd is not null) await embeddedBackEnd.DisposeAsync();

@@ -159,4 +159,9 @@
     button.addEventListener("click", () => send(action, data()));
   }
 
+  // The page's own dialogs, drawn and answered in the window as a phone does.
+  const answered = value => { $("dialog-answer").textContent = value === null ? "null (cancelled)" : String(value); };
+  $("btn-alert").addEventListener("click", () => answered(alert("The viewing is booked.")));
+  $("btn-confirm").addEventListener("click", () => answered(confirm("Delete this unit from your favourites?")));
+  $("btn-prompt").addEventListener("click", () => answered(prompt("Your name, for the agent:", "")));
 })();

@@ -5,7 +5,7 @@ namespace Oradel.Desktop;
 
 /// <summary>
 /// Reads the window's mouse and keyboard once per frame into the engine's input sample, and acts on the
-/// host keys: Escape is the device's back key, F2 or Ctrl+R turns the screen.
+/// host keys: Escape is the device's back key, F2 or Ctrl+R turns the device (the screen follows where it may).
 /// </summary>
 public sealed class DesktopInput
 {
@@ -20,7 +20,7 @@ public sealed class DesktopInput
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var back = Raylib.IsKeyPressed(KeyboardKey.Escape);
         if (back) BackPressed?.Invoke();
-        if (Raylib.IsKeyPressed(KeyboardKey.F2) || (ctrl && Raylib.IsKeyPressed(KeyboardKey.R))) AppWindow.Turn();
+        if ((Raylib.IsKeyPressed(KeyboardKey.F2) || (ctrl && Raylib.IsKeyPressed(KeyboardKey.R))) && Platform.Device is DesktopDevice device) device.TurnByUser();
 
         var state = new MouseKeyboard(
             AppWindow.Width,

@@ -43,10 +43,13 @@ public sealed class Renderer : IDisposable
     {
         Camera.Current = camera;
         Rlgl.DrawRenderBatchActive();
+        // The device's screen: the window below the status bar's strip (GL counts rows from the bottom).
+        var screen = Platform.Device;
+        Rlgl.Viewport(0, 0, screen.ScreenWidth, screen.ScreenHeight);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Handedness.Projection(camera, (float)AppWindow.Width / Math.Max(1, AppWindow.Height)));
+        Rlgl.MultMatrixf(Handedness.Projection(camera, (float)screen.ScreenWidth / Math.Max(1, screen.ScreenHeight)));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Handedness.View(camera.Transform));
@@ -67,6 +70,7 @@ public sealed class Renderer : IDisposable
 
         Rlgl.SetCullFace(Handedness.CullFaceDefault);
         Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, AppWindow.Width, AppWindow.Height);
         Camera.Current = null;
     }
 
@@ -143,6 +147,7 @@ public sealed class Renderer : IDisposable
         var rect = text.ScreenRect;
         var size = text.PixelFontSize;
         var color = ToRaylib(text.DrawColor);
+        _font.Cover(text.Content);
         var top = AppWindow.Height - rect.Max.Y;
         foreach (var line in TextLayout.Arrange(text.Content, rect.Size, size, text.Alignment, s => _font.Width(s, size)))
             Raylib.DrawTextEx(_font.Font, line.Text, new Vector2(rect.X + line.Offset.X, top + line.Offset.Y), size, 0, color);

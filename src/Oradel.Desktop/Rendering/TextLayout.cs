@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Oradel.Engine;
 
 namespace Oradel.Desktop;
@@ -24,9 +25,9 @@ public static class TextLayout
     private static IEnumerable<string> Wrap(string paragraph, float maxWidth, Func<string, float> width)
     {
         var line = "";
-        foreach (var word in paragraph.Split(' '))
+        foreach (var (word, spaced) in Words(paragraph))
         {
-            var longer = line.Length == 0 ? word : line + " " + word;
+            var longer = line.Length == 0 ? word : line + (spaced ? " " : "") + word;
             if (line.Length > 0 && width(longer) > maxWidth)
             {
                 yield return line;
@@ -35,5 +36,37 @@ public static class TextLayout
             else line = longer;
         }
         yield return line;
+    }
+
+    /// <summary>
+    /// The words between spaces, each with whether a space comes before it. Chinese, Japanese and Korean
+    /// characters are words of their own, joined to their neighbours without a space, as those scripts break anywhere.
+    /// </summary>
+    internal static IEnumerable<(string Word, bool Spaced)> Words(string paragraph)
+    {
+        var spaced = false;
+        foreach (var piece in paragraph.Split(' '))
+        {
+            var run = new StringBuilder();
+            var first = true;
+            foreach (var rune in piece.EnumerateRunes())
+            {
+                if (!CjkScript.Contains(rune.Value))
+                {
+                    run.Append(rune.ToString());
+                    continue;
+                }
+                if (run.Length > 0)
+                {
+                    yield return (run.ToString(), first && spaced);
+                    run.Clear();
+                    first = false;
+                }
+                yield return (rune.ToString(), first && spaced);
+                first = false;
+            }
+            if (run.Length > 0 || first) yield return (run.ToString(), first && spaced);
+            spaced = true;
+        }
     }
 }

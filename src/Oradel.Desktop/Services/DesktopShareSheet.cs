@@ -8,7 +8,7 @@ namespace Oradel.Desktop;
 /// (title, subject, text, link, the attached image) and the user sends or cancels it. A new share
 /// replaces one still open. The outcome is logged, as the shell is not told.
 /// </summary>
-public sealed class DesktopShareSheet : Component, IShareSheet
+public sealed class DesktopShareSheet : Component, IShareSheet, IBackKeyOverlay
 {
     private const float PreviewSide = 160;
 
@@ -23,6 +23,10 @@ public sealed class DesktopShareSheet : Component, IShareSheet
 
     /// <summary>The content on screen, or null.</summary>
     public ShareContent? Showing { get; private set; }
+
+    public bool IsShowing => Showing is not null;
+
+    public void DismissByBack() => Close("cancelled");
 
     public void Share(ShareContent content)
     {

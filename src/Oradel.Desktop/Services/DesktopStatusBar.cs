@@ -6,7 +6,8 @@ namespace Oradel.Desktop;
 
 /// <summary>
 /// The phone's status bar as a strip along the top of the window, with a clock and a battery level.
-/// Visible: an opaque strip that takes its own room (<see cref="ContentInsetTop"/>); visible over
+/// Visible: an opaque strip that takes its own room (<see cref="ContentInsetTop"/>): the window's device
+/// screen, where the app lays out and draws, starts below it, and the strip lies above that screen; visible over
 /// content: icons only, over the app; translucent over content: icons on a see-through strip over the
 /// app; hidden: nothing. Dimmed (low profile) fades the icons. Unknown looks as visible, the system's default.
 /// </summary>
@@ -21,6 +22,7 @@ public sealed class DesktopStatusBar : Component, IStatusBar
     private bool _dimmed;
     private StatusBarState _state = StatusBarState.Visible;
     private Image _strip = null!;
+    private RectTransform _stripRect = null!;
     private Text _clock = null!, _battery = null!;
 
     public bool Dimmed
@@ -49,6 +51,7 @@ public sealed class DesktopStatusBar : Component, IStatusBar
         OverlayUi.AddCanvas(SceneObject, OverlayUi.StatusBarOrder, takesPointer: false);
         var strip = OverlayUi.Child(Transform, "Strip", new Vector2(0, 1), Vector2.One, new Vector2(0, -Height), Vector2.Zero);
         _strip = OverlayUi.Box(strip, OpaqueColor);
+        _stripRect = strip.GetComponent<RectTransform>()!;
         _clock = OverlayUi.Label(OverlayUi.Fill(strip.Transform, "Clock", 4), "", 13, TextAnchor.MiddleLeft, Color.White);
         _battery = OverlayUi.Label(OverlayUi.Fill(strip.Transform, "Battery", 4), "100%", 13, TextAnchor.MiddleRight, Color.White);
         Refresh();
@@ -59,6 +62,9 @@ public sealed class DesktopStatusBar : Component, IStatusBar
     private void Refresh()
     {
         if (_strip is null) return;
+        if (Platform.Device is DesktopDevice device) device.StatusBarHeight = (int)ContentInsetTop;
+        // Above the app's screen when it takes room of its own, over the screen's top otherwise.
+        _stripRect.AnchoredPosition = new Vector2(0, TakesRoom ? Height / 2 : -Height / 2);
         _strip.SceneObject.SetActive(_state != StatusBarState.Hidden);
         _strip.Color = _state switch
         {

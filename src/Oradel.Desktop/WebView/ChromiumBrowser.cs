@@ -8,11 +8,14 @@ internal sealed class ChromiumBrowser : IDisposable
 {
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
     private readonly DirectoryInfo _userData;
+    private readonly ChromiumLifeline? _lifeline;
+    private int _disposed;
 
     private ChromiumBrowser(IBrowser browser, DirectoryInfo userData)
     {
         Browser = browser;
         _userData = userData;
+        if (browser.Process is { } process) _lifeline = ChromiumLifeline.Tie(process);
     }
 
     public IBrowser Browser { get; }
@@ -52,6 +55,8 @@ internal sealed class ChromiumBrowser : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        _lifeline?.Dispose();
         try { Browser.CloseAsync().Wait(CloseWait); }
         catch (Exception e) { Debug.Log("webview: closing Chromium failed: " + e.Message); }
         var process = Browser.Process;

@@ -45,10 +45,8 @@ public sealed partial class ChromiumWebView
                 var (status, finishedUrl) = _loads.OnLoadEventFired();
                 Raise(() => PageFinished?.Invoke(this, status, finishedUrl));
                 break;
-            case "Page.javascriptDialogOpening":
-                // Nobody can answer a dialog here, and an open one would block the page.
-                Quietly("Page.handleJavaScriptDialog", new { accept = true });
-                break;
+            case "Page.javascriptDialogOpening": OnDialogOpening(data); break;
+            case "Page.javascriptDialogClosed": Raise(() => DialogClosed?.Invoke(this)); break;
         }
     }
 
@@ -58,6 +56,31 @@ public sealed partial class ChromiumWebView
         var jpeg = Convert.FromBase64String(e.GetProperty("data").GetString() ?? "");
         Volatile.Write(ref _latestFrame, WebViewFrame.FromJpeg(Interlocked.Increment(ref _frameSequence), jpeg));
     }
+
+    private void OnDialogOpening(JsonElement e)
+    {
+        var type = e.GetProperty("type").GetString();
+        // Leaving the page is the shell's own doing, so it is not asked.
+        if (type == "beforeunload")
+        {
+            Quietly("Page.handleJavaScriptDialog", new { accept = true });
+            return;
+        }
+        var dialog = new JavaScriptDialog(this, JavaScriptDialog.KindOf(type), e.GetProperty("message").GetString() ?? "",
+            e.TryGetProperty("defaultPrompt", out var prompt) ? prompt.GetString() ?? "" : "");
+        if (DialogOpened is null)
+        {
+            // Nobody can answer it, and an open dialog blocks the page: declined rather than agreed unseen.
+            Debug.Log($"webview: {dialog.Kind} dismissed, nobody can answer it");
+            AnswerDialog(false, null);
+            return;
+        }
+        Raise(() => DialogOpened?.Invoke(dialog));
+    }
+
+    /// <summary>Closes the page's open dialog with OK (and the prompt's text) or Cancel.</summary>
+    internal void AnswerDialog(bool accept, string? promptText) =>
+        Quietly("Page.handleJavaScriptDialog", promptText is null ? new { accept } : new { accept, promptText });
 
     private void OnBindingCalled(JsonElement e)
     {

@@ -10,18 +10,20 @@ namespace Oradel.Desktop.WebView;
 /// <summary>
 /// The web view on the desktop: one page of an offscreen Chromium driven over DevTools. Its
 /// pictures are exposed as <see cref="LatestFrame"/> for the renderer, and the input layer forwards
-/// mouse and keys at view-relative pixels. Browser events reach the shell through the main-thread
-/// queue. Without a usable Chromium, <see cref="UnavailableMessage"/> says why and browser calls do nothing.
+/// touches, the wheel and keys at view-relative pixels; the page sees a touch phone. Browser events
+/// reach the shell through the main-thread queue. Without a usable Chromium, <see cref="UnavailableMessage"/> says why and browser calls do nothing.
 /// </summary>
 public sealed partial class ChromiumWebView : IWebView, IDisposable
 {
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan CommandWait = TimeSpan.FromMilliseconds(500);
 
     private readonly Action<Action> _post;
     private readonly Func<string, WebViewMessage> _parseMessage;
     private readonly string _scheme;
     private readonly Func<string?>? _fileHost;
     private readonly Func<string?>? _trustedPin;
+    private readonly string _deviceModel;
     private readonly SerialCommands _commands = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, (string Origin, string? FrameId)> _contexts = new();
@@ -55,6 +57,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         _scheme = options.MessageScheme.ToLowerInvariant();
         _fileHost = options.FileHost;
         _trustedPin = options.TrustedCertificatePin;
+        _deviceModel = options.DeviceModel;
         _post = postToMainThread;
         _parseMessage = parseMessage;
         _frame = frame;
@@ -101,6 +104,12 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     public event Action<IWebView, int>? KeyCodeReceived;
     public event Action<IWebView, ScreenOrientation>? OrientationChanged;
     public event Func<IWebView, bool>? ShouldClose;
+
+    /// <summary>The page opened an alert, confirm or prompt; raised on the main thread. Without a handler it is dismissed.</summary>
+    public event Action<JavaScriptDialog>? DialogOpened;
+
+    /// <summary>A dialog went away without an answer (the page navigated, the view closed); raised on the main thread.</summary>
+    public event Action<ChromiumWebView>? DialogClosed;
 
     internal string? DevToolsEndpoint => _browser?.Browser.WebSocketEndpoint;
 
@@ -163,6 +172,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         if (_disposed) return;
         _disposed = true;
         _stop.Cancel();
+        // A command waiting on the page (one that an open dialog blocks) ends only when the browser closes.
+        if (!_worker.Wait(CommandWait)) Volatile.Read(ref _browser)?.Dispose();
         if (!_worker.Wait(StopWait)) Debug.LogError("webview: Chromium did not stop in time");
         _browser?.Dispose();
         _stop.Dispose();
@@ -202,6 +213,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(_scheme) });
         if (_fileHost?.Invoke() is { Length: > 0 } fileHost)
             await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = $"window.ORADEL_FILE_HOST = {JsonSerializer.Serialize(fileHost)};" });
+        await PhoneEmulation.ApplyAsync(_session, _deviceModel);
     }
 
     /// <summary>Queues a browser command; nothing happens without a usable Chromium.</summary>
@@ -230,6 +242,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
                 Height = Math.Max(1, size.Height),
                 IsLandscape = landscape,
             });
+            // Not through the viewport's own touch flag: changing it reloads the page.
+            await PhoneEmulation.EnableTouchAsync(_session);
             (_appliedSize, _appliedLandscape) = (size, landscape);
         }
         if (_casting && (!visible || resized))

@@ -13,9 +13,17 @@ public sealed class ChromiumWebViewFactory(
 
     public IReadOnlyList<ChromiumWebView> Views => _views;
 
+    /// <summary>A page of any view opened a dialog; raised on the main thread.</summary>
+    public event Action<JavaScriptDialog>? DialogOpened;
+
+    /// <summary>A view's dialog went away unanswered; raised on the main thread.</summary>
+    public event Action<ChromiumWebView>? DialogClosed;
+
     public IWebView Create(Rectangle frame)
     {
         var view = new ChromiumWebView(frame, options, postToMainThread, parseMessage);
+        view.DialogOpened += dialog => DialogOpened?.Invoke(dialog);
+        view.DialogClosed += closed => DialogClosed?.Invoke(closed);
         _views.Add(view);
         return view;
     }

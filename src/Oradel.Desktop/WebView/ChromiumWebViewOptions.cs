@@ -20,4 +20,6 @@ public sealed record ChromiumWebViewOptions
     /// issuer: the embedded back end's, made at start; read when a view starts. Every other certificate is checked.
     /// </summary>
     public Func<string?>? TrustedCertificatePin { get; init; }
+    /// <summary>The phone model the page's user agent names.</summary>
+    public string DeviceModel { get; init; } = DesktopDevice.Model;
 }

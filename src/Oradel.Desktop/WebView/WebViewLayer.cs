@@ -4,21 +4,22 @@ using Oradel.Shell;
 using Raylib_cs;
 using EngineTexture = Oradel.Engine.Texture2D;
 using RlColor = Raylib_cs.Color;
+using Point = System.Drawing.Point;
 using Rectangle = System.Drawing.Rectangle;
 
 namespace Oradel.Desktop.WebView;
 
 /// <summary>
 /// The Chromium pages of the shown panels, in the window: each page's latest picture is drawn into its
-/// rectangle right after its panel's canvas, and the mouse, the wheel and typed keys over that rectangle go
-/// to the page unless an overlay lies above it there. A view without Chromium shows what is missing instead.
+/// rectangle right after its panel's canvas, and the mouse as a finger, the wheel and typed keys over that
+/// rectangle go to the page unless an overlay lies above it there. A view without Chromium shows what is missing instead.
 /// </summary>
 public sealed class WebViewLayer : IDisposable
 {
     /// <summary>Pixels the page scrolls per wheel notch, as a desktop browser does.</summary>
     public const float WheelStep = 100f;
-    private const float MessageFontSize = 18f;
-    private const int MessageMargin = 48;
+    internal const float MessageFontSize = 18f;
+    internal const int MessageMargin = 48;
 
     private static readonly (KeyboardKey Key, string Name)[] EditingKeys =
     [
@@ -31,11 +32,15 @@ public sealed class WebViewLayer : IDisposable
     private readonly Dictionary<ChromiumWebView, (long Sequence, EngineTexture Texture)> _pictures = new();
     // Made when first needed: loading a font needs the window's graphics context.
     private UiFont? _font;
-    private Vector2 _lastPointer = new(-1, -1);
     private bool _wasLeft;
+    private Point[] _fingers = [];
+    private readonly LongPressTimer _longPress = new();
     // The view that took the last press: it gets the release wherever it happens, and the keys.
     private ChromiumWebView? _pressed;
     private ChromiumWebView? _focused;
+
+    /// <summary>True from the first frame that showed a page (or what keeps a view from showing one).</summary>
+    public bool PageShown { get; private set; }
 
     /// <summary>Draws the pages of the panels on this canvas; called by the renderer after the canvas.</summary>
     public void Draw(Canvas canvas)
@@ -43,8 +48,10 @@ public sealed class WebViewLayer : IDisposable
         foreach (var (panel, view) in ShownViews())
         {
             if (Canvas.RootOf(panel.SceneObject) != canvas) continue;
-            if (view.UnavailableMessage is { } problem) DrawProblem(view.Frame, problem);
-            else if (view.Visible && Picture(view) is { } picture) DrawPicture(view.Frame, picture);
+            if (view.UnavailableMessage is { } problem) DrawProblem(InWindow(view), problem);
+            else if (view.Visible && Picture(view) is { } picture) DrawPicture(InWindow(view), picture);
+            else continue;
+            PageShown = true;
         }
     }
 
@@ -55,35 +62,54 @@ public sealed class WebViewLayer : IDisposable
         ForwardKeys();
     }
 
+    /// <summary>
+    /// The left button is a finger on the page: pressed over a page, the page gets it until it is released,
+    /// wherever it moves. Shift adds a second finger mirrored about the page's centre (a pinch), Ctrl one at a
+    /// fixed offset (a two-finger drag). The wheel scrolls the page under the pointer.
+    /// </summary>
     internal void ForwardMouse(MouseKeyboard input)
     {
         var pointer = input.Pointer;
         var pressed = input.Left && !_wasLeft;
-        var moved = pointer != _lastPointer;
-        (_lastPointer, _wasLeft) = (pointer, input.Left);
+        _wasLeft = input.Left;
+        var below = input.WindowHeight - Platform.Device.ScreenHeight;
 
         if (_pressed is { } held)
         {
-            var (x, y) = Relative(held, pointer);
-            if (moved) held.MouseMove(x, y);
-            if (input.Left) return;
-            held.MouseRelease(x, y);
-            _pressed = null;
+            if (!input.Left)
+            {
+                held.Touch();
+                (_pressed, _fingers) = (null, []);
+                _longPress.Up();
+                return;
+            }
+            var fingers = Fingers(held, input, below);
+            if (!fingers.SequenceEqual(_fingers)) held.Touch(_fingers = fingers);
+            if (_longPress.Due(fingers)) held.LongPress(fingers[0]);
             return;
         }
-        if (ViewUnder(pointer, input.WindowHeight) is not { } target)
+        if (ViewUnder(pointer, input.WindowHeight, below) is not { } target)
         {
             if (pressed) _focused = null;
             return;
         }
-        var (tx, ty) = Relative(target, pointer);
-        if (moved) target.MouseMove(tx, ty);
         if (pressed)
         {
-            target.MousePress(tx, ty);
+            target.Touch(_fingers = Fingers(target, input, below));
+            _longPress.Down(_fingers[0]);
             _pressed = _focused = target;
         }
-        if (input.Wheel != 0) target.MouseWheel(tx, ty, 0, -input.Wheel * WheelStep);
+        var (x, y) = Relative(target, pointer, below);
+        if (input.Wheel != 0) target.MouseWheel(x, y, 0, -input.Wheel * WheelStep);
+    }
+
+    private static Point[] Fingers(ChromiumWebView view, MouseKeyboard input, int below)
+    {
+        var (x, y) = Relative(view, input.Pointer, below);
+        var first = new Point(x, y);
+        if (input.Shift) return [first, new Point(view.Frame.Width - 1 - x, view.Frame.Height - 1 - y)];
+        if (input.Ctrl) return [first, new Point(x + (int)TouchEmulation.DragOffset.X, y - (int)TouchEmulation.DragOffset.Y)];
+        return [first];
     }
 
     /// <summary>The device's back key: the shown page's view hears it, then its panel tells the page.</summary>
@@ -110,11 +136,11 @@ public sealed class WebViewLayer : IDisposable
             .Select(p => (p.panel, p.view!));
 
     /// <summary>The shown page under the pointer, unless a graphic of a later canvas covers it there.</summary>
-    private static ChromiumWebView? ViewUnder(Vector2 pointer, int windowHeight)
+    private static ChromiumWebView? ViewUnder(Vector2 pointer, int windowHeight, int below)
     {
         foreach (var (panel, view) in ShownViews())
         {
-            if (!view.Visible || view.UnavailableMessage is not null || !view.Frame.Contains((int)pointer.X, (int)pointer.Y)) continue;
+            if (!view.Visible || view.UnavailableMessage is not null || !view.Frame.Contains((int)pointer.X, (int)pointer.Y - below)) continue;
             var hits = new List<RaycastResult>();
             EventSystem.Current?.RaycastAll(new PointerEventData { Position = new Vector2(pointer.X, windowHeight - 1 - pointer.Y) }, hits);
             if (hits.Count == 0 || Canvas.RootOf(hits[0].SceneObject) == Canvas.RootOf(panel.SceneObject)) return view;
@@ -122,11 +148,25 @@ public sealed class WebViewLayer : IDisposable
         return null;
     }
 
-    private static (int X, int Y) Relative(ChromiumWebView view, Vector2 pointer) =>
-        ((int)pointer.X - view.Frame.X, (int)pointer.Y - view.Frame.Y);
+    /// <summary>The app's screen starts <paramref name="below"/> rows down the window, under the status bar.</summary>
+    private static (int X, int Y) Relative(ChromiumWebView view, Vector2 pointer, int below) =>
+        ((int)pointer.X - view.Frame.X, (int)pointer.Y - below - view.Frame.Y);
+
+    /// <summary>Where a view lies in the window.</summary>
+    private static Rectangle InWindow(ChromiumWebView view)
+    {
+        var frame = view.Frame;
+        frame.Offset(0, AppWindow.Height - Platform.Device.ScreenHeight);
+        return frame;
+    }
 
     private void ForwardKeys()
     {
+        if (Scene.Current.FindComponents<JavaScriptDialogView>().FirstOrDefault(d => d.IsShowing) is { } dialog)
+        {
+            ForwardKeys(dialog);
+            return;
+        }
         if (_focused is not { } view) return;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             view.InsertText(char.ConvertFromUtf32(c));
@@ -135,6 +175,14 @@ public sealed class WebViewLayer : IDisposable
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) view.KeyDown(name);
             if (Raylib.IsKeyReleased(key)) view.KeyUp(name);
         }
+    }
+
+    /// <summary>An open dialog takes the keys: text for a prompt's field, Enter for OK.</summary>
+    private static void ForwardKeys(JavaScriptDialogView dialog)
+    {
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) dialog.Type(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) dialog.Erase();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) dialog.Accept();
     }
 
     /// <summary>The newest picture as an engine texture, replaced when the page's size changes.</summary>
@@ -162,6 +210,7 @@ public sealed class WebViewLayer : IDisposable
         var box = new Vector2(frame.Width - 2 * MessageMargin, frame.Height - 2 * MessageMargin);
         var text = "The web view cannot run.\n\n" + problem;
         var font = _font ??= new UiFont();
+        font.Cover(text);
         foreach (var line in TextLayout.Arrange(text, box, MessageFontSize, TextAnchor.UpperLeft, s => font.Width(s, MessageFontSize)))
             Raylib.DrawTextEx(font.Font, line.Text, new Vector2(frame.X + MessageMargin + line.Offset.X, frame.Y + MessageMargin + line.Offset.Y),
                 MessageFontSize, 0, new RlColor(120, 30, 20, 255));

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 using Oradel.Engine;
-using Debug = Oradel.Engine.Debug;
 
 namespace Oradel.Desktop;
 
@@ -18,6 +16,7 @@ public sealed class DesktopDevice : IDevice
     public const float TabletDotsPerInch = 110f;
 
     private readonly float _dpi;
+    private int _sleepTimeout = 30;
 
     public DesktopDevice(string persistentDataPath, float dotsPerInch = DotsPerInch)
     {
@@ -37,26 +36,64 @@ public sealed class DesktopDevice : IDevice
     }
 
     public int ScreenWidth => AppWindow.Width;
-    public int ScreenHeight => AppWindow.Height;
+
+    /// <summary>The window below the status bar's strip, when the strip takes room of its own.</summary>
+    public int ScreenHeight => AppWindow.Height - StatusBarHeight;
+
+    /// <summary>Rows at the top of the window that the status bar takes from the screen.</summary>
+    public int StatusBarHeight { get; set; }
     public float Dpi => _dpi;
 
-    /// <summary>Read from the window's aspect; setting a landscape or portrait orientation turns the window to it.</summary>
+    /// <summary>
+    /// Read from the window's aspect. Setting it turns the window and fixes the screen there, as a
+    /// locked orientation does on a phone; until then the user may turn it where autorotation allows.
+    /// </summary>
     public ScreenOrientation Orientation
     {
         get => AppWindow.IsLandscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
         set
         {
-            var landscape = value is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
-            if (landscape != AppWindow.IsLandscape) AppWindow.Turn();
+            Fix(value);
+            if (IsLandscape(value) != AppWindow.IsLandscape) AppWindow.Turn();
         }
     }
+
+    internal void Fix(ScreenOrientation orientation) => FixedOrientation = orientation;
+
+    /// <summary>The orientation the shell fixed, or null while the screen turns with the device.</summary>
+    public ScreenOrientation? FixedOrientation { get; private set; }
+
+    /// <summary>Whether the user may turn the screen to landscape (or to portrait): a fixed orientation stays.</summary>
+    public bool MayTurnTo(bool landscape) => FixedOrientation is { } fixedTo
+        ? IsLandscape(fixedTo) == landscape
+        : landscape ? AutorotateToLandscapeLeft || AutorotateToLandscapeRight : AutorotateToPortrait || AutorotateToPortraitUpsideDown;
+
+    /// <summary>The user turns the device (F2 or Ctrl+R): the window turns if the screen may follow.</summary>
+    public void TurnByUser()
+    {
+        if (MayTurnTo(!AppWindow.IsLandscape)) AppWindow.Turn();
+    }
+
+    private static bool IsLandscape(ScreenOrientation orientation) =>
+        orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
 
     public bool AutorotateToPortrait { get; set; } = true;
     public bool AutorotateToPortraitUpsideDown { get; set; } = true;
     public bool AutorotateToLandscapeLeft { get; set; } = true;
     public bool AutorotateToLandscapeRight { get; set; } = true;
-    public int SleepTimeout { get; set; } = 30;
-    public string DeviceModel => "Oradel Desktop";
+    /// <summary>Never sleeping holds off the desktop's screen saver and blanking until it is set otherwise or the program ends.</summary>
+    public int SleepTimeout
+    {
+        get => _sleepTimeout;
+        set
+        {
+            _sleepTimeout = value;
+            ScreenAwake.Hold(value == IDevice.NeverSleep);
+        }
+    }
+    public const string Model = "Oradel Desktop";
+
+    public string DeviceModel => Model;
     public string AppVersion => typeof(DesktopDevice).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
     /// <summary>The shell runs its Android paths, which the desktop services stand in for.</summary>
@@ -69,8 +106,9 @@ public sealed class DesktopDevice : IDevice
     public string StreamingAssetsPath { get; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
     /// <summary>
-    /// Hands web addresses and phone numbers to the desktop's opener. Anything else could start an
-    /// arbitrary local handler, so it is refused; the log names only the scheme, as addresses may carry tokens.
+    /// A tel: number opens the window's dialler; a web address opens in the desktop's browser, and a toast
+    /// says so when none could be opened. Anything else could start an arbitrary local handler, so it is
+    /// refused; the log names only the scheme, as addresses may carry tokens.
     /// </summary>
     public void OpenURL(string url)
     {
@@ -79,13 +117,24 @@ public sealed class DesktopDevice : IDevice
             Debug.LogError($"OpenURL refused: only http(s) addresses and tel: numbers are opened (scheme \"{SystemUrl.SchemeOf(url)}\")");
             return;
         }
-        try
+        var scene = Scene.Current;
+        if (url.StartsWith("tel:", StringComparison.OrdinalIgnoreCase))
         {
-            using var opener = Process.Start(new ProcessStartInfo("xdg-open") { ArgumentList = { url }, UseShellExecute = false });
+            DiallerSheet.In(scene).Show(url["tel:".Length..]);
+            return;
         }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Debug.LogError($"OpenURL: xdg-open could not be started ({e.Message}); install xdg-utils");
-        }
+        _ = OpenInBrowserAsync(url, scene);
+    }
+
+    public const string NoBrowserToast = "No web browser could be opened.";
+
+    /// <summary>What opens web addresses in the desktop's browser.</summary>
+    internal string BrowserOpener { get; init; } = "xdg-open";
+
+    private async Task OpenInBrowserAsync(string url, Scene scene)
+    {
+        if (await SystemBrowser.OpenAsync(url, BrowserOpener) is not { } problem) return;
+        Debug.LogError("OpenURL: " + problem);
+        scene.Posted.Post(() => scene.FindComponents<ToastView>().FirstOrDefault()?.Show(NoBrowserToast, 3.5f));
     }
 }

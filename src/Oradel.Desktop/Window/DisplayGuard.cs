@@ -19,6 +19,9 @@ public static partial class DisplayGuard
     public const string NoX11Message =
         "Oradel.Desktop needs the X11 client library (libX11.so.6), which is not installed: apt-get install libx11-6";
 
+    /// <summary>The connection held for the run, or 0 before <see cref="Problem"/> found a display.</summary>
+    public static nint Display => _held;
+
     /// <summary>Null when a display opens; otherwise the message to show.</summary>
     public static string? Problem()
     {

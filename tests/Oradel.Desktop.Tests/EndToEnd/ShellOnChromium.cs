@@ -132,9 +132,8 @@ internal sealed class ShellOnChromium : IAsyncDisposable
     {
         await Page.EvaluateAsync<bool>($"(() => {{ document.getElementById({Js(id)}).scrollIntoView({{ block: 'center' }}); return true; }})()");
         var (x, y) = await Page.CentreOfAsync(id);
-        View.MouseMove(x, y);
-        View.MousePress(x, y);
-        View.MouseRelease(x, y);
+        View.Touch(new System.Drawing.Point(x, y));
+        View.Touch();
     }
 
     public Task SetValueAsync(string id, string value) =>

@@ -61,6 +61,21 @@ public sealed class WebViewLayerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_mouse_drag_over_the_page_scrolls_it_as_a_finger_would()
+    {
+        var from = new Vector2(_shell.View.Frame.X + 200, _shell.View.Frame.Y + 500);
+        for (var step = 0; step <= 12; step++)
+        {
+            _layer.ForwardMouse(new MouseKeyboard(_shell.Device.ScreenWidth, _shell.Device.ScreenHeight, from - new Vector2(0, step * 30), Left: true));
+            _shell.Frame();
+        }
+        _layer.ForwardMouse(new MouseKeyboard(_shell.Device.ScreenWidth, _shell.Device.ScreenHeight, from - new Vector2(0, 360)));
+
+        await _shell.PumpUntilAsync(async () => await _shell.Page.EvaluateAsync<double>("scrollY") > 200, "the page to scroll");
+        Assert.Equal("", await _shell.Page.EvaluateAsync<string>("getSelection().toString()"));
+    }
+
+    [Fact]
     public async Task A_click_on_an_overlay_above_the_page_does_not_reach_the_page()
     {
         var overlay = Overlay();

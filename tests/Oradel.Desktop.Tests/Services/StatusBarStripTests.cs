@@ -30,12 +30,17 @@ public class StatusBarStripTests
         Assert.Equal(inset, bar.ContentInsetTop);
     }
 
-    [Fact]
-    public void The_strip_runs_along_the_top_of_the_window_with_the_time()
+    /// <summary>The app's screen is the window below a strip that takes room, so such a strip lies just above the screen's top.</summary>
+    [Theory]
+    [InlineData(StatusBarState.Visible, 800)]
+    [InlineData(StatusBarState.VisibleOverContent, 800 - DesktopStatusBar.Height)]
+    [InlineData(StatusBarState.TranslucentOverContent, 800 - DesktopStatusBar.Height)]
+    public void The_strip_runs_along_the_top_of_the_window_with_the_time(StatusBarState state, float bottom)
     {
         using var h = new ServicesHarness();
-        var rect = h.Overlays.StatusBar.Strip.ScreenRect;
-        Assert.Equal(new Rect(0, 800 - DesktopStatusBar.Height, 450, DesktopStatusBar.Height), rect);
+        Platform.StatusBar.State = state;
+        h.Frame();
+        Assert.Equal(new Rect(0, bottom, 450, DesktopStatusBar.Height), h.Overlays.StatusBar.Strip.ScreenRect);
         Assert.Matches(@"^\d\d:\d\d$", h.Overlays.StatusBar.Clock.Content);
     }
 

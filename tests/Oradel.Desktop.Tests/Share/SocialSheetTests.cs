@@ -51,6 +51,23 @@ public sealed class SocialSheetTests : IDisposable
         Assert.Empty(_results);
     }
 
+    [Fact]
+    public void The_back_key_cancels_the_request_on_the_sheet_before_it_reaches_the_page()
+    {
+        _sheet.ShareContent(PlatformType.WeChat, Listing);
+        _h.Frame();
+        var pageHeard = 0;
+
+        BackKey.Press(_h.Scene, () => pageHeard++);
+        _h.Frame();
+
+        Assert.False(_sheet.IsShowing);
+        Assert.Equal(0, pageHeard);
+        Assert.Equal(("share", ResponseState.Cancel, PlatformType.WeChat), Assert.Single(_results) is var r ? (r.Kind, r.State, r.Platform) : default);
+        BackKey.Press(_h.Scene, () => pageHeard++);
+        Assert.Equal(1, pageHeard);
+    }
+
     public static TheoryData<string, ResponseState> Buttons => new()
     {
         { "confirm", ResponseState.Success }, { "cancel", ResponseState.Cancel }, { "fail", ResponseState.Fail },

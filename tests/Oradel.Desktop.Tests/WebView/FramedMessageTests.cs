@@ -53,8 +53,8 @@ public sealed class FramedMessageTests : IDisposable
         await web.PumpUntilAsync(async () => await inspector.EvaluateAsync<bool>("!!document.getElementById('inner').contentDocument?.getElementById('send')"), "the frame");
 
         // The button sits at the same place in the frame as in the page.
-        web.View.MousePress(110, 120);
-        web.View.MouseRelease(110, 120);
+        web.View.Touch(new System.Drawing.Point(110, 120));
+        web.View.Touch();
         web.PumpUntil(() => web.Messages.Count == 1, "the message");
 
         Assert.Equal([Message], web.Messages);
@@ -82,8 +82,8 @@ public sealed class FramedMessageTests : IDisposable
 
             for (var click = 1; click <= 3; click++)
             {
-                web.View.MousePress(110, 120);
-                web.View.MouseRelease(110, 120);
+                web.View.Touch(new System.Drawing.Point(110, 120));
+                web.View.Touch();
                 web.PumpUntil(() => { lock (ignored) return ignored.Count == click; }, $"the log line of click {click}");
             }
             web.Pump();
@@ -111,8 +111,8 @@ public sealed class FramedMessageTests : IDisposable
             await web.PumpUntilAsync(async () => await inspector.EvaluateAsync<bool>("document.getElementById('inner').getBoundingClientRect().width > 0"), "the frame");
             await Task.Delay(500);
 
-            web.View.MousePress(110, 120);
-            web.View.MouseRelease(110, 120);
+            web.View.Touch(new System.Drawing.Point(110, 120));
+            web.View.Touch();
             web.PumpUntil(() => web.Messages.Count == 1, "the message");
 
             Assert.Equal([new Uri(elsewhere).AbsoluteUri], web.Senders);

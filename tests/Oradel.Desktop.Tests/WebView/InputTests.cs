@@ -15,8 +15,8 @@ public sealed class InputTests : IDisposable
         web.LoadAndWait(_server.Url("/controls.html"));
         await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
         var (x, y) = await inspector.CentreOfAsync("field");
-        web.View.MousePress(x, y);
-        web.View.MouseRelease(x, y);
+        web.View.Touch(new System.Drawing.Point(x, y));
+        web.View.Touch();
 
         web.View.InsertText("héllo");
         web.View.KeyDown("Backspace");

@@ -25,8 +25,8 @@ public sealed class MessageCaptureTests : IDisposable
         // Twice: a navigation left to Chromium would leave the page deaf to the second click.
         for (var click = 1; click <= 2; click++)
         {
-            web.View.MousePress(x, y);
-            web.View.MouseRelease(x, y);
+            web.View.Touch(new System.Drawing.Point(x, y));
+            web.View.Touch();
             web.PumpUntil(() => web.Messages.Count == click, $"message {click}");
         }
 
@@ -52,8 +52,8 @@ public sealed class MessageCaptureTests : IDisposable
             await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
             var (x, y) = await inspector.CentreOfAsync("send");
 
-            web.View.MousePress(x, y);
-            web.View.MouseRelease(x, y);
+            web.View.Touch(new System.Drawing.Point(x, y));
+            web.View.Touch();
             web.PumpUntil(() => web.Messages.Count == 1, "the message");
 
             Assert.Equal([TestPages.UnitMessage], web.Messages);
@@ -109,8 +109,8 @@ public sealed class MessageCaptureTests : IDisposable
             await using var inspector = await DevToolsProbe.ConnectAsync(web.View);
             var (x, y) = await inspector.CentreOfAsync("send");
 
-            web.View.MousePress(x, y);
-            web.View.MouseRelease(x, y);
+            web.View.Touch(new System.Drawing.Point(x, y));
+            web.View.Touch();
             web.PumpUntil(() => { lock (ignored) return ignored.Count == 1; }, "the log line");
             web.Pump();
 

@@ -79,7 +79,7 @@ public sealed class PageLoadTests : IDisposable
     }
 
     [Fact]
-    public async Task A_page_dialog_does_not_block_later_scripts()
+    public async Task A_page_dialog_nobody_can_answer_is_declined_and_does_not_block_later_scripts()
     {
         using var web = WebViewHarness.WithChromium();
         web.LoadAndWait(_server.Url("/controls.html"));
@@ -89,7 +89,7 @@ public sealed class PageLoadTests : IDisposable
         web.View.EvaluateJavaScript("document.body.dataset.after = 'yes';");
 
         await web.PumpUntilAsync(async () => await inspector.EvaluateAsync<string>("document.body.dataset.after ?? ''") == "yes", "the second script");
-        Assert.Equal("confirmed", await inspector.EvaluateAsync<string>("document.title"));
+        Assert.Equal("declined", await inspector.EvaluateAsync<string>("document.title"));
     }
 
     [Fact]

@@ -34,6 +34,19 @@ internal static class TestPages
         <!doctype html><html><body style="margin: 0"><div style="height: 5000px">tall</div></body></html>
         """;
 
+    /// <summary>A tall page of text that records the touch and mouse events it sees, and lets itself be pinch-zoomed.</summary>
+    public const string Touch = """
+        <!doctype html><html><head><meta name="viewport" content="width=device-width, initial-scale=1"></head>
+        <body style="margin: 0; font-size: 20px">
+          <p style="height: 5000px">Words to select by dragging over them, if a drag were a mouse's. Words to select by dragging over them.</p>
+          <script>
+            window.seen = [];
+            for (const type of ["touchstart", "touchmove", "touchend", "mousedown", "click", "contextmenu"])
+              addEventListener(type, e => { if (seen.at(-1) !== type) seen.push(type); }, { passive: true });
+          </script>
+        </body></html>
+        """;
+
     /// <summary>Loads a script that the server lets the browser cache.</summary>
     public const string WithCachedScript = """
         <!doctype html><html><head><script src="/cached.js"></script></head><body>cached</body></html>
@@ -43,6 +56,7 @@ internal static class TestPages
     {
         ["/controls.html"] = new(Controls),
         ["/tall.html"] = new(Tall),
+        ["/touch.html"] = new(Touch),
         ["/with-cached-script.html"] = new(WithCachedScript),
         ["/cached.js"] = new("window.cachedScriptRan = true;", "text/javascript", Cacheable: true),
     };

@@ -27,9 +27,8 @@ public sealed class UnavailableChromiumTests
             view.Frame = new Rectangle(0, 0, 50, 50);
             view.EvaluateJavaScript("1");
             view.CleanCache();
-            view.MouseMove(1, 1);
-            view.MousePress(1, 1);
-            view.MouseRelease(1, 1);
+            view.Touch(new System.Drawing.Point(1, 1));
+            view.Touch();
             view.MouseWheel(1, 1, 0, 10);
             view.KeyDown("a");
             view.KeyUp("a");
