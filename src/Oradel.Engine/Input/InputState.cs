@@ -19,11 +19,14 @@ public sealed class InputState
     private Vector2 _mouseDelta;
     private float _scroll;
     private bool _fed;
+    private IReadOnlySet<KeyCode> _keys = new HashSet<KeyCode>();
 
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
     public Vector2 MousePosition { get; private set; }
+
+    public bool GetKey(KeyCode key) => _keys.Contains(key);
 
     public bool GetMouseButton(int button) => _held[button];
     public bool GetMouseButtonDown(int button) => _down[button];
@@ -40,6 +43,7 @@ public sealed class InputState
     /// <summary>Takes the host's sample for the frame that starts now.</summary>
     public void Feed(InputSample sample)
     {
+        _keys = sample.Keys;
         _touches.Clear();
         foreach (var (id, position) in sample.Fingers.OrderBy(f => f.Key))
         {
