@@ -6,6 +6,7 @@ using Oradel.DevServer.DemoFiles;
 using Oradel.DevServer.Bundle;
 using Oradel.DevServer.Files;
 using Oradel.DevServer.Logging;
+using Oradel.DevServer.Units;
 
 namespace Oradel.DevServer;
 
@@ -109,6 +110,9 @@ public sealed class DevBackEnd : IAsyncDisposable
         var versionQuery = new VersionQuery(backEnd, options, app.Services.GetRequiredService<ILogger<VersionQuery>>(), app.Lifetime.ApplicationStopping);
         app.MapGet(VersionQuery.UrlPath, versionQuery.HandleAsync);
         app.MapPost(PublishEndpoint.UrlPath, new PublishEndpoint(backEnd).HandleAsync);
+        // Demo units: model info, generated bundles.
+        app.MapGet(ModelInfoEndpoint.UrlPath, ModelInfoEndpoint.HandleAsync);
+        app.MapGet(DemoUnit.Folder + "{id}/{file}", ModelInfoEndpoint.BundleAsync);
     }
 
     /// <summary>Full path in the data folder of the web bundle archive of a version.</summary>

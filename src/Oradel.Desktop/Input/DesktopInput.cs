@@ -18,7 +18,8 @@ public sealed class DesktopInput
     public InputSample Read()
     {
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) BackPressed?.Invoke();
+        var back = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        if (back) BackPressed?.Invoke();
         if (Raylib.IsKeyPressed(KeyboardKey.F2) || (ctrl && Raylib.IsKeyPressed(KeyboardKey.R))) AppWindow.Turn();
 
         var state = new MouseKeyboard(
@@ -32,6 +33,6 @@ public sealed class DesktopInput
             Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
             ctrl);
         Sampled?.Invoke(state);
-        return TouchEmulation.Map(state);
+        return TouchEmulation.Map(state) with { BackKey = back };
     }
 }

@@ -89,9 +89,9 @@ public sealed class WebViewLayer : IDisposable
     /// <summary>The device's back key: the shown page's view hears it, then its panel tells the page.</summary>
     public void PressBack()
     {
-        foreach (var (panel, view) in ShownViews())
+        // Taken before any view hears the key: a view's close handler may show another panel's view.
+        foreach (var (panel, view) in ShownViews().Where(shown => shown.View.Visible).ToList())
         {
-            if (!view.Visible) continue;
             view.PressBack();
             panel.GetComponent<UIWebViewPanel>()?.OnBackClick();
         }

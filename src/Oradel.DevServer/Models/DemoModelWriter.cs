@@ -99,8 +99,9 @@ public static class DemoModelWriter
         var plan = new MeshData();
         // Facing up; picture x along +x, picture y along -z, as the plan is painted.
         plan.AddQuad(new Vector3(min.X, TopViewHeight, max.Y), new Vector3(size.X, 0, 0), new Vector3(0, 0, -size.Y), Vector2.One / size);
-        var texture = glb.AddTexture("topview", DemoTextures.FloorPlan(Rooms, min, max), repeat: false);
-        glb.AddRoot("topview").Mesh = glb.AddMesh("topview", plan, glb.AddMaterial("topview", Vector4.One, texture));
+        // Mesh and picture named apart from the object: the shell hands over one copy of a template per asset of its name.
+        var texture = glb.AddTexture("topview_plan", DemoTextures.FloorPlan(Rooms, min, max), repeat: false);
+        glb.AddRoot("topview").Mesh = glb.AddMesh("topview_plan", plan, glb.AddMaterial("topview", Vector4.One, texture));
     }
 
     private static void AddSky(GlbBuilder glb)

@@ -4,7 +4,7 @@ namespace Oradel.Engine;
 
 /// <summary>
 /// What the host read from its devices for one frame: fingers down (id and position), mouse
-/// buttons held, pointer position and wheel notches. Screen pixels, origin at the bottom left.
+/// buttons held, pointer position, wheel notches and the back key. Screen pixels, origin at the bottom left.
 /// </summary>
 public sealed record InputSample
 {
@@ -16,6 +16,8 @@ public sealed record InputSample
     public float WheelNotches { get; init; }
     /// <summary>The host lost the fingers (focus lost, window hidden): they end as cancelled.</summary>
     public bool CancelTouches { get; init; }
+    /// <summary>The device's back key went down this frame.</summary>
+    public bool BackKey { get; init; }
 
     public static InputSample None { get; } = new();
 }

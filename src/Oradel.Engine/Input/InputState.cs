@@ -25,6 +25,8 @@ public sealed class InputState
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
     public Vector2 MousePosition { get; private set; }
+    /// <summary>The device's back key went down this frame.</summary>
+    public bool BackKeyDown { get; private set; }
 
     public bool GetKey(KeyCode key) => _keys.Contains(key);
 
@@ -74,6 +76,7 @@ public sealed class InputState
         _fed = true;
         MousePosition = sample.MousePosition;
         _scroll = sample.WheelNotches * ScrollPerNotch;
+        BackKeyDown = sample.BackKey;
         // Cancelled fingers are gone from the next frame on.
         _previous = sample.CancelTouches ? sample with { Fingers = new Dictionary<int, Vector2>() } : sample;
     }

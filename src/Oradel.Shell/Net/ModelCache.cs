@@ -42,7 +42,28 @@ public static class ModelCache
             return new ModelSource("file://" + FolderOf(id) + "/" + fileName, IsUpdata: false);
         }
         Debug.Log("!= modelVersion = " + serverVersion + " localVersion=" + localVersion);
-        return new ModelSource(ConfigerInfo.ModelURl + relativeUrl, IsUpdata: true);
+        var remote = ConfigerInfo.ModelURl + relativeUrl;
+        if (RemoteProblem(remote) is { } problem)
+        {
+            var refusal = "model cache refuses to fetch \"" + LogMask.Mask(remote) + "\": " + problem;
+            Debug.LogError(refusal);
+            throw new ArgumentException(refusal);
+        }
+        return new ModelSource(remote, IsUpdata: true);
+    }
+
+    /// <summary>
+    /// Why a bundle must not be fetched from <paramref name="url"/>, or null when it may: only over https,
+    /// or over plain http from the configured file host when that host is this machine.
+    /// </summary>
+    public static string? RemoteProblem(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "not an absolute address";
+        if (uri.Scheme == Uri.UriSchemeHttps) return null;
+        var isLocalFileHost = uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback
+            && Uri.TryCreate(ConfigerInfo.ModelURl, UriKind.Absolute, out var fileHost)
+            && string.Equals(uri.Authority, fileHost.Authority, StringComparison.OrdinalIgnoreCase);
+        return isLocalFileHost ? null : "neither https nor the configured file host on this machine";
     }
 
     public static bool Same(string serverVersion, string localVersion, VersionMatch match) => match switch

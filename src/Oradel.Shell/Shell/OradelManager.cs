@@ -66,7 +66,8 @@ public sealed partial class OradelManager : Component
         // An update cut short by a killed process is finished or undone before anything reads the bundle.
         WebBundleFolder.Recover(ConfigerInfo.jsFilePath);
         Init = this;
-        model3DCamera = Scene.Find("Player/3DCamera");
+        // By name: the first scene's objects sit below its template's root, so the path "Player/3DCamera" from a scene root finds nothing.
+        model3DCamera = Scene.Find("3DCamera");
         m_ModelParent = Scene.Find("3DObjects");
         appStatusBar = GetComponent<AppStatusBar>();
         touchGesture = GetComponent<TouchGesture>();

@@ -1,6 +1,450 @@
+using System.Globalization;
+using System.Numerics;
+using Newtonsoft.Json.Linq;
+using Oradel.Engine;
+
 namespace Oradel.Shell;
 
-/// <summary>The panel that shows the unit viewer.</summary>
+/// <summary>
+/// The unit viewer: shows one unit, or a whole building, as a 3D model under the controller's model parent,
+/// with a bottom menu of four views (3D, top view, walk-through, 720° tour) and a close button.
+/// </summary>
 public class UI3DPanoViewPanel : BasePanel
 {
+    public const string NoModelTip = "No 3D model";
+    public const string NoImageTip = "No Image";
+    public const string NoVRTip = "not support VR";
+    public const string No720Tip = "No 720";
+    public const string DownloadFirstTip = "Please download the model first";
+    public const float TipSeconds = 2.0f;
+    public const float ResetSeconds = 1.0f;
+    /// <summary>Canvas units the bottom menu keeps free of the tour page.</summary>
+    public const float MenuHeight = 160f;
+
+    public static readonly Color SelectedTextColor = new(27 / 255f, 171 / 255f, 126 / 255f, 1f);
+    public static readonly Color NormalTextColor = new(50 / 255f, 50 / 255f, 50 / 255f, 1f);
+    public static readonly Vector2 LandscapeResolution = new(1920, 1080);
+    public static readonly Vector2 PortraitResolution = new(720, 1280);
+
+    public string m_downURL = "";
+    public SceneObject m_loading = null!;
+    public SceneObject m_progress = null!;
+    public Text m_number = null!;
+    public string serverVersion = "";
+    public string m_cameraFov = "";
+    public string m_position = "";
+    public string m_rotation = "";
+    public SceneObject ivtObj = null!;
+    public SceneObject JoystickObj = null!;
+    public SceneObject? topViewObj;
+    /// <summary>True while the top view is selected; the orbit camera then ignores one-finger and mouse rotation.</summary>
+    public static bool is2DImage;
+    public SceneObject Btn_3D = null!, Btn_img = null!, Btn_VR = null!, Btn_IVT = null!;
+    public List<SceneObject> btnImageList = new();
+    public Text m_tips = null!;
+    public bool isSupportVR;
+    public bool isBuilding;
+    public CanvasScaler? m_CanvasScaler;
+    public SceneObject UnitImageObj = null!;
+    public SceneObject? skyBoxObj;
+    public List<string> btnList = new();
+
+    /// <summary>True while the walk-through is active (the flight to the start room has ended).</summary>
+    public static bool isEnterVR;
+
+    private IWebView? m_ivtView;
+
+    private static readonly string[] ClickablePaths =
+    [
+        "MenuPanel/3D/3DBtn", "MenuPanel/cancel/cancelBtn", "MenuPanel/2D/imgBtn", "MenuPanel/VR/VRBtn", "MenuPanel/IVT/IVTBtn", "UnitImage",
+    ];
+
+    /// <summary>The model parent under which the package's objects are placed; null in a scene without one.</summary>
+    public static SceneObject? ModelParent => OradelManager.Init?.ModelParent;
+
+    public static Camera? ModelCamera => OradelManager.Init?.Model3DCamera?.GetComponent<Camera>();
+
+    /// <summary>The camera rig: the 3D camera's parent, which the model info places and the tweens move.</summary>
+    public static Transform? CameraRig => ModelCamera?.Transform.Parent;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        foreach (var path in ClickablePaths)
+        {
+            btnList.Add(path);
+            var button = Element(path);
+            (button.GetComponent<Button>() ?? throw Missing("Button", path)).OnClick.AddListener(() => OnClickBtn(button));
+        }
+        m_loading = Element("loading");
+        m_progress = Element("loading/progress");
+        m_number = Element("loading/number").GetComponent<Text>() ?? throw Missing("Text", "loading/number");
+        UnitImageObj = Element("UnitImage");
+        JoystickObj = Element("Joystick");
+        ivtObj = Element("Webpane-IVT");
+        m_ivtView = ivtObj.GetComponent<PanelWebView>()?.View;
+        m_tips = Element("tips").GetComponent<Text>() ?? throw Missing("Text", "tips");
+        Btn_3D = Element("MenuPanel/3D/3DBtn");
+        Btn_img = Element("MenuPanel/2D/imgBtn");
+        Btn_VR = Element("MenuPanel/VR/VRBtn");
+        Btn_IVT = Element("MenuPanel/IVT/IVTBtn");
+        btnImageList = [Btn_3D, Btn_img, Btn_VR, Btn_IVT];
+        m_CanvasScaler = Scene.FindComponents<CanvasScaler>(includeInactive: true).FirstOrDefault();
+    }
+
+    private SceneObject Element(string path) => Transform.Find(path)?.SceneObject ?? throw Missing("object", path);
+
+    private static InvalidOperationException Missing(string what, string path) =>
+        new($"the unit viewer's template has no {what} at \"{path}\"");
+
+    protected override void Update()
+    {
+        if (m_CanvasScaler is { } scaler)
+        {
+            var orientation = Platform.Device.Orientation;
+            if (orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight) scaler.ReferenceResolution = LandscapeResolution;
+            else if (orientation == ScreenOrientation.Portrait) scaler.ReferenceResolution = PortraitResolution;
+        }
+        // While the tour is shown its web view hears the back key and asks to close instead.
+        if (Scene.Input.BackKeyDown && !(m_ivtView?.Visible ?? false)) OnBack();
+    }
+
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        var device = Platform.Device;
+        device.AutorotateToLandscapeLeft = true;
+        device.AutorotateToLandscapeRight = true;
+        device.AutorotateToPortrait = true;
+        device.AutorotateToPortraitUpsideDown = false;
+        ShowImageBtn_VRBtn(false);
+        if (ModelParent is { } parent)
+        {
+            parent.Transform.LocalPosition = Vector3.Zero;
+            parent.Transform.LocalRotation = Quaternion.Identity;
+            parent.Transform.LocalScale = Vector3.One;
+        }
+        if (ModelParent is null || CameraRig is null)
+            Debug.LogError("the unit viewer needs the controller's model parent \"3DObjects\" and camera rig \"Player/3DCamera\"; it shows no model");
+        switchBtnImage("3DBtn");
+        GetModelInfo(ConfigerInfo.unitID);
+    }
+
+    public override void OnPause() => base.OnPause();
+
+    public override void OnResume() => base.OnResume();
+
+    public override void OnExit()
+    {
+        base.OnExit();
+        var parent = ModelParent;
+        foreach (var child in parent?.Transform.Children.ToList() ?? []) child.SceneObject.Destroy();
+        isSupportVR = false;
+        isBuilding = false;
+        m_tips.SceneObject.SetActive(false);
+        ShowImageBtn_VRBtn(false);
+        if (ivtObj.ActiveSelf) SetIVT(false);
+        parent?.SetActive(true);
+        if (UnitImageObj.ActiveSelf) UnitImageObj.SetActive(false);
+        Platform.Device.Orientation = ScreenOrientation.Portrait;
+    }
+
+    /// <summary>Asks for the model info of unit <paramref name="ID"/>; the reply places the camera rig and starts the download.</summary>
+    public void GetModelInfo(string? ID)
+    {
+        if (ModelParent is null || CameraRig is null) return;
+        var id = ID ?? "";
+        StartRoutine(ServerManager.SendServer(ModelInfo.RequestUrl(id), msg => OnModelInfo(msg, id), null));
+    }
+
+    /// <summary>The model-info reply, in the order its parts are applied; a failure keeps what was applied before it.</summary>
+    internal void OnModelInfo(string msg, string ID)
+    {
+        if (ModelInfo.Payload(msg) is not { } datas) return;
+        try
+        {
+            serverVersion = ModelInfo.Text(datas, "version");
+            Debug.Log("serverVersion:" + serverVersion);
+            m_cameraFov = ModelInfo.Text(datas, "camera.m3d_field");
+            Debug.Log("m3d_field:" + m_cameraFov);
+            m_position = ModelInfo.Text(datas, "camera.m3d_position");
+            Debug.Log("m3d_position:" + m_position);
+            m_rotation = ModelInfo.Text(datas, "camera.m3d_rotation");
+            Debug.Log("m3d_rotation:" + m_rotation);
+            var scale = ModelInfo.Text(datas, "camera.m3d_scale");
+            Debug.Log("m3d_scale:" + scale);
+
+            var rig = CameraRig!;
+            rig.LocalPosition = ModelInfo.Vector(m_position, "m3d_position");
+            rig.LocalEulerAngles = ModelInfo.Vector(m_rotation, "m3d_rotation");
+            rig.LocalScale = ModelInfo.Vector(scale, "m3d_scale");
+            ModelCamera!.FieldOfView = ModelInfo.Number(m_cameraFov, "m3d_field");
+
+            m_downURL = ModelInfo.PackageUrl(datas);
+            Debug.Log("m_downURL:" + LogMask.Mask(m_downURL));
+            var source = ModelCache.Choose(ID, serverVersion, m_downURL, VersionMatch.TrimmedText);
+            downFile(source.Url, ID, source.IsUpdata);
+        }
+        catch (Exception e)
+        {
+            Debug.Log("e:" + e.Message);
+        }
+    }
+
+    /// <summary>Loads the model package from <paramref name="url"/> and places its objects under the model parent.</summary>
+    public void downFile(string url, string id, bool isUpdata)
+    {
+        Debug.Log("downFile:" + LogMask.Mask(url));
+        StartRoutine(ServerManager.DownloadModel(url, id, isUpdata, OnDownloadProgress, templates => OnModelLoaded(templates, id, isUpdata), _ => { }));
+    }
+
+    private void OnDownloadProgress(float percent)
+    {
+        m_loading.SetActive(true);
+        if (m_progress.GetComponent<Image>() is { } fill) fill.FillAmount = percent / 100f;
+        m_number.Content = percent.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    private void OnModelLoaded(List<SceneObject?> templates, string id, bool isUpdata)
+    {
+        m_loading.SetActive(false);
+        Debug.Log("model objects:" + templates.Count);
+        if (ModelParent?.Transform is not { } parent) return;
+        foreach (var template in templates)
+        {
+            if (template is null) continue;
+            var model = SceneObject.Instantiate(template);
+            model.Name = model.Name.Replace("(Clone)", "");
+            model.Transform.SetParent(parent, worldPositionStays: true);
+            model.Transform.LocalPosition = Vector3.Zero;
+            model.Transform.LocalRotation = Quaternion.Identity;
+            switch (model.Name)
+            {
+                case "topview":
+                    model.SetActive(false);
+                    topViewObj = model;
+                    break;
+                case "chumo":
+                    isSupportVR = true;
+                    break;
+                case "start":
+                    isSupportVR = true;
+                    isBuilding = true;
+                    ShowImageBtn_VRBtn(true);
+                    break;
+                case "yz":
+                    if (model.Transform.Find("sky") is { } sky) skyBoxObj = sky.SceneObject;
+                    break;
+            }
+        }
+        if (topViewObj is not null && isSupportVR) ShowImageBtn_VRBtn(true);
+        if (isUpdata) ModelCache.WriteVersion(id, serverVersion);
+    }
+
+    /// <summary>Highlights the view button named <paramref name="clickBtnName"/> and resets the others.</summary>
+    public void switchBtnImage(string clickBtnName)
+    {
+        foreach (var button in btnImageList)
+        {
+            var selected = button.Name == clickBtnName;
+            var group = button.Transform.Parent?.Name.ToLowerInvariant() ?? "";
+            if (button.GetComponent<Image>() is { } image)
+                image.Sprite = ResourceStore.Current.LoadSprite("modelView/btn-" + group + (selected ? "-selected" : ""));
+            if (button.Transform.Find("Text")?.SceneObject.GetComponent<Text>() is { } label)
+                label.Color = selected ? SelectedTextColor : NormalTextColor;
+        }
+    }
+
+    /// <summary>Shows <paramref name="content"/> for two seconds of game time; each call runs its own timer.</summary>
+    public void ShowTips(string content)
+    {
+        m_tips.Content = content;
+        m_tips.SceneObject.SetActive(true);
+        Invoke(() => m_tips.SceneObject.SetActive(false), TipSeconds);
+    }
+
+    public void OnClickBtn(SceneObject btnObj)
+    {
+        switch (btnObj.Name)
+        {
+            case "3DBtn":
+                if (string.IsNullOrEmpty(ConfigerInfo.unitID))
+                {
+                    ShowTips(NoModelTip);
+                    break;
+                }
+                switchBtnImage("3DBtn");
+                SetIVT(false);
+                isEnterVR = false;
+                is2DImage = false;
+                ShowVRJoystick(false);
+                topViewObj?.SetActive(false);
+                Set3DModel(true);
+                resetModel();
+                break;
+            case "cancelBtn":
+                OnBack();
+                break;
+            case "imgBtn":
+                if (topViewObj is null)
+                {
+                    ShowTips(NoImageTip);
+                    break;
+                }
+                switchBtnImage("imgBtn");
+                isEnterVR = false;
+                ShowVRJoystick(false);
+                SetIVT(false);
+                is2DImage = true;
+                setModelTopView();
+                break;
+            case "VRBtn":
+                if (!isSupportVR)
+                {
+                    ShowTips(NoVRTip);
+                    break;
+                }
+                switchBtnImage("VRBtn");
+                is2DImage = false;
+                SetIVT(false);
+                topViewObj?.SetActive(false);
+                SetVR();
+                break;
+            case "IVTBtn":
+                if (string.IsNullOrEmpty(ConfigerInfo.ivtUrl))
+                {
+                    ShowTips(No720Tip);
+                    break;
+                }
+                switchBtnImage("IVTBtn");
+                is2DImage = false;
+                ShowVRJoystick(false);
+                isEnterVR = false;
+                resetModel();
+                Set3DModel(false);
+                SetIVT(true);
+                break;
+        }
+    }
+
+    /// <summary>Leaves the viewer for the web view panel.</summary>
+    public void OnBack()
+    {
+        isEnterVR = false;
+        is2DImage = false;
+        ShowVRJoystick(false);
+        topViewObj = null;
+        isBuilding = false;
+        UIManager.Instance.PushPanel(UIPanelType.UIWebViewPanel, false);
+    }
+
+    /// <summary>Shows the model, asking for it when none is loaded yet, or hides it.</summary>
+    public void Set3DModel(bool isShow)
+    {
+        if (ModelParent is not { } parent) return;
+        if (isShow && parent.ActiveSelf)
+        {
+            if (parent.Transform.ChildCount == 0) GetModelInfo(ConfigerInfo.unitID);
+            return;
+        }
+        parent.SetActive(isShow);
+    }
+
+    /// <summary>Returns the camera to the model info's placement over one second.</summary>
+    public void resetModel()
+    {
+        if (ModelParent?.Transform is not { ChildCount: > 0 } parent || ModelCamera is not { } camera || CameraRig is not { } rig) return;
+        try
+        {
+            camera.Transform.LocalRotation = Quaternion.Identity;
+            Scene.Tweens.Move(rig, ModelInfo.Vector(m_position, "m3d_position"), ResetSeconds);
+            Scene.Tweens.Rotate(rig, ModelInfo.Vector(m_rotation, "m3d_rotation"), ResetSeconds);
+            rig.LocalScale = Vector3.One;
+            parent.LocalRotation = Quaternion.Identity;
+            Scene.Tweens.FieldOfView(camera, ModelInfo.Number(m_cameraFov, "m3d_field"), ResetSeconds);
+        }
+        catch (FormatException e)
+        {
+            Debug.Log("e:" + e.Message);
+        }
+    }
+
+    /// <summary>Looks straight down on the top-view object, at once.</summary>
+    public void setModelTopView()
+    {
+        topViewObj?.SetActive(true);
+        if (ModelCamera is not { } camera || CameraRig is not { } rig || ModelParent is not { } parent) return;
+        camera.Transform.LocalRotation = Quaternion.Identity;
+        rig.LocalPosition = new Vector3(0, 10, 0);
+        rig.LocalEulerAngles = new Vector3(90, 0, 0);
+        camera.FieldOfView = 120;
+        parent.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+    }
+
+    /// <summary>Starts the walk-through: the camera flies to the start room, then the joystick shows.</summary>
+    public void SetVR()
+    {
+        if (ModelParent is not { } parent) return;
+        if (!parent.ActiveSelf || parent.Transform.ChildCount > 0)
+        {
+            parent.SetActive(true);
+        }
+        else
+        {
+            Debug.Log("SetVR: no model yet");
+            ShowTips(DownloadFirstTip);
+        }
+    }
+
+    /// <summary>The object the walk-through starts at: the building's "start", else the unit's "chumo/canting".</summary>
+    public SceneObject? WalkStart() => ModelParent?.Transform.Find(isBuilding ? "start" : "chumo/canting")?.SceneObject;
+
+    /// <summary>Shows or hides the joystick and the sky of the walk-through.</summary>
+    public void ShowVRJoystick(bool isShow)
+    {
+        if (isShow) switchBtnImage("VRBtn");
+        skyBoxObj?.SetActive(isShow);
+        JoystickObj.SetActive(isShow);
+    }
+
+    public void ShowImageBtn_VRBtn(bool isShow)
+    {
+        Btn_img.SetActive(isShow);
+        Btn_VR.SetActive(isShow);
+    }
+
+    /// <summary>Shows the tour page above the menu, or hides it.</summary>
+    public void SetIVT(bool isShow)
+    {
+        ivtObj.SetActive(isShow);
+        if (m_ivtView is not { } view) return;
+        if (!isShow)
+        {
+            view.Hide();
+            return;
+        }
+        var url = ConfigerInfo.ivtUrl ?? "";
+        // The address comes from the page: only web pages are loaded into the tour view.
+        if (!IsWebAddress(url))
+        {
+            Debug.LogError("tour refused: \"" + LogMask.Mask(url) + "\" is no http(s) address");
+            return;
+        }
+        view.Frame = ivtObj.GetComponent<PanelWebView>()!.ScreenFrame();
+        view.Show();
+        view.Load(url);
+        // Attached once however often the tour is shown, so a close request leaves the viewer once.
+        view.ShouldClose -= MWebviewOnOnShouldClose;
+        view.ShouldClose += MWebviewOnOnShouldClose;
+    }
+
+    internal static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+
+    public bool MWebviewOnOnShouldClose(IWebView webview)
+    {
+        Debug.Log("OnShouldClose");
+        OnBack();
+        return false;
+    }
 }

@@ -16,8 +16,8 @@ public sealed class DemoUnitRoundTripTests
     [Fact]
     public void Assets_come_as_templates_then_meshes_then_textures_in_file_order()
     {
-        string[] meshes = [.. DemoModelWriter.Rooms.SelectMany(r => new[] { r.Name + "_floor", r.Name + "_walls" }), "topview", "sky"];
-        string[] textures = ["wood", "tile", "lightmap-0", "lightmap-1", "lightmap-2", "topview"];
+        string[] meshes = [.. DemoModelWriter.Rooms.SelectMany(r => new[] { r.Name + "_floor", r.Name + "_walls" }), "topview_plan", "sky"];
+        string[] textures = ["wood", "tile", "lightmap-0", "lightmap-1", "lightmap-2", "topview_plan"];
 
         var assets = _bundle.LoadAllAssets();
 

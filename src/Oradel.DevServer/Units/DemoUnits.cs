@@ -1,0 +1,32 @@
+using System.Collections.Concurrent;
+using Oradel.DevServer.Models;
+
+namespace Oradel.DevServer.Units;
+
+/// <summary>
+/// The units of the demo front end's cards. Their bundles are generated on first request and kept for the
+/// process, as every back end of a run makes the same bytes.
+/// </summary>
+public static class DemoUnits
+{
+    /// <summary>The unit whose bundle the file host fails to serve.</summary>
+    public const string BrokenId = "F-404";
+
+    public static readonly IReadOnlyList<DemoUnit> All =
+    [
+        new("A-101", "garden-flat", "1", "60", "0,9,-11", "40,0,0", () => DemoModelWriter.WriteDemoUnit("A-101")),
+        new("B-204", "corner-flat", "1", "60", "0,9,-11", "40,0,0", () => DemoModelWriter.WriteDemoUnit("B-204")),
+        new(BrokenId, "lost-flat", "1", "60", "0,9,-11", "40,0,0", null),
+    ];
+
+    private static readonly ConcurrentDictionary<string, Lazy<byte[]>> Bundles = new();
+
+    public static DemoUnit? Find(string id) => All.FirstOrDefault(u => u.Id == id);
+
+    /// <summary>The bundle served at <paramref name="urlPath"/>, or null when no unit has one there.</summary>
+    public static byte[]? BundleAt(string urlPath)
+    {
+        if (All.FirstOrDefault(u => u.BundlePath == urlPath && u.Bundle is not null) is not { } unit) return null;
+        return Bundles.GetOrAdd(unit.Id, _ => new Lazy<byte[]>(unit.Bundle!)).Value;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+using System.Numerics;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Oradel.Engine;
+
+namespace Oradel.Shell;
+
+/// <summary>
+/// The model-info request of a unit and the reading of its reply: the model version, the first camera
+/// placement and the path of the model package. Both viewers send it; each applies the reply its own way.
+/// </summary>
+public static class ModelInfo
+{
+    /// <summary>The request for unit <paramref name="id"/>, with the signed-in user's context.</summary>
+    public static string RequestUrl(string? id) =>
+        // The id comes from the page: escaped, so it cannot add parameters of its own.
+        ConfigerInfo.GetURL(ConfigerInfo.getModel3D) + "&platform=" + ConfigerInfo.getPlatform() + "&floorPlanId=" + Uri.EscapeDataString(id ?? "");
+
+    /// <summary>
+    /// The "datas" of a success reply that has members, else null: a reply that is no JSON object, whose
+    /// "code" is not the string "0", or whose "datas" is missing, no object or array, or empty.
+    /// </summary>
+    public static JToken? Payload(string msg)
+    {
+        Debug.Log("modelInfo:" + LogMask.Mask(msg));
+        JObject reply;
+        try
+        {
+            reply = JObject.Parse(msg);
+        }
+        catch (JsonException e)
+        {
+            Debug.Log("e:" + e.Message);
+            return null;
+        }
+        if (reply["code"] is not JValue { Type: JTokenType.String, Value: "0" }) return null;
+        if (reply["datas"] is not JContainer datas || datas.Type is not (JTokenType.Object or JTokenType.Array)) return null;
+        var count = datas.Count();
+        Debug.Log("datas count:" + count);
+        return count == 0 ? null : datas;
+    }
+
+    /// <summary>The text form of the member at <paramref name="path"/> (a string's contents, a number's decimal text).</summary>
+    public static string Text(JToken datas, string path)
+    {
+        var node = datas.SelectToken(path) ?? throw new FormatException($"the model info has no {path}");
+        return node is JValue { Type: JTokenType.String or JTokenType.Integer or JTokenType.Float } value
+            ? Convert.ToString(value.Value, CultureInfo.InvariantCulture) ?? ""
+            : throw new FormatException($"the model info's {path} is no text or number");
+    }
+
+    /// <summary>The package path: the url of the first package of the first scene.</summary>
+    public static string PackageUrl(JToken datas) => Text(datas, "platform.scenes[0].frontLists[0].url");
+
+    /// <summary>Three numbers separated by commas, x first; blanks around a number are allowed, further pieces ignored.</summary>
+    public static Vector3 Vector(string text, string what)
+    {
+        var pieces = text.Split(',');
+        if (pieces.Length < 3) throw new FormatException($"{what} \"{text}\" has fewer than three numbers");
+        return new Vector3(Number(pieces[0], what), Number(pieces[1], what), Number(pieces[2], what));
+    }
+
+    public static float Number(string text, string what) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)
+            ? value
+            : throw new FormatException($"{what} \"{text}\" is not a number");
+}

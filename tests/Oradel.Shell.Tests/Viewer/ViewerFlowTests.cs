@@ -1,0 +1,30 @@
+using System.Numerics;
+using Oradel.Engine;
+
+namespace Oradel.Shell.Tests.Viewer;
+
+[Collection("Shell statics")]
+public sealed class ViewerFlowTests
+{
+    [Fact]
+    public async Task The_viewer_places_the_rig_loads_the_unit_and_close_returns_to_the_page()
+    {
+        await using var v = await ViewerScene.StartAsync();
+        var panel = v.OpenLoaded("A-101");
+
+        Assert.Equal(["chumo", "topview", "yz"], v.ModelParent.Transform.Children.Select(c => c.Name));
+        Assert.Equal(new Vector3(0, 9, -11), v.Rig.LocalPosition);
+        Assert.Equal(40, v.Rig.LocalEulerAngles.X, 3);
+        Assert.Equal(60, v.Camera.FieldOfView);
+        Assert.False(panel.topViewObj!.ActiveSelf);
+        Assert.True(panel.isSupportVR);
+        Assert.True(panel.Btn_img.ActiveSelf && panel.Btn_VR.ActiveSelf);
+        Assert.Equal("1\n", File.ReadAllText(Path.Combine(v.CacheFolder("A-101"), "version.txt")));
+
+        v.Click("MenuPanel/cancel/cancelBtn");
+        v.Frames(1);
+        Assert.Equal(UIPanelType.UIWebViewPanel, v.TopPanel);
+        Assert.Equal(0, v.ModelParent.Transform.ChildCount);
+        Assert.False(panel.SceneObject.ActiveSelf);
+    }
+}
