@@ -15,6 +15,9 @@ public sealed record DemoRoom(string Name, Vector2 Min, Vector2 Max, bool Tiled,
     public Vector2 Size => Max - Min;
 }
 
+/// <summary>A doorway in the wall between two rooms: its middle on the plan (glTF x and z) and whether that wall runs along x.</summary>
+public sealed record DemoDoor(Vector2 Middle, bool AlongX);
+
 /// <summary>
 /// The demo content of a unit as a model bundle: the unit "chumo" with its rooms (each a box collider
 /// whose first child "center" marks the standing point, a floor and walls), its start room "canting",
@@ -28,6 +31,8 @@ public static class DemoModelWriter
     public const float FloorThickness = 0.05f;
     public const float TopViewHeight = 3.0f;
     public const int IgnoreRaycastLayer = 2;
+    public const float DoorWidth = 1.0f;
+    public const float DoorHeight = 2.1f;
 
     public static readonly IReadOnlyList<DemoRoom> Rooms =
     [
@@ -36,6 +41,15 @@ public static class DemoModelWriter
         new("ciwo", new(1, 1), new(5, 4), false, new(3, 2), 0),
         new("chufang", new(-5, 1), new(-1, 4), true, new(-3, 2), 90),
         new("weishengjian", new(-1, 1), new(1, 4), true, new(0, 2), 0),
+    ];
+
+    /// <summary>Every room can be walked to from the living room "canting".</summary>
+    public static readonly IReadOnlyList<DemoDoor> Doors =
+    [
+        new(new(1, -1.5f), false),
+        new(new(-3, 1), true),
+        new(new(0, 1), true),
+        new(new(3, 1), true),
     ];
 
     private static readonly Vector3[] WoodTones = [new(0.78f, 0.58f, 0.38f), new(0.62f, 0.42f, 0.26f), new(0.86f, 0.74f, 0.56f)];
@@ -79,10 +93,10 @@ public static class DemoModelWriter
 
         var walls = new MeshData();
         var (hx, hz, t) = (w / 2, d / 2, WallThickness);
-        walls.AddBox(new Vector3(-hx, 0, -hz), new Vector3(hx, WallHeight, -hz + t), 1);
-        walls.AddBox(new Vector3(-hx, 0, hz - t), new Vector3(hx, WallHeight, hz), 1);
-        walls.AddBox(new Vector3(-hx, 0, -hz + t), new Vector3(-hx + t, WallHeight, hz - t), 1);
-        walls.AddBox(new Vector3(hx - t, 0, -hz + t), new Vector3(hx, WallHeight, hz - t), 1);
+        AddWall(walls, new Vector3(-hx, 0, -hz), new Vector3(hx, WallHeight, -hz + t), DoorsAlong(room, alongX: true, room.Min.Y));
+        AddWall(walls, new Vector3(-hx, 0, hz - t), new Vector3(hx, WallHeight, hz), DoorsAlong(room, alongX: true, room.Max.Y));
+        AddWall(walls, new Vector3(-hx, 0, -hz + t), new Vector3(-hx + t, WallHeight, hz - t), DoorsAlong(room, alongX: false, room.Min.X));
+        AddWall(walls, new Vector3(hx - t, 0, -hz + t), new Vector3(hx, WallHeight, hz - t), DoorsAlong(room, alongX: false, room.Max.X));
         var wallNode = node.CreateNode(room.Name + "_walls");
         wallNode.Mesh = glb.AddMesh(room.Name + "_walls", walls, wallMaterial);
         // Walls stop whatever walks, but a tap through a wall still picks the room behind it.
@@ -90,6 +104,33 @@ public static class DemoModelWriter
         wallExtras["colliders"] = new JsonArray(new JsonObject { ["type"] = "mesh" });
         wallExtras["layer"] = IgnoreRaycastLayer;
         wallNode.Extras = wallExtras;
+    }
+
+    /// <summary>Middles, in the room's own frame along the wall, of the doorways in the room's wall on the line at <paramref name="across"/>.</summary>
+    private static float[] DoorsAlong(DemoRoom room, bool alongX, float across) =>
+        Doors.Where(door => door.AlongX == alongX && MathF.Abs((alongX ? door.Middle.Y : door.Middle.X) - across) < 1e-3f)
+            .Select(door => alongX ? door.Middle.X - room.Center.X : door.Middle.Y - room.Center.Y)
+            .Where(middle => MathF.Abs(middle) < (alongX ? room.Size.X : room.Size.Y) / 2)
+            .Order()
+            .ToArray();
+
+    /// <summary>A wall box from min to max, open from the floor to the door height at each doorway, with a lintel above.</summary>
+    private static void AddWall(MeshData walls, Vector3 min, Vector3 max, float[] doorMiddles)
+    {
+        var axis = max.X - min.X > max.Z - min.Z ? 0 : 2;
+        var from = min;
+        foreach (var middle in doorMiddles)
+        {
+            var (open, close) = (min, max);
+            open[axis] = middle - DoorWidth / 2;
+            close[axis] = middle + DoorWidth / 2;
+            var piece = max;
+            piece[axis] = open[axis];
+            walls.AddBox(from, piece, 1);
+            walls.AddBox(open with { Y = DoorHeight }, close, 1);
+            from[axis] = close[axis];
+        }
+        walls.AddBox(from, max, 1);
     }
 
     private static void AddTopView(GlbBuilder glb)
