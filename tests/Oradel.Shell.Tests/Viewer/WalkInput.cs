@@ -21,7 +21,7 @@ internal static class WalkInput
 
     public static void RunSeconds(this ViewerScene v, float seconds, InputSample? input = null)
     {
-        for (var t = 0f; t < seconds; t += Frame) v.Run(input ?? InputSample.None);
+        for (var i = (int)MathF.Round(seconds / Frame); i > 0; i--) v.Run(input ?? InputSample.None);
     }
 
     /// <summary>A finger put down and lifted at once.</summary>
