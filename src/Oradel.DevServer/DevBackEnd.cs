@@ -113,6 +113,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         // Demo units: model info, generated bundles.
         app.MapGet(ModelInfoEndpoint.UrlPath, ModelInfoEndpoint.HandleAsync);
         app.MapGet(DemoUnit.Folder + "{id}/{file}", ModelInfoEndpoint.BundleAsync);
+        app.MapGet(TourPage.UrlPath, TourPage.HandleAsync);
     }
 
     /// <summary>Full path in the data folder of the web bundle archive of a version.</summary>

@@ -8,6 +8,12 @@
     { id: "B-204", name: "Corner flat B-204", rooms: "3 rooms, 92 m²", price: "€ 415,000", colour: "#73a6d9", phone: "4930123402" },
     { id: "C-1201", name: "Penthouse C-1201", rooms: "4 rooms, 140 m²", price: "€ 890,000", colour: "#8cbf73", phone: "4930123403" },
   ];
+  // The 3D viewer's demo units: which model each card opens ("" for none) and its 720° tour, if any.
+  const VIEWER_UNITS = [
+    { id: "E-000", name: "Plot E-000 (no 3D model yet)", rooms: "plot, 400 m²", price: "on request", colour: "#b9b39a", model: "" },
+    { id: "F-404", name: "Flat F-404 (3D model offline)", rooms: "2 rooms, 61 m²", price: "€ 289,000", colour: "#c9a0dc", model: "F-404" },
+  ];
+  const TOURS = { "A-101": "/tours/garden-flat.html" };
 
   // The app's calls into the page, by the object and function it calls.
   const ANSWERS = {
@@ -47,7 +53,8 @@
   const stored = () => { try { return localStorage.getItem("mediaHost"); } catch { return null; } };
   $("mediaHost").value = stored() || defaultHost;
   $("mediaHost").addEventListener("change", e => { try { localStorage.setItem("mediaHost", e.target.value); } catch { } });
-  const media = path => $("mediaHost").value.replace(/\/+$/, "") + "/upload/demo/" + path;
+  const mediaRoot = () => $("mediaHost").value.replace(/\/+$/, "");
+  const media = path => mediaRoot() + "/upload/demo/" + path;
 
   // Base64 of the UTF-8 bytes, percent-encoded so that "+" and "=" survive the query.
   const encode = text => encodeURIComponent(btoa(String.fromCharCode(...new TextEncoder().encode(text))));
@@ -63,7 +70,7 @@
   const userContext = extra => ({ agentId: $("agentId").value, token: $("token").value, brokeId: $("brokeId").value, ...extra });
 
   const unitActions = unit => [
-    ["unit", "3D view", () => userContext({ unitId: unit.id, source: "demo" })],
+    ["unit", "3D view", () => userContext({ unitId: unit.model ?? unit.id, source: "demo", ivtUrl: TOURS[unit.id] ? mediaRoot() + TOURS[unit.id] : "" })],
     ["openPdf", "Brochure", () => media("brochure.pdf")],
     ["downloadImage", "Save picture", () => ({ url: media(`unit-${unit.id}.png`), type: unit.id })],
     ["share", "Share picture", () => ({ img: media(`unit-${unit.id}.png`), title: unit.name, url: `https://listing.example/${unit.id}` })],
@@ -75,7 +82,7 @@
     }],
   ];
 
-  for (const unit of UNITS) {
+  for (const unit of [...UNITS, ...VIEWER_UNITS]) {
     const card = document.createElement("article");
     card.className = "card unit";
     card.id = `unit-${unit.id}`;
@@ -83,7 +90,7 @@
     card.querySelector(".picture").style.background = `linear-gradient(160deg, #a7c7e7 0 45%, ${unit.colour} 45% 85%, #5a964a 85%)`;
     card.querySelector("h2").textContent = unit.name;
     card.querySelector(".facts").textContent = `${unit.rooms} · ${unit.price}`;
-    for (const [action, caption, data] of unitActions(unit)) {
+    for (const [action, caption, data] of unitActions(unit).filter(([action]) => !("model" in unit) || action === "unit")) {
       const button = document.createElement("button");
       button.id = `btn-${action}-${unit.id}`;
       button.textContent = caption;

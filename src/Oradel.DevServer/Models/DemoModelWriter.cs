@@ -6,7 +6,7 @@ using SharpGLTF.Transforms;
 namespace Oradel.DevServer.Models;
 
 /// <summary>
-/// A room of the demo unit in glTF axes (metres): its floor rectangle on x and z, whether its floor is
+/// A room of a demo unit in glTF axes (metres): its floor rectangle on x and z, whether its floor is
 /// tiled, and its standing point with the viewing direction as degrees about +y (0 looks along +z).
 /// </summary>
 public sealed record DemoRoom(string Name, Vector2 Min, Vector2 Max, bool Tiled, Vector2 Stand, float Yaw)
@@ -19,10 +19,11 @@ public sealed record DemoRoom(string Name, Vector2 Min, Vector2 Max, bool Tiled,
 public sealed record DemoDoor(Vector2 Middle, bool AlongX);
 
 /// <summary>
-/// The demo content of a unit as a model bundle: the unit "chumo" with its rooms (each a box collider
-/// whose first child "center" marks the standing point, a floor and walls), its start room "canting",
-/// the top view "topview", and the holder "yz" of the hidden sky "sky". Room floors and walls are lit by
-/// baked light maps; node extras carry colliders, layers, the active state and the light-map data.
+/// The demo content as model bundles. A unit is "chumo" with its rooms (each a box collider whose first
+/// child "center" marks the standing point, a floor, walls and furniture), its start room "canting", an
+/// optional top view "topview" and the holder "yz" of the hidden sky "sky". A building is its floors
+/// ("louceng") and the start point "start" of its walk-through. Floors, walls and furniture are lit by
+/// light maps baked here; node extras carry colliders, layers, the active state and the light-map data.
 /// </summary>
 public static class DemoModelWriter
 {
@@ -31,9 +32,11 @@ public static class DemoModelWriter
     public const float FloorThickness = 0.05f;
     public const float TopViewHeight = 3.0f;
     public const int IgnoreRaycastLayer = 2;
+    public const float StoreyHeight = 3.2f;
     public const float DoorWidth = 1.0f;
     public const float DoorHeight = 2.1f;
 
+    /// <summary>The apartment: living room, two bedrooms, kitchen and bathroom.</summary>
     public static readonly IReadOnlyList<DemoRoom> Rooms =
     [
         new("canting", new(-5, -4), new(1, 1), false, new(-3.5f, -2.5f), 45),
@@ -43,67 +46,176 @@ public static class DemoModelWriter
         new("weishengjian", new(-1, 1), new(1, 4), true, new(0, 2), 0),
     ];
 
-    /// <summary>Every room can be walked to from the living room "canting".</summary>
+    /// <summary>The corner flat: a long living room, a bedroom each side, kitchen, bathroom and balcony.</summary>
+    public static readonly IReadOnlyList<DemoRoom> CornerRooms =
+    [
+        new("canting", new(-4, -4), new(3, 0), false, new(-2.5f, -2), 60),
+        new("woshi", new(-4, 0), new(0, 4), false, new(-2, 1), 0),
+        new("ciwo", new(3, -4), new(6, 0), false, new(4.5f, -1), 180),
+        new("chufang", new(0, 0), new(3, 4), true, new(1.5f, 1), 0),
+        new("weishengjian", new(3, 0), new(6, 2), true, new(4.5f, 1), 90),
+        new("yangtai", new(3, 2), new(6, 4), true, new(4.5f, 3), 0),
+    ];
+
+    /// <summary>
+    /// The doorways of both flats, so that every room can be walked to from the living room. Each lies on
+    /// the walls of one flat only: the apartment's first four, the corner flat's last five.
+    /// </summary>
     public static readonly IReadOnlyList<DemoDoor> Doors =
     [
-        new(new(1, -1.5f), false),
-        new(new(-3, 1), true),
-        new(new(0, 1), true),
-        new(new(3, 1), true),
+        new(new(1, -1.5f), false), new(new(-3, 1), true), new(new(0, 1), true), new(new(3, 1), true),
+        new(new(-2, 0), true), new(new(1.5f, 0), true), new(new(3, -2), false), new(new(3, 1), false), new(new(3, 3), false),
     ];
+
+    public const int Storeys = 6;
+    public static readonly Vector2 BuildingMin = new(-6, -5), BuildingMax = new(6, 5);
 
     private static readonly Vector3[] WoodTones = [new(0.78f, 0.58f, 0.38f), new(0.62f, 0.42f, 0.26f), new(0.86f, 0.74f, 0.56f)];
 
-    public static byte[] WriteDemoUnit(string unitId)
+    /// <summary>The apartment with its top view; the unit id only picks the wood tone.</summary>
+    public static byte[] WriteDemoUnit(string unitId) => WriteUnit(unitId, Rooms, withTopView: true);
+
+    /// <summary>The corner flat, without a top view.</summary>
+    public static byte[] WriteCornerUnit(string unitId) => WriteUnit(unitId, CornerRooms, withTopView: false);
+
+    private static byte[] WriteUnit(string unitId, IReadOnlyList<DemoRoom> rooms, bool withTopView)
     {
         var glb = new GlbBuilder();
-        var wood = glb.AddMaterial("wood", Vector4.One, glb.AddTexture("wood", DemoTextures.WoodPlanks(WoodToneOf(unitId)), repeat: true));
-        var tile = glb.AddMaterial("tile", Vector4.One, glb.AddTexture("tile", DemoTextures.Tiles(new Vector3(0.9f, 0.93f, 0.95f)), repeat: true));
-        var wall = glb.AddMaterial("wall", new Vector4(0.94f, 0.93f, 0.9f, 1));
-
+        var materials = new Materials(glb, WoodToneOf(unitId));
         var atlas = new LightmapAtlas();
-        var unit = glb.AddRoot("chumo");
-        foreach (var room in Rooms) AddRoom(glb, unit, room, room.Tiled ? tile : wood, wall, atlas);
-        var lightmaps = new JsonArray();
-        for (var i = 0; i < atlas.Count; i++)
-            lightmaps.Add(glb.AddTexture($"lightmap-{i}", atlas.Paint(i), repeat: false).LogicalIndex);
-        unit.Extras = new JsonObject { ["lightmaps"] = lightmaps };
+        foreach (var room in rooms) AddSolids(atlas, room);
 
-        AddTopView(glb);
+        var unit = glb.AddRoot("chumo");
+        foreach (var room in rooms) AddRoom(glb, unit, room, materials, atlas);
+        unit.Extras = new JsonObject { ["lightmaps"] = BakeInto(glb, atlas) };
+
+        if (withTopView) AddTopView(glb, rooms);
         AddSky(glb);
         return glb.ToGlb();
     }
 
-    private static void AddRoom(GlbBuilder glb, Node unit, DemoRoom room, Material floorMaterial, Material wallMaterial, LightmapAtlas atlas)
+    /// <summary>A block of <see cref="Storeys"/> floors, each a room to fly to, and the walk-through's start point at its door.</summary>
+    public static byte[] WriteBuilding()
+    {
+        var glb = new GlbBuilder();
+        var facade = glb.AddMaterial("facade", new Vector4(0.86f, 0.84f, 0.8f, 1));
+        var glass = glb.AddMaterial("glass", new Vector4(0.45f, 0.6f, 0.72f, 1));
+        var ground = glb.AddMaterial("ground", new Vector4(0.42f, 0.55f, 0.36f, 1));
+        var atlas = new LightmapAtlas();
+        var size = BuildingMax - BuildingMin;
+        var center = (BuildingMin + BuildingMax) / 2;
+        atlas.AddSolid(new Vector3(BuildingMin.X, 0, BuildingMin.Y), new Vector3(BuildingMax.X, Storeys * StoreyHeight, BuildingMax.Y));
+        atlas.AddSolid(new Vector3(-30, -0.2f, -30), new Vector3(30, 0, 30));
+
+        var block = glb.AddRoot("louceng");
+        for (var i = 0; i < Storeys; i++)
+        {
+            var storey = block.CreateNode("F" + (i + 1));
+            var floorY = i * StoreyHeight;
+            storey.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(center.X, floorY, center.Y));
+            storey.Extras = new JsonObject { ["colliders"] = new JsonArray(Box(new Vector3(0, StoreyHeight / 2, 0), new Vector3(size.X, StoreyHeight, size.Y))) };
+            var marker = storey.CreateNode("center");
+            marker.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 0, -size.Y / 2 + 1));
+
+            var slab = new MeshData();
+            slab.AddBox(new Vector3(-size.X / 2, 0, -size.Y / 2), new Vector3(size.X / 2, StoreyHeight - 1.2f, size.Y / 2), 1);
+            AddLit(glb, storey, "F" + (i + 1) + "_facade", slab, facade, atlas, new Vector3(center.X, floorY, center.Y));
+            var band = new MeshData();
+            band.AddBox(new Vector3(-size.X / 2 - 0.02f, StoreyHeight - 1.2f, -size.Y / 2 - 0.02f), new Vector3(size.X / 2 + 0.02f, StoreyHeight, size.Y / 2 + 0.02f), 1);
+            AddLit(glb, storey, "F" + (i + 1) + "_windows", band, glass, atlas, new Vector3(center.X, floorY, center.Y));
+        }
+        var lawn = new MeshData();
+        lawn.AddQuad(new Vector3(-20, 0, 20), new Vector3(40, 0, 0), new Vector3(0, 0, -40), Vector2.One);
+        AddLit(glb, block, "lawn", lawn, ground, atlas, Vector3.Zero);
+        block.Extras = new JsonObject { ["lightmaps"] = BakeInto(glb, atlas) };
+
+        // The door: the walk-through starts outside it, looking at the building.
+        var start = glb.AddRoot("start");
+        start.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(center.X, 0, BuildingMin.Y - 4));
+        start.CreateNode("center").LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, Vector3.Zero);
+
+        AddSky(glb);
+        return glb.ToGlb();
+    }
+
+    private sealed class Materials(GlbBuilder glb, Vector3 woodTone)
+    {
+        public Material Wood { get; } = glb.AddMaterial("wood", Vector4.One, glb.AddTexture("wood", DemoTextures.WoodPlanks(woodTone), repeat: true));
+        public Material Tile { get; } = glb.AddMaterial("tile", Vector4.One, glb.AddTexture("tile", DemoTextures.Tiles(new Vector3(0.9f, 0.93f, 0.95f)), repeat: true));
+        public Material Wall { get; } = glb.AddMaterial("wall", new Vector4(0.94f, 0.93f, 0.9f, 1));
+        public Material Furniture { get; } = glb.AddMaterial("furniture", new Vector4(0.55f, 0.6f, 0.68f, 1));
+    }
+
+    private static JsonArray BakeInto(GlbBuilder glb, LightmapAtlas atlas)
+    {
+        var lightmaps = new JsonArray();
+        var pictures = Enumerable.Range(0, atlas.Count).Select(atlas.Paint).ToArray();
+        for (var i = 0; i < pictures.Length; i++)
+            lightmaps.Add(glb.AddTexture($"lightmap-{i}", pictures[i], repeat: false).LogicalIndex);
+        return lightmaps;
+    }
+
+    private static void AddSolids(LightmapAtlas atlas, DemoRoom room)
+    {
+        var offset = new Vector3(room.Center.X, 0, room.Center.Y);
+        foreach (var (min, max) in FloorAndWalls(room)) atlas.AddSolid(min + offset, max + offset);
+        foreach (var (min, max) in Furniture(room)) atlas.AddSolid(min + offset, max + offset);
+    }
+
+    private static void AddRoom(GlbBuilder glb, Node unit, DemoRoom room, Materials materials, LightmapAtlas atlas)
     {
         var (w, d) = (room.Size.X, room.Size.Y);
+        var offset = new Vector3(room.Center.X, 0, room.Center.Y);
         var node = unit.CreateNode(room.Name);
-        node.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(room.Center.X, 0, room.Center.Y));
+        node.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, offset);
         node.Extras = new JsonObject { ["colliders"] = new JsonArray(Box(new Vector3(0, WallHeight / 2, 0), new Vector3(w, WallHeight, d))) };
 
         var marker = node.CreateNode("center");
         var stand = room.Stand - room.Center;
         marker.LocalTransform = new AffineTransform(Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitY, room.Yaw * MathF.PI / 180), new Vector3(stand.X, 0, stand.Y));
 
+        var boxes = FloorAndWalls(room);
         var floor = new MeshData();
-        floor.AddBox(new Vector3(-w / 2, -FloorThickness, -d / 2), new Vector3(w / 2, 0, d / 2), room.Tiled ? 1 / 0.6f : 1f);
-        var floorNode = node.CreateNode(room.Name + "_floor");
-        floorNode.Mesh = glb.AddMesh(room.Name + "_floor", floor, floorMaterial);
-        floorNode.Extras = Lit(atlas.Add(floor));
+        floor.AddBox(boxes[0].Min, boxes[0].Max, room.Tiled ? 1 / 0.6f : 1f);
+        AddLit(glb, node, room.Name + "_floor", floor, room.Tiled ? materials.Tile : materials.Wood, atlas, offset);
 
         var walls = new MeshData();
-        var (hx, hz, t) = (w / 2, d / 2, WallThickness);
-        AddWall(walls, new Vector3(-hx, 0, -hz), new Vector3(hx, WallHeight, -hz + t), DoorsAlong(room, alongX: true, room.Min.Y));
-        AddWall(walls, new Vector3(-hx, 0, hz - t), new Vector3(hx, WallHeight, hz), DoorsAlong(room, alongX: true, room.Max.Y));
-        AddWall(walls, new Vector3(-hx, 0, -hz + t), new Vector3(-hx + t, WallHeight, hz - t), DoorsAlong(room, alongX: false, room.Min.X));
-        AddWall(walls, new Vector3(hx - t, 0, -hz + t), new Vector3(hx, WallHeight, hz - t), DoorsAlong(room, alongX: false, room.Max.X));
-        var wallNode = node.CreateNode(room.Name + "_walls");
-        wallNode.Mesh = glb.AddMesh(room.Name + "_walls", walls, wallMaterial);
+        foreach (var (min, max) in boxes.Skip(1)) walls.AddBox(min, max, 1);
+        var wallNode = AddLit(glb, node, room.Name + "_walls", walls, materials.Wall, atlas, offset);
         // Walls stop whatever walks, but a tap through a wall still picks the room behind it.
-        var wallExtras = Lit(atlas.Add(walls));
-        wallExtras["colliders"] = new JsonArray(new JsonObject { ["type"] = "mesh" });
-        wallExtras["layer"] = IgnoreRaycastLayer;
-        wallNode.Extras = wallExtras;
+        wallNode.Extras!["colliders"] = new JsonArray(new JsonObject { ["type"] = "mesh" });
+        wallNode.Extras!["layer"] = IgnoreRaycastLayer;
+
+        var furniture = Furniture(room);
+        if (furniture.Count == 0) return;
+        var blocks = new MeshData();
+        foreach (var (min, max) in furniture) blocks.AddBox(min, max, 1);
+        var blocksNode = AddLit(glb, node, room.Name + "_furniture", blocks, materials.Furniture, atlas, offset);
+        blocksNode.Extras!["layer"] = IgnoreRaycastLayer;
+        // The walk-through goes round furniture as round walls.
+        blocksNode.Extras!["colliders"] = new JsonArray(new JsonObject { ["type"] = "mesh" });
+    }
+
+    private static Node AddLit(GlbBuilder glb, Node parent, string name, MeshData mesh, Material material, LightmapAtlas atlas, Vector3 offset)
+    {
+        var node = parent.CreateNode(name);
+        node.Mesh = glb.AddMesh(name, mesh, material);
+        node.Extras = Lit(atlas.Add(mesh, offset));
+        return node;
+    }
+
+    /// <summary>The floor slab, then the boxes of the four walls with their doorways left open, in the room's own frame.</summary>
+    private static (Vector3 Min, Vector3 Max)[] FloorAndWalls(DemoRoom room)
+    {
+        var (hx, hz, t) = (room.Size.X / 2, room.Size.Y / 2, WallThickness);
+        return
+        [
+            (new Vector3(-hx, -FloorThickness, -hz), new Vector3(hx, 0, hz)),
+            .. Wall(new Vector3(-hx, 0, -hz), new Vector3(hx, WallHeight, -hz + t), DoorsAlong(room, alongX: true, room.Min.Y)),
+            .. Wall(new Vector3(-hx, 0, hz - t), new Vector3(hx, WallHeight, hz), DoorsAlong(room, alongX: true, room.Max.Y)),
+            .. Wall(new Vector3(-hx, 0, -hz + t), new Vector3(-hx + t, WallHeight, hz - t), DoorsAlong(room, alongX: false, room.Min.X)),
+            .. Wall(new Vector3(hx - t, 0, -hz + t), new Vector3(hx, WallHeight, hz - t), DoorsAlong(room, alongX: false, room.Max.X)),
+        ];
     }
 
     /// <summary>Middles, in the room's own frame along the wall, of the doorways in the room's wall on the line at <paramref name="across"/>.</summary>
@@ -114,10 +226,11 @@ public static class DemoModelWriter
             .Order()
             .ToArray();
 
-    /// <summary>A wall box from min to max, open from the floor to the door height at each doorway, with a lintel above.</summary>
-    private static void AddWall(MeshData walls, Vector3 min, Vector3 max, float[] doorMiddles)
+    /// <summary>A wall from min to max as boxes: open from the floor to the door height at each doorway, with a lintel above.</summary>
+    private static List<(Vector3 Min, Vector3 Max)> Wall(Vector3 min, Vector3 max, float[] doorMiddles)
     {
         var axis = max.X - min.X > max.Z - min.Z ? 0 : 2;
+        var boxes = new List<(Vector3 Min, Vector3 Max)>();
         var from = min;
         foreach (var middle in doorMiddles)
         {
@@ -126,22 +239,46 @@ public static class DemoModelWriter
             close[axis] = middle + DoorWidth / 2;
             var piece = max;
             piece[axis] = open[axis];
-            walls.AddBox(from, piece, 1);
-            walls.AddBox(open with { Y = DoorHeight }, close, 1);
+            boxes.Add((from, piece));
+            boxes.Add((open with { Y = DoorHeight }, close));
             from[axis] = close[axis];
         }
-        walls.AddBox(from, max, 1);
+        boxes.Add((from, max));
+        return boxes;
     }
 
-    private static void AddTopView(GlbBuilder glb)
+    /// <summary>
+    /// Blocks that make a room read as what it is, in its own frame: a sofa and a table, a bed and a wardrobe,
+    /// counters, a tub. A block that would cover the standing point is left out, so the walk-through starts free.
+    /// </summary>
+    private static List<(Vector3 Min, Vector3 Max)> Furniture(DemoRoom room)
     {
-        var (min, max) = (new Vector2(Rooms.Min(r => r.Min.X), Rooms.Min(r => r.Min.Y)), new Vector2(Rooms.Max(r => r.Max.X), Rooms.Max(r => r.Max.Y)));
+        var (hx, hz) = (room.Size.X / 2 - WallThickness, room.Size.Y / 2 - WallThickness);
+        (Vector3, Vector3) Block(float x0, float z0, float x1, float z1, float height) => (new Vector3(x0, 0, z0), new Vector3(x1, height, z1));
+        List<(Vector3 Min, Vector3 Max)> blocks = room.Name switch
+        {
+            "canting" => [Block(-MathF.Min(1.5f, hx - 0.3f), hz - 0.9f, MathF.Min(1.5f, hx - 0.3f), hz, 0.8f), Block(-0.6f, 0.1f, 0.6f, 0.8f, 0.45f), Block(hx - 2.2f, -hz, hx - 0.2f, -hz + 0.45f, 0.5f)],
+            "woshi" or "ciwo" => [Block(-0.8f, -hz, 0.8f, -hz + 2.0f, 0.5f), Block(hx - 0.6f, 0, hx, MathF.Min(2f, hz), 2.0f)],
+            "chufang" => [Block(-hx, hz - 0.6f, hx, hz, 0.9f), Block(-hx, -hz, -hx + 0.6f, hz - 0.6f, 0.9f)],
+            "weishengjian" => [Block(-hx, hz - 0.75f, hx, hz, 0.55f), Block(hx - 0.45f, -hz + 0.2f, hx, -hz + 0.8f, 0.85f)],
+            "yangtai" => [Block(-hx, hz - 0.5f, -hx + 0.5f, hz, 1.0f)],
+            _ => [],
+        };
+        var stand = room.Stand - room.Center;
+        const float clearance = 0.4f;
+        blocks.RemoveAll(b => stand.X > b.Min.X - clearance && stand.X < b.Max.X + clearance && stand.Y > b.Min.Z - clearance && stand.Y < b.Max.Z + clearance);
+        return blocks;
+    }
+
+    private static void AddTopView(GlbBuilder glb, IReadOnlyList<DemoRoom> rooms)
+    {
+        var (min, max) = (new Vector2(rooms.Min(r => r.Min.X), rooms.Min(r => r.Min.Y)), new Vector2(rooms.Max(r => r.Max.X), rooms.Max(r => r.Max.Y)));
         var size = max - min;
         var plan = new MeshData();
         // Facing up; picture x along +x, picture y along -z, as the plan is painted.
         plan.AddQuad(new Vector3(min.X, TopViewHeight, max.Y), new Vector3(size.X, 0, 0), new Vector3(0, 0, -size.Y), Vector2.One / size);
         // Mesh and picture named apart from the object: the shell hands over one copy of a template per asset of its name.
-        var texture = glb.AddTexture("topview_plan", DemoTextures.FloorPlan(Rooms, min, max), repeat: false);
+        var texture = glb.AddTexture("topview_plan", DemoTextures.FloorPlan(rooms, min, max), repeat: false);
         glb.AddRoot("topview").Mesh = glb.AddMesh("topview_plan", plan, glb.AddMaterial("topview", Vector4.One, texture));
     }
 

@@ -42,6 +42,13 @@ public sealed class MeshData
 
     public int GridSide => (int)MathF.Ceiling(MathF.Sqrt(Math.Max(1, _quads.Count)));
 
+    /// <summary>The point at (s, t) of a quad, each 0 to 1 along u and v, and the quad's front normal.</summary>
+    public (Vector3 Point, Vector3 Normal) QuadPoint(int quad, float s, float t)
+    {
+        var q = _quads[quad];
+        return (q.Origin + q.U * s + q.V * t, Vector3.Normalize(Vector3.Cross(q.U, q.V)));
+    }
+
     /// <summary>Width and height in metres of a quad.</summary>
     public (float Width, float Height) QuadSize(int quad) => (_quads[quad].U.Length(), _quads[quad].V.Length());
 

@@ -6,7 +6,7 @@ namespace Oradel.DevServer.Units;
 /// A unit without <see cref="Bundle"/> names a bundle that the file host does not have. The bundle path
 /// holds a name of its own rather than the id: the shell takes any reply containing "-101" for an error.
 /// </summary>
-public sealed record DemoUnit(string Id, string Name, string Version, string Field, string Position, string Rotation, Func<byte[]>? Bundle)
+public sealed record DemoUnit(string Id, string Name, string Version, string Field, string Position, string Rotation, Func<byte[]>? Bundle, bool HasTour = false)
 {
     public const string Folder = "/upload/units/";
 

@@ -11,11 +11,15 @@ public static class DemoUnits
 {
     /// <summary>The unit whose bundle the file host fails to serve.</summary>
     public const string BrokenId = "F-404";
+    /// <summary>The unit the shell's test loader asks for.</summary>
+    public const string TestLoaderId = "5f0c7a1e9b3d4c2a8e6f1b0d7c9a2e4f";
 
     public static readonly IReadOnlyList<DemoUnit> All =
     [
-        new("A-101", "garden-flat", "1", "60", "0,9,-11", "40,0,0", () => DemoModelWriter.WriteDemoUnit("A-101")),
-        new("B-204", "corner-flat", "1", "60", "0,9,-11", "40,0,0", () => DemoModelWriter.WriteDemoUnit("B-204")),
+        new("A-101", "garden-flat", "1", "60", "0,9,-11", "40,0,0", () => DemoModelWriter.WriteDemoUnit("A-101"), HasTour: true),
+        new("B-204", "corner-flat", "1", "60", "1,10,-11", "42,0,0", () => DemoModelWriter.WriteCornerUnit("B-204")),
+        new("C-1201", "tower", "1", "55", "0,24,-34", "30,0,0", DemoModelWriter.WriteBuilding),
+        new(TestLoaderId, "test-flat", "1", "60", "0,9,-11", "40,0,0", () => DemoModelWriter.WriteDemoUnit(TestLoaderId)),
         new(BrokenId, "lost-flat", "1", "60", "0,9,-11", "40,0,0", null),
     ];
 

@@ -115,7 +115,9 @@ public static partial class ServerManager
             foreach (var asset in assets)
             {
                 if (logNames) Debug.Log(asset.Name);
-                templates.Add(bundle.LoadAsset(asset.Name));
+                var template = bundle.LoadAsset(asset.Name);
+                if (template is not null) PrefabLightmapData.AttachTo(template);
+                templates.Add(template);
             }
             SuccessAction?.Invoke(templates);
         }

@@ -50,6 +50,37 @@ public static class ModelInfo
             : throw new FormatException($"the model info's {path} is no text or number");
     }
 
+    /// <summary>Reads and logs the version and the four camera texts, all before anything is applied.</summary>
+    public static (string Version, CameraTexts Camera) ReadVersionAndCamera(JToken datas)
+    {
+        var version = Logged(datas, "version", "serverVersion:");
+        var camera = new CameraTexts(
+            Logged(datas, "camera.m3d_field", "m3d_field:"),
+            Logged(datas, "camera.m3d_position", "m3d_position:"),
+            Logged(datas, "camera.m3d_rotation", "m3d_rotation:"),
+            Logged(datas, "camera.m3d_scale", "m3d_scale:"));
+        return (version, camera);
+    }
+
+    private static string Logged(JToken datas, string path, string label)
+    {
+        var text = Text(datas, path);
+        Debug.Log(label + text);
+        return text;
+    }
+
+    /// <summary>
+    /// Places <paramref name="target"/> (position, then rotation, then scale) and sets the camera's field of view,
+    /// in that order: a text that does not parse stops there, keeping what was applied before it.
+    /// </summary>
+    public static void Place(Transform target, Camera camera, CameraTexts texts)
+    {
+        target.LocalPosition = Vector(texts.Position, "m3d_position");
+        target.LocalEulerAngles = Vector(texts.Rotation, "m3d_rotation");
+        target.LocalScale = Vector(texts.Scale, "m3d_scale");
+        camera.FieldOfView = Number(texts.Field, "m3d_field");
+    }
+
     /// <summary>The package path: the url of the first package of the first scene.</summary>
     public static string PackageUrl(JToken datas) => Text(datas, "platform.scenes[0].frontLists[0].url");
 
@@ -66,3 +97,6 @@ public static class ModelInfo
             ? value
             : throw new FormatException($"{what} \"{text}\" is not a number");
 }
+
+/// <summary>The first-view camera placement of a model info, as its texts.</summary>
+public sealed record CameraTexts(string Field, string Position, string Rotation, string Scale);

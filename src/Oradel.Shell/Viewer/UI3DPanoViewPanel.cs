@@ -165,22 +165,9 @@ public class UI3DPanoViewPanel : BasePanel
         if (ModelInfo.Payload(msg) is not { } datas) return;
         try
         {
-            serverVersion = ModelInfo.Text(datas, "version");
-            Debug.Log("serverVersion:" + serverVersion);
-            m_cameraFov = ModelInfo.Text(datas, "camera.m3d_field");
-            Debug.Log("m3d_field:" + m_cameraFov);
-            m_position = ModelInfo.Text(datas, "camera.m3d_position");
-            Debug.Log("m3d_position:" + m_position);
-            m_rotation = ModelInfo.Text(datas, "camera.m3d_rotation");
-            Debug.Log("m3d_rotation:" + m_rotation);
-            var scale = ModelInfo.Text(datas, "camera.m3d_scale");
-            Debug.Log("m3d_scale:" + scale);
-
-            var rig = CameraRig!;
-            rig.LocalPosition = ModelInfo.Vector(m_position, "m3d_position");
-            rig.LocalEulerAngles = ModelInfo.Vector(m_rotation, "m3d_rotation");
-            rig.LocalScale = ModelInfo.Vector(scale, "m3d_scale");
-            ModelCamera!.FieldOfView = ModelInfo.Number(m_cameraFov, "m3d_field");
+            var (version, camera) = ModelInfo.ReadVersionAndCamera(datas);
+            (serverVersion, m_cameraFov, m_position, m_rotation) = (version, camera.Field, camera.Position, camera.Rotation);
+            ModelInfo.Place(CameraRig!, ModelCamera!, camera);
 
             m_downURL = ModelInfo.PackageUrl(datas);
             Debug.Log("m_downURL:" + LogMask.Mask(m_downURL));
@@ -197,7 +184,14 @@ public class UI3DPanoViewPanel : BasePanel
     public void downFile(string url, string id, bool isUpdata)
     {
         Debug.Log("downFile:" + LogMask.Mask(url));
-        StartRoutine(ServerManager.DownloadModel(url, id, isUpdata, OnDownloadProgress, templates => OnModelLoaded(templates, id, isUpdata), _ => { }));
+        StartRoutine(ServerManager.DownloadModel(url, id, isUpdata, OnDownloadProgress, templates => OnModelLoaded(templates, id, isUpdata), OnDownloadFailed));
+    }
+
+    // Said, not only logged: a loading overlay left standing at its last percentage tells the user nothing.
+    private void OnDownloadFailed(string message)
+    {
+        m_loading.SetActive(false);
+        ShowTips(message);
     }
 
     private void OnDownloadProgress(float percent)
@@ -425,20 +419,17 @@ public class UI3DPanoViewPanel : BasePanel
     /// <summary>Shows the tour page above the menu, or hides it.</summary>
     public void SetIVT(bool isShow)
     {
-        ivtObj.SetActive(isShow);
-        if (m_ivtView is not { } view) return;
-        if (!isShow)
-        {
-            view.Hide();
-            return;
-        }
         var url = ConfigerInfo.ivtUrl ?? "";
         // The address comes from the page: only web pages are loaded into the tour view.
-        if (!IsWebAddress(url))
+        if (isShow && !IsWebAddress(url))
         {
             Debug.LogError("tour refused: \"" + LogMask.Mask(url) + "\" is no http(s) address");
-            return;
+            isShow = false;
         }
+        // Hidden before its object goes, so that the object coming back does not bring back an old page.
+        if (!isShow) m_ivtView?.Hide();
+        ivtObj.SetActive(isShow);
+        if (!isShow || m_ivtView is not { } view) return;
         view.Frame = ivtObj.GetComponent<PanelWebView>()!.ScreenFrame();
         view.Show();
         view.Load(url);

@@ -16,8 +16,8 @@ public sealed class DemoUnitRoundTripTests
     [Fact]
     public void Assets_come_as_templates_then_meshes_then_textures_in_file_order()
     {
-        string[] meshes = [.. DemoModelWriter.Rooms.SelectMany(r => new[] { r.Name + "_floor", r.Name + "_walls" }), "topview_plan", "sky"];
-        string[] textures = ["wood", "tile", "lightmap-0", "lightmap-1", "lightmap-2", "topview_plan"];
+        string[] meshes = [.. DemoModelWriter.Rooms.SelectMany(r => new[] { r.Name + "_floor", r.Name + "_walls", r.Name + "_furniture" }), "topview_plan", "sky"];
+        string[] textures = ["wood", "tile", "lightmap-0", "lightmap-1", "lightmap-2", "lightmap-3", "topview_plan"];
 
         var assets = _bundle.LoadAllAssets();
 
@@ -96,10 +96,10 @@ public sealed class DemoUnitRoundTripTests
     {
         var bake = Unit.GetComponent<LightmapBake>()!;
         var renderers = DemoModelWriter.Rooms
-            .SelectMany(r => new[] { $"{r.Name}/{r.Name}_floor", $"{r.Name}/{r.Name}_walls" })
+            .SelectMany(r => new[] { $"{r.Name}/{r.Name}_floor", $"{r.Name}/{r.Name}_walls", $"{r.Name}/{r.Name}_furniture" })
             .Select(path => Part(path).GetComponent<MeshRenderer>()!).ToArray();
 
-        Assert.Equal(3, bake.Lightmaps.Length);
+        Assert.Equal(4, bake.Lightmaps.Length);
         Assert.Equal(renderers, bake.Renderers);
         Assert.Equal(Enumerable.Range(0, renderers.Length).Select(k => k / 4), bake.Indices);
         Assert.Equal(Enumerable.Range(0, renderers.Length).Select(k => new Vector4(0.5f, 0.5f, k % 2 * 0.5f, k % 4 / 2 * 0.5f)), bake.ScaleOffsets);
@@ -109,7 +109,7 @@ public sealed class DemoUnitRoundTripTests
     }
 
     [Fact]
-    public void Light_maps_are_darker_in_the_corners_of_a_floor_than_in_its_middle()
+    public void Light_maps_are_darker_in_the_corners_of_a_floor_and_its_sunlit_part_is_brighter_than_its_shadows()
     {
         var lightmap = Unit.GetComponent<LightmapBake>()!.Lightmaps[0];
         var floor = Part("canting/canting_floor").GetComponent<MeshFilter>()!.Mesh!;
@@ -121,9 +121,12 @@ public sealed class DemoUnitRoundTripTests
             var p = uv2 * 0.5f * lightmap.Width;
             return lightmap.Pixels[((int)p.Y * lightmap.Width + (int)p.X) * 4];
         }
+        var samples = (from i in Enumerable.Range(1, 19) from j in Enumerable.Range(1, 19)
+                       select (int)LightAt(min + (max - min) * new Vector2(i / 20f, j / 20f))).Order().ToArray();
 
         Assert.Equal((256, 256), (lightmap.Width, lightmap.Height));
-        Assert.True(LightAt(min + (max - min) * 0.02f) + 40 < LightAt((min + max) / 2));
+        Assert.True(LightAt(min + (max - min) * 0.02f) + 30 < samples[samples.Length * 3 / 4], "a corner is darker than most of the floor");
+        Assert.True(samples[^1] - samples[0] > 80, $"sun and shadow differ: {samples[0]} to {samples[^1]}");
     }
 
     [Fact]

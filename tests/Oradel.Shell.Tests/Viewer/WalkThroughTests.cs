@@ -69,12 +69,12 @@ public sealed class WalkThroughTests
 
     public static TheoryData<KeyCode[], float, float> Keys => new()
     {
-        // keys held for one second, metres moved along the view's forward and right directions
-        { [KeyCode.W], WalkThrough.WalkSpeed, 0 },
-        { [KeyCode.S], -WalkThrough.WalkSpeed, 0 },
-        { [KeyCode.D], 0, WalkThrough.WalkSpeed },
-        { [KeyCode.LeftArrow], 0, -WalkThrough.WalkSpeed },
-        { [KeyCode.W, KeyCode.D], WalkThrough.WalkSpeed / MathF.Sqrt(2), WalkThrough.WalkSpeed / MathF.Sqrt(2) },
+        // keys held for half a second, metres moved along the view's forward and right directions
+        { [KeyCode.W], WalkThrough.WalkSpeed / 2, 0 },
+        { [KeyCode.S], -WalkThrough.WalkSpeed / 2, 0 },
+        { [KeyCode.D], 0, WalkThrough.WalkSpeed / 2 },
+        { [KeyCode.LeftArrow], 0, -WalkThrough.WalkSpeed / 2 },
+        { [KeyCode.W, KeyCode.D], WalkThrough.WalkSpeed / 2 / MathF.Sqrt(2), WalkThrough.WalkSpeed / 2 / MathF.Sqrt(2) },
         { [KeyCode.W, KeyCode.S], 0, 0 },
     };
 
@@ -83,9 +83,10 @@ public sealed class WalkThroughTests
     public async Task Walking_keys_move_relative_to_where_the_view_looks(KeyCode[] keys, float forward, float right)
     {
         await using var v = await WalkingAsync();
-        Place(v, 2, -1.5f, 30);
+        // Clear of the living room's table and walls for 0.7 m every way.
+        Place(v, 3.5f, -2.2f, 30);
         var (start, facing, side) = (v.Rig.Position, v.Rig.Forward, v.Rig.Right);
-        v.RunSeconds(1f, WalkInput.Keys(keys));
+        v.RunSeconds(0.5f, WalkInput.Keys(keys));
         var moved = v.Rig.Position - start;
         Assert.Equal(forward, Vector3.Dot(moved, facing), 1);
         Assert.Equal(right, Vector3.Dot(moved, side), 1);
@@ -107,7 +108,7 @@ public sealed class WalkThroughTests
     public async Task The_stick_walks_faster_the_farther_it_is_pushed_and_springs_back_when_let_go()
     {
         await using var v = await WalkingAsync();
-        Place(v, 2, -1.5f, 0);
+        Place(v, 4, -3, 0);
         var stick = v.Panel.JoystickObj.GetComponent<VRJoystick>()!;
         var knob = v.Panel.JoystickObj.Transform.Find("knob")!.SceneObject.GetComponent<RectTransform>()!;
         var ring = RectTransform.ScreenRectOf(v.Panel.JoystickObj);
@@ -124,7 +125,7 @@ public sealed class WalkThroughTests
         }
 
         var slow = Walk(0.3f);
-        Place(v, 2, -1.5f, 0);
+        Place(v, 4, -3, 0);
         v.Run(WalkInput.Touch(centre));
         v.Run(WalkInput.Touch(centre + new Vector2(0, 3 * radius)));
         // Held inside the ring however far the finger goes.
@@ -136,7 +137,8 @@ public sealed class WalkThroughTests
         Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
 
         var fast = Walk(1f);
-        Assert.True(slow > 0.1f && fast > 2.5f * slow, $"{slow} m at 0.3 of the ring, {fast} m at the ring");
+        Assert.Equal(0.3f * WalkThrough.WalkSpeed * 0.5f, slow, 1);
+        Assert.Equal(WalkThrough.WalkSpeed * 0.5f, fast, 1);
         // The stick's finger does not turn the view.
         Assert.Equal(0f, v.Rig.EulerAngles.Y, 2);
     }

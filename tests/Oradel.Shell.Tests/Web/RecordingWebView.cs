@@ -13,6 +13,7 @@ internal sealed class RecordingWebView : IWebView
     public int Shows { get; private set; }
     public int CacheCleans { get; private set; }
     public List<string> Evaluated { get; } = new();
+    public string? LastLoaded { get; private set; }
 
     public event Action<IWebView, string>? PageStarted;
     public event Action<IWebView, int, string>? PageFinished;
@@ -23,7 +24,11 @@ internal sealed class RecordingWebView : IWebView
 
     public void Start() => Starts++;
 
-    public void Load(string url) => PageStarted?.Invoke(this, url);
+    public void Load(string url)
+    {
+        LastLoaded = url;
+        PageStarted?.Invoke(this, url);
+    }
 
     public void Show()
     {
