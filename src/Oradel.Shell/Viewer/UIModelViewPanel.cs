@@ -110,5 +110,6 @@ public class UIModelViewPanel : BasePanel
         foreach (var template in templates)
             if (template is not null) SceneObject.Instantiate(template, parent);
         if (isUpdata) ModelCache.WriteVersion(id, serverVersion);
+        if (OradelManager.Init?.TouchGesture is { } gestures) gestures.mOperateObject = parent;
     }
 }
