@@ -21,6 +21,8 @@ public sealed record DesktopSettings
     public string? ChromiumPath { get; init; }
     public string MessageScheme { get; init; } = "oradel";
     public bool TabletPreset { get; init; }
+    /// <summary>The unit the developer start shows, as if the page had asked for it.</summary>
+    public string? UnitId { get; init; }
 
     public static DesktopSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -59,6 +61,7 @@ public sealed record DesktopSettings
             ChromiumPath = config["Desktop:ChromiumPath"],
             MessageScheme = config["Desktop:MessageScheme"] ?? "oradel",
             TabletPreset = string.Equals(config["Desktop:Device"], "tablet", StringComparison.OrdinalIgnoreCase),
+            UnitId = config["Desktop:UnitId"],
         };
         var problems = settings.Build.Problems().ToList();
         if (settings.Hosts is { } hosts) problems.AddRange(hosts.Invalid().Select(h => $"Hosts:{h} is not a host name (host or host:port, no scheme or path)"));

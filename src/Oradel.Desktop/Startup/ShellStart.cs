@@ -13,6 +13,7 @@ public static class ShellStart
         var (hosts, build, embedded) = await BackEndChoice.ChooseAsync(settings, dataFolder);
         ConfigerInfo.UseHosts(hosts);
         ConfigerInfo.UseDataFolder(Platform.Device.PersistentDataPath);
+        if (settings.UnitId is { } unitId) ConfigerInfo.unitID = unitId;
 
         var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main") ?? throw new InvalidOperationException("the first scene is missing");
         var controller = firstScene.Root.GetComponentInChildren<OradelManager>(includeInactive: true)!;

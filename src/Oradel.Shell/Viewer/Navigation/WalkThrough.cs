@@ -19,6 +19,7 @@ public sealed class WalkThrough : Component
     public const float MaxLookPitch = 35f;
 
     private readonly HashSet<int> _fingersOnUi = new();
+    private bool _walking;
 
     /// <summary>After the tweens, so a walk step starts from where the flight put the rig this frame.</summary>
     protected override void LateUpdate()
@@ -40,13 +41,22 @@ public sealed class WalkThrough : Component
         Transform.EulerAngles = new Vector3(pitch, yaw, 0);
 
         var stick = KeyStick(input) ?? joystick?.Direction ?? Vector2.Zero;
-        if (stick == Vector2.Zero || OradelManager.Init?.ModelParent is not { } model) return;
+        if (stick == Vector2.Zero || OradelManager.Init?.ModelParent is not { } model)
+        {
+            if (_walking) Debug.Log("walk stopped at:" + Format(Transform.Position));
+            _walking = false;
+            return;
+        }
         var radians = yaw * MathEx.Deg2Rad;
         var forward = new Vector3(MathF.Sin(radians), 0, MathF.Cos(radians));
         var right = new Vector3(forward.Z, 0, -forward.X);
         var move = (forward * stick.Y + right * stick.X) * WalkSpeed * Scene.Clock.DeltaTime;
         Transform.Position = WalkSpace.Step(model.Transform, Transform.Position, move);
+        _walking = true;
     }
+
+    private static string Format(Vector3 v) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
 
     private static float Turn(InputState input) => (input.GetKey(KeyCode.E) ? 1 : 0) - (input.GetKey(KeyCode.Q) ? 1 : 0);
 

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Numerics;
+using Oradel.DevServer.Models;
+using Oradel.Desktop.Tests.Smoke;
+using Oradel.Engine;
+
+namespace Oradel.Desktop.Tests.EndToEnd;
+
+public sealed class ViewerNavigationTests : IDisposable
+{
+    private const int Width = 450, Height = 800;
+    private static readonly (int R, int G, int B) Sky = Screenshot.Bytes(new Camera().BackgroundColor);
+    private readonly string _folder = Directory.CreateTempSubdirectory("oradel-walk-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void In_the_viewer_a_drag_turns_the_model_the_wheel_zooms_a_click_flies_into_a_room_W_walks_and_back_leaves()
+    {
+        using var window = new ViewerWindow(_folder, "A-101");
+        window.WaitForLog("model objects:", "the demo unit in the viewer");
+        Thread.Sleep(500);
+        var placed = window.Screenshot();
+
+        // A drag to the right orbits the rig 0.1° per pixel about the model: the near wall slides the way the
+        // camera math says, and by about as much.
+        window.Drag(new Vector2(120, 450), new Vector2(270, 450));
+        var turned = window.Screenshot();
+        var nearWall = new Vector3(0, DemoModelWriter.WallHeight, -4);
+        var (before, after) = (Project(nearWall, yaw: 0), Project(nearWall, yaw: 15));
+        var shift = BandShift(placed, turned, (int)before.Y);
+        Assert.True(Math.Sign(shift) == Math.Sign(after.X - before.X) && Math.Abs(shift) >= Math.Abs(after.X - before.X) / 3,
+            $"the near wall moved {shift} px; the orbit moves it {after.X - before.X:0} px");
+
+        // The wheel narrows the field of view: the model covers more of the screen.
+        window.WheelUp(12, new Vector2(225, 400));
+        var zoomed = window.Screenshot();
+        Assert.True(ModelPixels(zoomed) > ModelPixels(turned) * 1.05, $"{ModelPixels(turned)} model pixels before the wheel, {ModelPixels(zoomed)} after");
+
+        // A click on the model flies into the room under the pointer; the stick appears when the flight lands.
+        var knob = new Vector2(112, 600);
+        Assert.True(Brightness(zoomed.At((int)knob.X, (int)knob.Y)) < 200, "the joystick's place shows the model before the flight");
+        window.Click(new Vector2(225, 400));
+        window.WaitForLog("moveComplete", "the flight to land");
+        var room = window.Log.Last(l => l.StartsWith("hit name:", StringComparison.Ordinal))["hit name:".Length..];
+        var landed = DemoModelWriter.Rooms.Single(r => r.Name == room);
+        Thread.Sleep(800);
+        var walking = window.Screenshot();
+        Assert.True(Brightness(walking.At((int)knob.X, (int)knob.Y)) >= 215, "the joystick's knob shows");
+
+        // Holding W walks forward, the way the room's marker looks.
+        window.Hold("w", 1.0);
+        window.WaitForLog("walk stopped at:", "the walk to end");
+        var stop = Vector(window.Log.Last(l => l.StartsWith("walk stopped at:", StringComparison.Ordinal))["walk stopped at:".Length..]);
+        var stand = new Vector3(-landed.Stand.X, 1.5f, landed.Stand.Y);
+        var yaw = -landed.Yaw * MathF.PI / 180;
+        var forward = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        Assert.True(Vector3.Dot(stop - stand, forward) > 0.3f, $"walked from {stand} to {stop} in {room}, facing {forward}");
+        Assert.Equal(1.5f, stop.Y, 2);
+
+        // The back key leaves the viewer for the page.
+        window.Hold("Escape", 0.1);
+        window.WaitForLog("url:", "the web view panel after the back key");
+    }
+
+    /// <summary>Where a point shows in the window from the model info's placement (0, 9, -11), pitched 40°, orbited by a yaw.</summary>
+    private static Vector2 Project(Vector3 world, float yaw)
+    {
+        var turn = EulerAngles.ToQuaternion(new Vector3(0, yaw, 0));
+        var position = Vector3.Transform(new Vector3(0, 9, -11), turn);
+        var rotation = turn * EulerAngles.ToQuaternion(new Vector3(40, 0, 0));
+        var local = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
+        var tan = MathF.Tan(30 * MathF.PI / 180);
+        var x = local.X / (local.Z * tan * Width / Height);
+        var y = local.Y / (local.Z * tan);
+        return new Vector2((x + 1) / 2 * Width, Height - (y + 1) / 2 * Height);
+    }
+
+    /// <summary>How far a band of rows moved sideways between two pictures: the shift that best lines up its column brightness.</summary>
+    private static int BandShift(Screenshot from, Screenshot to, int row)
+    {
+        var (a, b) = (Profile(from, row), Profile(to, row));
+        var (best, bestCost) = (0, double.MaxValue);
+        for (var s = -150; s <= 150; s++)
+        {
+            double cost = 0;
+            var n = 0;
+            for (var x = Math.Max(0, -s); x < Width && x + s < Width; x++, n++) cost += Math.Abs(a[x] - b[x + s]);
+            if (n > Width / 2 && cost / n < bestCost) (best, bestCost) = (s, cost / n);
+        }
+        return best;
+    }
+
+    private static double[] Profile(Screenshot shot, int row) =>
+        Enumerable.Range(0, Width).Select(x => Enumerable.Range(row - 10, 21).Average(y => Brightness(shot.At(x, Math.Clamp(y, 0, Height - 1))))).ToArray();
+
+    /// <summary>Pixels of the 3D view, between the status bar and the menu, that are not the empty sky.</summary>
+    private static int ModelPixels(Screenshot shot) => shot.Region(0, 30, Width, 690).Count(p => Screenshot.Distance(p, Sky) > 40);
+
+    private static double Brightness((int R, int G, int B) p) => (p.R + p.G + p.B) / 3.0;
+
+    private static Vector3 Vector(string text)
+    {
+        var parts = text.Trim('(', ')').Split(',').Select(p => float.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        return new Vector3(parts[0], parts[1], parts[2]);
+    }
+}
