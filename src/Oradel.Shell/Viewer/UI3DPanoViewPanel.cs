@@ -210,7 +210,7 @@ public class UI3DPanoViewPanel : BasePanel
         if (CameraRig is { } rig && rig.SceneObject.GetComponent<CameraRotate>() is null)
         {
             rig.SceneObject.AddComponent<CameraRotate>().target = parent;
-            rig.SceneObject.AddComponent<WalkThrough>();
+            rig.SceneObject.AddComponent<WalkThrough>().model = parent;
         }
         foreach (var template in templates)
         {

@@ -18,6 +18,9 @@ public sealed class WalkThrough : Component
     /// <summary>How far the view may tilt up or down while walking.</summary>
     public const float MaxLookPitch = 35f;
 
+    /// <summary>The model walked in (the model parent): its rooms bound the walk, its other colliders block it.</summary>
+    public Transform? model;
+
     private readonly HashSet<int> _fingersOnUi = new();
     private bool _walking;
 
@@ -41,7 +44,7 @@ public sealed class WalkThrough : Component
         Transform.EulerAngles = new Vector3(pitch, yaw, 0);
 
         var stick = KeyStick(input) ?? joystick?.Direction ?? Vector2.Zero;
-        if (stick == Vector2.Zero || OradelManager.Init?.ModelParent is not { } model)
+        if (stick == Vector2.Zero || model is null)
         {
             if (_walking) Debug.Log("walk stopped at:" + Format(Transform.Position));
             _walking = false;
@@ -51,7 +54,7 @@ public sealed class WalkThrough : Component
         var forward = new Vector3(MathF.Sin(radians), 0, MathF.Cos(radians));
         var right = new Vector3(forward.Z, 0, -forward.X);
         var move = (forward * stick.Y + right * stick.X) * WalkSpeed * Scene.Clock.DeltaTime;
-        Transform.Position = WalkSpace.Step(model.Transform, Transform.Position, move);
+        Transform.Position = WalkSpace.Step(model, Transform.Position, move);
         _walking = true;
     }
 
