@@ -13,9 +13,10 @@ namespace Oradel.Bench.Render;
 internal sealed class NavigationScene
 {
     /// <summary>The demo unit's model info placement.</summary>
-    public static readonly Vector3 RigStart = new(0, 9, -11);
-    public static readonly Vector3 RigStartEuler = new(40, 0, 0);
-    public const float FieldOfView = 60f;
+    private static readonly Oradel.DevServer.Units.DemoUnit Unit = Oradel.DevServer.Units.DemoUnits.Find("A-101")!;
+    public static readonly Vector3 RigStart = ModelInfo.Vector(Unit.Position, "m3d_position");
+    public static readonly Vector3 RigStartEuler = ModelInfo.Vector(Unit.Rotation, "m3d_rotation");
+    public static readonly float FieldOfView = ModelInfo.Number(Unit.Field, "m3d_field");
 
     public NavigationScene(string glbPath)
     {

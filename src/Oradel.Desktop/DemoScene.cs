@@ -65,7 +65,7 @@ public sealed class DemoScene : Component
         var bundle = AssetBundle.LoadFromMemory(DemoModelWriter.WriteDemoUnit("demo"))
                      ?? throw new InvalidDataException("the demo unit is no loadable bundle");
         var unit = PlaceLit(bundle.LoadAsset("chumo") ?? throw new InvalidDataException("the demo bundle has no \"chumo\""));
-        var plan = bundle.LoadAllAssets().Where(a => a.Name == "topview").Select(a => a.Value).OfType<Texture2D>().First();
+        var plan = bundle.LoadAllAssets().Where(a => a.Name == "topview_plan").Select(a => a.Value).OfType<Texture2D>().First();
         bundle.Unload(false);
         return (unit, plan);
     }

@@ -35,6 +35,7 @@ Platform.Device = new DesktopDevice(dataFolder, settings.TabletPreset ? DesktopD
 var input = new DesktopInput();
 var renderer = new Renderer();
 var lastFrame = options.ScreenshotPath is null ? null : new LastFrame();
+var screenshotKey = new ScreenshotKey();
 
 // Web view: Chromium pages for the panels, drawn after their canvas, with mouse, keys and the back key.
 var webViews = new ChromiumWebViewFactory(
@@ -64,6 +65,7 @@ for (var frame = 1; !Raylib.WindowShouldClose() && (options.Frames is not { } la
     Raylib.BeginDrawing();
     FrameLoop.RunFrame(Scene.Current, (float)(now - previous).TotalSeconds, sample, renderer.Render);
     lastFrame?.Capture();
+    screenshotKey.SaveIfPressed();
     Raylib.EndDrawing();
     previous = now;
 }

@@ -11,8 +11,8 @@ public sealed class LightmapAtlas
 {
     public const int TileSize = 128;
     public const int TilesPerSide = 2;
-    private const float Sky = 0.5f;
-    private const float SunStrength = 0.65f;
+    private const float Sky = 0.72f;
+    private const float SunStrength = 0.5f;
     private const float OcclusionReach = 1.0f;
     private const float SurfaceLift = 0.002f;
     private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(0.45f, 1f, 0.3f));

@@ -16,11 +16,11 @@ public static class DemoUnits
 
     public static readonly IReadOnlyList<DemoUnit> All =
     [
-        new("A-101", "garden-flat", "1", "60", "0,9,-11", "40,0,0", () => DemoModelWriter.WriteDemoUnit("A-101"), HasTour: true),
-        new("B-204", "corner-flat", "1", "60", "1,10,-11", "42,0,0", () => DemoModelWriter.WriteCornerUnit("B-204")),
-        new("C-1201", "tower", "1", "55", "0,24,-34", "30,0,0", DemoModelWriter.WriteBuilding),
-        new(TestLoaderId, "test-flat", "1", "60", "0,9,-11", "40,0,0", () => DemoModelWriter.WriteDemoUnit(TestLoaderId)),
-        new(BrokenId, "lost-flat", "1", "60", "0,9,-11", "40,0,0", null),
+        new("A-101", "garden-flat", "1", "60", "0,14,-10", "55,0,0", () => DemoModelWriter.WriteDemoUnit("A-101"), HasTour: true),
+        new("B-204", "corner-flat", "1", "60", "1,14,-10", "55,0,0", () => DemoModelWriter.WriteCornerUnit("B-204")),
+        new("C-1201", "tower", "1", "55", "0,24,-32", "25,0,0", DemoModelWriter.WriteBuilding),
+        new(TestLoaderId, "test-flat", "1", "60", "0,14,-10", "55,0,0", () => DemoModelWriter.WriteDemoUnit(TestLoaderId)),
+        new(BrokenId, "lost-flat", "1", "60", "0,14,-10", "55,0,0", null),
     ];
 
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> Bundles = new();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Oradel.DevServer.Models;
+using Oradel.DevServer.Units;
 using Oradel.Desktop.Tests.Smoke;
 using Oradel.Engine;
 
@@ -17,14 +18,14 @@ public sealed class ViewerNavigationTests : IDisposable
     [Fact]
     public void In_the_viewer_a_drag_turns_the_model_the_wheel_zooms_a_click_flies_into_a_room_W_walks_and_back_leaves()
     {
-        using var window = new ViewerWindow(_folder, "A-101");
-        window.WaitForLog("model objects:", "the demo unit in the viewer");
-        Thread.Sleep(500);
+        using var window = new ProgramOnScreen(_folder, "--Build:isOpenModelViewPanel=true", "--Desktop:UnitId=A-101");
+        window.WaitFor("model objects:");
+        ProgramOnScreen.Pause(0.5);
         var placed = window.Screenshot();
 
         // A drag to the right orbits the rig 0.1° per pixel about the model: the near wall slides the way the
         // camera math says, and by about as much.
-        window.Drag(new Vector2(120, 450), new Vector2(270, 450));
+        Drag(window, new Vector2(120, 450), new Vector2(270, 450));
         var turned = window.Screenshot();
         var nearWall = new Vector3(0, DemoModelWriter.WallHeight, -4);
         var (before, after) = (Project(nearWall, yaw: 0), Project(nearWall, yaw: 15));
@@ -33,25 +34,28 @@ public sealed class ViewerNavigationTests : IDisposable
             $"the near wall moved {shift} px; the orbit moves it {after.X - before.X:0} px");
 
         // The wheel narrows the field of view: the model covers more of the screen.
-        window.WheelUp(12, new Vector2(225, 400));
+        for (var i = 0; i < 12; i++) window.Xdotool("click", "4");
+        ProgramOnScreen.Pause(0.3);
         var zoomed = window.Screenshot();
         Assert.True(ModelPixels(zoomed) > ModelPixels(turned) * 1.05, $"{ModelPixels(turned)} model pixels before the wheel, {ModelPixels(zoomed)} after");
 
         // A click on the model flies into the room under the pointer; the stick appears when the flight lands.
         var knob = new Vector2(112, 600);
         Assert.True(Brightness(zoomed.At((int)knob.X, (int)knob.Y)) < 200, "the joystick's place shows the model before the flight");
-        window.Click(new Vector2(225, 400));
-        window.WaitForLog("moveComplete", "the flight to land");
-        var room = window.Log.Last(l => l.StartsWith("hit name:", StringComparison.Ordinal))["hit name:".Length..];
+        window.Click(225, 400);
+        window.WaitFor("moveComplete");
+        var room = window.Lines.Last(l => l.StartsWith("hit name:", StringComparison.Ordinal))["hit name:".Length..];
         var landed = DemoModelWriter.Rooms.Single(r => r.Name == room);
-        Thread.Sleep(800);
+        ProgramOnScreen.Pause(0.8);
         var walking = window.Screenshot();
         Assert.True(Brightness(walking.At((int)knob.X, (int)knob.Y)) >= 215, "the joystick's knob shows");
 
         // Holding W walks forward, the way the room's marker looks.
-        window.Hold("w", 1.0);
-        window.WaitForLog("walk stopped at:", "the walk to end");
-        var stop = Vector(window.Log.Last(l => l.StartsWith("walk stopped at:", StringComparison.Ordinal))["walk stopped at:".Length..]);
+        window.Xdotool("keydown", "w");
+        ProgramOnScreen.Pause(1.0);
+        window.Xdotool("keyup", "w");
+        window.WaitFor("walk stopped at:");
+        var stop = Vector(window.Lines.Last(l => l.StartsWith("walk stopped at:", StringComparison.Ordinal))["walk stopped at:".Length..]);
         var stand = new Vector3(-landed.Stand.X, 1.5f, landed.Stand.Y);
         var yaw = -landed.Yaw * MathF.PI / 180;
         var forward = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
@@ -59,18 +63,36 @@ public sealed class ViewerNavigationTests : IDisposable
         Assert.Equal(1.5f, stop.Y, 2);
 
         // The back key leaves the viewer for the page.
-        window.Hold("Escape", 0.1);
-        window.WaitForLog("url:", "the web view panel after the back key");
+        window.Key("Escape");
+        window.WaitFor("url:");
     }
 
-    /// <summary>Where a point shows in the window from the model info's placement (0, 9, -11), pitched 40°, orbited by a yaw.</summary>
+    /// <summary>The left button pressed at one window point, moved to another in steps, held still a moment, released.</summary>
+    private static void Drag(ProgramOnScreen window, Vector2 from, Vector2 to, int steps = 12)
+    {
+        void MoveTo(Vector2 at) => window.Xdotool("mousemove", "--window", window.Window, ((int)at.X).ToString(), ((int)at.Y).ToString());
+        MoveTo(from);
+        window.Xdotool("mousedown", "1");
+        ProgramOnScreen.Pause(0.1);
+        for (var i = 1; i <= steps; i++)
+        {
+            MoveTo(Vector2.Lerp(from, to, i / (float)steps));
+            ProgramOnScreen.Pause(0.03);
+        }
+        ProgramOnScreen.Pause(0.1);
+        window.Xdotool("mouseup", "1");
+        ProgramOnScreen.Pause(0.2);
+    }
+
+    /// <summary>Where a point shows in the window from the demo unit's model info placement, orbited about the model by a yaw.</summary>
     private static Vector2 Project(Vector3 world, float yaw)
     {
+        var unit = DemoUnits.Find("A-101")!;
         var turn = EulerAngles.ToQuaternion(new Vector3(0, yaw, 0));
-        var position = Vector3.Transform(new Vector3(0, 9, -11), turn);
-        var rotation = turn * EulerAngles.ToQuaternion(new Vector3(40, 0, 0));
+        var position = Vector3.Transform(Vector(unit.Position), turn);
+        var rotation = turn * EulerAngles.ToQuaternion(Vector(unit.Rotation));
         var local = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
-        var tan = MathF.Tan(30 * MathF.PI / 180);
+        var tan = MathF.Tan(float.Parse(unit.Field, CultureInfo.InvariantCulture) / 2 * MathF.PI / 180);
         var x = local.X / (local.Z * tan * Width / Height);
         var y = local.Y / (local.Z * tan);
         return new Vector2((x + 1) / 2 * Width, Height - (y + 1) / 2 * Height);

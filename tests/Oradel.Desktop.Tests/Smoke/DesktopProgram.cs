@@ -19,7 +19,7 @@ internal static class DesktopProgram
 
     private static int _lastDisplay = 200 + Environment.ProcessId % 500;
 
-    private static int FreeDisplay()
+    internal static int FreeDisplay()
     {
         while (true)
         {
@@ -35,10 +35,10 @@ internal static class DesktopProgram
             env.Remove("WAYLAND_DISPLAY");
         });
 
-    private static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Oradel.Desktop.dll");
+    internal static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Oradel.Desktop.dll");
 
     /// <summary>The host that runs the tests, so the program runs on the same runtime.</summary>
-    private static string DotNet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    internal static string DotNet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     private static Result Run(string workingDirectory, string command, string[] args, Action<IDictionary<string, string?>> environment)
     {
@@ -65,7 +65,7 @@ internal static class DesktopProgram
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
 
-    private static string RequireOnPath(string tool)
+    internal static string RequireOnPath(string tool)
     {
         var found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
             .Select(dir => Path.Combine(dir, tool)).FirstOrDefault(File.Exists);

@@ -24,7 +24,7 @@ public sealed class ModelViewPanelTests
         var panel = Push(v, "A-101");
         // The rig stays where the first scene put it.
 
-        Assert.Equal(new Vector3(0, 9, -11), v.Camera.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0, 14, -10), v.Camera.Transform.LocalPosition);
         Assert.Equal(new Vector3(0, 1.5f, -8), v.Rig.LocalPosition);
         Assert.Equal(["chumo", "topview", "yz"], v.ModelParent.Transform.Children.Select(c => c.Name.Replace("(Clone)", "")));
         Assert.Equal("100%", panel.m_number.Content);

@@ -13,8 +13,8 @@ public sealed class ViewerFlowTests
         var panel = v.OpenLoaded("A-101");
 
         Assert.Equal(["chumo", "topview", "yz"], v.ModelParent.Transform.Children.Select(c => c.Name));
-        Assert.Equal(new Vector3(0, 9, -11), v.Rig.LocalPosition);
-        Assert.Equal(40, v.Rig.LocalEulerAngles.X, 3);
+        Assert.Equal(new Vector3(0, 14, -10), v.Rig.LocalPosition);
+        Assert.Equal(55, v.Rig.LocalEulerAngles.X, 3);
         Assert.Equal(60, v.Camera.FieldOfView);
         Assert.False(panel.topViewObj!.ActiveSelf);
         Assert.True(panel.isSupportVR);

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Oradel.Desktop;
+using Oradel.DevServer;
+using Oradel.Engine;
+using Oradel.Shell;
+using Raylib_cs;
+
+namespace Oradel.Bench.Viewer;
+
+/// <summary>
+/// The shell's first scene in a 720 × 1280 window against an in-process dev back end, with the unit viewer
+/// entered the way the bridge's "unit" action enters it, and frames run and drawn as the program does.
+/// </summary>
+internal sealed class ViewerBench : IDisposable
+{
+    public const string Unit = "A-101";
+    private readonly Renderer _renderer = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private TimeSpan _previous;
+
+    private ViewerBench(DevBackEnd backEnd, string dataFolder)
+    {
+        BackEnd = backEnd;
+        DataFolder = dataFolder;
+    }
+
+    public DevBackEnd BackEnd { get; }
+    public string DataFolder { get; }
+    public SceneObject ModelParent => OradelManager.Init!.ModelParent!;
+    public string CacheFolder => Path.Combine(DataFolder, "Data", Unit);
+
+    /// <summary>Everything on the calling thread, which then owns the window's GL context; only the back end runs elsewhere.</summary>
+    public static ViewerBench Start()
+    {
+        AppWindow.Open("viewer bench", targetFps: 0);
+        Raylib.SetWindowSize(720, 1280);
+        var dataFolder = Directory.CreateTempSubdirectory("oradel-bench-viewer-").FullName;
+        Platform.Device = new DesktopDevice(dataFolder);
+        var backEnd = DevBackEnd.StartAsync(new DevBackEndOptions { DataFolder = Path.Combine(dataFolder, "backend"), LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance }).GetAwaiter().GetResult();
+        ConfigerInfo.UseHosts(ShellHosts.AllOn(new Uri(backEnd.FileHost).Authority));
+        ConfigerInfo.UseDataFolder(dataFolder);
+        var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main")!;
+        firstScene.Root.GetComponentInChildren<OradelManager>(includeInactive: true)!.isTestServer = true;
+        firstScene.Instantiate();
+        // The bench enters the viewer itself, instead of the start-up decision.
+        OradelManager.Init!.Enabled = false;
+        var bench = new ViewerBench(backEnd, dataFolder);
+        // The back end makes a unit's bundle on its first request; that is not the shell's time.
+        using var http = new HttpClient();
+        http.GetByteArrayAsync(backEnd.FileHost + "/upload/units/garden-flat/garden-flat.glb").GetAwaiter().GetResult();
+        return bench;
+    }
+
+    public byte[] BundleBytes() => File.ReadAllBytes(Path.Combine(CacheFolder, "garden-flat.glb"));
+
+    /// <summary>One frame as the program runs it: the engine's frame and the renderer, between raylib's begin and end.</summary>
+    public void Frame()
+    {
+        var now = _clock.Elapsed;
+        Raylib.BeginDrawing();
+        FrameLoop.RunFrame(Scene.Current, (float)(now - _previous).TotalSeconds, InputSample.None, _renderer.Render);
+        Raylib.EndDrawing();
+        _previous = now;
+    }
+
+    /// <summary>Milliseconds from entering the viewer to the end of the first frame that drew the unit.</summary>
+    public double Enter()
+    {
+        var clock = Stopwatch.StartNew();
+        ConfigerInfo.unitID = Unit;
+        UIManager.Instance.PushPanel(UIPanelType.UI3DPanoViewPanel, false);
+        var drawn = false;
+        while (!drawn)
+        {
+            var present = ModelParent.Transform.ChildCount > 0;
+            Frame();
+            drawn = present;
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the unit did not appear");
+        }
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    public void Leave()
+    {
+        ((UI3DPanoViewPanel)UIManager.Instance.GetPanel(UIPanelType.UI3DPanoViewPanel)!).OnBack();
+        Frame();
+        Frame();
+    }
+
+    /// <summary>The reference: the same bytes read as a bundle, its templates placed, and one frame drawn.</summary>
+    public double LoadAlone(byte[] bytes)
+    {
+        var clock = Stopwatch.StartNew();
+        var bundle = AssetBundle.LoadFromMemory(bytes) ?? throw new InvalidDataException("the cached bundle does not load");
+        var placed = new List<SceneObject>();
+        foreach (var asset in bundle.LoadAllAssets())
+        {
+            if (asset.Value is not SceneObject template) continue;
+            PrefabLightmapData.AttachTo(template);
+            placed.Add(SceneObject.Instantiate(template, ModelParent.Transform));
+        }
+        bundle.Unload(false);
+        Frame();
+        var elapsed = clock.Elapsed.TotalMilliseconds;
+        foreach (var model in placed) model.Destroy();
+        Frame();
+        AssetBundle.ReleaseUnusedAssets();
+        return elapsed;
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        AppWindow.Close();
+        BackEnd.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(DataFolder, recursive: true);
+    }
+}
