@@ -12,6 +12,7 @@ public sealed class ViewerNavigationTests : IDisposable
     private const int Width = 450, Height = 800;
     private static readonly (int R, int G, int B) Sky = Screenshot.Bytes(new Camera().BackgroundColor);
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-walk-").FullName;
+    private int _shots;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -21,12 +22,12 @@ public sealed class ViewerNavigationTests : IDisposable
         using var window = new ProgramOnScreen(_folder, "--Build:isOpenModelViewPanel=true", "--Desktop:UnitId=A-101");
         window.WaitFor("model objects:");
         ProgramOnScreen.Pause(0.5);
-        var placed = window.Screenshot();
+        var placed = Shot(window);
 
         // A drag to the right orbits the rig 0.1° per pixel about the model: the near wall slides the way the
         // camera math says, and by about as much.
         Drag(window, new Vector2(120, 450), new Vector2(270, 450));
-        var turned = window.Screenshot();
+        var turned = Shot(window);
         var nearWall = new Vector3(0, DemoModelWriter.WallHeight, -4);
         var (before, after) = (Project(nearWall, yaw: 0), Project(nearWall, yaw: 15));
         var shift = BandShift(placed, turned, (int)before.Y);
@@ -36,7 +37,7 @@ public sealed class ViewerNavigationTests : IDisposable
         // The wheel narrows the field of view: the model covers more of the screen.
         for (var i = 0; i < 12; i++) window.Xdotool("click", "4");
         ProgramOnScreen.Pause(0.3);
-        var zoomed = window.Screenshot();
+        var zoomed = Shot(window);
         Assert.True(ModelPixels(zoomed) > ModelPixels(turned) * 1.05, $"{ModelPixels(turned)} model pixels before the wheel, {ModelPixels(zoomed)} after");
 
         // A click on the model flies into the room under the pointer; the stick appears when the flight lands.
@@ -47,13 +48,11 @@ public sealed class ViewerNavigationTests : IDisposable
         var room = window.Lines.Last(l => l.StartsWith("hit name:", StringComparison.Ordinal))["hit name:".Length..];
         var landed = DemoModelWriter.Rooms.Single(r => r.Name == room);
         ProgramOnScreen.Pause(0.8);
-        var walking = window.Screenshot();
+        var walking = Shot(window);
         Assert.True(Brightness(walking.At((int)knob.X, (int)knob.Y)) >= 215, "the joystick's knob shows");
 
         // Holding W walks forward, the way the room's marker looks.
-        window.Xdotool("keydown", "w");
-        ProgramOnScreen.Pause(1.0);
-        window.Xdotool("keyup", "w");
+        Hold(window, "w", 1.0);
         window.WaitFor("walk stopped at:");
         var stop = Vector(window.Lines.Last(l => l.StartsWith("walk stopped at:", StringComparison.Ordinal))["walk stopped at:".Length..]);
         var stand = new Vector3(-landed.Stand.X, 1.5f, landed.Stand.Y);
@@ -63,8 +62,28 @@ public sealed class ViewerNavigationTests : IDisposable
         Assert.Equal(1.5f, stop.Y, 2);
 
         // The back key leaves the viewer for the page.
-        window.Key("Escape");
+        Hold(window, "Escape", 0.2);
         window.WaitFor("url:");
+    }
+
+    /// <summary>
+    /// The frame shown now, through the program's screenshot key held long enough for a slow frame of a
+    /// loaded machine to see it (a press and release between two frames is lost).
+    /// </summary>
+    private Screenshot Shot(ProgramOnScreen window)
+    {
+        var path = Path.Combine(_folder, $"screenshot-{++_shots}.png");
+        Hold(window, "F12", 0.2);
+        window.WaitFor("screenshot: " + path);
+        return new Screenshot(path);
+    }
+
+    private static void Hold(ProgramOnScreen window, string key, double seconds)
+    {
+        window.Xdotool("keydown", key);
+        ProgramOnScreen.Pause(seconds);
+        window.Xdotool("keyup", key);
+        ProgramOnScreen.Pause(0.1);
     }
 
     /// <summary>The left button pressed at one window point, moved to another in steps, held still a moment, released.</summary>
