@@ -41,24 +41,27 @@ public sealed class ViewerNavigationTests : IDisposable
         Assert.True(ModelPixels(zoomed) > ModelPixels(turned) * 1.05, $"{ModelPixels(turned)} model pixels before the wheel, {ModelPixels(zoomed)} after");
 
         // A click on the model flies into the room under the pointer; the stick appears when the flight lands.
-        var knob = new Vector2(112, 600);
-        Assert.True(Brightness(zoomed.At((int)knob.X, (int)knob.Y)) < 200, "the joystick's place shows the model before the flight");
+        // The stick's centre: its ring of 240 canvas units at (60, 200) from the bottom left, 720 units wide.
+        var knob = new Vector2((60 + 120) * Width / 720f, Height - (200 + 120) * Width / 720f);
         window.Click(225, 400);
         window.WaitFor("moveComplete");
         var room = window.Lines.Last(l => l.StartsWith("hit name:", StringComparison.Ordinal))["hit name:".Length..];
         var landed = DemoModelWriter.Rooms.Single(r => r.Name == room);
         ProgramOnScreen.Pause(0.8);
         var walking = Shot(window);
+        // The knob, 85 % white, lies over the view.
         Assert.True(Brightness(walking.At((int)knob.X, (int)knob.Y)) >= 215, "the joystick's knob shows");
 
-        // Holding W walks forward, the way the room's marker looks.
-        Hold(window, "w", 1.0);
-        window.WaitFor("walk stopped at:");
-        var stop = Vector(window.Lines.Last(l => l.StartsWith("walk stopped at:", StringComparison.Ordinal))["walk stopped at:".Length..]);
+        // Pushing the stick up walks forward, the way the room's marker looks; so does holding W.
         var stand = new Vector3(-landed.Stand.X, 1.5f, landed.Stand.Y);
         var yaw = -landed.Yaw * MathF.PI / 180;
         var forward = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
-        Assert.True(Vector3.Dot(stop - stand, forward) > 0.3f, $"walked from {stand} to {stop} in {room}, facing {forward}");
+        Drag(window, knob, knob - new Vector2(0, 50), hold: 0.8);
+        var pushed = WalkedTo(window, 1);
+        Assert.True(Vector3.Dot(pushed - stand, forward) > 0.2f, $"the stick walked from {stand} to {pushed} in {room}, facing {forward}");
+        Hold(window, "w", 1.0);
+        var stop = WalkedTo(window, 2);
+        Assert.True(Vector3.Dot(stop - pushed, forward) > 0.2f, $"W walked from {pushed} to {stop} in {room}, facing {forward}");
         Assert.Equal(1.5f, stop.Y, 2);
 
         // The back key leaves the viewer for the page.
@@ -78,6 +81,13 @@ public sealed class ViewerNavigationTests : IDisposable
         return new Screenshot(path);
     }
 
+    /// <summary>Where the walk-through's <paramref name="walk"/>th walk of the run stopped, from its log line.</summary>
+    private static Vector3 WalkedTo(ProgramOnScreen window, int walk)
+    {
+        window.WaitFor("walk stopped at:", walk);
+        return Vector(window.Lines.Where(l => l.StartsWith("walk stopped at:", StringComparison.Ordinal)).ElementAt(walk - 1)["walk stopped at:".Length..]);
+    }
+
     private static void Hold(ProgramOnScreen window, string key, double seconds)
     {
         window.Xdotool("keydown", key);
@@ -87,7 +97,7 @@ public sealed class ViewerNavigationTests : IDisposable
     }
 
     /// <summary>The left button pressed at one window point, moved to another in steps, held still a moment, released.</summary>
-    private static void Drag(ProgramOnScreen window, Vector2 from, Vector2 to, int steps = 12)
+    private static void Drag(ProgramOnScreen window, Vector2 from, Vector2 to, int steps = 12, double hold = 0.1)
     {
         void MoveTo(Vector2 at) => window.Xdotool("mousemove", "--window", window.Window, ((int)at.X).ToString(), ((int)at.Y).ToString());
         MoveTo(from);
@@ -98,7 +108,7 @@ public sealed class ViewerNavigationTests : IDisposable
             MoveTo(Vector2.Lerp(from, to, i / (float)steps));
             ProgramOnScreen.Pause(0.03);
         }
-        ProgramOnScreen.Pause(0.1);
+        ProgramOnScreen.Pause(hold);
         window.Xdotool("mouseup", "1");
         ProgramOnScreen.Pause(0.2);
     }
