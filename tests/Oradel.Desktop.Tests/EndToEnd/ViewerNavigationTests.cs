@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Oradel.DevServer;
 using Oradel.DevServer.Models;
 using Oradel.DevServer.Units;
 using Oradel.Desktop.Tests.Smoke;
 using Oradel.Engine;
+using Oradel.Shell;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
 
@@ -17,9 +19,13 @@ public sealed class ViewerNavigationTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void In_the_viewer_a_drag_turns_the_model_the_wheel_zooms_a_click_flies_into_a_room_W_walks_and_back_leaves()
+    public async Task In_the_viewer_a_drag_turns_the_model_the_wheel_zooms_a_click_flies_into_a_room_W_walks_and_back_leaves()
     {
-        using var window = new ProgramOnScreen(_folder, "--Build:isOpenModelViewPanel=true", "--Desktop:UnitId=A-101");
+        // A back end of its own on a free port, so the program leaves the embedded one's usual port to other runs.
+        await using var backEnd = await DevBackEnd.StartAsync(new DevBackEndOptions { LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
+        var host = new Uri(backEnd.ApiHost).Authority;
+        using var window = new ProgramOnScreen(_folder,
+            [.. ShellHosts.AllOn(host).All().Select(h => $"--Hosts:{h.Name}={h.Value}"), "--Build:isTestServer=true", "--Build:isOpenModelViewPanel=true", "--Desktop:UnitId=A-101"]);
         window.WaitFor("model objects:");
         ProgramOnScreen.Pause(0.5);
         var placed = Shot(window);
