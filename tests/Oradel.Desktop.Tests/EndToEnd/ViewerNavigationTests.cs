@@ -58,16 +58,20 @@ public sealed class ViewerNavigationTests : IDisposable
         // The knob, 85 % white, lies over the view.
         Assert.True(Brightness(walking.At((int)knob.X, (int)knob.Y)) >= 215, "the joystick's knob shows");
 
-        // Pushing the stick up walks forward, the way the room's marker looks; so does holding W.
+        // Pushing the stick up walks forward, the way the room's marker looks; S walks back the way it came
+        // (so the room's furniture cannot be in the way) and W forward again.
         var stand = new Vector3(-landed.Stand.X, 1.5f, landed.Stand.Y);
         var yaw = -landed.Yaw * MathF.PI / 180;
         var forward = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
         Drag(window, knob, knob - new Vector2(0, 50), hold: 0.8);
         var pushed = WalkedTo(window, 1);
         Assert.True(Vector3.Dot(pushed - stand, forward) > 0.2f, $"the stick walked from {stand} to {pushed} in {room}, facing {forward}");
-        Hold(window, "w", 1.0);
-        var stop = WalkedTo(window, 2);
-        Assert.True(Vector3.Dot(stop - pushed, forward) > 0.2f, $"W walked from {pushed} to {stop} in {room}, facing {forward}");
+        Hold(window, "s", 0.5);
+        var back = WalkedTo(window, 2);
+        Assert.True(Vector3.Dot(back - pushed, forward) < -0.2f, $"S walked from {pushed} to {back} in {room}, facing {forward}");
+        Hold(window, "w", 0.5);
+        var stop = WalkedTo(window, 3);
+        Assert.True(Vector3.Dot(stop - back, forward) > 0.2f, $"W walked from {back} to {stop} in {room}, facing {forward}");
         Assert.Equal(1.5f, stop.Y, 2);
 
         // The back key leaves the viewer for the page.
