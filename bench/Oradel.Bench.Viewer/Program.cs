@@ -28,6 +28,7 @@ switch (args)
 static void Entry(ViewerBench bench, int rounds)
 {
     var (uncached, cached, alone) = (new List<double>(), new List<double>(), new List<double>());
+    var (uncachedFrames, cachedFrames) = (new List<double>(), new List<double>());
     // Warm-up: the first entry compiles the viewer's code paths.
     bench.Enter();
     bench.Leave();
@@ -36,9 +37,11 @@ static void Entry(ViewerBench bench, int rounds)
         Directory.Delete(bench.CacheFolder, recursive: true);
         Collect();
         uncached.Add(bench.Enter());
+        uncachedFrames.Add(bench.EntryFrames);
         bench.Leave();
         Collect();
         cached.Add(bench.Enter());
+        cachedFrames.Add(bench.EntryFrames);
         bench.Leave();
         var bytes = bench.BundleBytes();
         Collect();
@@ -47,6 +50,7 @@ static void Entry(ViewerBench bench, int rounds)
     Report("bundle load alone", alone, null);
     Report("viewer entry, cached", cached, alone);
     Report("viewer entry, uncached", uncached, alone);
+    Console.WriteLine($"frames per entry, median: cached {Median(cachedFrames)}, uncached {Median(uncachedFrames)}");
 }
 
 static void Fps(ViewerBench bench, int frames)
@@ -87,9 +91,10 @@ static void Collect()
 
 static void Report(string what, List<double> values, List<double>? reference)
 {
-    var sorted = values.Order().ToList();
-    var median = sorted[sorted.Count / 2];
-    var line = $"{what}: min {sorted[0]:F1} median {median:F1} (n={values.Count})";
-    if (reference is not null) line += $", ratio of medians {median / reference.Order().ElementAt(reference.Count / 2):F2}";
+    var line = $"{what}: min {values.Min():F1} median {Median(values):F1} (n={values.Count})";
+    // Each block against the reference block beside it, so that drifting load on the machine cancels out.
+    if (reference is not null) line += $", ratio: median {Median(values.Zip(reference, (a, b) => a / b).ToList()):F2} of pairs, {Median(values) / Median(reference):F2} of medians";
     Console.WriteLine(line);
 }
+
+static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);

@@ -63,9 +63,13 @@ internal sealed class ViewerBench : IDisposable
         _previous = now;
     }
 
+    /// <summary>Frames the last entry took, the one that drew the unit included.</summary>
+    public int EntryFrames { get; private set; }
+
     /// <summary>Milliseconds from entering the viewer to the end of the first frame that drew the unit.</summary>
     public double Enter()
     {
+        EntryFrames = 0;
         var clock = Stopwatch.StartNew();
         ConfigerInfo.unitID = Unit;
         UIManager.Instance.PushPanel(UIPanelType.UI3DPanoViewPanel, false);
@@ -74,6 +78,7 @@ internal sealed class ViewerBench : IDisposable
         {
             var present = ModelParent.Transform.ChildCount > 0;
             Frame();
+            EntryFrames++;
             drawn = present;
             if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the unit did not appear");
         }

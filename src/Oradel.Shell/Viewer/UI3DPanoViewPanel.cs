@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Newtonsoft.Json.Linq;
 using Oradel.Engine;
 
 namespace Oradel.Shell;
@@ -18,8 +17,6 @@ public class UI3DPanoViewPanel : BasePanel
     public const string DownloadFirstTip = "Please download the model first";
     public const float TipSeconds = 2.0f;
     public const float ResetSeconds = 1.0f;
-    /// <summary>Canvas units the bottom menu keeps free of the tour page.</summary>
-    public const float MenuHeight = 160f;
 
     public static readonly Color SelectedTextColor = new(27 / 255f, 171 / 255f, 126 / 255f, 1f);
     public static readonly Color NormalTextColor = new(50 / 255f, 50 / 255f, 50 / 255f, 1f);
@@ -129,10 +126,6 @@ public class UI3DPanoViewPanel : BasePanel
         switchBtnImage("3DBtn");
         GetModelInfo(ConfigerInfo.unitID);
     }
-
-    public override void OnPause() => base.OnPause();
-
-    public override void OnResume() => base.OnResume();
 
     public override void OnExit()
     {

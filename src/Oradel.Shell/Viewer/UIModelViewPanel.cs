@@ -52,10 +52,6 @@ public class UIModelViewPanel : BasePanel
         GetModelInfo(ConfigerInfo.unitID);
     }
 
-    public override void OnPause() => base.OnPause();
-
-    public override void OnResume() => base.OnResume();
-
     public override void OnExit()
     {
         base.OnExit();

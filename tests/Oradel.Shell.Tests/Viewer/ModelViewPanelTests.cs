@@ -58,4 +58,20 @@ public sealed class ModelViewPanelTests
         Assert.Equal(fromCache, fetched.StartsWith("DownloadModel Url ->file://", StringComparison.Ordinal));
         Assert.Equal(fromCache ? cached : "1\n", File.ReadAllText(Path.Combine(v.CacheFolder("A-101"), "version.txt")));
     }
+
+    [Fact]
+    public async Task The_test_loader_places_its_unit_and_saves_the_bundle_straight_into_the_data_folder_without_a_version()
+    {
+        await using var v = await ViewerScene.StartAsync();
+        v.Open("");
+        var rigBefore = (v.Rig.LocalPosition, v.Camera.Transform.LocalPosition);
+
+        new SceneObject("loader").AddComponent<LoadAssetBundle>();
+        v.H.RunUntil(() => v.ModelParent.Transform.ChildCount > 0, "the test unit under the model parent");
+
+        Assert.Contains(v.ModelParent.Transform.Children, c => c.Name.StartsWith("chumo", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(ConfigerInfo.filePath, "test-flat.glb")));
+        Assert.Empty(Directory.GetFiles(ConfigerInfo.filePath, "version.txt", SearchOption.AllDirectories));
+        Assert.Equal(rigBefore, (v.Rig.LocalPosition, v.Camera.Transform.LocalPosition));
+    }
 }

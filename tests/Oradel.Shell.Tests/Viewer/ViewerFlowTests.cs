@@ -27,4 +27,21 @@ public sealed class ViewerFlowTests
         Assert.Equal(0, v.ModelParent.Transform.ChildCount);
         Assert.False(panel.SceneObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("A-101", new[] { "chumo", "topview", "yz" }, true, false, true)]
+    [InlineData("B-204", new[] { "chumo", "yz" }, true, false, false)]
+    [InlineData("C-1201", new[] { "louceng", "start", "yz" }, true, true, true)]
+    public async Task What_a_package_holds_decides_the_walk_through_and_whether_its_buttons_show(string unit, string[] objects, bool supportsVR, bool building, bool buttonsShown)
+    {
+        await using var v = await ViewerScene.StartAsync();
+        var panel = v.OpenLoaded(unit);
+
+        Assert.Equal(objects, v.ModelParent.Transform.Children.Select(c => c.Name));
+        Assert.Equal((supportsVR, building), (panel.isSupportVR, panel.isBuilding));
+        Assert.Equal((buttonsShown, buttonsShown), (panel.Btn_img.ActiveSelf, panel.Btn_VR.ActiveSelf));
+        Assert.Equal(building ? "start" : "canting", panel.WalkStart()?.Name);
+        Assert.NotNull(panel.skyBoxObj);
+        Assert.False(panel.skyBoxObj!.ActiveSelf);
+    }
 }
