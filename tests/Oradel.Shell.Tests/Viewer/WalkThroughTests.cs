@@ -61,10 +61,14 @@ public sealed class WalkThroughTests
         Assert.True(v.Rig.Position.X < -2.5f, $"stopped at {v.Rig.Position}");
         Assert.Equal(-1.5f, v.Rig.Position.Z, 2);
 
-        // Beside the doorway the same walk stops at the wall.
-        Place(v, 0.5f, -3f, 270);
-        v.RunSeconds(2.5f, WalkInput.Keys(KeyCode.W));
-        Assert.True(v.Rig.Position.X > -1 + DevServer.Models.DemoModelWriter.WallThickness, $"went through the wall to {v.Rig.Position}");
+        // Beside the doorway the same walk stops at the wall, and 0.4 m off its middle (the body 0.25 m
+        // round, the opening 1 m wide) at the jamb, though the middle of the body would pass.
+        foreach (var z in new[] { -3f, -1.1f })
+        {
+            Place(v, 0.5f, z, 270);
+            v.RunSeconds(2.5f, WalkInput.Keys(KeyCode.W));
+            Assert.True(v.Rig.Position.X > -1 + DevServer.Models.DemoModelWriter.WallThickness, $"went through the wall to {v.Rig.Position}");
+        }
     }
 
     public static TheoryData<KeyCode[], float, float> Keys => new()

@@ -11,7 +11,7 @@ namespace Oradel.Shell;
 public static class WalkSpace
 {
     public const float BodyRadius = 0.25f;
-    /// <summary>Height above the floor of the lower of the two rays a step casts; the other is at the eye.</summary>
+    /// <summary>Height above the floor of three of the four rays a step casts (low furniture, walls); the fourth is at the eye.</summary>
     public const float KneeHeight = 0.4f;
     /// <summary>Side rays, slightly inside the body, catch door jambs that a middle ray would pass.</summary>
     private const float SideOffset = 0.2f;
@@ -63,14 +63,13 @@ public static class WalkSpace
         var side = new Vector3(direction.Z, 0, -direction.X) * SideOffset;
         var knee = eye with { Y = eye.Y - ModelEvent.EyeHeight + KneeHeight };
         RaycastHit? nearest = null;
-        foreach (var height in (ReadOnlySpan<Vector3>)[eye, knee])
-            foreach (var offset in (ReadOnlySpan<Vector3>)[Vector3.Zero, side, -side])
-                foreach (var hit in Physics.RaycastAll(new Ray(height + offset, direction), reach, Physics.AllLayers))
-                {
-                    if (!hit.Transform.IsChildOf(model) || IsRoom(hit.Collider)) continue;
-                    if (nearest is null || hit.Distance < nearest.Value.Distance) nearest = hit;
-                    break;
-                }
+        foreach (var origin in (ReadOnlySpan<Vector3>)[eye, knee, knee + side, knee - side])
+            foreach (var hit in Physics.RaycastAll(new Ray(origin, direction), reach, Physics.AllLayers))
+            {
+                if (!hit.Transform.IsChildOf(model) || IsRoom(hit.Collider)) continue;
+                if (nearest is null || hit.Distance < nearest.Value.Distance) nearest = hit;
+                break;
+            }
         return nearest;
     }
 }
