@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Oradel.Bench.Render;
 using Oradel.Desktop;
 using Oradel.Engine;
+using Oradel.Shell;
 using Raylib_cs;
 using Camera = Oradel.Engine.Camera;
 using Color = Raylib_cs.Color;
@@ -20,6 +21,8 @@ return args switch
 {
     ["ours", var glb, var frames] => Ours(glb, int.Parse(frames)),
     ["bare", var glb, var frames] => Bare(glb, int.Parse(frames)),
+    ["walk", var glb, var frames] => Walk(glb, int.Parse(frames)),
+    ["barewalk", var glb, var frames] => BareWalk(glb, int.Parse(frames)),
     ["ourload", var glb] => OurLoad(glb, 10),
     ["ourload", var glb, var runs] => OurLoad(glb, int.Parse(runs)),
     ["rayload", var glb] => RayLoad(glb, 10),
@@ -102,6 +105,102 @@ static int Bare(string glb, int frames)
     return Report("bare", fps);
 }
 
+// The walk-through in the demo unit: the flight to the living room, then W held, through the engine's
+// frame with the navigation components running and our renderer. The frames are counted from the tap.
+static int Walk(string glb, int frames)
+{
+    AppWindow.Open("walk", targetFps: 0);
+    Platform.Device = new DesktopDevice(Path.Combine(Path.GetTempPath(), "oradel-bench-render"));
+    var scene = new NavigationScene(glb);
+    var renderer = new Renderer();
+    var walking = new InputSample { Keys = new HashSet<KeyCode> { KeyCode.W } };
+    var clock = Stopwatch.StartNew();
+    var previous = TimeSpan.Zero;
+    void Frame(InputSample input)
+    {
+        var now = clock.Elapsed;
+        Raylib.BeginDrawing();
+        FrameLoop.RunFrame(Scene.Current, (float)(now - previous).TotalSeconds, input, renderer.Render);
+        Raylib.EndDrawing();
+        previous = now;
+    }
+    for (var i = 0; i < 30; i++) Frame(InputSample.None);
+    scene.Picker.MoveCamera(scene.Start);
+    var fps = Timed(frames, () => Frame(walking));
+    Console.Error.WriteLine($"walk ended at {scene.Rig.Position}, walk-through {ModelEvent.isEnterVR}");
+    renderer.Dispose();
+    AppWindow.Close();
+    return Report("walk", fps);
+}
+
+// The same meshes drawn as a plain raylib program would, its camera led along the same way by hand:
+// one second's flight from the model info's placement to the living room's standing point, then
+// straight ahead at walking speed.
+static int BareWalk(string glb, int frames)
+{
+    AppWindow.Open("barewalk", targetFps: 0);
+    Platform.Device = new DesktopDevice(Path.Combine(Path.GetTempPath(), "oradel-bench-render"));
+    var scene = new NavigationScene(glb);
+    var (meshes, textures, surfaces) = (new GpuMeshes(), new GpuTextures(), new Surfaces());
+    var camera = Camera.Main!;
+    var lightmaps = LightmapSettings.Lightmaps;
+    var draws = Scene.Current.FindComponents<MeshRenderer>().Where(r => r.IsActiveAndEnabled).Select(r =>
+    {
+        var material = r.Materials[0];
+        var texture = material.MainTexture is { } main ? textures.Get(main) : surfaces.White;
+        var lightmap = r.LightmapIndex >= 0 ? textures.Get(lightmaps[r.LightmapIndex].LightmapColor!) : (Texture2D?)null;
+        var tint = new Color((byte)(material.Color.R * 255), (byte)(material.Color.G * 255), (byte)(material.Color.B * 255), (byte)(material.Color.A * 255));
+        return (Parts: meshes.Get(r.GetComponent<MeshFilter>()!.Mesh!), Model: Handedness.Model(r.Transform), texture, tint, lightmap, r.LightmapScaleOffset);
+    }).ToList();
+    var marker = scene.Start.Transform.GetChild(0);
+    var (stand, yaw) = (marker.Position with { Y = ModelEvent.EyeHeight }, marker.EulerAngles.Y);
+    var (from, turnFrom) = (NavigationScene.RigStart, EulerAngles.ToQuaternion(NavigationScene.RigStartEuler));
+    var turnTo = EulerAngles.ToQuaternion(new System.Numerics.Vector3(0, yaw, 0));
+    var background = new Color(48, 77, 120, 255);
+    var clock = Stopwatch.StartNew();
+    var start = TimeSpan.Zero;
+
+    void Frame()
+    {
+        var t = (float)(clock.Elapsed - start).TotalSeconds;
+        var move = Math.Min(t, 1f);
+        var turn = Math.Clamp(t - 0.5f, 0f, 1f);
+        var ahead = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, turnTo) * WalkThrough.WalkSpeed * Math.Max(0, t - 1f);
+        scene.Rig.Position = System.Numerics.Vector3.Lerp(from, stand, move * (2 - move)) + ahead;
+        scene.Rig.Rotation = System.Numerics.Quaternion.Slerp(turnFrom, turnTo, turn * (2 - turn));
+        var view = Handedness.View(camera.Transform);
+        var projection = Handedness.Projection(camera, (float)AppWindow.Width / AppWindow.Height);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(background);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(Handedness.CullFace3D);
+        foreach (var draw in draws)
+        {
+            var material = draw.lightmap is { } l ? surfaces.Lit(draw.texture, draw.tint, l, draw.LightmapScaleOffset) : surfaces.Base(draw.texture, draw.tint);
+            foreach (var part in draw.Parts) Raylib.DrawMesh(part, material, draw.Model);
+        }
+        Rlgl.SetCullFace(Handedness.CullFaceDefault);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+    for (var i = 0; i < 30; i++) Frame();
+    start = clock.Elapsed;
+    var fps = Timed(frames, Frame);
+    surfaces.Dispose();
+    textures.Dispose();
+    meshes.Dispose();
+    AppWindow.Close();
+    return Report("barewalk", fps);
+}
+
 // GLB file to meshes and textures on the GPU: our bundle loader, instantiation and upload.
 static int OurLoad(string glb, int runs) => TimeLoads("ourload", runs, () =>
 {
@@ -164,6 +263,11 @@ static int WriteDemo(string path)
 static double Measure(int frames, Action frame)
 {
     for (var i = 0; i < 30; i++) frame();
+    return Timed(frames, frame);
+}
+
+static double Timed(int frames, Action frame)
+{
     var clock = Stopwatch.StartNew();
     for (var i = 0; i < frames; i++) frame();
     return frames / clock.Elapsed.TotalSeconds;
@@ -177,6 +281,6 @@ static int Report(string mode, double fps)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: ours <glb> <frames> | bare <glb> <frames> | ourload <glb> [runs] | rayload <glb> [runs] | demo-glb <path>");
+    Console.Error.WriteLine("usage: ours <glb> <frames> | bare <glb> <frames> | walk <glb> <frames> | barewalk <glb> <frames> | ourload <glb> [runs] | rayload <glb> [runs] | demo-glb <path>");
     return 2;
 }

@@ -33,6 +33,6 @@ public sealed class DesktopInput
             Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
             ctrl);
         Sampled?.Invoke(state);
-        return TouchEmulation.Map(state) with { BackKey = back };
+        return TouchEmulation.Map(state) with { BackKey = back, Keys = HeldKeys.Read() };
     }
 }

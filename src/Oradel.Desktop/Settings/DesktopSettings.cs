@@ -34,6 +34,8 @@ public sealed record DesktopSettings
     public float TrialSeconds { get; init; } = 15f;
     public long MemoryBodyLimit { get; init; } = WebRequest.MemoryBodyLimit;
     public long DownloadLimit { get; init; } = WebRequest.DownloadLimit;
+    /// <summary>The unit the developer start shows, as if the page had asked for it.</summary>
+    public string? UnitId { get; init; }
 
     public static DesktopSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -80,6 +82,7 @@ public sealed record DesktopSettings
             TrialSeconds = Seconds(config.GetSection("Update"), "TrialSeconds", 15f),
             MemoryBodyLimit = Bytes(config.GetSection("Net"), "MemoryBodyLimit", WebRequest.MemoryBodyLimit),
             DownloadLimit = Bytes(config.GetSection("Net"), "DownloadLimit", WebRequest.DownloadLimit),
+            UnitId = config["Desktop:UnitId"],
         };
         var problems = settings.Build.Problems().ToList();
         if (settings.Hosts is { } hosts) problems.AddRange(hosts.Invalid().Select(h => $"Hosts:{h} is not a host name (host or host:port, no scheme or path)"));

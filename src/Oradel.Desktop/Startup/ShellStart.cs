@@ -18,6 +18,7 @@ public static class ShellStart
         BundleSignature.PublisherKey = settings.PublisherKey ?? embedded?.Key.PublicKey ?? "";
         UIWebViewPanel.TrialTimeoutSeconds = settings.TrialSeconds;
         (WebRequest.MemoryBodyLimit, WebRequest.DownloadLimit) = (settings.MemoryBodyLimit, settings.DownloadLimit);
+        if (settings.UnitId is { } unitId) ConfigerInfo.unitID = unitId;
 
         var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main") ?? throw new InvalidOperationException("the first scene is missing");
         var controller = firstScene.Root.GetComponentInChildren<OradelManager>(includeInactive: true)!;

@@ -15,6 +15,9 @@ public sealed record DemoRoom(string Name, Vector2 Min, Vector2 Max, bool Tiled,
     public Vector2 Size => Max - Min;
 }
 
+/// <summary>A doorway in the wall between two rooms: its middle on the plan (glTF x and z) and whether that wall runs along x.</summary>
+public sealed record DemoDoor(Vector2 Middle, bool AlongX);
+
 /// <summary>
 /// The demo content as model bundles. A unit is "chumo" with its rooms (each a box collider whose first
 /// child "center" marks the standing point, a floor, walls and furniture), its start room "canting", an
@@ -30,6 +33,8 @@ public static class DemoModelWriter
     public const float TopViewHeight = 3.0f;
     public const int IgnoreRaycastLayer = 2;
     public const float StoreyHeight = 3.2f;
+    public const float DoorWidth = 1.0f;
+    public const float DoorHeight = 2.1f;
 
     /// <summary>The apartment: living room, two bedrooms, kitchen and bathroom.</summary>
     public static readonly IReadOnlyList<DemoRoom> Rooms =
@@ -50,6 +55,16 @@ public static class DemoModelWriter
         new("chufang", new(0, 0), new(3, 4), true, new(1.5f, 1), 0),
         new("weishengjian", new(3, 0), new(6, 2), true, new(4.5f, 1), 90),
         new("yangtai", new(3, 2), new(6, 4), true, new(4.5f, 3), 0),
+    ];
+
+    /// <summary>
+    /// The doorways of both flats, so that every room can be walked to from the living room. Each lies on
+    /// the walls of one flat only: the apartment's first four, the corner flat's last five.
+    /// </summary>
+    public static readonly IReadOnlyList<DemoDoor> Doors =
+    [
+        new(new(1, -1.5f), false), new(new(-3, 1), true), new(new(0, 1), true), new(new(3, 1), true),
+        new(new(-2, 0), true), new(new(1.5f, 0), true), new(new(3, -2), false), new(new(3, 1), false), new(new(3, 3), false),
     ];
 
     public const int Storeys = 6;
@@ -188,6 +203,8 @@ public static class DemoModelWriter
         foreach (var (min, max) in furniture) blocks.AddBox(min, max, 1);
         var blocksNode = AddLit(glb, node, room.Name + "_furniture", blocks, materials.Furniture, atlas, offset);
         blocksNode.Extras!["layer"] = IgnoreRaycastLayer;
+        // The walk-through goes round furniture as round walls.
+        blocksNode.Extras!["colliders"] = new JsonArray(new JsonObject { ["type"] = "mesh" });
     }
 
     private static Node AddLit(GlbBuilder glb, Node parent, string name, MeshData mesh, Material material, LightmapAtlas atlas, Vector3 offset)
@@ -198,18 +215,47 @@ public static class DemoModelWriter
         return node;
     }
 
-    /// <summary>The floor slab, then the four walls, in the room's own frame.</summary>
+    /// <summary>The floor slab, then the boxes of the four walls with their doorways left open, in the room's own frame.</summary>
     private static (Vector3 Min, Vector3 Max)[] FloorAndWalls(DemoRoom room)
     {
         var (hx, hz, t) = (room.Size.X / 2, room.Size.Y / 2, WallThickness);
         return
         [
             (new Vector3(-hx, -FloorThickness, -hz), new Vector3(hx, 0, hz)),
-            (new Vector3(-hx, 0, -hz), new Vector3(hx, WallHeight, -hz + t)),
-            (new Vector3(-hx, 0, hz - t), new Vector3(hx, WallHeight, hz)),
-            (new Vector3(-hx, 0, -hz + t), new Vector3(-hx + t, WallHeight, hz - t)),
-            (new Vector3(hx - t, 0, -hz + t), new Vector3(hx, WallHeight, hz - t)),
+            .. Wall(new Vector3(-hx, 0, -hz), new Vector3(hx, WallHeight, -hz + t), DoorsAlong(room, alongX: true, room.Min.Y)),
+            .. Wall(new Vector3(-hx, 0, hz - t), new Vector3(hx, WallHeight, hz), DoorsAlong(room, alongX: true, room.Max.Y)),
+            .. Wall(new Vector3(-hx, 0, -hz + t), new Vector3(-hx + t, WallHeight, hz - t), DoorsAlong(room, alongX: false, room.Min.X)),
+            .. Wall(new Vector3(hx - t, 0, -hz + t), new Vector3(hx, WallHeight, hz - t), DoorsAlong(room, alongX: false, room.Max.X)),
         ];
+    }
+
+    /// <summary>Middles, in the room's own frame along the wall, of the doorways in the room's wall on the line at <paramref name="across"/>.</summary>
+    private static float[] DoorsAlong(DemoRoom room, bool alongX, float across) =>
+        Doors.Where(door => door.AlongX == alongX && MathF.Abs((alongX ? door.Middle.Y : door.Middle.X) - across) < 1e-3f)
+            .Select(door => alongX ? door.Middle.X - room.Center.X : door.Middle.Y - room.Center.Y)
+            .Where(middle => MathF.Abs(middle) < (alongX ? room.Size.X : room.Size.Y) / 2)
+            .Order()
+            .ToArray();
+
+    /// <summary>A wall from min to max as boxes: open from the floor to the door height at each doorway, with a lintel above.</summary>
+    private static List<(Vector3 Min, Vector3 Max)> Wall(Vector3 min, Vector3 max, float[] doorMiddles)
+    {
+        var axis = max.X - min.X > max.Z - min.Z ? 0 : 2;
+        var boxes = new List<(Vector3 Min, Vector3 Max)>();
+        var from = min;
+        foreach (var middle in doorMiddles)
+        {
+            var (open, close) = (min, max);
+            open[axis] = middle - DoorWidth / 2;
+            close[axis] = middle + DoorWidth / 2;
+            var piece = max;
+            piece[axis] = open[axis];
+            boxes.Add((from, piece));
+            boxes.Add((open with { Y = DoorHeight }, close));
+            from[axis] = close[axis];
+        }
+        boxes.Add((from, max));
+        return boxes;
     }
 
     /// <summary>

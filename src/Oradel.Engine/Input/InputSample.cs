@@ -8,6 +8,8 @@ namespace Oradel.Engine;
 /// </summary>
 public sealed record InputSample
 {
+    /// <summary>Keys held down this frame.</summary>
+    public IReadOnlySet<KeyCode> Keys { get; init; } = new HashSet<KeyCode>();
     public IReadOnlyDictionary<int, Vector2> Fingers { get; init; } = new Dictionary<int, Vector2>();
     public bool[] MouseButtons { get; init; } = new bool[3];
     public Vector2 MousePosition { get; init; }

@@ -19,6 +19,7 @@ public sealed class InputState
     private Vector2 _mouseDelta;
     private float _scroll;
     private bool _fed;
+    private IReadOnlySet<KeyCode> _keys = new HashSet<KeyCode>();
 
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
@@ -26,6 +27,8 @@ public sealed class InputState
     public Vector2 MousePosition { get; private set; }
     /// <summary>The device's back key went down this frame.</summary>
     public bool BackKeyDown { get; private set; }
+
+    public bool GetKey(KeyCode key) => _keys.Contains(key);
 
     public bool GetMouseButton(int button) => _held[button];
     public bool GetMouseButtonDown(int button) => _down[button];
@@ -42,6 +45,7 @@ public sealed class InputState
     /// <summary>Takes the host's sample for the frame that starts now.</summary>
     public void Feed(InputSample sample)
     {
+        _keys = sample.Keys;
         _touches.Clear();
         foreach (var (id, position) in sample.Fingers.OrderBy(f => f.Key))
         {

@@ -34,6 +34,28 @@ public static class Physics
         return hits.OrderBy(h => h.Distance).ToArray();
     }
 
-    private static IEnumerable<Collider> Candidates(int layerMask) =>
-        Scene.Current.FindComponents<Collider>().Where(c => c.Enabled && (layerMask & (1 << c.Layer)) != 0);
+    /// <summary>
+    /// The enabled colliders on active objects on the mask's layers, parents before children in sibling order.
+    /// Walked by hand: casts come several to a frame (a walk's step casts four), and the general scene
+    /// query was half of each.
+    /// </summary>
+    private static List<Collider> Candidates(int layerMask)
+    {
+        var found = new List<Collider>();
+        var scene = Scene.Current;
+        if (!scene.RunsLifecycle) return found;
+        var pending = new Stack<Transform>();
+        for (var i = scene.RootTransforms.Count - 1; i >= 0; i--) pending.Push(scene.RootTransforms[i]);
+        while (pending.Count > 0)
+        {
+            var transform = pending.Pop();
+            var obj = transform.SceneObject;
+            if (!obj.ActiveSelf || obj.IsDestroyed) continue;
+            foreach (var component in obj.Components)
+                if (component is Collider { IsDestroyed: false, Enabled: true } collider && (layerMask & (1 << collider.Layer)) != 0)
+                    found.Add(collider);
+            for (var i = transform.ChildCount - 1; i >= 0; i--) pending.Push(transform.GetChild(i));
+        }
+        return found;
+    }
 }

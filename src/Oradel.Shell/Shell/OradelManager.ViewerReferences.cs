@@ -8,7 +8,6 @@ namespace Oradel.Shell;
 /// </summary>
 public sealed partial class OradelManager
 {
-    public SceneObject? TouchGesture { get; set; }
     public SceneObject? ARCamera { get; set; }
     public SceneObject? GroundPanel { get; set; }
     public SceneObject? Sunlight { get; set; }

@@ -29,6 +29,7 @@ public sealed partial class OradelManager : Component
     private SceneObject? model3DCamera;
     private SceneObject? m_ModelParent;
     private AppStatusBar? appStatusBar;
+    private TouchGesture? touchGesture;
 
     public static string resourceUrl = "";
     public static string resourceVer = "";
@@ -49,9 +50,10 @@ public sealed partial class OradelManager : Component
         set => Volatile.Write(ref _isUpdateResourceFinish, value ? 1 : 0);
     }
 
-    public SceneObject? Model3DCamera => model3DCamera;
+    public SceneObject? Model3DCamera { get => model3DCamera; set => model3DCamera = value; }
     public SceneObject? ModelParent => m_ModelParent;
     public AppStatusBar? AppStatusBar => appStatusBar;
+    public TouchGesture? TouchGesture { get => touchGesture; set => touchGesture = value; }
 
     /// <summary>The permissions start-up asks for, in this order.</summary>
     public static readonly IReadOnlyList<AndroidPermission> StartupPermissions =
@@ -70,6 +72,7 @@ public sealed partial class OradelManager : Component
         model3DCamera = Scene.Find("3DCamera");
         m_ModelParent = Scene.Find("3DObjects");
         appStatusBar = GetComponent<AppStatusBar>();
+        touchGesture = GetComponent<TouchGesture>();
         StartRoutine(ServerManager.SendServer(
             "http://" + ConfigerInfo.FileHost + "/upload/korvath/Murvane/murvane_Latitude_longitude.txt", OnExcludedAreas, null));
     }

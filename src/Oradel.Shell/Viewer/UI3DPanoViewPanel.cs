@@ -47,7 +47,7 @@ public class UI3DPanoViewPanel : BasePanel
     public List<string> btnList = new();
 
     /// <summary>True while the walk-through is active (the flight to the start room has ended).</summary>
-    public static bool isEnterVR;
+    public static bool isEnterVR { get => ModelEvent.isEnterVR; set => ModelEvent.isEnterVR = value; }
 
     private IWebView? m_ivtView;
 
@@ -132,6 +132,8 @@ public class UI3DPanoViewPanel : BasePanel
         base.OnExit();
         var parent = ModelParent;
         foreach (var child in parent?.Transform.Children.ToList() ?? []) child.SceneObject.Destroy();
+        // Every load adds a picker; all are switched off, so the next visit's load leaves exactly one on.
+        foreach (var picker in parent?.GetComponents<ModelEvent>() ?? []) picker.Enabled = false;
         isSupportVR = false;
         isBuilding = false;
         m_tips.SceneObject.SetActive(false);
@@ -197,6 +199,12 @@ public class UI3DPanoViewPanel : BasePanel
         m_loading.SetActive(false);
         Debug.Log("model objects:" + templates.Count);
         if (ModelParent?.Transform is not { } parent) return;
+        parent.SceneObject.AddComponent<ModelEvent>();
+        if (CameraRig is { } rig && rig.SceneObject.GetComponent<CameraRotate>() is null)
+        {
+            rig.SceneObject.AddComponent<CameraRotate>().target = parent;
+            rig.SceneObject.AddComponent<WalkThrough>().model = parent;
+        }
         foreach (var template in templates)
         {
             if (template is null) continue;
@@ -381,6 +389,7 @@ public class UI3DPanoViewPanel : BasePanel
             Debug.Log("SetVR: no model yet");
             ShowTips(DownloadFirstTip);
         }
+        if (Scene.FindComponent<ModelEvent>() is { } picker && WalkStart() is { } start) picker.MoveCamera(start);
     }
 
     /// <summary>The object the walk-through starts at: the building's "start", else the unit's "chumo/canting".</summary>

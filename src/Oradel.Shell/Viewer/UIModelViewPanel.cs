@@ -106,5 +106,6 @@ public class UIModelViewPanel : BasePanel
         foreach (var template in templates)
             if (template is not null) SceneObject.Instantiate(template, parent);
         if (isUpdata) ModelCache.WriteVersion(id, serverVersion);
+        if (OradelManager.Init?.TouchGesture is { } gestures) gestures.mOperateObject = parent;
     }
 }

@@ -18,7 +18,7 @@ internal sealed class ProgramOnScreen : IDisposable
     private readonly string _display;
     private int _screenshots;
 
-    public ProgramOnScreen(string folder)
+    public ProgramOnScreen(string folder, params string[] settings)
     {
         Folder = folder;
         // Answered before, so no prompt lies over the page.
@@ -31,7 +31,7 @@ internal sealed class ProgramOnScreen : IDisposable
         _server = Start(DesktopProgram.RequireOnPath("Xvfb"), [_display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp"], log: false);
         var socket = $"/tmp/.X11-unix/X{number}";
         Until(() => File.Exists(socket), "the X server's socket " + socket);
-        _program = Start(DesktopProgram.DotNet, [DesktopProgram.ProgramDll], log: true);
+        _program = Start(DesktopProgram.DotNet, [DesktopProgram.ProgramDll, .. settings], log: true);
         var found = Xdotool("search", "--sync", "--name", "Oradel").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Window = found[0];
     }

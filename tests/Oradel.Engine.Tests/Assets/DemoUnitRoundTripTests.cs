@@ -67,7 +67,8 @@ public sealed class DemoUnitRoundTripTests
         var walls = Part("canting/canting_walls").GetComponent<MeshFilter>()!.Mesh!;
 
         Assert.Equal((24, 36), (floor.Vertices.Length, floor.Triangles.Length));
-        Assert.Equal((96, 144), (walls.Vertices.Length, walls.Triangles.Length));
+        // Four walls split at the living room's three doorways, each doorway with a lintel: ten boxes.
+        Assert.Equal((240, 360), (walls.Vertices.Length, walls.Triangles.Length));
         Assert.All(new[] { floor, walls }, m =>
         {
             Assert.Equal(m.Vertices.Length, m.Normals.Length);

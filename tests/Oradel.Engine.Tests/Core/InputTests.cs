@@ -64,4 +64,18 @@ public class InputTests
         Assert.Equal(0, input.GetAxis("Mouse ScrollWheel"));
         Assert.Throws<ArgumentException>(() => input.GetAxis("Jump"));
     }
+
+    [Fact]
+    public void Keys_count_as_held_only_in_the_frames_whose_sample_holds_them()
+    {
+        var input = new InputState();
+        input.Feed(new InputSample { Keys = new HashSet<KeyCode> { KeyCode.W, KeyCode.LeftArrow } });
+        Assert.True(input.GetKey(KeyCode.W) && input.GetKey(KeyCode.LeftArrow));
+        Assert.False(input.GetKey(KeyCode.S));
+        input.Feed(new InputSample { Keys = new HashSet<KeyCode> { KeyCode.S } });
+        Assert.False(input.GetKey(KeyCode.W));
+        Assert.True(input.GetKey(KeyCode.S));
+        input.Feed(InputSample.None);
+        Assert.False(input.GetKey(KeyCode.S));
+    }
 }

@@ -103,6 +103,22 @@ public sealed class RaycastTests
     }
 
     [Fact]
+    public void A_mesh_whose_vertices_moved_is_hit_where_they_are_once_it_is_marked_changed()
+    {
+        var square = Square("square", new(0, 0, 5), Vector3.One);
+        var aside = new Ray(new Vector3(4, 0, 0), Vector3.UnitZ);
+        Assert.False(Engine.Physics.Raycast(aside, out _));
+
+        square.Mesh!.Vertices = square.Mesh.Vertices.Select(v => v + new Vector3(4, 0, 2)).ToArray();
+        square.Mesh.MarkChanged();
+        Assert.True(Engine.Physics.Raycast(aside, out var hit));
+        Assert.Equal(7f, hit.Distance, 4);
+        Assert.False(Engine.Physics.Raycast(AlongZ, out _));
+        // One that stops short of the square's new place misses.
+        Assert.False(Engine.Physics.Raycast(aside, out _, 6.9f));
+    }
+
+    [Fact]
     public void Colliders_of_a_store_scene_are_never_hit()
     {
         var template = new SceneObject("template", Scene.CreateStore());

@@ -10,14 +10,14 @@ public sealed class ViewerReferenceTests
     {
         using var s = new ControllerScene();
         var m = s.Manager;
-        Assert.Equal(new object?[7], new object?[] { m.TouchGesture, m.ARCamera, m.GroundPanel, m.Sunlight, m.ModleObj, m.TakePhotoImg, m.QrcodeScannerMsg });
+        Assert.Equal(new object?[6], new object?[] { m.ARCamera, m.GroundPanel, m.Sunlight, m.ModleObj, m.TakePhotoImg, m.QrcodeScannerMsg });
 
-        var objects = Enumerable.Range(0, 5).Select(i => new SceneObject("o" + i, s.Scene)).ToArray();
+        var objects = Enumerable.Range(0, 4).Select(i => new SceneObject("o" + i, s.Scene)).ToArray();
         var (image, text) = (objects[0].AddComponent<Image>(), objects[1].AddComponent<Text>());
-        (m.TouchGesture, m.ARCamera, m.GroundPanel, m.Sunlight, m.ModleObj, m.TakePhotoImg, m.QrcodeScannerMsg) =
-            (objects[0], objects[1], objects[2], objects[3], objects[4], image, text);
+        (m.ARCamera, m.GroundPanel, m.Sunlight, m.ModleObj, m.TakePhotoImg, m.QrcodeScannerMsg) =
+            (objects[0], objects[1], objects[2], objects[3], image, text);
 
-        Assert.Equal(new object?[] { objects[0], objects[1], objects[2], objects[3], objects[4], image, text },
-            new object?[] { m.TouchGesture, m.ARCamera, m.GroundPanel, m.Sunlight, m.ModleObj, m.TakePhotoImg, m.QrcodeScannerMsg });
+        Assert.Equal(new object?[] { objects[0], objects[1], objects[2], objects[3], image, text },
+            new object?[] { m.ARCamera, m.GroundPanel, m.Sunlight, m.ModleObj, m.TakePhotoImg, m.QrcodeScannerMsg });
     }
 }
