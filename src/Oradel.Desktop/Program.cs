@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using Oradel.Desktop;
 using Oradel.Desktop.WebView;
 using Oradel.Engine;
 using Oradel.Shell;
-using Raylib_cs;
 
 // Command line and settings.
 var (options, error) = DesktopOptions.Parse(args);
@@ -28,8 +26,15 @@ if (DisplayGuard.Problem() is { } noDisplay)
     return 3;
 }
 
-// Platform services.
-AppWindow.Open("Oradel", targetFps: 60);
+// Chromium starts first, beside the window, the back end and the panels: it is what the first page waits for.
+var webViews = new ChromiumWebViewFactory(
+    new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme },
+    work => Scene.Current.Posted.Post(work),
+    MessageUrl.Parse);
+if (!options.Demo) webViews.OpenAhead();
+
+// Platform services; the loop keeps the frame rate itself.
+AppWindow.Open("Oradel", targetFps: 0);
 var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath();
 Platform.Device = new DesktopDevice(dataFolder, settings.TabletPreset ? DesktopDevice.TabletDotsPerInch : DesktopDevice.DotsPerInch);
 var input = new DesktopInput();
@@ -37,10 +42,6 @@ var renderer = new Renderer();
 var lastFrame = options.ScreenshotPath is null ? null : new LastFrame();
 
 // Web view: Chromium pages for the panels, drawn after their canvas, with mouse, keys and the back key.
-var webViews = new ChromiumWebViewFactory(
-    new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme },
-    work => Scene.Current.Posted.Post(work),
-    MessageUrl.Parse);
 Platform.WebViews = webViews;
 var webLayer = new WebViewLayer();
 renderer.CanvasDrawn += webLayer.Draw;
@@ -54,19 +55,8 @@ Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
 if (options.Demo) input.BackPressed += DemoScene.Build().OnBackKey;
 else embeddedBackEnd = await ShellStart.OpenAsync(settings, dataFolder);
 
-// The loop, on real frame time.
-var clock = Stopwatch.StartNew();
-var previous = TimeSpan.Zero;
-for (var frame = 1; !Raylib.WindowShouldClose() && (options.Frames is not { } last || frame <= last); frame++)
-{
-    var now = clock.Elapsed;
-    var sample = input.Read();
-    Raylib.BeginDrawing();
-    FrameLoop.RunFrame(Scene.Current, (float)(now - previous).TotalSeconds, sample, renderer.Render);
-    lastFrame?.Capture();
-    Raylib.EndDrawing();
-    previous = now;
-}
+// The loop, on real frame time; the demo scene animates every frame.
+new WindowLoop(input, renderer.Render, lastFrame) { AlwaysDraw = options.Demo }.Run(options.Frames);
 
 var exitCode = 0;
 if (options.ScreenshotPath is { } path && lastFrame?.SaveAsPng(path) != true)

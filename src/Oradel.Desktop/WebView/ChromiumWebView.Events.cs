@@ -32,6 +32,7 @@ public sealed partial class ChromiumWebView
             case "Page.frameNavigated":
                 if (_loads.OnFrameNavigated(data) is not { } page) break;
                 if (IsStartUrl(page.RequestedUrl)) Volatile.Write(ref _startLandingOrigin, OriginOf(page.Url));
+                Send("picture", StartPictureAsync);
                 Raise(() => PageStarted?.Invoke(this, page.Url));
                 break;
             case "Page.loadEventFired":
@@ -48,8 +49,14 @@ public sealed partial class ChromiumWebView
     private void OnScreencastFrame(JsonElement e)
     {
         Quietly("Page.screencastFrameAck", new { sessionId = e.GetProperty("sessionId").GetInt32() });
-        var jpeg = Convert.FromBase64String(e.GetProperty("data").GetString() ?? "");
-        Volatile.Write(ref _latestFrame, WebViewFrame.FromJpeg(Interlocked.Increment(ref _frameSequence), jpeg));
+        _decoder.Submit(e.GetProperty("data").GetString() ?? "");
+    }
+
+    private void OnFrameDecoded(WebViewFrame frame)
+    {
+        Volatile.Write(ref _latestFrame, frame);
+        // Wakes the main thread, which draws the new picture.
+        _post(static () => { });
     }
 
     private void OnBindingCalled(JsonElement e)

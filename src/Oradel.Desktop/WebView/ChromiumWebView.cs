@@ -23,13 +23,13 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly SerialCommands _commands = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, string> _contextOrigins = new();
+    private readonly FrameDecoder _decoder;
     private readonly Task _worker;
     private string? _unavailable;
     private string? _startUrl;
     // Where the start address landed after redirects: the app's own pages too.
     private string? _startLandingOrigin;
     private WebViewFrame? _latestFrame;
-    private long _frameSequence;
     private Rectangle _frame;
     private ScreenOrientation _orientation = ScreenOrientation.Portrait;
     private volatile bool _disposed;
@@ -45,7 +45,9 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private bool _appliedLandscape;
     private bool _casting;
 
-    public ChromiumWebView(Rectangle frame, ChromiumWebViewOptions options, Action<Action> postToMainThread, Func<string, WebViewMessage> parseMessage)
+    /// <param name="opened">Chromium with its page launched ahead for this view, if any; the view then owns it.</param>
+    internal ChromiumWebView(Rectangle frame, ChromiumWebViewOptions options, Action<Action> postToMainThread, Func<string, WebViewMessage> parseMessage,
+        Task<ChromiumTarget>? opened)
     {
         if (!SchemePattern().IsMatch(options.MessageScheme))
             throw new ArgumentException($"'{options.MessageScheme}' is not a URL scheme", nameof(options));
@@ -53,23 +55,33 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         _post = postToMainThread;
         _parseMessage = parseMessage;
         _frame = frame;
+        _decoder = new FrameDecoder(OnFrameDecoded, e => Debug.LogError("webview: a page picture was not decoded: " + e.Message));
 
         var (executable, problem) = ChromiumLocator.Find(options.ExecutablePath);
         if (executable is null)
         {
             MarkUnavailable(problem!);
+            opened?.ContinueWith(t => t.Result.Browser.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             _worker = Task.CompletedTask;
             return;
         }
-        _worker = Task.Run(() => RunAsync(executable));
+        _worker = Task.Run(() => RunAsync(executable, opened ?? ChromiumTarget.OpenAsync(executable)));
         ApplyView();
+    }
+
+    public ChromiumWebView(Rectangle frame, ChromiumWebViewOptions options, Action<Action> postToMainThread, Func<string, WebViewMessage> parseMessage)
+        : this(frame, options, postToMainThread, parseMessage, opened: null)
+    {
     }
 
     /// <summary>Null while Chromium runs or starts; otherwise what is missing and how to install it.</summary>
     public string? UnavailableMessage => Volatile.Read(ref _unavailable);
 
-    /// <summary>The newest picture of the page, or null before the first one; updated from another thread.</summary>
-    public WebViewFrame? LatestFrame => Volatile.Read(ref _latestFrame);
+    /// <summary>
+    /// The newest picture of the page while the view is shown, null before the first one or while hidden;
+    /// updated from another thread.
+    /// </summary>
+    public WebViewFrame? LatestFrame => Visible ? Volatile.Read(ref _latestFrame) : null;
 
     public string? StartUrl
     {
@@ -163,11 +175,11 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         _stop.Dispose();
     }
 
-    private async Task RunAsync(string executable)
+    private async Task RunAsync(string executable, Task<ChromiumTarget> opening)
     {
         try
         {
-            await SetUpAsync(executable);
+            await SetUpAsync(await opening);
         }
         catch (Exception e)
         {
@@ -178,23 +190,25 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         await _commands.RunAsync(_stop.Token);
     }
 
-    private async Task SetUpAsync(string executable)
+    private async Task SetUpAsync(ChromiumTarget target)
     {
-        _browser = await ChromiumBrowser.LaunchAsync(executable);
-        _browser.Browser.Disconnected += (_, _) =>
-        {
-            if (!_stop.IsCancellationRequested) MarkUnavailable($"Chromium stopped unexpectedly. {ChromiumLocator.InstallHint}.");
-        };
-        var pages = await _browser.Browser.PagesAsync();
-        _page = pages.Length > 0 ? pages[0] : await _browser.Browser.NewPageAsync();
+        _browser = target.Browser;
+        _browser.Browser.Disconnected += (_, _) => OnDisconnected();
+        if (!_browser.Browser.IsConnected) OnDisconnected();
+        _page = target.Page;
         _loads = new PageLoadTracker(_page.MainFrame.Id);
-        _session = (CDPSession)await _page.CreateCDPSessionAsync();
+        _session = target.Session;
         _session.MessageReceived += OnDevToolsEvent;
         await _session.SendAsync("Page.enable");
         await _session.SendAsync("Network.enable");
         await _session.SendAsync("Runtime.enable");
         await _session.SendAsync("Runtime.addBinding", new { name = MessageCaptureScript.BindingName });
         await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(_scheme) });
+    }
+
+    private void OnDisconnected()
+    {
+        if (!_stop.IsCancellationRequested) MarkUnavailable($"Chromium stopped unexpectedly. {ChromiumLocator.InstallHint}.");
     }
 
     /// <summary>Queues a browser command; nothing happens without a usable Chromium.</summary>
@@ -230,17 +244,21 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             await _session.SendAsync("Page.stopScreencast");
             _casting = false;
         }
-        if (visible && !_casting)
+        if (visible) await StartPictureAsync();
+    }
+
+    /// <summary>Starts the page's pictures unless they run; a committed page starts them before it is shown, so that one is ready then.</summary>
+    private async Task StartPictureAsync()
+    {
+        if (_casting) return;
+        await _session.SendAsync("Page.startScreencast", new
         {
-            await _session.SendAsync("Page.startScreencast", new
-            {
-                format = "jpeg",
-                quality = 80,
-                maxWidth = Math.Max(1, size.Width),
-                maxHeight = Math.Max(1, size.Height),
-            });
-            _casting = true;
-        }
+            format = "jpeg",
+            quality = 80,
+            maxWidth = Math.Max(1, _appliedSize.Width),
+            maxHeight = Math.Max(1, _appliedSize.Height),
+        });
+        _casting = true;
     }
 
     private void MarkUnavailable(string message)

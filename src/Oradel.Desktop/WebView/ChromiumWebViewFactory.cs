@@ -9,13 +9,25 @@ public sealed class ChromiumWebViewFactory(
     Action<Action> postToMainThread,
     Func<string, WebViewMessage> parseMessage) : IWebViewFactory, IDisposable
 {
+    private static readonly TimeSpan LaunchWait = TimeSpan.FromSeconds(20);
     private readonly List<ChromiumWebView> _views = new();
+    private Task<ChromiumTarget>? _opening;
 
     public IReadOnlyList<ChromiumWebView> Views => _views;
 
+    /// <summary>
+    /// Launches Chromium and opens its page now, beside whatever the program does before it needs a web
+    /// view; the first view created takes them. Without a usable Chromium it does nothing: that view says why.
+    /// </summary>
+    public void OpenAhead()
+    {
+        if (_opening is not null || ChromiumLocator.Find(options.ExecutablePath).Path is not { } executable) return;
+        _opening = Task.Run(() => ChromiumTarget.OpenAsync(executable));
+    }
+
     public IWebView Create(Rectangle frame)
     {
-        var view = new ChromiumWebView(frame, options, postToMainThread, parseMessage);
+        var view = new ChromiumWebView(frame, options, postToMainThread, parseMessage, Interlocked.Exchange(ref _opening, null));
         _views.Add(view);
         return view;
     }
@@ -24,5 +36,14 @@ public sealed class ChromiumWebViewFactory(
     {
         foreach (var view in _views) view.Dispose();
         _views.Clear();
+        if (Interlocked.Exchange(ref _opening, null) is { } unused)
+        {
+            try
+            {
+                if (unused.Wait(LaunchWait)) unused.Result.Browser.Dispose();
+            }
+            // A launch that failed for nobody has no one to tell; a view would have said it.
+            catch (AggregateException) { }
+        }
     }
 }

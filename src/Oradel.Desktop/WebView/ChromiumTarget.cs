@@ -1,0 +1,23 @@
+using PuppeteerSharp;
+
+namespace Oradel.Desktop.WebView;
+
+/// <summary>A launched Chromium with its page and a DevTools session on that page: what a web view drives.</summary>
+internal sealed record ChromiumTarget(ChromiumBrowser Browser, IPage Page, CDPSession Session)
+{
+    public static async Task<ChromiumTarget> OpenAsync(string executablePath)
+    {
+        var browser = await ChromiumBrowser.LaunchAsync(executablePath);
+        try
+        {
+            var pages = await browser.Browser.PagesAsync();
+            var page = pages.Length > 0 ? pages[0] : await browser.Browser.NewPageAsync();
+            return new ChromiumTarget(browser, page, (CDPSession)await page.CreateCDPSessionAsync());
+        }
+        catch
+        {
+            browser.Dispose();
+            throw;
+        }
+    }
+}

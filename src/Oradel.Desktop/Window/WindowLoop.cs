@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Oradel.Engine;
+using Raylib_cs;
+
+namespace Oradel.Desktop;
+
+/// <summary>
+/// The program's loop on real time: a frame of the scene every tick of 1/60 s, drawn only when
+/// <see cref="DrawDemand"/> asks for it; between ticks the main thread sleeps and serves posted work
+/// the moment it arrives, so a page's message is answered at once rather than at the next frame.
+/// </summary>
+public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? lastFrame)
+{
+    public static readonly TimeSpan Tick = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+
+    /// <summary>Draws every tick, for a scene that animates in its per-frame steps alone.</summary>
+    public bool AlwaysDraw { get; init; }
+
+    /// <summary>Runs until the window closes, <paramref name="ticks"/> have passed or <paramref name="stop"/> says so.</summary>
+    public void Run(int? ticks = null, Func<bool>? stop = null)
+    {
+        var demand = new DrawDemand();
+        MouseKeyboard? lastSample = null;
+        var inputChanged = false;
+        void OnSampled(MouseKeyboard sample)
+        {
+            inputChanged = sample != lastSample;
+            lastSample = sample;
+        }
+        input.Sampled += OnSampled;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var previous = TimeSpan.Zero;
+            var next = TimeSpan.Zero;
+            for (var tick = 1; !Raylib.WindowShouldClose() && (ticks is not { } last || tick <= last) && stop?.Invoke() != true; tick++)
+            {
+                var now = clock.Elapsed;
+                var sample = input.Read();
+                var keyPressed = false;
+                while (Raylib.GetKeyPressed() != 0) keyPressed = true;
+                var drawn = false;
+                FrameLoop.RunFrame(Scene.Current, (float)(now - previous).TotalSeconds, sample, () =>
+                {
+                    if (!AlwaysDraw && !demand.ShouldDraw(Scene.Current, now, inputChanged || keyPressed)) return;
+                    drawn = true;
+                    Raylib.BeginDrawing();
+                    render();
+                    lastFrame?.Capture();
+                    Raylib.EndDrawing();
+                });
+                // Drawing polls the window's events; a tick without drawing does so itself.
+                if (!drawn) Raylib.PollInputEvents();
+                previous = now;
+                next += Tick;
+                if (next < clock.Elapsed) next = clock.Elapsed;
+                Scene.Current.Posted.ServeFor(next - clock.Elapsed);
+            }
+        }
+        finally
+        {
+            input.Sampled -= OnSampled;
+        }
+    }
+}
