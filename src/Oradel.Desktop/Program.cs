@@ -20,6 +20,7 @@ catch (SettingsError e)
     Console.Error.WriteLine($"Oradel.Desktop: {e.Message}");
     return 2;
 }
+Debug.DebugLines = settings.DebugLog;
 if (DisplayGuard.Problem() is { } noDisplay)
 {
     Console.Error.WriteLine(noDisplay);

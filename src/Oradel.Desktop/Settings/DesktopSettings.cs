@@ -21,6 +21,7 @@ public sealed record DesktopSettings
     public string? ChromiumPath { get; init; }
     public string MessageScheme { get; init; } = "oradel";
     public bool TabletPreset { get; init; }
+    public bool DebugLog { get; init; }
 
     public static DesktopSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -59,6 +60,7 @@ public sealed record DesktopSettings
             ChromiumPath = config["Desktop:ChromiumPath"],
             MessageScheme = config["Desktop:MessageScheme"] ?? "oradel",
             TabletPreset = string.Equals(config["Desktop:Device"], "tablet", StringComparison.OrdinalIgnoreCase),
+            DebugLog = Bool(config.GetSection("Desktop"), "DebugLog"),
         };
         var problems = settings.Build.Problems().ToList();
         if (settings.Hosts is { } hosts) problems.AddRange(hosts.Invalid().Select(h => $"Hosts:{h} is not a host name (host or host:port, no scheme or path)"));

@@ -29,6 +29,7 @@ public sealed class WebViewLayer : IDisposable
 
     private readonly GpuTextures _gpu = new();
     private readonly Dictionary<ChromiumWebView, (long Sequence, EngineTexture Texture)> _pictures = new();
+    private readonly HashSet<ChromiumWebView> _drawnOnce = new();
     // Made when first needed: loading a font needs the window's graphics context.
     private UiFont? _font;
     private Vector2 _lastPointer = new(-1, -1);
@@ -44,7 +45,11 @@ public sealed class WebViewLayer : IDisposable
         {
             if (Canvas.RootOf(panel.SceneObject) != canvas) continue;
             if (view.UnavailableMessage is { } problem) DrawProblem(view.Frame, problem);
-            else if (view.Visible && Picture(view) is { } picture) DrawPicture(view.Frame, picture);
+            else if (view.Visible && Picture(view) is { } picture)
+            {
+                DrawPicture(view.Frame, picture);
+                if (_drawnOnce.Add(view)) Debug.LogDebug("webview: first page picture drawn");
+            }
         }
     }
 
