@@ -36,6 +36,7 @@ if (!options.Demo) webViews.OpenAhead();
 
 // Platform services; the loop keeps the frame rate itself.
 AppWindow.Open("Oradel", targetFps: 0);
+Debug.LogDebug("window open");
 var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath();
 Platform.Device = new DesktopDevice(dataFolder, settings.TabletPreset ? DesktopDevice.TabletDotsPerInch : DesktopDevice.DotsPerInch);
 var input = new DesktopInput();

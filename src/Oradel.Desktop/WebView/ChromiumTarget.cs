@@ -1,3 +1,4 @@
+using Oradel.Engine;
 using PuppeteerSharp;
 
 namespace Oradel.Desktop.WebView;
@@ -12,7 +13,9 @@ internal sealed record ChromiumTarget(ChromiumBrowser Browser, IPage Page, CDPSe
         {
             var pages = await browser.Browser.PagesAsync();
             var page = pages.Length > 0 ? pages[0] : await browser.Browser.NewPageAsync();
-            return new ChromiumTarget(browser, page, (CDPSession)await page.CreateCDPSessionAsync());
+            var session = (CDPSession)await page.CreateCDPSessionAsync();
+            Debug.LogDebug("webview: Chromium launched with its page");
+            return new ChromiumTarget(browser, page, session);
         }
         catch
         {

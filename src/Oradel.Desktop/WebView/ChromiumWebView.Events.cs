@@ -32,11 +32,13 @@ public sealed partial class ChromiumWebView
             case "Page.frameNavigated":
                 if (_loads.OnFrameNavigated(data) is not { } page) break;
                 if (IsStartUrl(page.RequestedUrl)) Volatile.Write(ref _startLandingOrigin, OriginOf(page.Url));
+                Debug.LogDebug("webview: page committed");
                 Send("picture", StartPictureAsync);
                 Raise(() => PageStarted?.Invoke(this, page.Url));
                 break;
             case "Page.loadEventFired":
                 var (status, finishedUrl) = _loads.OnLoadEventFired();
+                Debug.LogDebug("webview: page loaded");
                 Raise(() => PageFinished?.Invoke(this, status, finishedUrl));
                 break;
             case "Page.javascriptDialogOpening":

@@ -1,3 +1,5 @@
+using Oradel.Engine;
+
 namespace Oradel.Desktop.WebView;
 
 /// <summary>
@@ -23,7 +25,11 @@ internal sealed class FrameDecoder(Action<WebViewFrame> decoded, Action<Exceptio
         {
             while (Interlocked.Exchange(ref _waiting, null) is { } data)
             {
-                try { decoded(WebViewFrame.FromJpeg(++_sequence, Convert.FromBase64String(data))); }
+                try
+                {
+                    decoded(WebViewFrame.FromJpeg(++_sequence, Convert.FromBase64String(data)));
+                    if (_sequence == 1) Debug.LogDebug("webview: first page picture decoded");
+                }
                 catch (Exception e) { failed(e); }
             }
             Volatile.Write(ref _draining, 0);

@@ -6,12 +6,18 @@ namespace Oradel.Desktop;
 
 /// <summary>
 /// The program's loop on real time: a frame of the scene every tick of 1/60 s, drawn only when
-/// <see cref="DrawDemand"/> asks for it; between ticks the main thread sleeps and serves posted work
+/// <see cref="DrawDemand"/> asks for it, and ticks slowly while nothing moves; between ticks the main thread sleeps and serves posted work
 /// the moment it arrives, so a page's message is answered at once rather than at the next frame.
 /// </summary>
 public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? lastFrame)
 {
     public static readonly TimeSpan Tick = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+
+    /// <summary>
+    /// The tick while nothing moves: the longest the window's input waits to be looked at. Posted work
+    /// is served at once all the same, and whatever moves brings back the full rate.
+    /// </summary>
+    public static readonly TimeSpan IdleTick = TimeSpan.FromMilliseconds(100);
 
     /// <summary>Draws every tick, for a scene that animates in its per-frame steps alone.</summary>
     public bool AlwaysDraw { get; init; }
@@ -52,7 +58,7 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
                 // Drawing polls the window's events; a tick without drawing does so itself.
                 if (!drawn) Raylib.PollInputEvents();
                 previous = now;
-                next += Tick;
+                next += demand.Idle && !AlwaysDraw ? IdleTick : Tick;
                 if (next < clock.Elapsed) next = clock.Elapsed;
                 Scene.Current.Posted.ServeFor(next - clock.Elapsed);
             }

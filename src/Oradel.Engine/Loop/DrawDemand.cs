@@ -1,21 +1,22 @@
 namespace Oradel.Engine;
 
 /// <summary>
-/// Decides, tick by tick, whether the window must draw: only when something may have changed what it
-/// shows (posted work such as a new page picture, input, a tween, a routine, a delayed call that fired)
-/// and for a short while after, so that motion that ends in per-frame steps (a fling, a fade) is drawn
-/// to its end. Without any of these a frame is still drawn now and then, for what changes in per-frame
-/// steps alone (a clock, a progress text).
+/// Decides, tick by tick, whether the window must draw: when something may have changed what it shows
+/// (posted work such as a new page picture, input, a tween, a routine, a delayed call that fired, or a
+/// change of <see cref="SceneLook"/> made in per-frame steps), and for a short while after, so that what
+/// follows input a moment later (the page's next picture) is drawn without waiting for a slow tick.
 /// </summary>
 public sealed class DrawDemand
 {
-    public static readonly TimeSpan Linger = TimeSpan.FromSeconds(1);
-    public static readonly TimeSpan IdleRedraw = TimeSpan.FromMilliseconds(500);
+    public static readonly TimeSpan Linger = TimeSpan.FromMilliseconds(250);
 
     private TimeSpan? _lastActive;
-    private TimeSpan _lastDrawn;
     private long _served = -1;
     private int _delayedCalls;
+    private int? _look;
+
+    /// <summary>True while nothing has moved for longer than <see cref="Linger"/>: the loop may then tick slowly.</summary>
+    public bool Idle { get; private set; }
 
     /// <summary>True when the frame of this tick must be drawn; <paramref name="inputChanged"/> says the window's input moved.</summary>
     public bool ShouldDraw(Scene scene, TimeSpan now, bool inputChanged)
@@ -24,11 +25,11 @@ public sealed class DrawDemand
         var delayedCalls = scene.DelayedCalls.Count;
         var active = inputChanged || served != _served || delayedCalls < _delayedCalls
             || scene.Tweens.Count > 0 || scene.Routines.Count > 0;
-        (_served, _delayedCalls) = (served, delayedCalls);
-        if (active) _lastActive = now;
-
-        var draw = _lastActive is not { } last || now - last < Linger || now - _lastDrawn >= IdleRedraw;
-        if (draw) _lastDrawn = now;
-        return draw;
+        var look = SceneLook.Of(scene);
+        active |= look != _look;
+        (_served, _delayedCalls, _look) = (served, delayedCalls, look);
+        if (active || _lastActive is null) _lastActive = now;
+        Idle = now - _lastActive.Value >= Linger;
+        return !Idle;
     }
 }
