@@ -88,12 +88,22 @@ static async Task<string> WarmUpAsync(string program, string data)
     return url;
 }
 
-// The page asks the back end on its usual port for its pictures, as it does beside the program.
-static Task<DevBackEnd> ReferenceBackEndAsync() => DevBackEnd.StartAsync(new DevBackEndOptions
+// The page asks the back end on its usual port for its pictures, as it does beside the program. When
+// something else holds that port, it answers both sides alike.
+static async Task<IAsyncDisposable> ReferenceBackEndAsync()
 {
-    Port = BackEndChoice.EmbeddedPort,
-    LoggerProvider = NullLoggerProvider.Instance,
-});
+    try
+    {
+        return await DevBackEnd.StartAsync(new DevBackEndOptions { Port = BackEndChoice.EmbeddedPort, LoggerProvider = NullLoggerProvider.Instance });
+    }
+    catch (IOException)
+    {
+        Console.Error.WriteLine($"port {BackEndChoice.EmbeddedPort} is taken: the page's pictures come from whoever holds it, for both sides");
+        return new NoBackEnd();
+    }
+}
+
+
 
 static int Count(string[] rest, int index, int fallback) =>
     rest.Length > index ? int.Parse(rest[index], CultureInfo.InvariantCulture) : fallback;
@@ -102,4 +112,9 @@ static int Usage()
 {
     Console.Error.WriteLine("usage: first-page <Oradel.Desktop program> [pairs] | idle <Oradel.Desktop program> [pairs] [seconds] | bridge [pairs]");
     return 2;
+}
+
+internal sealed class NoBackEnd : IAsyncDisposable
+{
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
