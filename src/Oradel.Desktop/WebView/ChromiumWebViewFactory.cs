@@ -15,6 +15,9 @@ public sealed class ChromiumWebViewFactory(
 
     public IReadOnlyList<ChromiumWebView> Views => _views;
 
+    /// <summary>The Chromium being opened ahead, until a view takes it.</summary>
+    internal Task<ChromiumTarget>? OpenedAhead => Volatile.Read(ref _opening);
+
     /// <summary>
     /// Launches Chromium and opens its page now, beside whatever the program does before it needs a web
     /// view; the first view created takes them. Without a usable Chromium it does nothing: that view says why.
