@@ -33,11 +33,13 @@ var webViews = new ChromiumWebViewFactory(
     work => Scene.Current.Posted.Post(work),
     MessageUrl.Parse);
 if (!options.Demo) webViews.OpenAhead();
+// So does the back end the shell's first requests go to.
+var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath();
+var backEnd = options.Demo ? null : Task.Run(() => BackEndChoice.ChooseAsync(settings, dataFolder));
 
 // Platform services; the loop keeps the frame rate itself.
 AppWindow.Open("Oradel", targetFps: 0);
 Debug.LogDebug("window open");
-var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath();
 Platform.Device = new DesktopDevice(dataFolder, settings.TabletPreset ? DesktopDevice.TabletDotsPerInch : DesktopDevice.DotsPerInch);
 var input = new DesktopInput();
 var renderer = new Renderer();
@@ -55,7 +57,8 @@ AppDomain.CurrentDomain.ProcessExit += (_, _) => webViews.Dispose();
 // First scene: the shell's, or with --demo the scene that exercises the desktop layer.
 Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
 if (options.Demo) input.BackPressed += DemoScene.Build().OnBackKey;
-else embeddedBackEnd = await ShellStart.OpenAsync(settings, dataFolder);
+// Waited for on the main thread: the scene is built on the thread that draws it.
+else embeddedBackEnd = ShellStart.Open(settings, backEnd!.GetAwaiter().GetResult());
 
 // The loop, on real frame time; the demo scene animates every frame.
 new WindowLoop(input, renderer.Render, lastFrame) { AlwaysDraw = options.Demo }.Run(options.Frames);

@@ -22,8 +22,11 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
     /// <summary>Draws every tick, for a scene that animates in its per-frame steps alone.</summary>
     public bool AlwaysDraw { get; init; }
 
-    /// <summary>Runs until the window closes, <paramref name="ticks"/> have passed or <paramref name="stop"/> says so.</summary>
-    public void Run(int? ticks = null, Func<bool>? stop = null)
+    /// <summary>
+    /// Runs until the window closes, <paramref name="frames"/> ticks of 1/60 s have passed (a slow tick
+    /// counts as the ticks it spans) or <paramref name="stop"/> says so.
+    /// </summary>
+    public void Run(int? frames = null, Func<bool>? stop = null)
     {
         var demand = new DrawDemand();
         MouseKeyboard? lastSample = null;
@@ -39,7 +42,7 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
             var clock = Stopwatch.StartNew();
             var previous = TimeSpan.Zero;
             var next = TimeSpan.Zero;
-            for (var tick = 1; !Raylib.WindowShouldClose() && (ticks is not { } last || tick <= last) && stop?.Invoke() != true; tick++)
+            for (long frame = 1; !Raylib.WindowShouldClose() && (frames is not { } last || frame <= last) && stop?.Invoke() != true;)
             {
                 var now = clock.Elapsed;
                 var sample = input.Read();
@@ -58,7 +61,9 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
                 // Drawing polls the window's events; a tick without drawing does so itself.
                 if (!drawn) Raylib.PollInputEvents();
                 previous = now;
-                next += demand.Idle && !AlwaysDraw ? IdleTick : Tick;
+                var step = demand.Idle && !AlwaysDraw ? IdleTick : Tick;
+                frame += step.Ticks / Tick.Ticks;
+                next += step;
                 if (next < clock.Elapsed) next = clock.Elapsed;
                 Scene.Current.Posted.ServeFor(next - clock.Elapsed);
             }
