@@ -14,10 +14,10 @@ internal sealed class DesktopRun : IDisposable
     private readonly TaskCompletionSource _firstPage = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Stopwatch _sinceStart;
 
-    private DesktopRun(string program, string dataFolder)
+    private DesktopRun(string program, IEnumerable<string> args)
     {
         var info = program.EndsWith(".dll", StringComparison.Ordinal) ? new ProcessStartInfo("dotnet") { ArgumentList = { program } } : new ProcessStartInfo(program);
-        foreach (var arg in new[] { $"--Desktop:DataFolder={dataFolder}", "--Desktop:DebugLog=true" }) info.ArgumentList.Add(arg);
+        foreach (var arg in args) info.ArgumentList.Add(arg);
         info.RedirectStandardError = true;
         info.RedirectStandardOutput = true;
         _sinceStart = Stopwatch.StartNew();
@@ -34,9 +34,13 @@ internal sealed class DesktopRun : IDisposable
     public Task<string> StartUrl => _startUrl.Task;
 
     /// <summary>Starts the program and waits for its first page; returns the run and the seconds from start to that picture.</summary>
-    public static async Task<(DesktopRun Run, double Seconds)> UntilFirstPageAsync(string program, string dataFolder)
+    public static Task<(DesktopRun Run, double Seconds)> UntilFirstPageAsync(string program, string dataFolder) =>
+        UntilLineAsync(program, [$"--Desktop:DataFolder={dataFolder}", "--Desktop:DebugLog=true"]);
+
+    /// <summary>Any program that writes <see cref="FirstPageLine"/> on its error stream when its first page shows.</summary>
+    public static async Task<(DesktopRun Run, double Seconds)> UntilLineAsync(string program, IEnumerable<string> args)
     {
-        var run = new DesktopRun(program, dataFolder);
+        var run = new DesktopRun(program, args);
         var seen = await Task.WhenAny(run._firstPage.Task, Task.Delay(TimeSpan.FromSeconds(60)), run._process.WaitForExitAsync());
         if (seen != run._firstPage.Task)
         {

@@ -10,6 +10,7 @@ return args switch
     ["first-page", var program, .. var rest] => await FirstPageAsync(program, Count(rest, 0, 10)),
     ["idle", var program, .. var rest] => await IdleAsync(program, Count(rest, 0, 3), Count(rest, 1, 30)),
     ["bridge", .. var rest] => BridgeTrips.Run(Count(rest, 0, 200)),
+    ["chromium-once", var url] => await ChromiumOnceAsync(url),
     _ => Usage(),
 };
 
@@ -17,7 +18,8 @@ static async Task<int> FirstPageAsync(string program, int pairs)
 {
     var data = Directory.CreateTempSubdirectory("oradel-bench-page-").FullName;
     var url = await WarmUpAsync(program, data);
-    var firstPage = new Pairs("first page", "s");
+    var firstPage = new Pairs("first page, against Chromium launched from a warm DevTools client", "s");
+    var wholeProcess = new Pairs("first page, against a whole process that launches Chromium with a cold DevTools client", "s");
     var chromiumMemory = new Pairs("Chromium processes' resident memory at the first page", "MiB");
     var programPeaks = new List<double>();
     for (var i = 0; i < pairs; i++)
@@ -32,11 +34,16 @@ static async Task<int> FirstPageAsync(string program, int pairs)
         var referenceChromium = ProcessTree.StatusMiB(chromium.BrowserPid, "VmRSS") + ProcessTree.DescendantsRssMiB(chromium.BrowserPid);
         await chromium.DisposeAsync();
 
+        var (once, coldReference) = await DesktopRun.UntilLineAsync(typeof(Pairs).Assembly.Location, ["chromium-once", url]);
+        once.Dispose();
+
         firstPage.Add(ours, reference);
+        wholeProcess.Add(ours, coldReference);
         chromiumMemory.Add(oursChromium, referenceChromium);
         programPeaks.Add(programPeak);
     }
     firstPage.Print();
+    wholeProcess.Print();
     Console.WriteLine($"peak resident memory of the program at its first page: min {programPeaks.Min():0.#} / median {Pairs.Median(programPeaks):0.#} MiB");
     chromiumMemory.Print();
     return 0;
@@ -63,6 +70,15 @@ static async Task<int> IdleAsync(string program, int pairs, int seconds)
         idle.Add(ours, reference);
     }
     idle.Print();
+    return 0;
+}
+
+// The reference as a process of its own, .NET start and the DevTools client's first use included.
+static async Task<int> ChromiumOnceAsync(string url)
+{
+    var (chromium, _) = await ChromiumAlone.UntilFirstPictureAsync(url);
+    Console.Error.WriteLine(DesktopRun.FirstPageLine);
+    await chromium.DisposeAsync();
     return 0;
 }
 
