@@ -41,6 +41,30 @@ public sealed class DrawDemandTests
     }
 
     [Fact]
+    public void A_change_made_once_draws_its_frame_and_the_next_tick_is_idle_again()
+    {
+        var world = new IdleWorld();
+        world.SettleUntilIdle();
+        world.Label.Content = "12:01";
+
+        Assert.True(world.Tick(), "the changed text was not drawn");
+        Assert.False(world.Tick(), "an unchanged frame after the change was drawn");
+        Assert.True(world.Demand.Idle);
+    }
+
+    [Fact]
+    public void Input_keeps_the_window_drawing_for_a_short_linger_after_it_stops()
+    {
+        var world = new IdleWorld();
+        world.SettleUntilIdle();
+        Assert.True(world.Tick(inputMoved: true));
+
+        var lingered = 0;
+        while (world.Tick()) lingered++;
+        Assert.InRange(lingered, (int)(DrawDemand.Linger / Step) - 2, (int)(DrawDemand.Linger / Step) + 1);
+    }
+
+    [Fact]
     public void Setting_a_text_to_what_it_already_says_every_frame_leaves_the_window_idle()
     {
         var world = new IdleWorld();
