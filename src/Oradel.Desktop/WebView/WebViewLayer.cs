@@ -76,6 +76,8 @@ public sealed class WebViewLayer : IDisposable
             _pressed = null;
             return;
         }
+        // Finding the view under a pointer that did nothing costs a ray cast every tick of an idle window.
+        if (!moved && !pressed && input.Wheel == 0) return;
         if (ViewUnder(pointer, input.WindowHeight) is not { } target)
         {
             if (pressed) _focused = null;
