@@ -14,7 +14,7 @@ internal sealed record ChromiumTarget(ChromiumBrowser Browser, IPage Page, CDPSe
             var pages = await browser.Browser.PagesAsync();
             var page = pages.Length > 0 ? pages[0] : await browser.Browser.NewPageAsync();
             var session = (CDPSession)await page.CreateCDPSessionAsync();
-            Debug.LogDebug("webview: Chromium launched with its page");
+            Debug.LogDebug("webview: browser launched with its page");
             return new ChromiumTarget(browser, page, session);
         }
         catch
