@@ -7,8 +7,16 @@ bash scripts/install-model-decoders.sh || echo "continuing without the model dec
 if [ ! -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] && [ "$(id -u)" -eq 0 ]; then
   bash scripts/install-test-deps.sh || echo "continuing without the Chinese font: such texts show as boxes" >&2
 fi
-dotnet build src/Oradel.Desktop -c Release -v quiet -nologo
-program=(dotnet src/Oradel.Desktop/bin/Release/net10.0/Oradel.Desktop.dll "$@")
+# Precompiled (ReadyToRun), so that the start and the first model load do not wait for the JIT;
+# a plain build when the precompiler's package cannot be had.
+out=src/Oradel.Desktop/bin/ReadyToRun
+if dotnet publish src/Oradel.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$out" -v quiet -nologo; then
+  program=(dotnet "$out/Oradel.Desktop.dll" "$@")
+else
+  echo "ReadyToRun publish failed: running the plain build" >&2
+  dotnet build src/Oradel.Desktop -c Release -v quiet -nologo
+  program=(dotnet src/Oradel.Desktop/bin/Release/net10.0/Oradel.Desktop.dll "$@")
+fi
 if [ -z "${DISPLAY:-}" ]; then
   if ! command -v xvfb-run >/dev/null 2>&1; then bash scripts/install-test-deps.sh; fi
   exec xvfb-run -a -s "-screen 0 1280x1024x24" "${program[@]}"

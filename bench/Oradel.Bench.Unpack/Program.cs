@@ -9,6 +9,7 @@ return args switch
     ["prepare"] => Prepare(),
     ["upk", var archive, var output] => UnpackWithUpk(archive, output),
     ["tar", var archive, var output] => UnpackWithTar(archive, output),
+    ["pairs", var output, var count] => Pairs.Measure(Environment.ProcessPath!, output, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)),
     _ => Usage(),
 };
 
@@ -47,6 +48,6 @@ static int UnpackWithTar(string archive, string output)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: prepare | upk <archive> <out> | tar <archive> <out>");
+    Console.Error.WriteLine("usage: prepare | upk <archive> <out> | tar <archive> <out> | pairs <out> <count>");
     return 2;
 }

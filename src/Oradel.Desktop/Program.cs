@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Oradel.Desktop;
 using Oradel.Desktop.Pdf;
 using Oradel.Desktop.WebView;
@@ -23,6 +22,7 @@ catch (SettingsError e)
     Console.Error.WriteLine($"Oradel.Desktop: {e.Message}");
     return 2;
 }
+Debug.DebugLines = settings.DebugLog;
 if (DisplayGuard.Problem() is { } noDisplay)
 {
     Console.Error.WriteLine(noDisplay);
@@ -32,23 +32,29 @@ if (DisplayGuard.Problem() is { } noDisplay)
 // Ctrl+C and SIGTERM end the loop; what follows it closes everything in order.
 using var stop = new StopSignals();
 
-// Platform services.
-AppWindow.Open("Oradel", targetFps: 60);
+// Chromium starts first, beside the window, the back end and the panels: it is what the first page waits for.
+// It trusts the embedded back end's https certificate alone, so that certificate is made before it.
+var certificate = options.Demo || settings.Hosts is not null ? null : Oradel.DevServer.Hosting.LoopbackCertificate.Create();
+var webViews = new ChromiumWebViewFactory(
+    new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme, FileHost = () => ConfigerInfo.ModelURl,
+        TrustedCertificatePin = () => certificate?.Pin },
+    work => Scene.Current.Posted.Post(work),
+    MessageUrl.Parse);
+if (!options.Demo) webViews.OpenAhead();
+// So does the back end the shell's first requests go to.
 var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath();
+var backEnd = options.Demo ? null : Task.Run(() => BackEndChoice.ChooseAsync(settings, dataFolder, certificate));
+
+// Platform services; the loop keeps the frame rate itself.
+AppWindow.Open("Oradel", targetFps: 0);
+Debug.LogDebug("window open");
 Platform.Device = new DesktopDevice(dataFolder, settings.TabletPreset ? DesktopDevice.TabletDotsPerInch : DesktopDevice.DotsPerInch);
 var input = new DesktopInput();
 var renderer = new Renderer();
 var lastFrame = options.ScreenshotPath is null ? null : new LastFrame();
 var screenshotKey = new ScreenshotKey();
 
-Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
-
 // Web view: Chromium pages for the panels, drawn after their canvas, with mouse, keys and the back key.
-var webViews = new ChromiumWebViewFactory(
-    new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme, FileHost = () => ConfigerInfo.ModelURl,
-        TrustedCertificatePin = () => embeddedBackEnd?.CertificatePin, DeviceModel = Platform.Device.DeviceModel },
-    work => Scene.Current.Posted.Post(work),
-    MessageUrl.Parse);
 Platform.WebViews = webViews;
 var webLayer = new WebViewLayer();
 renderer.CanvasDrawn += webLayer.Draw;
@@ -73,34 +79,30 @@ Platform.Location = new DesktopLocation(settings.Location);
 // First scene: the shell's, or with --demo the scene that exercises the desktop layer.
 // The shell's start shows the launch screen until its first page is drawn.
 var launch = options.Demo || settings.Build.isOpenModelViewPanel ? null : new LaunchScreen();
+Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
 if (options.Demo) input.BackPressed += DemoScene.Build().OnBackKey;
 else
 {
-    var starting = ShellStart.OpenAsync(settings, dataFolder);
-    while (!starting.IsCompleted && !stop.Requested && !Raylib.WindowShouldClose())
+    while (!backEnd!.Wait(WindowLoop.Tick) && !stop.Requested && !Raylib.WindowShouldClose())
     {
         Raylib.BeginDrawing();
         launch?.Draw();
         Raylib.EndDrawing();
     }
-    embeddedBackEnd = await starting;
+    // Built on the main thread: the scene is built on the thread that draws it.
+    embeddedBackEnd = ShellStart.Open(settings, await backEnd);
 }
 
-// The loop, on real frame time.
-var clock = Stopwatch.StartNew();
-var previous = TimeSpan.Zero;
-for (var frame = 1; !stop.Requested && !Raylib.WindowShouldClose() && (options.Frames is not { } last || frame <= last); frame++)
+// The loop, on real frame time. It draws every tick while something outside the scene moves: the demo
+// scene's animation, the launch screen's spinner, a PDF view's download, pages and glide.
+void Draw()
 {
-    var now = clock.Elapsed;
-    var sample = input.Read();
-    Raylib.BeginDrawing();
-    FrameLoop.RunFrame(Scene.Current, (float)(now - previous).TotalSeconds, sample, renderer.Render);
+    renderer.Render();
     if (!webLayer.PageShown) launch?.Draw();
-    lastFrame?.Capture();
     screenshotKey.SaveIfPressed();
-    Raylib.EndDrawing();
-    previous = now;
 }
+new WindowLoop(input, Draw, lastFrame) { KeepDrawing = () => options.Demo || (launch is not null && !webLayer.PageShown) || pdfLayer.IsShowing }
+    .Run(options.Frames, () => stop.Requested);
 
 var exitCode = 0;
 if (options.ScreenshotPath is { } path && lastFrame?.SaveAsPng(path) != true)

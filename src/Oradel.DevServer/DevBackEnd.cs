@@ -87,7 +87,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         ExcludedAreaList.EnsureDefault(dataFolder);
         DemoMedia.EnsureIn(dataFolder);
 
-        var certificate = options.ServeHttps ? LoopbackCertificate.Create() : null;
+        var certificate = options.ServeHttps ? options.HttpsCertificate ?? LoopbackCertificate.Create() : null;
         var app = Build(options, dataFolder, certificate);
         var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion, options.BundleFault, PublisherKey.LoadOrCreate(dataFolder)) { certificate = certificate };
         backEnd.PackAtStart();

@@ -34,6 +34,9 @@ public sealed record DevBackEndOptions
     /// <summary>Also serve https, on a free loopback port, with a certificate made at start (see <see cref="DevBackEnd.SecureHost"/>).</summary>
     public bool ServeHttps { get; init; }
 
+    /// <summary>The certificate https is served with; null makes one at start.</summary>
+    public Hosting.LoopbackCertificate? HttpsCertificate { get; init; }
+
     /// <summary>Where the service logs; null logs to the console.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 }

@@ -31,6 +31,9 @@ public sealed class PdfViewerLayer : IDisposable
     private bool _wasLeft;
     private (float Distance, float Zoom)? _pinch;
 
+    /// <summary>A PDF view is on the screen: its download, pages and glide change it outside the scene.</summary>
+    public bool IsShowing => ShownViews().Any();
+
     /// <summary>Draws the views of the panels on this canvas; called by the renderer after the canvas.</summary>
     public void Draw(Canvas canvas)
     {

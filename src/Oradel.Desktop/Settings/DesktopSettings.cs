@@ -36,6 +36,7 @@ public sealed record DesktopSettings
     public long DownloadLimit { get; init; } = WebRequest.DownloadLimit;
     /// <summary>The unit the developer start shows, as if the page had asked for it.</summary>
     public string? UnitId { get; init; }
+    public bool DebugLog { get; init; }
 
     public static DesktopSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -83,6 +84,7 @@ public sealed record DesktopSettings
             MemoryBodyLimit = Bytes(config.GetSection("Net"), "MemoryBodyLimit", WebRequest.MemoryBodyLimit),
             DownloadLimit = Bytes(config.GetSection("Net"), "DownloadLimit", WebRequest.DownloadLimit),
             UnitId = config["Desktop:UnitId"],
+            DebugLog = Bool(config.GetSection("Desktop"), "DebugLog"),
         };
         var problems = settings.Build.Problems().ToList();
         if (settings.Hosts is { } hosts) problems.AddRange(hosts.Invalid().Select(h => $"Hosts:{h} is not a host name (host or host:port, no scheme or path)"));

@@ -1,4 +1,5 @@
 using Oradel.DevServer;
+using Oradel.DevServer.Hosting;
 using Oradel.Shell;
 
 namespace Oradel.Desktop;
@@ -12,11 +13,16 @@ public static class BackEndChoice
     /// <summary>The port the demo page looks for images and PDFs on when it is opened from disk.</summary>
     public const int EmbeddedPort = 5080;
 
-    public static async Task<(ShellHosts Hosts, BuildSettings Build, DevBackEnd? Embedded)> ChooseAsync(DesktopSettings settings, string dataFolder)
+    /// <param name="certificate">The embedded back end's https certificate, made before Chromium so that it trusts this one key; null makes one.</param>
+    public static async Task<(ShellHosts Hosts, BuildSettings Build, DevBackEnd? Embedded)> ChooseAsync(DesktopSettings settings, string dataFolder,
+        LoopbackCertificate? certificate = null)
     {
         if (settings.Hosts is { } hosts) return (hosts, settings.Build, null);
 
-        var embedded = await StartEmbeddedAsync(new DevBackEndOptions { DataFolder = Path.Combine(dataFolder, "devserver"), Port = EmbeddedPort, ServeHttps = true });
+        var embedded = await StartEmbeddedAsync(new DevBackEndOptions
+        {
+            DataFolder = Path.Combine(dataFolder, "devserver"), Port = EmbeddedPort, ServeHttps = true, HttpsCertificate = certificate,
+        });
         var host = new Uri(embedded.ApiHost).Authority;
         // The editions whose web address is https find the same service on its https port.
         var secureHost = new Uri(embedded.SecureHost!).Authority;

@@ -8,10 +8,11 @@ namespace Oradel.Desktop;
 /// <summary>The shell's first scene, its controller set up from the settings before it wakes, with the desktop's services.</summary>
 public static class ShellStart
 {
+    /// <param name="backEnd">The back end chosen by <see cref="BackEndChoice.ChooseAsync"/>, which the program starts before the window.</param>
     /// <returns>The dev back end started for it, when no hosts are configured.</returns>
-    public static async Task<DevBackEnd?> OpenAsync(DesktopSettings settings, string dataFolder)
+    public static DevBackEnd? Open(DesktopSettings settings, (ShellHosts Hosts, BuildSettings Build, DevBackEnd? Embedded) backEnd)
     {
-        var (hosts, build, embedded) = await BackEndChoice.ChooseAsync(settings, dataFolder);
+        var (hosts, build, embedded) = backEnd;
         ConfigerInfo.UseHosts(hosts);
         ConfigerInfo.UseDataFolder(Platform.Device.PersistentDataPath);
         // The embedded back end signs what it publishes, so the default run checks signatures end to end.

@@ -39,10 +39,13 @@ public sealed partial class ChromiumWebView
                 _frameUrls[navigated.GetProperty("id").GetString() ?? ""] = navigated.GetProperty("url").GetString() ?? "";
                 if (_loads.OnFrameNavigated(data) is not { } page) break;
                 if (IsStartUrl(page.RequestedUrl)) Volatile.Write(ref _startLandingOrigin, OriginOf(page.Url));
+                Debug.LogDebug("webview: page committed");
+                Send("picture", StartPictureAsync);
                 Raise(() => PageStarted?.Invoke(this, page.Url));
                 break;
             case "Page.loadEventFired":
                 var (status, finishedUrl) = _loads.OnLoadEventFired();
+                Debug.LogDebug("webview: page loaded");
                 Raise(() => PageFinished?.Invoke(this, status, finishedUrl));
                 break;
             case "Page.javascriptDialogOpening": OnDialogOpening(data); break;
@@ -53,8 +56,14 @@ public sealed partial class ChromiumWebView
     private void OnScreencastFrame(JsonElement e)
     {
         Quietly("Page.screencastFrameAck", new { sessionId = e.GetProperty("sessionId").GetInt32() });
-        var jpeg = Convert.FromBase64String(e.GetProperty("data").GetString() ?? "");
-        Volatile.Write(ref _latestFrame, WebViewFrame.FromJpeg(Interlocked.Increment(ref _frameSequence), jpeg));
+        _decoder.Submit(e.GetProperty("data").GetString() ?? "");
+    }
+
+    private void OnFrameDecoded(WebViewFrame frame)
+    {
+        Volatile.Write(ref _latestFrame, frame);
+        // Wakes the main thread, which draws the new picture.
+        _post(static () => { });
     }
 
     private void OnDialogOpening(JsonElement e)

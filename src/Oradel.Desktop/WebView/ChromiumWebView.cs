@@ -28,13 +28,13 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, (string Origin, string? FrameId)> _contexts = new();
     private readonly ConcurrentDictionary<string, string> _frameUrls = new();
+    private readonly FrameDecoder _decoder;
     private readonly Task _worker;
     private string? _unavailable;
     private string? _startUrl;
     // Where the start address landed after redirects: the app's own pages too.
     private string? _startLandingOrigin;
     private WebViewFrame? _latestFrame;
-    private long _frameSequence;
     private Rectangle _frame;
     private ScreenOrientation _orientation = ScreenOrientation.Portrait;
     private volatile bool _disposed;
@@ -50,7 +50,9 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private bool _appliedLandscape;
     private bool _casting;
 
-    public ChromiumWebView(Rectangle frame, ChromiumWebViewOptions options, Action<Action> postToMainThread, Func<string, WebViewMessage> parseMessage)
+    /// <param name="opened">Chromium with its page launched ahead for this view, if any; the view then owns it.</param>
+    internal ChromiumWebView(Rectangle frame, ChromiumWebViewOptions options, Action<Action> postToMainThread, Func<string, WebViewMessage> parseMessage,
+        Task<ChromiumTarget>? opened)
     {
         if (!SchemePattern().IsMatch(options.MessageScheme))
             throw new ArgumentException($"'{options.MessageScheme}' is not a URL scheme", nameof(options));
@@ -61,23 +63,33 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         _post = postToMainThread;
         _parseMessage = parseMessage;
         _frame = frame;
+        _decoder = new FrameDecoder(OnFrameDecoded, e => Debug.LogError("webview: a page picture was not decoded: " + e.Message));
 
         var (executable, problem) = ChromiumLocator.Find(options.ExecutablePath);
         if (executable is null)
         {
             MarkUnavailable(problem!);
+            opened?.ContinueWith(t => t.Result.Browser.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             _worker = Task.CompletedTask;
             return;
         }
-        _worker = Task.Run(() => RunAsync(executable));
+        _worker = Task.Run(() => RunAsync(executable, opened ?? ChromiumTarget.OpenAsync(executable, _trustedPin?.Invoke())));
         ApplyView();
+    }
+
+    public ChromiumWebView(Rectangle frame, ChromiumWebViewOptions options, Action<Action> postToMainThread, Func<string, WebViewMessage> parseMessage)
+        : this(frame, options, postToMainThread, parseMessage, opened: null)
+    {
     }
 
     /// <summary>Null while Chromium runs or starts; otherwise what is missing and how to install it.</summary>
     public string? UnavailableMessage => Volatile.Read(ref _unavailable);
 
-    /// <summary>The newest picture of the page, or null before the first one; updated from another thread.</summary>
-    public WebViewFrame? LatestFrame => Volatile.Read(ref _latestFrame);
+    /// <summary>
+    /// The newest picture of the page while the view is shown, null before the first one or while hidden;
+    /// updated from another thread.
+    /// </summary>
+    public WebViewFrame? LatestFrame => Visible ? Volatile.Read(ref _latestFrame) : null;
 
     public string? StartUrl
     {
@@ -179,11 +191,11 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         _stop.Dispose();
     }
 
-    private async Task RunAsync(string executable)
+    private async Task RunAsync(string executable, Task<ChromiumTarget> opening)
     {
         try
         {
-            await SetUpAsync(executable);
+            await SetUpAsync(await opening);
         }
         catch (Exception e)
         {
@@ -194,17 +206,14 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         await _commands.RunAsync(_stop.Token);
     }
 
-    private async Task SetUpAsync(string executable)
+    private async Task SetUpAsync(ChromiumTarget target)
     {
-        _browser = await ChromiumBrowser.LaunchAsync(executable, _trustedPin?.Invoke());
-        _browser.Browser.Disconnected += (_, _) =>
-        {
-            if (!_stop.IsCancellationRequested) MarkUnavailable($"Chromium stopped unexpectedly. {ChromiumLocator.InstallHint}.");
-        };
-        var pages = await _browser.Browser.PagesAsync();
-        _page = pages.Length > 0 ? pages[0] : await _browser.Browser.NewPageAsync();
+        _browser = target.Browser;
+        _browser.Browser.Disconnected += (_, _) => OnDisconnected();
+        if (!_browser.Browser.IsConnected) OnDisconnected();
+        _page = target.Page;
         _loads = new PageLoadTracker(_page.MainFrame.Id);
-        _session = (CDPSession)await _page.CreateCDPSessionAsync();
+        _session = target.Session;
         _session.MessageReceived += OnDevToolsEvent;
         await _session.SendAsync("Page.enable");
         await _session.SendAsync("Network.enable");
@@ -214,6 +223,11 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         if (_fileHost?.Invoke() is { Length: > 0 } fileHost)
             await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = $"window.ORADEL_FILE_HOST = {JsonSerializer.Serialize(fileHost)};" });
         await PhoneEmulation.ApplyAsync(_session, _deviceModel);
+    }
+
+    private void OnDisconnected()
+    {
+        if (!_stop.IsCancellationRequested) MarkUnavailable($"Chromium stopped unexpectedly. {ChromiumLocator.InstallHint}.");
     }
 
     /// <summary>Queues a browser command; nothing happens without a usable Chromium.</summary>
@@ -251,17 +265,21 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             await _session.SendAsync("Page.stopScreencast");
             _casting = false;
         }
-        if (visible && !_casting)
+        if (visible) await StartPictureAsync();
+    }
+
+    /// <summary>Starts the page's pictures unless they run; a committed page starts them before it is shown, so that one is ready then.</summary>
+    private async Task StartPictureAsync()
+    {
+        if (_casting) return;
+        await _session.SendAsync("Page.startScreencast", new
         {
-            await _session.SendAsync("Page.startScreencast", new
-            {
-                format = "jpeg",
-                quality = 80,
-                maxWidth = Math.Max(1, size.Width),
-                maxHeight = Math.Max(1, size.Height),
-            });
-            _casting = true;
-        }
+            format = "jpeg",
+            quality = 80,
+            maxWidth = Math.Max(1, _appliedSize.Width),
+            maxHeight = Math.Max(1, _appliedSize.Height),
+        });
+        _casting = true;
     }
 
     private void MarkUnavailable(string message)

@@ -30,6 +30,7 @@ public sealed class WebViewLayer : IDisposable
 
     private readonly GpuTextures _gpu = new();
     private readonly Dictionary<ChromiumWebView, (long Sequence, EngineTexture Texture)> _pictures = new();
+    private readonly HashSet<ChromiumWebView> _drawnOnce = new();
     // Made when first needed: loading a font needs the window's graphics context.
     private UiFont? _font;
     private bool _wasLeft;
@@ -49,7 +50,11 @@ public sealed class WebViewLayer : IDisposable
         {
             if (Canvas.RootOf(panel.SceneObject) != canvas) continue;
             if (view.UnavailableMessage is { } problem) DrawProblem(InWindow(view), problem);
-            else if (view.Visible && Picture(view) is { } picture) DrawPicture(InWindow(view), picture);
+            else if (view.Visible && Picture(view) is { } picture)
+            {
+                DrawPicture(InWindow(view), picture);
+                if (_drawnOnce.Add(view)) Debug.LogDebug("webview: first page picture drawn");
+            }
             else continue;
             PageShown = true;
         }
@@ -88,6 +93,9 @@ public sealed class WebViewLayer : IDisposable
             if (_longPress.Due(fingers)) held.LongPress(fingers[0]);
             return;
         }
+        // A finger that is not down reaches no page (touch has no hover), and finding the view under the
+        // pointer costs a ray cast every tick of an idle window.
+        if (!pressed && input.Wheel == 0) return;
         if (ViewUnder(pointer, input.WindowHeight, below) is not { } target)
         {
             if (pressed) _focused = null;

@@ -1,20 +1,33 @@
+using System.Diagnostics;
+
 namespace Oradel.Engine;
 
-public enum LogLevel { Info, Error }
+public enum LogLevel { Info, Error, Debug }
 
-/// <summary>The engine's debug log: plain lines, information or error level.</summary>
+/// <summary>The engine's debug log: plain lines, information or error level, and debug lines when asked for.</summary>
 public static class Debug
 {
+    private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
     /// <summary>Raised for every line; the desktop mirrors it, tests listen to it.</summary>
     public static event Action<string, LogLevel>? Logged;
+
+    /// <summary>Whether debug lines are written: timings of moments a user waits for, each stamped with the time since the process started.</summary>
+    public static bool DebugLines { get; set; }
 
     public static void Log(string message) => Write(message, LogLevel.Info);
 
     public static void LogError(string message) => Write(message, LogLevel.Error);
 
+    public static void LogDebug(string message)
+    {
+        if (!DebugLines) return;
+        Write($"+{(DateTime.UtcNow - ProcessStart).TotalMilliseconds:0} ms {message}", LogLevel.Debug);
+    }
+
     private static void Write(string message, LogLevel level)
     {
-        Console.Error.WriteLine(level == LogLevel.Error ? "[error] " + message : message);
+        Console.Error.WriteLine(level switch { LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "" } + message);
         Logged?.Invoke(message, level);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Oradel.Engine;
 
@@ -6,13 +7,15 @@ namespace Oradel.Engine;
 internal static class ComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> Cache = new();
+    private static readonly ConcurrentDictionary<Assembly, Type[]> InAssembly = new();
+    private static readonly Assembly Engine = typeof(Component).Assembly;
 
     public static Type Find(string name) => Cache.GetOrAdd(name, n =>
     {
         var matches = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic)
-            .SelectMany(a => { try { return a.GetTypes(); } catch (System.Reflection.ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); } })
-            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && (t.Name == n || t.FullName == n))
+            .Where(MayDefineComponents)
+            .SelectMany(a => InAssembly.GetOrAdd(a, ComponentsOf))
+            .Where(t => t.Name == n || t.FullName == n)
             .ToList();
         return matches.Count switch
         {
@@ -21,4 +24,17 @@ internal static class ComponentTypes
             _ => throw new FormatException($"component type name {n} is ambiguous: {string.Join(", ", matches.Select(m => m.FullName))}"),
         };
     });
+
+    // Only an assembly built against the engine can derive from its Component; reading the types of
+    // every framework and library assembly loaded by then took hundreds of milliseconds at start.
+    private static bool MayDefineComponents(Assembly assembly) =>
+        !assembly.IsDynamic && (assembly == Engine || assembly.GetReferencedAssemblies().Any(r => r.Name == Engine.GetName().Name));
+
+    private static Type[] ComponentsOf(Assembly assembly)
+    {
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
+        return types.Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract).ToArray();
+    }
 }

@@ -26,7 +26,7 @@ public sealed class ProgramWindowTests : IDisposable
     [Fact]
     public void The_program_shows_the_demo_page_in_its_window_logs_its_load_and_greets_it()
     {
-        var run = DesktopProgram.RunUnderXvfb(_folder, "--frames", "900", "--screenshot", "out.png");
+        var run = DesktopProgram.RunUnderXvfb(_folder, "--frames", "900", "--screenshot", "out.png", "--Desktop:DebugLog=true");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{(run.Errors + run.Output)}");
         var log = run.Errors + run.Output;
@@ -36,6 +36,9 @@ public sealed class ProgramWindowTests : IDisposable
         Assert.Contains("OnLoadComplete", log);
         Assert.Contains("send_js_fn:window.App.setIsApp('app');", log);
         Assert.True(log.IndexOf("OnLoadComplete", StringComparison.Ordinal) < log.IndexOf("send_js_fn:", StringComparison.Ordinal));
+        // The moment the benchmarks time: the loaded page's first picture in the window, after the load.
+        Assert.Matches(@"\[debug\] \+\d+ ms webview: first page picture drawn", log);
+        Assert.True(log.IndexOf("OnLoadComplete", StringComparison.Ordinal) < log.IndexOf("first page picture drawn", StringComparison.Ordinal));
         // Right of the header's texts, below the status bar strip, which has a strip of its own between the clock and the battery.
         AssertMostly(Header, 300, 30, 440, 85, "the page's header");
         AssertMostly(Screenshot.Bytes(DesktopStatusBar.OpaqueColor), 120, 0, 330, (int)DesktopStatusBar.Height, "the status bar strip");

@@ -18,6 +18,7 @@ public class DesktopSettingsTests
         Assert.Equal(1, settings.Build.currentRescoureVersion);
         Assert.Equal("oradel", settings.MessageScheme);
         Assert.False(settings.TabletPreset);
+        Assert.False(settings.DebugLog);
     }
 
     [Fact]
@@ -26,12 +27,13 @@ public class DesktopSettingsTests
         var hosts = new[] { "EditionWebHost", "PlinzoWebHost", "IdravaWebHost", "TestServerHost", "DevWebHost", "DevWebHost2" }
             .Select(h => ("Hosts:" + h, h.ToLowerInvariant() + ".example.test"));
         var settings = From([("Build:isZentikApp", "true"), ("Build:isLoadWebURL", "True"), ("Build:currentRescoureVersion", "12"),
-            ("Hosts:ApiHost", "api.example.test"), ("Hosts:FileHost", "files.example.test:8443"), ("Desktop:Device", "tablet"), .. hosts]);
+            ("Hosts:ApiHost", "api.example.test"), ("Hosts:FileHost", "files.example.test:8443"), ("Desktop:Device", "tablet"), ("Desktop:DebugLog", "true"), .. hosts]);
         Assert.Equal(new[] { "isZentikApp" }, settings.Build.EditionFlagsSet());
         Assert.True(settings.Build.isLoadWebURL);
         Assert.Equal(12, settings.Build.currentRescoureVersion);
         Assert.Equal("files.example.test:8443", settings.Hosts!.FileHost);
         Assert.True(settings.TabletPreset);
+        Assert.True(settings.DebugLog);
     }
 
     [Theory]
@@ -49,6 +51,7 @@ public class DesktopSettingsTests
     [InlineData("Update:PublisherKey=%%%", "Update:PublisherKey is not a Base64 EC public key")]
     [InlineData("Update:TrialSeconds=0", "Update:TrialSeconds is \"0\"; use a number of seconds above 0")]
     [InlineData("Update:TrialSeconds=soon", "Update:TrialSeconds is \"soon\"")]
+    [InlineData("Desktop:DebugLog=on", "Desktop:DebugLog is \"on\"")]
     public void A_bad_setting_stops_the_start_with_a_message_that_names_it(string pairs, string message)
     {
         var parsed = pairs.Split(';').Select(p => p.Split('=', 2)).Select(p => (p[0], p[1])).ToArray();

@@ -33,6 +33,57 @@ public sealed class ChromiumWebViewFactoryTests : IDisposable
     }
 
     [Fact]
+    public void The_Chromium_opened_ahead_is_driven_by_the_first_view_and_a_second_view_launches_its_own()
+    {
+        ChromiumWebViewFactory? factory = null;
+        string? aheadEndpoint = null;
+        using var first = new WebViewHarness(post =>
+        {
+            factory = new ChromiumWebViewFactory(new ChromiumWebViewOptions(), post, WebViewHarness.KeepRawUrl);
+            factory.OpenAhead();
+            aheadEndpoint = factory.OpenedAhead!.Result.Browser.Browser.WebSocketEndpoint;
+            return (ChromiumWebView)factory.Create(new Rectangle(0, 0, 300, 200));
+        });
+        first.FailIfUnavailable();
+        first.LoadAndWait(_server.Url("/controls.html"));
+        Assert.Equal(aheadEndpoint, first.View.DevToolsEndpoint);
+        Assert.Null(factory!.OpenedAhead);
+
+        var second = (ChromiumWebView)factory.Create(new Rectangle(0, 0, 300, 200));
+        first.PumpUntil(() => second.DevToolsEndpoint is not null || second.UnavailableMessage is not null, "the second view's Chromium");
+        Assert.Null(second.UnavailableMessage);
+        Assert.NotEqual(aheadEndpoint, second.DevToolsEndpoint);
+        factory.Dispose();
+    }
+
+    [Fact]
+    public async Task A_Chromium_opened_ahead_that_no_view_took_ends_with_the_factory_and_leaves_no_profile()
+    {
+        var factory = new ChromiumWebViewFactory(new ChromiumWebViewOptions(), _ => { }, WebViewHarness.KeepRawUrl);
+        factory.OpenAhead();
+        Assert.NotNull(factory.OpenedAhead);
+        var target = await factory.OpenedAhead!;
+        var process = target.Browser.Browser.Process!;
+
+        factory.Dispose();
+
+        Assert.True(process.WaitForExit(10_000), "Chromium still runs after the factory was disposed");
+        Assert.False(Directory.Exists(target.Browser.UserDataDirectory));
+    }
+
+    [Fact]
+    public void Without_a_usable_Chromium_nothing_is_opened_ahead_and_the_view_says_what_is_missing()
+    {
+        var factory = new ChromiumWebViewFactory(new ChromiumWebViewOptions { ExecutablePath = "/nonexistent/chromium" }, _ => { }, WebViewHarness.KeepRawUrl);
+        factory.OpenAhead();
+
+        Assert.Null(factory.OpenedAhead);
+        var view = (ChromiumWebView)factory.Create(new Rectangle(0, 0, 300, 200));
+        Assert.Contains("/nonexistent/chromium", view.UnavailableMessage);
+        factory.Dispose();
+    }
+
+    [Fact]
     public void The_message_scheme_is_the_configured_one()
     {
         var options = new ChromiumWebViewOptions { MessageScheme = "shellmsg" };

@@ -43,6 +43,19 @@ public sealed class FrameTests : IDisposable
         Assert.True(web.View.LatestFrame!.Sequence > first.Sequence);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2000)]
+    public void A_picture_that_is_no_readable_JPEG_is_refused_rather_than_shown(int length)
+    {
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        if (length > 2) (bytes[0], bytes[1]) = (0xFF, 0xD8);
+
+        Assert.Throws<InvalidDataException>(() => WebViewFrame.FromJpeg(1, bytes));
+    }
+
     private static Color PixelAt(WebViewFrame frame, int x, int y)
     {
         var i = (y * frame.Width + x) * 4;

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Oradel.Engine;
+using Raylib_cs;
+
+namespace Oradel.Desktop;
+
+/// <summary>
+/// The program's loop on real time: a frame of the scene every tick of 1/60 s, drawn only when
+/// <see cref="DrawDemand"/> asks for it, and ticks slowly while nothing moves; between ticks the main thread sleeps and serves posted work
+/// the moment it arrives, so a page's message is answered at once rather than at the next frame.
+/// </summary>
+public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? lastFrame)
+{
+    public static readonly TimeSpan Tick = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+
+    /// <summary>
+    /// The tick while nothing moves: the longest the window's input waits to be looked at. Posted work
+    /// is served at once all the same, and whatever moves brings back the full rate.
+    /// </summary>
+    public static readonly TimeSpan IdleTick = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Draws every tick while it answers true: for what moves outside the scene, or a scene that animates in its per-frame steps alone.</summary>
+    public Func<bool>? KeepDrawing { get; init; }
+
+    /// <summary>
+    /// Runs until the window closes, <paramref name="frames"/> ticks of 1/60 s have passed (a slow tick
+    /// counts as the ticks it spans) or <paramref name="stop"/> says so.
+    /// </summary>
+    public void Run(int? frames = null, Func<bool>? stop = null)
+    {
+        var demand = new DrawDemand();
+        MouseKeyboard? lastSample = null;
+        var inputChanged = false;
+        void OnSampled(MouseKeyboard sample)
+        {
+            inputChanged = sample != lastSample;
+            lastSample = sample;
+        }
+        input.Sampled += OnSampled;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var previous = TimeSpan.Zero;
+            var next = TimeSpan.Zero;
+            for (long frame = 1; !Raylib.WindowShouldClose() && (frames is not { } last || frame <= last) && stop?.Invoke() != true;)
+            {
+                var now = clock.Elapsed;
+                var sample = input.Read();
+                var keyPressed = false;
+                while (Raylib.GetKeyPressed() != 0) keyPressed = true;
+                var keepDrawing = KeepDrawing?.Invoke() == true;
+                var drawn = false;
+                FrameLoop.RunFrame(Scene.Current, (float)(now - previous).TotalSeconds, sample, () =>
+                {
+                    if (!demand.ShouldDraw(Scene.Current, now, inputChanged || keyPressed) && !keepDrawing) return;
+                    drawn = true;
+                    Raylib.BeginDrawing();
+                    render();
+                    lastFrame?.Capture();
+                    Raylib.EndDrawing();
+                });
+                // Drawing polls the window's events; a tick without drawing does so itself.
+                if (!drawn) Raylib.PollInputEvents();
+                previous = now;
+                var step = demand.Idle && !keepDrawing ? IdleTick : Tick;
+                frame += step.Ticks / Tick.Ticks;
+                next += step;
+                if (next < clock.Elapsed) next = clock.Elapsed;
+                Scene.Current.Posted.ServeFor(next - clock.Elapsed);
+            }
+        }
+        finally
+        {
+            input.Sampled -= OnSampled;
+        }
+    }
+}
