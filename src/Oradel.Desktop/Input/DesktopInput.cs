@@ -17,10 +17,11 @@ public sealed class DesktopInput
 
     public InputSample Read()
     {
+        KeyPresses.Take();
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var back = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        var back = KeyPresses.Contains(KeyboardKey.Escape);
         if (back) BackPressed?.Invoke();
-        if ((Raylib.IsKeyPressed(KeyboardKey.F2) || (ctrl && Raylib.IsKeyPressed(KeyboardKey.R))) && Platform.Device is DesktopDevice device) device.TurnByUser();
+        if ((KeyPresses.Contains(KeyboardKey.F2) || (ctrl && KeyPresses.Contains(KeyboardKey.R))) && Platform.Device is DesktopDevice device) device.TurnByUser();
 
         var state = new MouseKeyboard(
             AppWindow.Width,

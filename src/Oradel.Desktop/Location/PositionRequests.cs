@@ -22,6 +22,6 @@ public sealed class PositionRequests : Component
             _watched = view;
             view.PageFinished += (_, _, _) => panel.SendGetPosition();
         }
-        if (Raylib.IsKeyPressed(Key) && panel.SceneObject.ActiveInHierarchy) panel.SendGetPosition();
+        if (KeyPresses.Contains(Key) && panel.SceneObject.ActiveInHierarchy) panel.SendGetPosition();
     }
 }

@@ -180,7 +180,7 @@ public sealed class WebViewLayer : IDisposable
             view.InsertText(char.ConvertFromUtf32(c));
         foreach (var (key, name) in EditingKeys)
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) view.KeyDown(name);
+            if (KeyPresses.Contains(key) || Raylib.IsKeyPressedRepeat(key)) view.KeyDown(name);
             if (Raylib.IsKeyReleased(key)) view.KeyUp(name);
         }
     }
@@ -189,8 +189,8 @@ public sealed class WebViewLayer : IDisposable
     private static void ForwardKeys(JavaScriptDialogView dialog)
     {
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) dialog.Type(char.ConvertFromUtf32(c));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) dialog.Erase();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) dialog.Accept();
+        if (KeyPresses.Contains(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) dialog.Erase();
+        if (KeyPresses.Contains(KeyboardKey.Enter) || KeyPresses.Contains(KeyboardKey.KpEnter)) dialog.Accept();
     }
 
     /// <summary>The newest picture as an engine texture, replaced when the page's size changes.</summary>

@@ -10,7 +10,7 @@ public sealed class ScreenshotKey
     /// <summary>Call after the frame is drawn and before it is shown.</summary>
     public void SaveIfPressed()
     {
-        if (!Raylib.IsKeyPressed(KeyboardKey.F12)) return;
+        if (!KeyPresses.Contains(KeyboardKey.F12)) return;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         var path = Path.GetFullPath($"screenshot-{++_taken}.png");

@@ -46,8 +46,7 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
             {
                 var now = clock.Elapsed;
                 var sample = input.Read();
-                var keyPressed = false;
-                while (Raylib.GetKeyPressed() != 0) keyPressed = true;
+                var keyPressed = KeyPresses.Any;
                 var keepDrawing = KeepDrawing?.Invoke() == true;
                 var drawn = false;
                 FrameLoop.RunFrame(Scene.Current, (float)(now - previous).TotalSeconds, sample, () =>
