@@ -23,6 +23,7 @@ public sealed class Renderer : IDisposable
     private readonly GpuTextures _textures = new();
     private readonly Surfaces _surfaces = new();
     private readonly UiFont _font = new();
+    private readonly LaidOutTexts _laidOut = new();
     private readonly List<MeshRenderer> _drawn = new();
 
     public Renderer() => AssetBundle.AssetReleased += Release;
@@ -149,7 +150,7 @@ public sealed class Renderer : IDisposable
         var color = ToRaylib(text.DrawColor);
         _font.Cover(text.Content);
         var top = AppWindow.Height - rect.Max.Y;
-        foreach (var line in TextLayout.Arrange(text.Content, rect.Size, size, text.Alignment, s => _font.Width(s, size)))
+        foreach (var line in _laidOut.Arrange(text, text.Content, rect.Size, size, text.Alignment, s => _font.Width(s, size)))
             Raylib.DrawTextEx(_font.Font, line.Text, new Vector2(rect.X + line.Offset.X, top + line.Offset.Y), size, 0, color);
     }
 
