@@ -1,9 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text;
-using System.Text.Json;
 using Oradel.Desktop.Tests.Smoke;
-using Oradel.Shell;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
 
@@ -27,9 +25,7 @@ internal sealed class DrivenWindow : IDisposable
 
     public DrivenWindow(params string[] args)
     {
-        var data = Directory.CreateDirectory(Path.Combine(_folder, "oradel")).FullName;
-        var answers = OradelManager.StartupPermissions.ToDictionary(p => p.permissionValue, _ => true);
-        File.WriteAllText(Path.Combine(data, PermissionStore.FileName), JsonSerializer.Serialize(answers));
+        DesktopProgram.GrantStartupPermissions(_folder);
         var frames = Directory.CreateDirectory(Path.Combine(_folder, "fb")).FullName;
 
         _display = ":" + DesktopProgram.FreeDisplay();

@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Oradel.Desktop.Tests.Smoke;
-using Oradel.Shell;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
 
@@ -21,10 +19,7 @@ internal sealed class ProgramOnScreen : IDisposable
     public ProgramOnScreen(string folder, params string[] settings)
     {
         Folder = folder;
-        // Answered before, so no prompt lies over the page.
-        var data = Directory.CreateDirectory(Path.Combine(folder, "oradel")).FullName;
-        var answers = OradelManager.StartupPermissions.ToDictionary(p => p.permissionValue, _ => true);
-        File.WriteAllText(Path.Combine(data, PermissionStore.FileName), JsonSerializer.Serialize(answers));
+        DesktopProgram.GrantStartupPermissions(folder);
 
         var number = DesktopProgram.FreeDisplay();
         _display = ":" + number;
