@@ -1,6 +1,7 @@
 using System.Numerics;
 using Oradel.DevServer.Models;
 using Oradel.Engine;
+using Oradel.Shell;
 using Color = Oradel.Engine.Color;
 
 namespace Oradel.Desktop;
@@ -70,22 +71,11 @@ public sealed class DemoScene : Component
         return (unit, plan);
     }
 
-    /// <summary>
-    /// Instantiates a model template and lights it the way a model restores its baked lighting: its light
-    /// maps are appended to the scene's list and its renderers pointed past the entries already there.
-    /// </summary>
+    /// <summary>Instantiates a model template lit the way the viewer lights a downloaded model, with its baked light maps.</summary>
     public static SceneObject PlaceLit(SceneObject template)
     {
-        var model = SceneObject.Instantiate(template);
-        if (model.GetComponent<LightmapBake>() is not { } bake) return model;
-        var existing = LightmapSettings.Lightmaps;
-        LightmapSettings.Lightmaps = [.. existing, .. bake.Lightmaps.Select(map => new LightmapData { LightmapColor = map })];
-        for (var i = 0; i < bake.Renderers.Length; i++)
-        {
-            bake.Renderers[i].LightmapIndex = existing.Length + bake.Indices[i];
-            bake.Renderers[i].LightmapScaleOffset = bake.ScaleOffsets[i];
-        }
-        return model;
+        PrefabLightmapData.AttachTo(template);
+        return SceneObject.Instantiate(template);
     }
 
     private void BuildUi(Transform canvas, Texture2D plan)

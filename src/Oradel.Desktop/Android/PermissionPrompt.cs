@@ -38,18 +38,15 @@ public sealed class PermissionPrompt : Component, IBackKeyOverlay
     protected override void Awake()
     {
         OverlayUi.AddCanvas(SceneObject, OverlayUi.PermissionPromptOrder, takesPointer: true);
-        _root = OverlayUi.Fill(Transform, "Prompt");
-        OverlayUi.Box(_root, OverlayUi.Scrim, raycastTarget: true);
+        _root = OverlayUi.ScrimLayer(Transform, "Prompt");
         var dialog = OverlayUi.Child(_root.Transform, "Dialog", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(24, -100), new Vector2(-24, 100));
         OverlayUi.Box(dialog, OverlayUi.Sheet, raycastTarget: true);
         _message = OverlayUi.Label(OverlayUi.Child(dialog.Transform, "Message", Vector2.Zero, Vector2.One, new Vector2(20, 100), new Vector2(-20, -20)),
             "", 18, TextAnchor.UpperLeft, OverlayUi.Ink);
         _detail = OverlayUi.Label(OverlayUi.Child(dialog.Transform, "Permissions", Vector2.Zero, new Vector2(1, 0), new Vector2(20, 64), new Vector2(-20, 96)),
             "", 11, TextAnchor.LowerLeft, OverlayUi.Ink with { A = 0.6f });
-        DenyButton = OverlayUi.TextButton(OverlayUi.Child(dialog.Transform, "Deny", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-232, 16), new Vector2(-124, 56)),
-            "Deny", OverlayUi.Sheet, OverlayUi.Accent, () => AnswerFirst(false));
-        AllowButton = OverlayUi.TextButton(OverlayUi.Child(dialog.Transform, "Allow", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-116, 16), new Vector2(-16, 56)),
-            "Allow", OverlayUi.Accent, Color.White, () => AnswerFirst(true));
+        DenyButton = OverlayUi.ActionButton(dialog, "Deny", -232, -124, "Deny", OverlayUi.Sheet, OverlayUi.Accent, () => AnswerFirst(false));
+        AllowButton = OverlayUi.ActionButton(dialog, "Allow", -116, -16, "Allow", OverlayUi.Accent, Color.White, () => AnswerFirst(true));
         _root.SetActive(false);
     }
 

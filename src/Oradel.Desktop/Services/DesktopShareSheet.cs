@@ -42,10 +42,8 @@ public sealed class DesktopShareSheet : Component, IShareSheet, IBackKeyOverlay
     protected override void Awake()
     {
         OverlayUi.AddCanvas(SceneObject, OverlayUi.ShareSheetOrder, takesPointer: true);
-        _root = OverlayUi.Fill(Transform, "Share");
-        OverlayUi.Box(_root, OverlayUi.Scrim, raycastTarget: true);
-        var sheet = OverlayUi.Child(_root.Transform, "Sheet", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 420));
-        OverlayUi.Box(sheet, OverlayUi.Sheet, raycastTarget: true);
+        _root = OverlayUi.ScrimLayer(Transform, "Share");
+        var sheet = OverlayUi.BottomSheet(_root, 420);
         _title = Line(sheet, "Title", 12, 48, 20);
         _subject = Line(sheet, "Subject", 52, 80, 14);
         _text = Line(sheet, "Text", 84, 150, 14);
@@ -55,10 +53,8 @@ public sealed class DesktopShareSheet : Component, IShareSheet, IBackKeyOverlay
         _image.Sprite = new Sprite("share preview", _preview);
         _file = OverlayUi.Label(OverlayUi.Child(sheet.Transform, "File", Vector2.Zero, new Vector2(1, 0), new Vector2(40 + PreviewSide, 72), new Vector2(-20, 72 + PreviewSide)),
             "", 13, TextAnchor.MiddleLeft, OverlayUi.Ink);
-        CancelButton = OverlayUi.TextButton(OverlayUi.Child(sheet.Transform, "Cancel", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-232, 16), new Vector2(-124, 56)),
-            "Cancel", OverlayUi.Sheet, OverlayUi.Accent, () => Close("cancelled"));
-        SendButton = OverlayUi.TextButton(OverlayUi.Child(sheet.Transform, "Send", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-116, 16), new Vector2(-16, 56)),
-            "Share", OverlayUi.Accent, Color.White, () => Close("shared"));
+        CancelButton = OverlayUi.ActionButton(sheet, "Cancel", -232, -124, "Cancel", OverlayUi.Sheet, OverlayUi.Accent, () => Close("cancelled"));
+        SendButton = OverlayUi.ActionButton(sheet, "Send", -116, -16, "Share", OverlayUi.Accent, Color.White, () => Close("shared"));
         _root.SetActive(false);
     }
 

@@ -36,10 +36,8 @@ public sealed class DiallerSheet : Component, IBackKeyOverlay
     protected override void Awake()
     {
         OverlayUi.AddCanvas(SceneObject, OverlayUi.DiallerOrder, takesPointer: true);
-        _root = OverlayUi.Fill(Transform, "Dialler");
-        OverlayUi.Box(_root, OverlayUi.Scrim, raycastTarget: true);
-        var sheet = OverlayUi.Child(_root.Transform, "Sheet", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 260));
-        OverlayUi.Box(sheet, OverlayUi.Sheet, raycastTarget: true);
+        _root = OverlayUi.ScrimLayer(Transform, "Dialler");
+        var sheet = OverlayUi.BottomSheet(_root, 260);
         OverlayUi.Label(OverlayUi.Child(sheet.Transform, "Title", new Vector2(0, 1), Vector2.One, new Vector2(20, -52), new Vector2(-20, -16)),
             "Phone", 16, TextAnchor.UpperLeft, OverlayUi.Ink with { A = 0.6f });
         _number = OverlayUi.Label(OverlayUi.Child(sheet.Transform, "Number", new Vector2(0, 1), Vector2.One, new Vector2(20, -120), new Vector2(-20, -56)),

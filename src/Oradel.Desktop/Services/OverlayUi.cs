@@ -79,4 +79,25 @@ internal static class OverlayUi
         Label(Fill(obj.Transform, "Caption"), caption, 16, TextAnchor.MiddleCenter, ink);
         return button;
     }
+
+    /// <summary>A dimmed layer over the whole window that takes every press, so nothing below it can be reached.</summary>
+    public static SceneObject ScrimLayer(Transform canvas, string name)
+    {
+        var root = Fill(canvas, name);
+        Box(root, Scrim, raycastTarget: true);
+        return root;
+    }
+
+    /// <summary>A sheet across the bottom of <paramref name="scrim"/>, <paramref name="height"/> pixels tall.</summary>
+    public static SceneObject BottomSheet(SceneObject scrim, float height)
+    {
+        var sheet = Child(scrim.Transform, "Sheet", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, height));
+        Box(sheet, Sheet, raycastTarget: true);
+        return sheet;
+    }
+
+    /// <summary>A button in the bottom row of <paramref name="panel"/>, its edges at distances from the panel's right edge.</summary>
+    public static Button ActionButton(SceneObject panel, string name, float left, float right, string caption, Color fill, Color ink, Action onClick) =>
+        TextButton(Child(panel.Transform, name, new Vector2(1, 0), new Vector2(1, 0), new Vector2(left, 16), new Vector2(right, 56)),
+            caption, fill, ink, onClick);
 }

@@ -187,19 +187,17 @@ public sealed class SocialSheet : Component, IShareSDK, IBackKeyOverlay
     protected override void Awake()
     {
         OverlayUi.AddCanvas(SceneObject, SortingOrder, takesPointer: true);
-        _root = OverlayUi.Fill(Transform, "Social");
-        OverlayUi.Box(_root, OverlayUi.Scrim, raycastTarget: true);
-        var sheet = OverlayUi.Child(_root.Transform, "Sheet", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 400));
-        OverlayUi.Box(sheet, OverlayUi.Sheet, raycastTarget: true);
+        _root = OverlayUi.ScrimLayer(Transform, "Social");
+        var sheet = OverlayUi.BottomSheet(_root, 400);
         _heading = Label(sheet, "Heading", 12, 44, 20);
         _app = Label(sheet, "App", 46, 66, 12);
         _pictureImage = OverlayUi.Box(OverlayUi.Child(sheet.Transform, "Picture", Vector2.One, Vector2.One,
             new Vector2(-20 - PictureSide, -76 - PictureSide), new Vector2(-20, -76)), Color.White);
         _pictureImage.Sprite = new Sprite("account picture", _picture);
         _lines = Enumerable.Range(0, 5).Select(i => Label(sheet, "Line" + i, 76 + i * 48, 120 + i * 48, 14)).ToArray();
-        CancelButton = Button(sheet, "Cancel", -348, -240, "Cancel", OverlayUi.Sheet, OverlayUi.Accent, () => Answer(ResponseState.Cancel));
-        FailButton = Button(sheet, "Fail", -232, -124, "Make it fail", OverlayUi.Sheet, new Color(0.75f, 0.2f, 0.15f), () => Answer(ResponseState.Fail));
-        ConfirmButton = Button(sheet, "Confirm", -116, -16, "", OverlayUi.Accent, Color.White, () => Answer(ResponseState.Success));
+        CancelButton = OverlayUi.ActionButton(sheet, "Cancel", -348, -240, "Cancel", OverlayUi.Sheet, OverlayUi.Accent, () => Answer(ResponseState.Cancel));
+        FailButton = OverlayUi.ActionButton(sheet, "Fail", -232, -124, "Make it fail", OverlayUi.Sheet, new Color(0.75f, 0.2f, 0.15f), () => Answer(ResponseState.Fail));
+        ConfirmButton = OverlayUi.ActionButton(sheet, "Confirm", -116, -16, "", OverlayUi.Accent, Color.White, () => Answer(ResponseState.Success));
         _confirmCaption = ConfirmButton.GetComponentInChildren<Text>()!;
         _root.SetActive(false);
     }
@@ -208,8 +206,4 @@ public sealed class SocialSheet : Component, IShareSDK, IBackKeyOverlay
     private static Text Label(SceneObject sheet, string name, float fromTop, float toTop, int fontSize) =>
         OverlayUi.Label(OverlayUi.Child(sheet.Transform, name, new Vector2(0, 1), Vector2.One, new Vector2(20, -toTop), new Vector2(-40 - PictureSide, -fromTop)),
             "", fontSize, TextAnchor.UpperLeft, OverlayUi.Ink);
-
-    private static Button Button(SceneObject sheet, string name, float left, float right, string caption, Color fill, Color ink, Action onClick) =>
-        OverlayUi.TextButton(OverlayUi.Child(sheet.Transform, name, new Vector2(1, 0), new Vector2(1, 0), new Vector2(left, 16), new Vector2(right, 56)),
-            caption, fill, ink, onClick);
 }

@@ -1,8 +1,6 @@
-using System.Text.Json;
 using Oradel.Desktop.Tests.Smoke;
 using Oradel.DevServer;
 using Oradel.DevServer.Bundle;
-using Oradel.Shell;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
 
@@ -14,9 +12,7 @@ public sealed class BundleTrialProgramTests : IDisposable
 
     public BundleTrialProgramTests()
     {
-        _data = Directory.CreateDirectory(Path.Combine(_folder, "oradel")).FullName;
-        var answers = OradelManager.StartupPermissions.ToDictionary(p => p.permissionValue, _ => true);
-        File.WriteAllText(Path.Combine(_data, PermissionStore.FileName), JsonSerializer.Serialize(answers));
+        _data = DesktopProgram.GrantStartupPermissions(_folder);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

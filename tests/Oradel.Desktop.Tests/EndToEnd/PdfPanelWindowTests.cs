@@ -4,8 +4,12 @@ using Oradel.DevServer.DemoFiles;
 namespace Oradel.Desktop.Tests.EndToEnd;
 
 /// <summary>The PDF panel in the real program's window, driven with the mouse and keys.</summary>
-public sealed class PdfPanelWindowTests
+public sealed class PdfPanelWindowTests : IDisposable
 {
+    private readonly string _folder = Directory.CreateTempSubdirectory("oradel-pdf-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
     private static readonly (int X, int Y) PageHeader = (300, 60);
     private static readonly (int R, int G, int B) Header = (0x1f, 0x4e, 0x79);
     // Focus order of the demo page from its top: the agent's four fields, then the first unit card's
@@ -15,8 +19,8 @@ public sealed class PdfPanelWindowTests
     [Fact]
     public void Brochure_shows_page_one_a_wheel_scroll_shows_page_two_and_the_back_key_returns_to_the_page()
     {
-        using var window = new DrivenWindow();
-        window.WaitForLog("OnLoadComplete");
+        using var window = new ProgramOnScreen(_folder, "--frames", "100000");
+        window.WaitFor("OnLoadComplete");
         window.FindWindow();
         window.WaitForColour(Header, 300, 30, 440, 85, "the page's header");
         // The page is told the address of the back end the program started.
@@ -25,7 +29,7 @@ public sealed class PdfPanelWindowTests
         window.Key("Tab", TabsToFirstBrochure);
         window.Key("Return");
 
-        window.WaitForLog("openPdf url:" + host + DemoMedia.BrochurePath);
+        window.WaitFor("openPdf url:" + host + DemoMedia.BrochurePath);
         window.WaitForColour(DemoPdf.CoverColour, 20, 200, 430, 380, "the brochure's cover on page 1");
 
         window.Wheel(225, 400, 6);

@@ -1,36 +1,39 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
-using System.Text.Json;
 using Oradel.Desktop.Tests.Smoke;
-using Oradel.Shell;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// The real program in a window on a virtual X server of its own, driven as a user would: the pointer and
-/// keys through xdotool, pictures through its F12 screenshot key. Its log is read as it runs.
+/// keys through xdotool, pictures through its F12 screenshot key or straight from the server's frame
+/// buffer, which Xvfb keeps as an XWD file. Its log is read as it runs. Startup permissions are answered
+/// beforehand, so no prompt lies over the page.
 /// </summary>
 internal sealed class ProgramOnScreen : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(40);
+    // Longer than a frame of a loaded machine: the window reads the pointer and keys as state, not as events.
+    private const int HoldMs = 150;
     private readonly List<string> _lines = new();
     private readonly Process _server;
     private readonly Process _program;
     private readonly string _display;
     private int _screenshots;
+    private (int X, int Y) _origin;
 
     public ProgramOnScreen(string folder, params string[] settings)
     {
         Folder = folder;
-        // Answered before, so no prompt lies over the page.
-        var data = Directory.CreateDirectory(Path.Combine(folder, "oradel")).FullName;
-        var answers = OradelManager.StartupPermissions.ToDictionary(p => p.permissionValue, _ => true);
-        File.WriteAllText(Path.Combine(data, PermissionStore.FileName), JsonSerializer.Serialize(answers));
+        DesktopProgram.GrantStartupPermissions(folder);
+        var frames = Directory.CreateDirectory(Path.Combine(folder, "fb")).FullName;
+        FrameBuffer = Path.Combine(frames, "Xvfb_screen0");
 
         var number = DesktopProgram.FreeDisplay();
         _display = ":" + number;
-        _server = Start(DesktopProgram.RequireOnPath("Xvfb"), [_display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp"], log: false);
+        _server = Start(DesktopProgram.RequireOnPath("Xvfb"), [_display, "-screen", "0", "1280x1024x24", "-fbdir", frames, "-nolisten", "tcp"], log: false);
         var socket = $"/tmp/.X11-unix/X{number}";
-        Until(() => File.Exists(socket), "the X server's socket " + socket);
+        WaitFor(() => File.Exists(socket) && File.Exists(FrameBuffer), "the X server's socket " + socket);
         _program = Start(DesktopProgram.DotNet, [DesktopProgram.ProgramDll, .. settings], log: true);
         var found = Xdotool("search", "--sync", "--name", "Oradel").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Window = found[0];
@@ -38,26 +41,47 @@ internal sealed class ProgramOnScreen : IDisposable
 
     public string Folder { get; }
     public string Window { get; }
+    public string FrameBuffer { get; }
 
     public IReadOnlyList<string> Lines
     {
         get { lock (_lines) return _lines.ToList(); }
     }
 
+    public string Log => string.Join("\n", Lines);
+
     public int Count(string text) => Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Waits until the log holds <paramref name="text"/> at least <paramref name="times"/> times.</summary>
-    public void WaitFor(string text, int times = 1) => Until(() => Count(text) >= times, $"\"{text}\" {times} time(s) in the log");
+    public void WaitFor(string text, int times = 1) => WaitFor(() => Count(text) >= times, $"\"{text}\" {times} time(s) in the log");
 
-    /// <summary>A press held for a few frames at a point of the window, as the window sees only what lasts a frame.</summary>
+    /// <summary>Reads where the window lies on the screen now, for the frame buffer's pixels.</summary>
+    public void FindWindow()
+    {
+        var geometry = Xdotool("getwindowgeometry", "--shell", Window).Split('\n')
+            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
+        _origin = (geometry["X"], geometry["Y"]);
+    }
+
+    /// <summary>A press held past a frame at a point of the window.</summary>
     public void Click(int x, int y)
     {
         Xdotool("mousemove", "--window", Window, x.ToString(), y.ToString());
-        Thread.Sleep(100);
+        Thread.Sleep(HoldMs);
         Xdotool("mousedown", "1");
-        Thread.Sleep(150);
+        Thread.Sleep(HoldMs);
         Xdotool("mouseup", "1");
-        Thread.Sleep(100);
+        Thread.Sleep(HoldMs);
+    }
+
+    public void Wheel(int x, int y, int notchesDown)
+    {
+        Xdotool("mousemove", "--window", Window, x.ToString(), y.ToString());
+        for (var i = 0; i < notchesDown; i++)
+        {
+            Xdotool("click", "5");
+            Thread.Sleep(60);
+        }
     }
 
     public void Key(string key, int times = 1)
@@ -65,13 +89,38 @@ internal sealed class ProgramOnScreen : IDisposable
         for (var i = 0; i < times; i++)
         {
             Xdotool("keydown", key);
-            Thread.Sleep(60);
+            Thread.Sleep(HoldMs);
             Xdotool("keyup", key);
-            Thread.Sleep(40);
+            Thread.Sleep(HoldMs / 2);
         }
     }
 
-    public void Type(string text) => Xdotool("type", "--delay", "80", text);
+    /// <summary>Waits until most pixels of a region of the window show a colour.</summary>
+    public void WaitForColour((int R, int G, int B) colour, int left, int top, int right, int bottom, string what)
+    {
+        var share = 0.0;
+        WaitFor(() => (share = Share(colour, left, top, right, bottom)) > 0.8, $"{what} ({share:P0} of the region matched)");
+    }
+
+    /// <summary>The share of a region of the window, as the frame buffer holds it, that shows a colour.</summary>
+    public double Share((int R, int G, int B) colour, int left, int top, int right, int bottom)
+    {
+        var screen = File.ReadAllBytes(FrameBuffer);
+        var headerSize = (int)BinaryPrimitives.ReadUInt32BigEndian(screen);
+        var bytesPerLine = (int)BinaryPrimitives.ReadUInt32BigEndian(screen.AsSpan(48));
+        var colours = (int)BinaryPrimitives.ReadUInt32BigEndian(screen.AsSpan(76));
+        var pixels = headerSize + colours * 12;
+        int matching = 0, all = 0;
+        for (var y = top; y < bottom; y++)
+            for (var x = left; x < right; x++)
+            {
+                // 32 bits a pixel, least significant byte first: blue, green, red.
+                var i = pixels + (_origin.Y + y) * bytesPerLine + (_origin.X + x) * 4;
+                all++;
+                if (Smoke.Screenshot.Distance((screen[i + 2], screen[i + 1], screen[i]), colour) <= 24) matching++;
+            }
+        return (double)matching / all;
+    }
 
     /// <summary>The frame the window shows now, through the program's screenshot key.</summary>
     public Screenshot Screenshot()
@@ -116,7 +165,7 @@ internal sealed class ProgramOnScreen : IDisposable
         return process;
     }
 
-    private void Until(Func<bool> done, string what)
+    public void WaitFor(Func<bool> done, string what)
     {
         var end = DateTime.UtcNow + Limit;
         while (!done())

@@ -1,9 +1,7 @@
-using System.Text.Json;
 using MQTTnet;
 using MQTTnet.Protocol;
 using Oradel.Desktop.Tests.Smoke;
 using Oradel.DevServer.Push;
-using Oradel.Shell;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
 
@@ -17,9 +15,7 @@ public sealed class ProgramPushTests : IDisposable
 
     public ProgramPushTests()
     {
-        var data = Directory.CreateDirectory(Path.Combine(_folder, "oradel")).FullName;
-        var answers = OradelManager.StartupPermissions.ToDictionary(p => p.permissionValue, _ => true);
-        File.WriteAllText(Path.Combine(data, PermissionStore.FileName), JsonSerializer.Serialize(answers));
+        var data = DesktopProgram.GrantStartupPermissions(_folder);
         File.WriteAllText(Path.Combine(data, Desktop.RegistrationId.FileName), RegistrationId + "\n");
     }
 

@@ -1,7 +1,5 @@
-using System.Text.Json;
 using Oradel.Desktop.Tests.Smoke;
 using Oradel.Desktop.WebView;
-using Oradel.Shell;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
 
@@ -15,10 +13,7 @@ public sealed class ProgramWindowTests : IDisposable
 
     public ProgramWindowTests()
     {
-        // Answered before, so no prompt lies over the page.
-        var data = Directory.CreateDirectory(Path.Combine(_folder, "oradel")).FullName;
-        var answers = OradelManager.StartupPermissions.ToDictionary(p => p.permissionValue, _ => true);
-        File.WriteAllText(Path.Combine(data, PermissionStore.FileName), JsonSerializer.Serialize(answers));
+        DesktopProgram.GrantStartupPermissions(_folder);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -1,6 +1,4 @@
-using System.Text.Json;
 using Oradel.Desktop.Tests.Smoke;
-using Oradel.Shell;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
 
@@ -11,9 +9,7 @@ public sealed class RunningProgramTests : IDisposable
 
     public RunningProgramTests()
     {
-        var data = Directory.CreateDirectory(Path.Combine(_folder, "oradel")).FullName;
-        var answers = OradelManager.StartupPermissions.ToDictionary(p => p.permissionValue, _ => true);
-        File.WriteAllText(Path.Combine(data, PermissionStore.FileName), JsonSerializer.Serialize(answers));
+        DesktopProgram.GrantStartupPermissions(_folder);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

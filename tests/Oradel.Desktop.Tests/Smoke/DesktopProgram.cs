@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Text.Json;
+using Oradel.Shell;
 
 namespace Oradel.Desktop.Tests.Smoke;
 
@@ -39,6 +41,18 @@ internal static class DesktopProgram
             env.Remove("DISPLAY");
             env.Remove("WAYLAND_DISPLAY");
         });
+
+    /// <summary>
+    /// Makes the program's data folder under <paramref name="folder"/> with every startup permission already
+    /// granted, so no prompt lies over the page; returns the data folder.
+    /// </summary>
+    internal static string GrantStartupPermissions(string folder)
+    {
+        var data = Directory.CreateDirectory(Path.Combine(folder, "oradel")).FullName;
+        var answers = OradelManager.StartupPermissions.ToDictionary(p => p.permissionValue, _ => true);
+        File.WriteAllText(Path.Combine(data, PermissionStore.FileName), JsonSerializer.Serialize(answers));
+        return data;
+    }
 
     internal static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Oradel.Desktop.dll");
 
