@@ -62,42 +62,12 @@ static int Bare(string glb, int frames)
     BenchScene.Build(glb);
     var (meshes, textures, surfaces) = (new GpuMeshes(), new GpuTextures(), new Surfaces());
     var camera = Camera.Main!;
-    var lightmaps = LightmapSettings.Lightmaps;
-    var draws = Scene.Current.FindComponents<MeshRenderer>().Select(r =>
-    {
-        var material = r.Materials[0];
-        var texture = material.MainTexture is { } main ? textures.Get(main) : surfaces.White;
-        var lightmap = r.LightmapIndex >= 0 ? textures.Get(lightmaps[r.LightmapIndex].LightmapColor!) : (Texture2D?)null;
-        var tint = new Color((byte)(material.Color.R * 255), (byte)(material.Color.G * 255), (byte)(material.Color.B * 255), (byte)(material.Color.A * 255));
-        return (Parts: meshes.Get(r.GetComponent<MeshFilter>()!.Mesh!), Model: Handedness.Model(r.Transform), texture, tint, lightmap, r.LightmapScaleOffset);
-    }).ToList();
+    var draws = BareDraw.Of(Scene.Current.FindComponents<MeshRenderer>(), meshes, textures, surfaces);
     var view = Handedness.View(camera.Transform);
     var projection = Handedness.Projection(camera, (float)AppWindow.Width / AppWindow.Height);
     var background = new Color(48, 77, 120, 255);
 
-    var fps = Measure(frames, () =>
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(background);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(view);
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(Handedness.CullFace3D);
-        foreach (var draw in draws)
-        {
-            var material = draw.lightmap is { } l ? surfaces.Lit(draw.texture, draw.tint, l, draw.LightmapScaleOffset) : surfaces.Base(draw.texture, draw.tint);
-            foreach (var part in draw.Parts) Raylib.DrawMesh(part, material, draw.Model);
-        }
-        Rlgl.SetCullFace(Handedness.CullFaceDefault);
-        Raylib.EndMode3D();
-        Raylib.EndDrawing();
-    });
+    var fps = Measure(frames, () => BareDraw.Frame(draws, surfaces, view, projection, background));
     surfaces.Dispose();
     textures.Dispose();
     meshes.Dispose();
@@ -143,15 +113,7 @@ static int BareWalk(string glb, int frames)
     var scene = new NavigationScene(glb);
     var (meshes, textures, surfaces) = (new GpuMeshes(), new GpuTextures(), new Surfaces());
     var camera = Camera.Main!;
-    var lightmaps = LightmapSettings.Lightmaps;
-    var draws = Scene.Current.FindComponents<MeshRenderer>().Where(r => r.IsActiveAndEnabled).Select(r =>
-    {
-        var material = r.Materials[0];
-        var texture = material.MainTexture is { } main ? textures.Get(main) : surfaces.White;
-        var lightmap = r.LightmapIndex >= 0 ? textures.Get(lightmaps[r.LightmapIndex].LightmapColor!) : (Texture2D?)null;
-        var tint = new Color((byte)(material.Color.R * 255), (byte)(material.Color.G * 255), (byte)(material.Color.B * 255), (byte)(material.Color.A * 255));
-        return (Parts: meshes.Get(r.GetComponent<MeshFilter>()!.Mesh!), Model: Handedness.Model(r.Transform), texture, tint, lightmap, r.LightmapScaleOffset);
-    }).ToList();
+    var draws = BareDraw.Of(Scene.Current.FindComponents<MeshRenderer>().Where(r => r.IsActiveAndEnabled), meshes, textures, surfaces);
     var marker = scene.Start.Transform.GetChild(0);
     var (stand, yaw) = (marker.Position with { Y = ModelEvent.EyeHeight }, marker.EulerAngles.Y);
     var (from, turnFrom) = (NavigationScene.RigStart, EulerAngles.ToQuaternion(NavigationScene.RigStartEuler));
@@ -170,26 +132,7 @@ static int BareWalk(string glb, int frames)
         scene.Rig.Rotation = System.Numerics.Quaternion.Slerp(turnFrom, turnTo, turn * (2 - turn));
         var view = Handedness.View(camera.Transform);
         var projection = Handedness.Projection(camera, (float)AppWindow.Width / AppWindow.Height);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(background);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(view);
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(Handedness.CullFace3D);
-        foreach (var draw in draws)
-        {
-            var material = draw.lightmap is { } l ? surfaces.Lit(draw.texture, draw.tint, l, draw.LightmapScaleOffset) : surfaces.Base(draw.texture, draw.tint);
-            foreach (var part in draw.Parts) Raylib.DrawMesh(part, material, draw.Model);
-        }
-        Rlgl.SetCullFace(Handedness.CullFaceDefault);
-        Raylib.EndMode3D();
-        Raylib.EndDrawing();
+        BareDraw.Frame(draws, surfaces, view, projection, background);
     }
     for (var i = 0; i < 30; i++) Frame();
     start = clock.Elapsed;
@@ -283,4 +226,46 @@ static int Usage()
 {
     Console.Error.WriteLine("usage: ours <glb> <frames> | bare <glb> <frames> | walk <glb> <frames> | barewalk <glb> <frames> | ourload <glb> [runs] | rayload <glb> [runs] | demo-glb <path>");
     return 2;
+}
+
+/// <summary>One mesh as a plain raylib program draws it: its parts, placement, texture, tint and light map.</summary>
+internal sealed record BareDraw(Raylib_cs.Mesh[] Parts, System.Numerics.Matrix4x4 Model, Texture2D Texture, Color Tint, Texture2D? Lightmap, System.Numerics.Vector4 LightmapScaleOffset)
+{
+    public static List<BareDraw> Of(IEnumerable<MeshRenderer> renderers, GpuMeshes meshes, GpuTextures textures, Surfaces surfaces)
+    {
+        var lightmaps = LightmapSettings.Lightmaps;
+        return renderers.Select(r =>
+        {
+            var material = r.Materials[0];
+            var texture = material.MainTexture is { } main ? textures.Get(main) : surfaces.White;
+            var lightmap = r.LightmapIndex >= 0 ? textures.Get(lightmaps[r.LightmapIndex].LightmapColor!) : (Texture2D?)null;
+            var tint = new Color((byte)(material.Color.R * 255), (byte)(material.Color.G * 255), (byte)(material.Color.B * 255), (byte)(material.Color.A * 255));
+            return new BareDraw(meshes.Get(r.GetComponent<MeshFilter>()!.Mesh!), Handedness.Model(r.Transform), texture, tint, lightmap, r.LightmapScaleOffset);
+        }).ToList();
+    }
+
+    /// <summary>One frame: the meshes from the camera on the background, nothing else.</summary>
+    public static void Frame(List<BareDraw> draws, Surfaces surfaces, System.Numerics.Matrix4x4 view, System.Numerics.Matrix4x4 projection, Color background)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(background);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(Handedness.CullFace3D);
+        foreach (var draw in draws)
+        {
+            var material = draw.Lightmap is { } l ? surfaces.Lit(draw.Texture, draw.Tint, l, draw.LightmapScaleOffset) : surfaces.Base(draw.Texture, draw.Tint);
+            foreach (var part in draw.Parts) Raylib.DrawMesh(part, material, draw.Model);
+        }
+        Rlgl.SetCullFace(Handedness.CullFaceDefault);
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
 }
