@@ -161,12 +161,7 @@ public sealed class WebViewLayer : IDisposable
         ((int)pointer.X - view.Frame.X, (int)pointer.Y - below - view.Frame.Y);
 
     /// <summary>Where a view lies in the window.</summary>
-    private static Rectangle InWindow(ChromiumWebView view)
-    {
-        var frame = view.Frame;
-        frame.Offset(0, AppWindow.Height - Platform.Device.ScreenHeight);
-        return frame;
-    }
+    private static Rectangle InWindow(ChromiumWebView view) => ScreenArea.InWindow(view.Frame);
 
     private void ForwardKeys()
     {

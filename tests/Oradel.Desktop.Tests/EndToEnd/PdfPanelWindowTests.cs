@@ -31,6 +31,8 @@ public sealed class PdfPanelWindowTests : IDisposable
 
         window.WaitFor("openPdf url:" + host + DemoMedia.BrochurePath);
         window.WaitForColour(DemoPdf.CoverColour, 20, 200, 430, 380, "the brochure's cover on page 1");
+        // The pages lie below the panel's top bar, which lies below the status bar's strip.
+        Assert.True(window.Share(DemoPdf.CoverColour, 20, 80, 430, 92) < 0.1, "the cover reaches up into the panel's top bar");
 
         window.Wheel(225, 400, 6);
         window.WaitForColour(DemoPdf.PlanColour, 60, 240, 400, 480, "the first floor plan on page 2");
