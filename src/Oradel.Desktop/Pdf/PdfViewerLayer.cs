@@ -48,9 +48,9 @@ public sealed class PdfViewerLayer : IDisposable
             }
             switch (view.State)
             {
-                case PdfViewState.Downloading: DrawProgress(ScreenArea.InWindow(view.Frame), view.Progress); break;
-                case PdfViewState.Opening: DrawText(ScreenArea.InWindow(view.Frame), "Opening the document…", Ink); break;
-                case PdfViewState.Failed: DrawText(ScreenArea.InWindow(view.Frame), view.Message ?? PdfProblem.Damaged, Problem); break;
+                case PdfViewState.Downloading: DrawProgress(ScreenArea.InWindow(view.Frame, AppWindow.Height), view.Progress); break;
+                case PdfViewState.Opening: DrawText(ScreenArea.InWindow(view.Frame, AppWindow.Height), "Opening the document…", Ink); break;
+                case PdfViewState.Failed: DrawText(ScreenArea.InWindow(view.Frame, AppWindow.Height), view.Message ?? PdfProblem.Damaged, Problem); break;
             }
         }
     }
@@ -78,12 +78,12 @@ public sealed class PdfViewerLayer : IDisposable
                 if (_pinch is null) navigation.Release();
                 (_dragged, _pinch) = (null, null);
             }
-            else if (_pinch is { } pinch) navigation.ZoomAbout(PinchCentre(input, ScreenArea.InWindow(held.Frame)), pinch.Zoom * PinchDistance(input) / pinch.Distance);
+            else if (_pinch is { } pinch) navigation.ZoomAbout(PinchCentre(input, ScreenArea.InWindow(held.Frame, input.WindowHeight)), pinch.Zoom * PinchDistance(input) / pinch.Distance);
             else navigation.Drag(delta, seconds);
             return;
         }
         if (ViewUnder(pointer, input.WindowHeight) is not { Navigation: { } under } target) return;
-        var local = pointer - new Vector2(target.Frame.X, target.Frame.Y + ScreenArea.Top);
+        var local = pointer - new Vector2(target.Frame.X, target.Frame.Y + ScreenArea.Top(input.WindowHeight));
         if (pressed)
         {
             _dragged = target;
@@ -122,7 +122,7 @@ public sealed class PdfViewerLayer : IDisposable
     {
         foreach (var (component, view) in ShownViews())
         {
-            if (!ScreenArea.InWindow(view.Frame).Contains((int)pointer.X, (int)pointer.Y)) continue;
+            if (!ScreenArea.InWindow(view.Frame, windowHeight).Contains((int)pointer.X, (int)pointer.Y)) continue;
             var hits = new List<RaycastResult>();
             EventSystem.Current?.RaycastAll(new PointerEventData { Position = new Vector2(pointer.X, windowHeight - 1 - pointer.Y) }, hits);
             if (hits.Count == 0 || Canvas.RootOf(hits[0].SceneObject) == Canvas.RootOf(component.SceneObject)) return view;
@@ -140,7 +140,7 @@ public sealed class PdfViewerLayer : IDisposable
     private void DrawPages(DesktopPdfViewer view)
     {
         if (view.Navigation is not { } navigation) return;
-        var frame = ScreenArea.InWindow(view.Frame);
+        var frame = ScreenArea.InWindow(view.Frame, AppWindow.Height);
         Raylib.BeginScissorMode(frame.X, frame.Y, frame.Width, frame.Height);
         var (first, last) = navigation.Visible();
         for (var i = first; i <= last; i++)

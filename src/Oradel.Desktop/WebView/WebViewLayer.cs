@@ -77,7 +77,7 @@ public sealed class WebViewLayer : IDisposable
         var pointer = input.Pointer;
         var pressed = input.Left && !_wasLeft;
         _wasLeft = input.Left;
-        var below = input.WindowHeight - Platform.Device.ScreenHeight;
+        var below = ScreenArea.Top(input.WindowHeight);
 
         if (_pressed is { } held)
         {
@@ -161,7 +161,7 @@ public sealed class WebViewLayer : IDisposable
         ((int)pointer.X - view.Frame.X, (int)pointer.Y - below - view.Frame.Y);
 
     /// <summary>Where a view lies in the window.</summary>
-    private static Rectangle InWindow(ChromiumWebView view) => ScreenArea.InWindow(view.Frame);
+    private static Rectangle InWindow(ChromiumWebView view) => ScreenArea.InWindow(view.Frame, AppWindow.Height);
 
     private void ForwardKeys()
     {
