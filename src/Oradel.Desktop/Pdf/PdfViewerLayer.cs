@@ -123,9 +123,7 @@ public sealed class PdfViewerLayer : IDisposable
         foreach (var (component, view) in ShownViews())
         {
             if (!ScreenArea.InWindow(view.Frame, windowHeight).Contains((int)pointer.X, (int)pointer.Y)) continue;
-            var hits = new List<RaycastResult>();
-            EventSystem.Current?.RaycastAll(new PointerEventData { Position = new Vector2(pointer.X, windowHeight - 1 - pointer.Y) }, hits);
-            if (hits.Count == 0 || Canvas.RootOf(hits[0].SceneObject) == Canvas.RootOf(component.SceneObject)) return view;
+            if (TopCanvas.IsUnder(pointer, windowHeight, component.SceneObject)) return view;
         }
         return null;
     }

@@ -149,9 +149,7 @@ public sealed class WebViewLayer : IDisposable
         foreach (var (panel, view) in ShownViews())
         {
             if (!view.Visible || view.UnavailableMessage is not null || !view.Frame.Contains((int)pointer.X, (int)pointer.Y - below)) continue;
-            var hits = new List<RaycastResult>();
-            EventSystem.Current?.RaycastAll(new PointerEventData { Position = new Vector2(pointer.X, windowHeight - 1 - pointer.Y) }, hits);
-            if (hits.Count == 0 || Canvas.RootOf(hits[0].SceneObject) == Canvas.RootOf(panel.SceneObject)) return view;
+            if (TopCanvas.IsUnder(pointer, windowHeight, panel.SceneObject)) return view;
         }
         return null;
     }
