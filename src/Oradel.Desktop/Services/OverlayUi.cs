@@ -9,6 +9,7 @@ namespace Oradel.Desktop;
 /// </summary>
 internal static class OverlayUi
 {
+    public const int LaunchScreenOrder = 29000;
     public const int StatusBarOrder = 30000;
     public const int ShareSheetOrder = 30100;
     public const int JavaScriptDialogOrder = 30150;

@@ -17,6 +17,10 @@ public sealed partial class UIWebViewPanel
     private string? trialVersion;
     private double trialDeadline;
 
+    /// <summary>The bundle version on trial and the real time its page has left to load, or null.</summary>
+    public (string Version, double SecondsLeft)? Trial =>
+        trialVersion is null ? null : (trialVersion, Math.Max(0, trialDeadline - Scene.Clock.RealtimeSinceStartupAsDouble));
+
     private void BeginTrialIfDue()
     {
         if (m_Webview?.StartUrl != DownloadedEntryPage) return;
