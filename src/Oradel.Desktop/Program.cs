@@ -51,6 +51,7 @@ Debug.LogDebug("window open");
 Platform.Device = new DesktopDevice(dataFolder, settings.TabletPreset ? DesktopDevice.TabletDotsPerInch : DesktopDevice.DotsPerInch);
 var input = new DesktopInput();
 var renderer = new Renderer();
+OverlayUi.TextWidth = renderer.TextWidth;
 var lastFrame = options.ScreenshotPath is null ? null : new LastFrame();
 var screenshotKey = new ScreenshotKey();
 
