@@ -50,6 +50,7 @@ AppWindow.Open("Oradel", targetFps: 0);
 Debug.LogDebug("window open");
 Platform.Device = new DesktopDevice(dataFolder, settings.TabletPreset ? DesktopDevice.TabletDotsPerInch : DesktopDevice.DotsPerInch);
 var input = new DesktopInput();
+input.StopPressed += stop.Request;
 var renderer = new Renderer();
 OverlayUi.TextWidth = renderer.TextWidth;
 var lastFrame = options.ScreenshotPath is null ? null : new LastFrame();

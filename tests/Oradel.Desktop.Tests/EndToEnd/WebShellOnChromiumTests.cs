@@ -80,7 +80,7 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
 
         await _shell.WaitForTextAsync("answer-Settings-setSize", t => t != "–", "the cache size on the page");
         Assert.Equal("2KB", await _shell.TextOfAsync("answer-Settings-setSize"));
-        Assert.Contains("msg:meset", _shell.Errors);
+        Assert.Contains("msg:meset", _shell.Log);
         Assert.Contains("humanSize:2KB", _shell.Log);
     }
 
