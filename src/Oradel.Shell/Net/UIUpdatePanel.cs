@@ -282,7 +282,7 @@ public class UIUpdatePanel : BasePanel
             return;
         }
         Debug.Log("update failed (" + failedReason + "); opening the pages on this device");
-        OradelManager.Init?._ShowAndroidToastMessage("The new content was not installed: " + failedReason + ".");
+        OradelManager.Init?._ShowAndroidToastMessage("The new content was not installed: " + failedReason + ".", longer: true);
         OradelManager.isloadLocalJS = OradelManager.Init?.GetLocalFile() ?? true;
         UIManager.Instance.PushPanel(UIPanelType.UIWebViewPanel, false);
     }

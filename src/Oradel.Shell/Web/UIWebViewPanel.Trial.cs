@@ -64,7 +64,7 @@ public sealed partial class UIWebViewPanel
             // Whatever the roll-back left, the next start's recovery completes it.
             Debug.LogError("ex:" + e.Message);
         }
-        OradelManager.Init?._ShowAndroidToastMessage(RolledBackToast);
+        OradelManager.Init?._ShowAndroidToastMessage(RolledBackToast, longer: true);
         if (OradelManager.Init is not { } init || m_Webview is null) return;
         OradelManager.isloadLocalJS = init.GetLocalFile();
         m_Webview.StartUrl = init.GetProjectURL();
