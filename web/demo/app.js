@@ -30,13 +30,11 @@
   // The platform of the last social share, which its answer is about.
   let sharedTo = "";
   const PLATFORM_NAMES = { whatsapp: "WhatsApp", wechat: "WeChat", wechatmoments: "WeChat Moments", facebook: "Facebook" };
-  const POSITIONS = { "1": "You are in the home region", "0": "You are outside the home region", "2": "No position: location is off or not allowed" };
   // Each answer of the app in words, as the page tells it to the user.
   const TOLD = {
     "App.setTag": id => `Push notifications reach this device (${id})`,
     "App.shareCallback": result => result === "1" ? `Shared to ${sharedTo}` : `Not shared to ${sharedTo}: the app is not installed or the share failed`,
     "App.saveSuccess": result => String(result).startsWith("1,") ? "Saved to Pictures" : "The picture could not be saved",
-    "App.GetPosition": code => POSITIONS[code] ?? `Position code ${code}`,
     "Calendar.SureToRemind": result => result === "0" ? "Added to the calendar" : "Not added to the calendar",
     "Meset.alertVersions": version => `App version ${version}`,
     "Settings.setSize": size => `Web cache: ${size}`,
