@@ -37,7 +37,7 @@ public sealed class RunningProgramTests : IDisposable
         program.WaitForLog("OnLoadComplete");
         Assert.NotEmpty(program.ChromiumProcesses());
 
-        program.PressKey("ctrl+c");
+        program.HoldKeyDown("ctrl+c");
 
         Assert.True(program.WaitForExit() == 0, program.Log);
         Assert.Contains("Ctrl+C pressed in the window, stopping", program.Log);
