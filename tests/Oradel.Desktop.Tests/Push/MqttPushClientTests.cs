@@ -94,8 +94,8 @@ public sealed class MqttPushClientTests : IAsyncLifetime
         _rig.Until(() => arrived.Count > 1, "the marker");
 
         Assert.Equal(["for this alias", "marker"], arrived.Select(n => n.Title));
-        Assert.StartsWith(PushTopics.Root + "/alias/", PushTopics.ForAlias(alias));
-        Assert.DoesNotContain(PushTopics.ForAlias(alias)[(PushTopics.Root.Length + 7)..], c => c is '/' or '+' or '#');
+        Assert.StartsWith(PushTopics.DefaultRoot + "/alias/", PushTopics.Default.ForAlias(alias));
+        Assert.DoesNotContain(PushTopics.Default.ForAlias(alias)[(PushTopics.DefaultRoot.Length + 7)..], c => c is '/' or '+' or '#');
     }
 
     [Fact]
@@ -135,5 +135,20 @@ public sealed class MqttPushClientTests : IAsyncLifetime
         _rig.Until(() => _rig.AliasResults.Any(), "the alias result");
 
         Assert.Equal("""{"sequence":11,"code":1,"alias":"","error":"an alias must not be empty"}""", Assert.Single(_rig.AliasResults));
+    }
+
+    [Fact]
+    public async Task A_message_too_large_to_show_says_so_on_the_banner_and_a_malformed_one_is_logged_with_its_topic()
+    {
+        var device = PushTopics.Default.ForRegistration(_rig.Client.GetRegistrationId());
+        await _backEnd.Broker.PublishAsync(device, "not a notification");
+        await _backEnd.Broker.PublishAsync(device, new string('x', 256 * 1024));
+        _rig.Until(() => _rig.Banner.Showing is not null, "the banner");
+
+        Assert.Equal((PushNotification.TooLargeTitle, "It was 256 KB; at most 64 KB can be shown."), (_rig.Banner.Showing!.Title, _rig.Banner.Showing.Text));
+        Assert.Contains($"push: a malformed notification on {device} was dropped (18 bytes, not a JSON object)", _rig.Harness.Log);
+        _rig.Harness.Click(_rig.Banner.OpenButton);
+        Assert.Null(_rig.Banner.Showing);
+        Assert.DoesNotContain(_rig.Harness.Log, l => l.StartsWith("recv---openNotification---"));
     }
 }

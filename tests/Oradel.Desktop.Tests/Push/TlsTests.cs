@@ -47,13 +47,13 @@ public sealed class TlsTests : IDisposable
         await broker.StartAsync();
 
         await using var rig = new PushRig(new PushSettings { Host = "127.0.0.1", Port = broker.Port, Tls = true, CaFile = trustTheAuthority ? caFile : null });
-        rig.Until(() => rig.Client.IsConnected || rig.Harness.Log.Any(l => l.Contains("is not reachable")), "the first connect to end");
+        rig.Until(() => rig.Client.IsConnected || rig.Harness.Log.Any(l => l.StartsWith($"push: the TLS handshake with the broker 127.0.0.1:{broker.Port} (TLS) failed")), "the first connect to end");
 
         Assert.Equal(connects, rig.Client.IsConnected);
         if (!connects) return;
         var arrived = new List<PushNotification>();
         rig.Client.Arrived += arrived.Add;
-        var device = PushTopics.ForRegistration(rig.Client.GetRegistrationId());
+        var device = PushTopics.Default.ForRegistration(rig.Client.GetRegistrationId());
         for (var tries = 0; arrived.Count == 0; tries++)
         {
             Assert.True(tries < 50, "nothing arrived over TLS");
