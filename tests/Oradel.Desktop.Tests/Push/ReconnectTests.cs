@@ -35,27 +35,12 @@ public sealed class ReconnectTests
 
         // The subscriptions are made right after the connect; a sender may be quicker, so it sends until one arrives.
         var device = PushTopics.Default.ForRegistration(rig.Client.GetRegistrationId());
-        await PublishUntilArrivedAsync(rig, broker, PushTopics.Default.ForAlias("agent-8"), "to agent-8", arrived);
-        await PublishUntilArrivedAsync(rig, broker, device, "to the device", arrived);
+        await rig.PublishUntilArrivedAsync(broker, PushTopics.Default.ForAlias("agent-8"), "to agent-8");
+        await rig.PublishUntilArrivedAsync(broker, device, "to the device");
         await broker.PublishAsync(PushTopics.Default.ForAlias("agent-7"), """{"title":"to the old alias"}""");
-        await PublishUntilArrivedAsync(rig, broker, device, "marker", arrived);
+        await rig.PublishUntilArrivedAsync(broker, device, "marker");
 
         Assert.DoesNotContain(arrived, n => n.Title == "to the old alias");
-    }
-
-    private static async Task PublishUntilArrivedAsync(PushRig rig, IBroker broker, string topic, string title, List<PushNotification> arrived)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (arrived.All(n => n.Title != title))
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"nothing arrived on {topic}");
-            await broker.PublishAsync(topic, $$"""{"title":"{{title}}"}""");
-            for (var i = 0; i < 20 && arrived.All(n => n.Title != title); i++)
-            {
-                rig.Harness.Frame();
-                Thread.Sleep(5);
-            }
-        }
     }
 
     private sealed class Embedded : IBroker
