@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Security.Authentication;
 using MQTTnet;
 
@@ -19,14 +20,17 @@ public static class BrokerRefusal
         };
     }
 
-    public static string Of(Exception failure, string broker)
+    public static string Of(Exception failure, string broker, bool tls)
     {
-        for (var e = failure; e is not null; e = e.InnerException)
-        {
-            if (e is AuthenticationException)
-                return $"the TLS handshake with the broker {broker} failed ({e.Message}); check Push:CaFile, Push:ClientCertificate and the broker's certificate";
-        }
-        var cause = failure.InnerException?.Message ?? failure.Message;
+        var chain = new List<Exception>();
+        for (var e = failure; e is not null; e = e.InnerException) chain.Add(e);
+        if (chain.OfType<AuthenticationException>().FirstOrDefault() is { } handshake)
+            return $"the TLS handshake with the broker {broker} failed ({handshake.Message}); check Push:CaFile, Push:ClientCertificate and the broker's certificate";
+        var cause = chain[^1].Message;
+        // Over TLS 1.3 a broker refuses a client certificate after the handshake, by closing the connection.
+        if (tls && chain.OfType<SocketException>().FirstOrDefault() is not { SocketErrorCode: SocketError.ConnectionRefused or SocketError.HostNotFound
+                or SocketError.HostUnreachable or SocketError.NetworkUnreachable or SocketError.TimedOut or SocketError.TryAgain })
+            return $"the broker {broker} ended the TLS connection before the sign-in ({cause}); it may want a client certificate it trusts: check Push:ClientCertificate and Push:ClientKey";
         return $"the broker {broker} is not reachable ({cause})";
     }
 }

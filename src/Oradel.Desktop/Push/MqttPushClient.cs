@@ -195,7 +195,7 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
         }
         catch (Exception e)
         {
-            return (BrokerRefusal.Of(e, Broker), false);
+            return (BrokerRefusal.Of(e, Broker, _broker.Tls), false);
         }
     }
 

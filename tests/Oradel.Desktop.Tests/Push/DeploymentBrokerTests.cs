@@ -96,6 +96,8 @@ public sealed class DeploymentBrokerTests : IAsyncLifetime
         rig.Until(() => rig.Harness.Log.Any(l => l.StartsWith($"push: the broker {rig.Client.Broker}") || l.StartsWith("push: the TLS handshake")), "the refusal");
 
         Assert.False(rig.Client.IsConnected);
+        Assert.Contains(rig.Harness.Log, l => l.StartsWith($"push: the broker {rig.Client.Broker} ended the TLS connection before the sign-in")
+            && l.EndsWith("it may want a client certificate it trusts: check Push:ClientCertificate and Push:ClientKey; trying again, less and less often (at most every 60 s)"));
         Assert.DoesNotContain(rig.Harness.Log, l => l.Contains("push: connected"));
     }
 
