@@ -110,7 +110,7 @@ public sealed record PushSettings
     // The password's value never goes into a message.
     private static string? PasswordOf(IConfigurationSection section)
     {
-        var (inline, file) = (section["Password"], NonEmpty(section, "PasswordFile"));
+        var (inline, file) = (section["Password"], ExistingFile(section, "PasswordFile"));
         if (inline is not null && file is not null) throw new SettingsError("give Push:Password or Push:PasswordFile, not both");
         if (file is null) return inline;
         try
