@@ -59,6 +59,7 @@ public sealed class NotificationBannerTests : IDisposable
     [InlineData("""{"title":"T","text":"X","extras":"{"messageType":"news"}"}""", "T", "X")]
     [InlineData("""{"title":"T","text":"X","extras":"{\"messageType\":\"news\"}"}""", "T", "X")]
     [InlineData("""{"title":"{New} flat","text":"garden {B-204}","extras":{}}""", "{New} flat", "garden {B-204}")]
+    [InlineData("""{"title":"{New} flat","text":"garden {B-204}","extras":"{"messageType":"news"}"}""", "{New} flat", "garden {B-204}")]
     public void A_notification_arrives_whole_and_shows_its_title_and_text_whatever_form_its_extras_take(string payload, string title, string text)
     {
         var notification = PushNotification.From(payload);

@@ -48,6 +48,7 @@ public sealed class JPushCtrlTests : IDisposable
     [InlineData("""{"extras":{"messageType":null,"businessId":77}}""", "", "77")]
     [InlineData("""{"title":"{New} flat","text":"garden {B-7}","extras":{"messageType":"news","businessId":"B-7"}}""", "news", "B-7")]
     [InlineData("""{"title":"t","extras":"{\"messageType\":\"news\",\"businessId\":\"B-7\"}"}""", "news", "B-7")]
+    [InlineData("""{"title":"{New} flat","extras":"{"messageType":"news","businessId":"{B-7}"}","text":"x"}""", "news", "{B-7}")]
     public void An_opened_notification_reaches_the_loaded_page_with_its_type_and_business_id(string notification, string messageType, string businessId)
     {
         var shell = Shell();
