@@ -151,4 +151,19 @@ public sealed class MqttPushClientTests : IAsyncLifetime
         Assert.Null(_rig.Banner.Showing);
         Assert.DoesNotContain(_rig.Harness.Log, l => l.StartsWith("recv---openNotification---"));
     }
+
+    [Fact]
+    public async Task The_dev_back_ends_broker_keeps_what_is_sent_while_the_program_is_closed_for_its_next_start()
+    {
+        var device = PushTopics.Default.ForRegistration(_rig.Client.GetRegistrationId());
+        await _rig.PublishUntilArrivedAsync(_backEnd.Broker.PublishAsync, device, "first");
+
+        await _rig.Client.DisposeAsync();
+        await NotifyAsync(new { registrationId = _rig.Client.GetRegistrationId(), title = "while closed" });
+        await _rig.RestartClientAsync();
+        await _rig.PublishUntilArrivedAsync(_backEnd.Broker.PublishAsync, device, "after the restart");
+
+        Assert.Equal(1, _rig.Arrived.Count(n => n.Title == "while closed"));
+        Assert.Contains($"push: connected to {_rig.Client.Broker}, the session kept", _rig.Harness.Log);
+    }
 }

@@ -79,13 +79,15 @@ internal sealed class PushRig : IAsyncDisposable
     }
 
     /// <summary>Publishes until one arrives: the client subscribes right after it connects, and a sender may be quicker.</summary>
-    public async Task PublishUntilArrivedAsync(IBroker broker, string topic, string title)
+    public Task PublishUntilArrivedAsync(IBroker broker, string topic, string title) => PublishUntilArrivedAsync(broker.PublishAsync, topic, title);
+
+    public async Task PublishUntilArrivedAsync(Func<string, string, Task> publish, string topic, string title)
     {
         var deadline = DateTime.UtcNow + Limit;
         while (Arrived.All(n => n.Title != title))
         {
             Assert.True(DateTime.UtcNow < deadline, $"nothing arrived on {topic}");
-            await broker.PublishAsync(topic, $$"""{"title":"{{title}}"}""");
+            await publish(topic, $$"""{"title":"{{title}}"}""");
             for (var i = 0; i < 20 && Arrived.All(n => n.Title != title); i++)
             {
                 Harness.Frame();
