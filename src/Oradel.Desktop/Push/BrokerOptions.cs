@@ -20,7 +20,7 @@ public static class BrokerOptions
             .WithSessionExpiryInterval(broker.SessionExpirySeconds)
             .WithMaximumPacketSize(BrokerSideLimit)
             .WithKeepAlivePeriod(TimeSpan.FromSeconds(15));
-        options = broker.WebSocketPath is { } path
+        options = broker.WebSocketPath is not null
             ? options.WithWebSocketServer(ws => ws.WithUri(broker.Broker))
             : options.WithTcpServer(broker.Host, broker.Port);
         if (broker.UserName is { } user) options = options.WithCredentials(user, broker.Password);
