@@ -38,6 +38,10 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
     private string? _receiverName;
     private Task? _connection;
     private volatile bool _debug;
+    // How the last connection ended, for the connecting loop: it starts again quickly after a loss, slowly after a takeover.
+    private const int Lost = 1, TakenOver = 2;
+    private int _loss;
+    private readonly SemaphoreSlim _disconnected = new(0);
 
     /// <param name="broker">Its host must be set.</param>
     public MqttPushClient(string dataFolder, PushSettings broker, Action<Action> postToMainThread)
@@ -51,7 +55,10 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
         _shown = new ShownMessages(dataFolder);
         _client.DisconnectedAsync += e =>
         {
-            if (e.ClientWasConnected && !_stop.IsCancellationRequested) Debug.Log($"push: lost the broker {Broker} ({e.Reason}); reconnecting");
+            if (!e.ClientWasConnected || _stop.IsCancellationRequested) return Task.CompletedTask;
+            _loss = e.Reason == MqttClientDisconnectReason.SessionTakenOver ? TakenOver : Lost;
+            if (_loss == Lost) Debug.Log($"push: lost the broker {Broker} ({e.Reason}); reconnecting");
+            _disconnected.Release();
             return Task.CompletedTask;
         };
         _client.ApplicationMessageReceivedAsync += e =>
@@ -149,33 +156,36 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
         string? reported = null;
         while (!_stop.IsCancellationRequested)
         {
-            if (!_client.IsConnected)
+            var loss = Interlocked.Exchange(ref _loss, 0);
+            if (loss == Lost) (retry, reported) = (FirstRetry, null);
+            // Two programs on one data folder would otherwise take the session from each other many times a second.
+            var (problem, sessionPresent) = loss == TakenOver
+                ? ($"another client with this registration ID took over the session at {Broker}: is the program running twice on one data folder?", false)
+                : await ConnectAsync();
+            if (_stop.IsCancellationRequested) break;
+            try
             {
-                var (problem, sessionPresent) = await ConnectAsync();
-                if (_stop.IsCancellationRequested) break;
                 if (problem is null)
                 {
                     Debug.Log($"push: connected to {Broker}{(sessionPresent ? ", the session kept" : "")}");
-                    (retry, reported) = (FirstRetry, null);
                     Then(async () =>
                     {
                         if (!sessionPresent) _subscribed.Clear();
                         await SubscribeAsWantedAsync();
                     });
-                }
-                else
-                {
-                    // One line per kind of failure, not one per attempt.
-                    if (problem != reported) Debug.Log($"push: {problem}; trying again, less and less often (at most every {LongestRetry.TotalSeconds:0} s)");
-                    reported = problem;
-                    try { await Task.Delay(retry, _stop.Token); }
-                    catch (OperationCanceledException) { break; }
-                    retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, LongestRetry.Ticks));
+                    await _disconnected.WaitAsync(_stop.Token);
                     continue;
                 }
+                // One line per kind of failure, not one per attempt.
+                if (problem != reported) Debug.Log($"push: {problem}; trying again, less and less often (at most every {LongestRetry.TotalSeconds:0} s)");
+                reported = problem;
+                await Task.Delay(retry, _stop.Token);
+                retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, LongestRetry.Ticks));
             }
-            try { await Task.Delay(FirstRetry, _stop.Token); }
-            catch (OperationCanceledException) { break; }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
         }
     }
 
@@ -278,5 +288,6 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
             catch (MqttCommunicationException) { }
         }
         _client.Dispose();
+        _disconnected.Dispose();
     }
 }

@@ -166,4 +166,18 @@ public sealed class MqttPushClientTests : IAsyncLifetime
         Assert.Equal(1, _rig.Arrived.Count(n => n.Title == "while closed"));
         Assert.Contains($"push: connected to {_rig.Client.Broker}, the session kept", _rig.Harness.Log);
     }
+
+    [Fact]
+    public async Task Two_programs_on_one_data_folder_say_once_that_they_take_the_session_from_each_other()
+    {
+        await using var second = new MqttPushClient(_rig.Harness.DataFolder, new PushSettings { Host = "127.0.0.1", Port = _backEnd.Broker.Port }, _rig.Harness.Scene.Posted.Post);
+        second.Init("JPush");
+        int Connects() => _rig.Harness.Log.Count(l => l.StartsWith("push: connected to"));
+        _rig.Until(() => Connects() >= 6, "the clients to take the session from each other a few times");
+
+        var takeovers = _rig.Harness.Log.Where(l => l.StartsWith("push: another client with this registration ID took over the session")).ToList();
+        Assert.InRange(takeovers.Count, 1, 2);
+        Assert.All(takeovers, l => Assert.EndsWith("is the program running twice on one data folder?; trying again, less and less often (at most every 60 s)", l));
+        Assert.DoesNotContain(_rig.Harness.Log, l => l.StartsWith("push: lost the broker"));
+    }
 }
