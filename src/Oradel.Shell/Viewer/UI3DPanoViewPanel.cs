@@ -87,6 +87,7 @@ public class UI3DPanoViewPanel : BasePanel
         Btn_IVT = Element("MenuPanel/IVT/IVTBtn");
         btnImageList = [Btn_3D, Btn_img, Btn_VR, Btn_IVT];
         m_CanvasScaler = Scene.FindComponents<CanvasScaler>(includeInactive: true).FirstOrDefault();
+        SceneObject.AddComponent<ViewerTools>();
     }
 
     private SceneObject Element(string path) => Transform.Find(path)?.SceneObject ?? throw Missing("object", path);
@@ -103,7 +104,7 @@ public class UI3DPanoViewPanel : BasePanel
             else if (orientation == ScreenOrientation.Portrait) scaler.ReferenceResolution = PortraitResolution;
         }
         // While the tour is shown its web view hears the back key and asks to close instead.
-        if (Scene.Input.BackKeyDown && !(m_ivtView?.Visible ?? false)) OnBack();
+        if (Scene.Input.BackKeyDown && !(m_ivtView?.Visible ?? false) && GetComponent<ViewerTools>()?.CloseTool() != true) OnBack();
     }
 
     public override void OnEnter()
@@ -371,7 +372,7 @@ public class UI3DPanoViewPanel : BasePanel
         if (ModelCamera is not { } camera || CameraRig is not { } rig || ModelParent is not { } parent) return;
         camera.Transform.LocalRotation = Quaternion.Identity;
         rig.LocalPosition = new Vector3(0, 10, 0);
-        rig.LocalEulerAngles = new Vector3(90, 0, 0);
+        rig.LocalEulerAngles = new Vector3(90, ViewerTools.PlanYaw(m_rotation), 0);
         camera.FieldOfView = 120;
         parent.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
     }

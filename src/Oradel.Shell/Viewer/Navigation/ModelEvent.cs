@@ -45,7 +45,8 @@ public sealed class ModelEvent : Component
 
     public void clickFloorOrRoom()
     {
-        if (isEnterVR || ViewCamera is not { } camera) return;
+        // While the tape measures, a tap on the model is one of its ends.
+        if (isEnterVR || ViewCamera is not { } camera || Scene.FindComponent<ViewerTools>()?.IsMeasuring == true) return;
         var input = Scene.Input;
         var pointer = input.TouchCount > 0 ? input.GetTouch(0).Position : input.MousePosition;
         if (Physics.Raycast(camera.ScreenPointToRay(pointer), out var hit, PickDistance))

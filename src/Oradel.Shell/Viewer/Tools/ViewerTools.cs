@@ -1,0 +1,112 @@
+using System.Numerics;
+using Oradel.Engine;
+
+namespace Oradel.Shell;
+
+/// <summary>
+/// The viewer's tools beside its four views: the rooms' labels, the plan's position marker and minimap, and
+/// the measuring tape, with their buttons and keys (M measures, P shows the plan). The back key closes an open
+/// tool before it leaves the viewer. Its pieces lie in a layer under the menu.
+/// </summary>
+public sealed class ViewerTools : Component
+{
+    private UI3DPanoViewPanel _panel = null!;
+    private readonly HashSet<KeyCode> _keysHeld = new();
+    private (SceneObject Source, PlanPicture? Map)? _plan;
+
+    public Button MeasureButton { get; private set; } = null!;
+    public MeasureTool Measure { get; private set; } = null!;
+    public RoomLabels Labels { get; private set; } = null!;
+    public PositionMarker Marker { get; private set; } = null!;
+
+    public bool IsMeasuring => Measure.Enabled;
+
+    /// <summary>Whether the model is what the viewer shows: loaded, not under the tour or the loading overlay.</summary>
+    public bool ShowsModel =>
+        UI3DPanoViewPanel.ModelParent is { ActiveSelf: true } parent && parent.Transform.ChildCount > 0
+        && !_panel.ivtObj.ActiveSelf && !_panel.m_loading.ActiveSelf;
+
+    /// <summary>The map of the loaded unit's top view, or null when it has none.</summary>
+    public PlanPicture? Plan
+    {
+        get
+        {
+            if (_panel.topViewObj is not { IsDestroyed: false } source) return null;
+            if (_plan?.Source != source) _plan = (source, PlanPicture.Of(source));
+            return _plan.Value.Map;
+        }
+    }
+
+    protected override void Awake()
+    {
+        _panel = GetComponent<UI3DPanoViewPanel>() ?? throw new InvalidOperationException("the viewer's tools belong on the unit viewer's panel");
+        var menu = Transform.Find("MenuPanel") ?? throw new InvalidOperationException("the unit viewer's template has no MenuPanel");
+        var layer = OverlayParts.Layer(Transform, "Tools", menu.GetSiblingIndex());
+        Labels = OverlayParts.Layer(layer.Transform, "RoomLabels", 0).AddComponent<RoomLabels>();
+        Marker = OverlayParts.Layer(layer.Transform, "Position", 1).AddComponent<PositionMarker>();
+        Measure = OverlayParts.Layer(layer.Transform, "Measure", 2).AddComponent<MeasureTool>();
+        Measure.Enabled = false;
+        MeasureButton = OverlayParts.TextButton(layer.Transform, "MeasureBtn", "Measure", new Vector2(0, 1), new Vector2(20, -20), new Vector2(170, 64), ToggleMeasure);
+    }
+
+    protected override void Update()
+    {
+        MeasureButton.SceneObject.SetActive(ShowsModel);
+        if (Pressed(KeyCode.M) && ShowsModel) ToggleMeasure();
+        if (Pressed(KeyCode.P) && ShowsModel) _panel.OnClickBtn(UI3DPanoViewPanel.is2DImage ? _panel.Btn_3D : _panel.Btn_img);
+        if (IsMeasuring && !ShowsModel) SetMeasuring(false);
+    }
+
+    public void ToggleMeasure() => SetMeasuring(!IsMeasuring);
+
+    public void SetMeasuring(bool on)
+    {
+        if (!on) Measure.Clear();
+        Measure.Enabled = on;
+        OverlayParts.Highlight(MeasureButton, on);
+    }
+
+    /// <summary>The back key: closes the open tool and says so; false when none was open.</summary>
+    public bool CloseTool()
+    {
+        if (!IsMeasuring) return false;
+        SetMeasuring(false);
+        return true;
+    }
+
+    /// <summary>Flies into a room as the walk-through's room flight does, leaving the plan or the 3D view for the walk.</summary>
+    public void FlyTo(SceneObject room)
+    {
+        if (Scene.FindComponents<ModelEvent>().FirstOrDefault(p => p.Enabled) is not { } picker) return;
+        _panel.switchBtnImage("VRBtn");
+        UI3DPanoViewPanel.is2DImage = false;
+        _panel.topViewObj?.SetActive(false);
+        picker.MoveCamera(room);
+    }
+
+    /// <summary>
+    /// The top view's turn about the upright: the model lies turned half round on it, so the camera turns half
+    /// round from the first view's heading too, and the plan shows the unit as the 3D view showed it at entry.
+    /// </summary>
+    public static float PlanYaw(string entryRotation)
+    {
+        try
+        {
+            return EulerAngles.Wrap(ModelInfo.Vector(entryRotation, "m3d_rotation").Y + 180);
+        }
+        catch (FormatException)
+        {
+            return 180;
+        }
+    }
+
+    /// <summary>A key that went down this frame.</summary>
+    private bool Pressed(KeyCode key)
+    {
+        var held = Scene.Input.GetKey(key);
+        var pressed = held && !_keysHeld.Contains(key);
+        if (held) _keysHeld.Add(key);
+        else _keysHeld.Remove(key);
+        return pressed;
+    }
+}
