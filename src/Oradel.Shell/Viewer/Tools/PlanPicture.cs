@@ -4,45 +4,75 @@ using Oradel.Engine;
 namespace Oradel.Shell;
 
 /// <summary>
-/// The top view's picture and where the model's floor lies on it: an affine map from a world point's x and z
-/// to the picture's fractions (0, 0 bottom left), fitted to three corners of the top view's mesh.
+/// The top view's picture and where the model's floor lies on it, in the model parent's own frame so that it
+/// holds however the model is turned: a picture resampled to lie as the plan view shows the unit (the model's
+/// +x to the right, +z up), and a point's place on it as fractions (0, 0 bottom left).
 /// </summary>
 public sealed class PlanPicture
 {
-    private readonly Matrix3x2 _toPicture;
+    /// <summary>The resampled picture's longer side in pixels.</summary>
+    public const int Resolution = 256;
 
-    private PlanPicture(Texture2D picture, Matrix3x2 toPicture, float height) => (Picture, _toPicture, Height) = (picture, toPicture, height);
+    private readonly Transform _model;
+    private readonly Vector2 _min, _size;
 
+    private PlanPicture(Transform model, Vector2 min, Vector2 size, float height, Texture2D picture) =>
+        (_model, _min, _size, Height, Picture) = (model, min, size, height, picture);
+
+    /// <summary>The plan as the plan view shows it.</summary>
     public Texture2D Picture { get; }
 
-    /// <summary>The world height of the picture's plane.</summary>
+    /// <summary>The height of the picture's plane above the model's floor.</summary>
     public float Height { get; }
 
-    /// <summary>The picture's fractions of a world point, x to the right and y up as the picture shows.</summary>
-    public Vector2 Fractions(Vector3 world) => Vector2.Transform(new Vector2(world.X, world.Z), _toPicture);
-
-    /// <summary>The map of the top view object, or null when it has no textured mesh lying flat.</summary>
-    public static PlanPicture? Of(SceneObject topView)
+    /// <summary>Where a world point lies on <see cref="Picture"/>, x to the right and y up.</summary>
+    public Vector2 Fractions(Vector3 world)
     {
-        if (topView.GetComponent<MeshFilter>()?.Mesh is not { } mesh || mesh.Uv.Length != mesh.Vertices.Length || mesh.Vertices.Length < 3) return null;
-        if (topView.GetComponent<MeshRenderer>()?.Materials.FirstOrDefault()?.MainTexture is not { } picture) return null;
-        var toWorld = topView.Transform.LocalToWorldMatrix;
-        var world = mesh.Vertices.Select(v => Vector3.Transform(v, toWorld)).ToArray();
-        var a = 0;
-        var b = Enumerable.Range(0, world.Length).MaxBy(i => Flat(world[i] - world[a]).LengthSquared());
-        var c = Enumerable.Range(0, world.Length).MaxBy(i => MathF.Abs(Cross(Flat(world[b] - world[a]), Flat(world[i] - world[a]))));
-        var (pa, pb, pc) = (Flat(world[a]), Flat(world[b]), Flat(world[c]));
-        if (MathF.Abs(Cross(pb - pa, pc - pa)) < 1e-6f) return null;
-        // Picture fractions with y up: texture v runs down from the top row.
-        Vector2 F(int i) => new(mesh.Uv[i].X, 1 - mesh.Uv[i].Y);
-        var fromPlan = new Matrix3x2(pb.X - pa.X, pb.Y - pa.Y, pc.X - pa.X, pc.Y - pa.Y, pa.X, pa.Y);
-        var (fa, fb, fc) = (F(a), F(b), F(c));
-        var toFractions = new Matrix3x2(fb.X - fa.X, fb.Y - fa.Y, fc.X - fa.X, fc.Y - fa.Y, fa.X, fa.Y);
-        if (!Matrix3x2.Invert(fromPlan, out var toUnit)) return null;
-        return new PlanPicture(picture, toUnit * toFractions, world.Average(v => v.Y));
+        var local = _model.InverseTransformPoint(world);
+        return (new Vector2(local.X, local.Z) - _min) / _size;
     }
 
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+    /// <summary>The plan of the top view object under the model parent, or null when it has no textured mesh lying flat.</summary>
+    public static PlanPicture? Of(SceneObject topView, Transform model)
+    {
+        if (topView.GetComponent<MeshFilter>()?.Mesh is not { } mesh || mesh.Uv.Length != mesh.Vertices.Length || mesh.Vertices.Length < 3) return null;
+        if (topView.GetComponent<MeshRenderer>()?.Materials.FirstOrDefault()?.MainTexture is not { } source || source.Width == 0) return null;
+        var toModel = topView.Transform.LocalToWorldMatrix * model.WorldToLocalMatrix;
+        var local = mesh.Vertices.Select(v => Vector3.Transform(v, toModel)).ToArray();
+        var flat = local.Select(v => new Vector2(v.X, v.Z)).ToArray();
+        var (a, b) = (0, Enumerable.Range(0, flat.Length).MaxBy(i => (flat[i] - flat[0]).LengthSquared()));
+        var c = Enumerable.Range(0, flat.Length).MaxBy(i => MathF.Abs(Cross(flat[b] - flat[a], flat[i] - flat[a])));
+        var fromUnit = new Matrix3x2(flat[b].X - flat[a].X, flat[b].Y - flat[a].Y, flat[c].X - flat[a].X, flat[c].Y - flat[a].Y, flat[a].X, flat[a].Y);
+        if (!Matrix3x2.Invert(fromUnit, out var toUnit)) return null;
+        var toUv = new Matrix3x2(mesh.Uv[b].X - mesh.Uv[a].X, mesh.Uv[b].Y - mesh.Uv[a].Y, mesh.Uv[c].X - mesh.Uv[a].X, mesh.Uv[c].Y - mesh.Uv[a].Y, mesh.Uv[a].X, mesh.Uv[a].Y);
+        var min = new Vector2(flat.Min(p => p.X), flat.Min(p => p.Y));
+        var size = new Vector2(flat.Max(p => p.X), flat.Max(p => p.Y)) - min;
+        if (size.X < 1e-4f || size.Y < 1e-4f) return null;
+        return new PlanPicture(model, min, size, local.Average(v => v.Y), Resample(source, toUnit * toUv, min, size));
+    }
+
+    /// <summary>The source picture laid with the model's +x to the right and +z up, nearest pixel.</summary>
+    private static Texture2D Resample(Texture2D source, Matrix3x2 planToUv, Vector2 min, Vector2 size)
+    {
+        var (width, height) = size.X >= size.Y
+            ? (Resolution, Math.Max(1, (int)MathF.Round(Resolution * size.Y / size.X)))
+            : (Math.Max(1, (int)MathF.Round(Resolution * size.X / size.Y)), Resolution);
+        var pixels = new byte[width * height * 4];
+        var from = source.Pixels;
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                // Rows run from the top: the first row is the plan's far (+z) edge.
+                var plan = min + new Vector2((x + 0.5f) / width, 1 - (y + 0.5f) / height) * size;
+                var uv = Vector2.Transform(plan, planToUv);
+                var sx = Math.Clamp((int)(uv.X * source.Width), 0, source.Width - 1);
+                var sy = Math.Clamp((int)(uv.Y * source.Height), 0, source.Height - 1);
+                from.Slice((sy * source.Width + sx) * 4, 4).CopyTo(pixels.AsSpan((y * width + x) * 4, 4));
+            }
+        var picture = new Texture2D(width, height);
+        picture.SetPixels(pixels);
+        return picture;
+    }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 }

@@ -10,7 +10,7 @@ namespace Oradel.Shell;
 /// </summary>
 public sealed class RoomLabels : Component
 {
-    public const int FontSize = 24;
+    public const int FontSize = 24, PlanFontSize = 21;
     /// <summary>How far above a room's walls its label floats in the 3D view, in metres.</summary>
     public const float FloatAbove = 0.4f;
 
@@ -37,6 +37,7 @@ public sealed class RoomLabels : Component
                 continue;
             }
             var world = plan is not null ? room.FloorCenter with { Y = plan.Height } : room.FloorCenter with { Y = room.Top + FloatAbove };
+            text.FontSize = plan is not null ? PlanFontSize : FontSize;
             var screen = camera!.WorldToScreenPoint(world);
             var onScreen = screen.Z > camera.NearClipPlane && screen.X >= 0 && screen.Y >= 0 && screen.X <= Platform.Device.ScreenWidth && screen.Y <= Platform.Device.ScreenHeight;
             plate.SetActive(onScreen);

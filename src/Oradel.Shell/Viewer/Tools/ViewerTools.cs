@@ -31,8 +31,8 @@ public sealed class ViewerTools : Component
     {
         get
         {
-            if (_panel.topViewObj is not { IsDestroyed: false } source) return null;
-            if (_plan?.Source != source) _plan = (source, PlanPicture.Of(source));
+            if (_panel.topViewObj is not { IsDestroyed: false } source || UI3DPanoViewPanel.ModelParent is not { } model) return null;
+            if (_plan?.Source != source) _plan = (source, PlanPicture.Of(source, model.Transform));
             return _plan.Value.Map;
         }
     }
