@@ -10,6 +10,7 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
 {
     private const int Width = 450, Height = 800;
     private static readonly (int R, int G, int B) Marker = Screenshot.Bytes(PositionMarker.MarkerColor);
+    private static readonly (int R, int G, int B) Line = Screenshot.Bytes(MeasureTool.LineColor);
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-tools-").FullName;
 
     public void Dispose() { foreach (var f in Directory.GetFiles(_folder, "*.png")) File.Copy(f, "/tmp/tools-shots-" + Path.GetFileName(f), true); Directory.Delete(_folder, recursive: true); }
@@ -32,7 +33,7 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         app.Key("p");
         ProgramOnScreen.Pause(0.5);
         var plan = app.Screenshot();
-        var read = Ocr.Read(Enlarged(Path.Combine(app.Folder, "screenshot-2.png")));
+        var read = Ocr.Read(Enlarged(plan.Path));
         foreach (var title in new[] { "Living room", "Bedroom", "Second bedroom", "Kitchen", "Bathroom" })
             Assert.Contains(title, read);
 
@@ -47,6 +48,20 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         var walked = MarkerCentre(app.Screenshot());
         Assert.True(standing is not null && walked is not null, "the minimap's marker shows");
         Assert.True(Math.Abs(standing!.Value.X - walked!.Value.X) + Math.Abs(standing.Value.Y - walked.Value.Y) > 2, $"the marker stayed at {standing}");
+
+        // Back in the first view, M takes out the tape: two taps on the model, and the length reads on the screen.
+        app.Click(MenuButton(0).X, MenuButton(0).Y);
+        ProgramOnScreen.Pause(1.3);
+        app.Key("m");
+        app.Click(150, 420);
+        app.Click(330, 380);
+        app.WaitFor("measured: ");
+        var length = app.Lines.Last(l => l.StartsWith("measured: ", StringComparison.Ordinal))["measured: ".Length..];
+        var tape = app.Screenshot();
+        // The label floats over the line's middle; the reader tends to lose the decimal point at this size.
+        static string Bare(string text) => text.Replace(" ", "").Replace(".", "");
+        Assert.Contains(Bare(length), Bare(Ocr.Read(Enlarged(tape.Path, "200x80+140+340", whiteText: true), sparse: true)));
+        Assert.True(tape.Region(0, 150, Width, 650).Count(p => Screenshot.Distance(p, Line) < 30) > 100, "the tape's line shows");
     }
 
     /// <summary>The middle of the marker's red pixels in the top right quarter, where the minimap lies.</summary>
@@ -59,11 +74,14 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         return points.Count < 10 ? null : (points.Average(p => p.X), points.Average(p => p.Y));
     }
 
-    /// <summary>The screenshot three times as large, for the text reader.</summary>
-    private static string Enlarged(string png)
+    /// <summary>The screenshot, or a part of it, three times as large and light on dark turned dark on light, for the text reader.</summary>
+    private static string Enlarged(string png, string? crop = null, bool whiteText = false)
     {
         var output = Path.ChangeExtension(png, ".large.png");
-        using var convert = Process.Start(new ProcessStartInfo(DesktopProgram.RequireOnPath("convert"), [png, "-resize", "300%", "-negate", output]) { UseShellExecute = false })!;
+        string[] part = crop is null ? [] : ["-crop", crop, "+repage"];
+        // White text over a busy picture: only the white is kept, as black on white.
+        string[] ink = whiteText ? ["-colorspace", "gray", "-threshold", "80%"] : [];
+        using var convert = Process.Start(new ProcessStartInfo(DesktopProgram.RequireOnPath("convert"), [png, .. part, "-resize", "300%", .. ink, "-negate", output]) { UseShellExecute = false })!;
         convert.WaitForExit();
         Assert.Equal(0, convert.ExitCode);
         return output;

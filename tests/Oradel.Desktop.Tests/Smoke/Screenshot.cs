@@ -7,7 +7,10 @@ internal sealed class Screenshot
 {
     private readonly ImageResult _image;
 
-    public Screenshot(string path) => _image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    public Screenshot(string path) => (Path, _image) = (path, ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
+
+    /// <summary>The PNG file it was read from.</summary>
+    public string Path { get; }
 
     public int Width => _image.Width;
     public int Height => _image.Height;

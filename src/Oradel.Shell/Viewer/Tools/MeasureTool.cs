@@ -83,6 +83,7 @@ public sealed class MeasureTool : Component
             return;
         }
         To = AxisSnapped(From.Value, inPlan ? Level(point) : point, inPlan);
+        Debug.Log("measured: " + LengthText + (inPlan ? " in plan" : ""));
     }
 
     /// <summary>On the plan the floor's plane: lines are measured in plan, whatever height the tap met.</summary>
