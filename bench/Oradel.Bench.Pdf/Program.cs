@@ -50,10 +50,11 @@ void Reference()
     using var page = Conversion.ToImage(longBytes, 0, options: new RenderOptions(Width: frame.Width, WithAspectRatio: true));
 }
 
-// What the view does up to its first texture, in memory: page 1 drawn before the pages are counted, its pixels in a texture.
+// What the view does up to its first texture, in memory: the document opened in a PDF worker, page 1 drawn there, its pixels in a texture.
 void FirstPageFromBytes()
 {
-    using var page = PdfPages.RenderFirst(longBytes, frame.Width);
+    using var pages = PdfPages.Open(longBytes, PdfBudget.Default);
+    using var page = pages.Render(0, frame.Width)!;
     new Oradel.Engine.Texture2D(page.Width, page.Height).SetPixels(page.Rgba);
 }
 
