@@ -51,7 +51,7 @@ internal sealed class PdfWorkerProcess : IDisposable
 
     /// <summary>Sends the document; its page sizes in points, or why it cannot be shown.</summary>
     public (OpenAnswer Answer, SizeF[] Sizes) Open(byte[] document) =>
-        Guarded(() =>
+        Guarded<(OpenAnswer, SizeF[])?>(() =>
         {
             _requests.Write((long)document.Length);
             _requests.Write(document);
@@ -88,7 +88,7 @@ internal sealed class PdfWorkerProcess : IDisposable
 
     /// <summary>
     /// Runs one exchange on another thread while this one watches the worker. A failed exchange (the worker
-    /// stopped, ended or said something unreadable) gives the default value; the worker is then gone.
+    /// stopped, ended or said something unreadable) gives null; the worker is then gone.
     /// </summary>
     private T? Guarded<T>(Func<T> exchange, double seconds, string what)
     {
@@ -98,16 +98,15 @@ internal sealed class PdfWorkerProcess : IDisposable
         var running = Task.Run(exchange);
         while (!running.Wait(PollMilliseconds))
         {
-            _process.Refresh();
-            if (_process.HasExited) break;
-            PeakMemoryBytes = Math.Max(PeakMemoryBytes, _process.WorkingSet64);
-            if (_process.WorkingSet64 > _budget.WorkerMemoryBytes) Stop($"{what} took more than {_budget.WorkerMemoryBytes / (1024 * 1024)} MiB");
-            else if (CpuSeconds() - cpuAtStart > seconds) Stop($"{what} took more than {seconds:0.#} s");
+            if (OverMemory(what) || _process.HasExited) break;
+            if (CpuSeconds() - cpuAtStart > seconds) Stop($"{what} took more than {seconds:0.#} s");
             else if (clock.Elapsed.TotalSeconds > seconds * PdfBudget.ClockBudgets) Stop($"{what} made no progress in {clock.Elapsed.TotalSeconds:0} s");
         }
         try
         {
-            return running.GetAwaiter().GetResult();
+            var result = running.GetAwaiter().GetResult();
+            // An exchange quicker than a look still counts: a worker left above the budget is no use.
+            return OverMemory(what) ? default : result;
         }
         catch (Exception e)
         {
@@ -116,10 +115,35 @@ internal sealed class PdfWorkerProcess : IDisposable
         }
     }
 
+    /// <summary>True when the worker was stopped now for passing the memory budget.</summary>
+    private bool OverMemory(string what)
+    {
+        if (_process.HasExited || ResidentBytes() is not { } resident) return false;
+        PeakMemoryBytes = Math.Max(PeakMemoryBytes, resident);
+        if (resident <= _budget.WorkerMemoryBytes) return false;
+        Stop($"{what} took more than {_budget.WorkerMemoryBytes / (1024 * 1024)} MiB");
+        return true;
+    }
+
+    /// <summary>The worker's resident memory now, read from the system; null once it is gone.</summary>
+    private long? ResidentBytes()
+    {
+        try
+        {
+            var statm = File.ReadAllText($"/proc/{_process.Id}/statm").Split(' ');
+            return long.Parse(statm[1]) * Environment.SystemPageSize;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     private double CpuSeconds()
     {
         try
         {
+            _process.Refresh();
             return _process.TotalProcessorTime.TotalSeconds;
         }
         catch (InvalidOperationException)

@@ -1,4 +1,7 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Oradel.Desktop.Tests.Pdf;
+using Oradel.Desktop.Tests.Smoke;
 using Oradel.DevServer.DemoFiles;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
@@ -40,5 +43,37 @@ public sealed class PdfPanelWindowTests : IDisposable
 
         window.Key("Escape");
         window.WaitForColour(Header, 300, 30, 440, 85, "the page's header again");
+    }
+
+    [Fact]
+    public void A_hostile_pdf_shows_damaged_and_the_back_key_returns_to_the_page()
+    {
+        using var window = new ProgramOnScreen(_folder, "--frames", "100000");
+        window.WaitFor("OnLoadComplete");
+        window.FindWindow();
+        window.WaitForColour(Header, 300, 30, 440, 85, "the page's header");
+        // The embedded back end wrote its demo files at its start; the brochure is now the hostile one.
+        File.WriteAllBytes(Path.Combine(_folder, "oradel", "devserver", "upload", "demo", "brochure.pdf"), HandMadePdf.WideSecondPage());
+        window.Click(PageHeader.X, PageHeader.Y);
+        window.Key("Tab", TabsToFirstBrochure);
+        window.Key("Return");
+
+        window.WaitFor("pdf: page 2 measures 200000 × 1 points");
+        string text = "";
+        window.WaitFor(() => (text = Ocr(window.Screenshot().Path)).Contains("damaged"), "\"damaged\" on the screen");
+        Assert.Contains("This PDF document is damaged", text.ReplaceLineEndings(" "));
+
+        window.Key("Escape");
+        window.WaitForColour(Header, 300, 30, 440, 85, "the page's header again");
+        Assert.DoesNotContain(window.Lines, l => l.Contains("Unhandled exception"));
+    }
+
+    private static string Ocr(string png)
+    {
+        var start = new ProcessStartInfo(DesktopProgram.RequireOnPath("tesseract")) { RedirectStandardOutput = true, RedirectStandardError = true, ArgumentList = { png, "-" } };
+        using var process = Process.Start(start)!;
+        var text = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return text;
     }
 }
