@@ -24,6 +24,7 @@ catch (SettingsError e)
 }
 Debug.DebugLines = settings.DebugLog;
 WorkerFailures.Install();
+AssetBundle.MemoryBudgetBytes = settings.BundleMemoryBytes;
 if (DisplayGuard.Problem() is { } noDisplay)
 {
     Console.Error.WriteLine(noDisplay);

@@ -74,6 +74,29 @@ public sealed class Texture2D
         return true;
     }
 
+    /// <summary>The size an image's header gives, for PNG, JPEG or WebP bytes within <see cref="MaxSize"/>; null for others.</summary>
+    internal static (int Width, int Height)? EncodedSize(byte[] data)
+    {
+        if (Webp.IsWebp(data)) return Webp.Size(data) is (> 0 and <= MaxSize, > 0 and <= MaxSize) size ? size : null;
+        if (!IsPngOrJpeg(data)) return null;
+        try
+        {
+            using var stream = new ImageBytesStream(data);
+            return ImageInfo.FromStream(stream) is { Width: > 0 and <= MaxSize, Height: > 0 and <= MaxSize } info ? (info.Width, info.Height) : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The most memory decoding the bytes takes, known before decoding: the pixels, and as much again for the
+    /// decoder's own rows (inflated PNG rows, JPEG planes, WebP's lossless colours). Null when they hold no image
+    /// <see cref="LoadImage"/> takes.
+    /// </summary>
+    internal static long? DecodeCost(byte[] data) => EncodedSize(data) is var (width, height) ? 2L * width * height * 4 : null;
+
     public byte[] EncodeToPng()
     {
         using var png = new MemoryStream();
