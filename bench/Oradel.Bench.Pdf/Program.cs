@@ -8,6 +8,7 @@ using Rectangle = System.Drawing.Rectangle;
 // The PDF view, side by side with PDFtoImage in the same run.
 //   open [pairs]    a 200-page PDF to its first page drawn, against PDFtoImage rendering that page alone
 //   memory          memory while scrolling end to end through 200 pages, against the same through 20
+//   hostile         the suite's hostile documents through the whole view, against the brochure
 var mode = args.Length > 0 ? args[0] : "open";
 var pairs = args.Length > 1 ? int.Parse(args[1]) : 21;
 var frame = new Rectangle(0, 69, 450, 731);
@@ -19,7 +20,8 @@ Console.WriteLine($"200-page PDF: {longBytes.Length / 1024} KiB; view {frame.Wid
 
 if (mode == "open") Open();
 else if (mode == "memory") Memory();
-else Console.Error.WriteLine("modes: open [pairs], memory");
+else if (mode == "hostile") HostileDocuments.Run(backEnd, frame);
+else Console.Error.WriteLine("modes: open [pairs], memory, hostile");
 
 void Open()
 {
