@@ -38,12 +38,9 @@ public sealed class GlbFuzzer(int seed)
              "buffers":[{"byteLength":48}],"bufferViews":[{"buffer":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":12}],
              "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,1]},{"bufferView":1,"componentType":5125,"count":3,"type":"SCALAR"}]}
             """, [.. Floats(0, 0, 0, 1, 0, 0, 0, 1, 1), 0, 0, 0, 0, 1, 0, 0, 0, 2, 0, 0, 0]),
-        HandMadeGlb.Write("""
-            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a","mesh":0}],
-             "meshes":[{"primitives":[{"attributes":{"POSITION":0}}]}],"accessors":[{"componentType":5126,"count":100,"type":"VEC3"}]}
-            """),
-        ImageBundle(Png(16, 16)),
-        ImageBundle(Png(16384, 16384)),
+        HandMadeGlb.AccessorWithoutData(100),
+        HandMadeGlb.Images(Png(16, 16), HandMadeGlb.WebpHeader(64, 64)),
+        HandMadeGlb.Images(HandMadeGlb.PngHeader(16384, 16384), HandMadeGlb.WebpHeader(16383, 16383)),
     ];
 
     public Tally Run(int inputs, Action<int>? onEach = null)
@@ -144,17 +141,5 @@ public sealed class GlbFuzzer(int seed)
 
     private static byte[] Floats(params float[] values) => values.SelectMany(BitConverter.GetBytes).ToArray();
 
-    private static byte[] ImageBundle(byte[] image) => HandMadeGlb.Write($$"""
-        {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a"}],"buffers":[{"byteLength":{{image.Length}}}],
-         "bufferViews":[{"buffer":0,"byteLength":{{image.Length}}}],"images":[{"bufferView":0,"name":"wall"}]}
-        """, image);
-
-    /// <summary>A PNG of 16 × 16 pixels whose header claims the size given.</summary>
-    private static byte[] Png(int width, int height)
-    {
-        var png = new Texture2D(16, 16).EncodeToPng();
-        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
-        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
-        return png;
-    }
+    private static byte[] Png(int width, int height) => new Texture2D(width, height).EncodeToPng();
 }

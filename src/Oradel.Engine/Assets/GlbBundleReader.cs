@@ -38,7 +38,7 @@ internal sealed class GlbBundleReader
         var sources = root.Items("images").ToArray();
         var images = sources.Select(ImageBytes).ToArray();
         // Images are independent of each other and of the meshes: they decode on other threads meanwhile,
-        // as many at once as the budget holds.
+        // as many at once as the budget holds; the others wait for their turn.
         var decoding = Task.Run(() => Decode(images, sources));
 
         var primitives = root.Items("meshes").Select(DrawnPrimitives).ToArray();
@@ -130,12 +130,18 @@ internal sealed class GlbBundleReader
         {
             if (images[i] is not { } bytes || Texture2D.DecodeCost(bytes) is not { } cost) return;
             var (width, height) = Texture2D.EncodedSize(bytes)!.Value;
-            _budget.Take(cost, $"image {i} \"{sources[i].String("name") ?? ""}\" of {width} × {height} pixels");
-            var texture = new Texture2D(1, 1);
-            var decoded = texture.LoadImage(bytes);
-            // What the decoder held beside the pixels goes back, and all of it for an image that did not decode.
-            _budget.Give(decoded ? cost - (long)width * height * 4 : cost);
-            if (decoded) textures[i] = texture;
+            _budget.StartDecoding(cost, $"image {i} \"{sources[i].String("name") ?? ""}\" of {width} × {height} pixels");
+            var decoded = false;
+            try
+            {
+                var texture = new Texture2D(1, 1);
+                if (decoded = texture.LoadImage(bytes)) textures[i] = texture;
+            }
+            finally
+            {
+                // What the decoder held beside the pixels goes back, and all of it for an image that did not decode.
+                _budget.EndDecoding(decoded ? cost - (long)width * height * 4 : cost);
+            }
         });
         return textures;
     }
