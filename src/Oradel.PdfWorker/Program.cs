@@ -2,13 +2,24 @@ using System.Runtime.InteropServices;
 using Oradel.PdfWorker;
 using static Oradel.PdfWorker.WorkerProtocol;
 
-// The PDF worker: reads one document and draws its pages on request, in a process of its own so that a
-// hostile document costs the program nothing but this process, which the program ends when it overruns
-// its memory or time.
+// The PDF worker, started with the program's process id: reads one document and draws its pages on
+// request, in a process of its own so that a hostile document costs the program nothing but this
+// process, which the program ends when it overruns its memory or time.
+if (args is not [var parentText] || !int.TryParse(parentText, out var parent)) return 2;
+ParentWatch.Start(parent);
 using var input = new BinaryReader(Console.OpenStandardInput());
 using var output = new BinaryWriter(new BufferedStream(Console.OpenStandardOutput(), 1 << 16));
 
-var length = input.ReadInt64();
+long length;
+try
+{
+    length = input.ReadInt64();
+}
+catch (EndOfStreamException)
+{
+    // The program went before it sent a document.
+    return 0;
+}
 if (length < 0 || length > Array.MaxLength) return 2;
 var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
 input.BaseStream.ReadExactly(bytes);

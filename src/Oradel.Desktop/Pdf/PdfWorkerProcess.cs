@@ -38,7 +38,7 @@ internal sealed class PdfWorkerProcess : IDisposable
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
-            ArgumentList = { "exec", WorkerDll },
+            ArgumentList = { "exec", WorkerDll, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) },
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
@@ -106,7 +106,7 @@ internal sealed class PdfWorkerProcess : IDisposable
         {
             var result = running.GetAwaiter().GetResult();
             // An exchange quicker than a look still counts: a worker left above the budget is no use.
-            return OverMemory(what) ? default : result;
+            return Stopped is null && !OverMemory(what) ? result : default;
         }
         catch (Exception e)
         {
