@@ -40,7 +40,7 @@ void Open()
         GC.Collect();
         url.Add(FirstPageFromUrl());
         GC.Collect();
-        bytes.Add(Time(FirstPageFromBytes));
+        bytes.Add(FirstPageFromBytes());
     }
     Report("PDFtoImage, page 1 alone (reference)", reference, reference);
     Report("view: bytes in memory to page 1 drawn", bytes, reference);
@@ -52,12 +52,15 @@ void Reference()
     using var page = Conversion.ToImage(longBytes, 0, options: new RenderOptions(Width: frame.Width, WithAspectRatio: true));
 }
 
-// What the view does up to its first texture, in memory: the document opened in a PDF worker, page 1 drawn there, its pixels in a texture.
-void FirstPageFromBytes()
+// What the view does up to its first texture, in memory: a PDF worker started, the document opened there, page 1
+// drawn there, its pixels in a texture. Timed to the texture; ending the worker comes after.
+double FirstPageFromBytes()
 {
+    var clock = Stopwatch.StartNew();
     using var pages = PdfPages.Open(longBytes, PdfBudget.Default);
     using var page = pages.Render(0, frame.Width)!;
     new Oradel.Engine.Texture2D(page.Width, page.Height).SetPixels(page.Rgba);
+    return clock.Elapsed.TotalMilliseconds;
 }
 
 // The whole view, from the page's address: download, page 1 on the worker, texture. Timed to the first

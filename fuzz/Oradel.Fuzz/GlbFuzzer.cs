@@ -24,6 +24,8 @@ public sealed class GlbFuzzer(int seed)
 
     public sealed record Tally(int Inputs, int Crashes, int Hangs, int Loaded, long PeakBytes, string PeakInput, List<string> Findings)
     {
+        public bool Clean => Crashes + Hangs == 0 && PeakBytes < MemoryLimit;
+
         public override string ToString() =>
             $"inputs {Inputs} / crashes {Crashes} / hangs {Hangs} / peak memory {PeakMemory.Mib(PeakBytes)} ({Loaded} loaded, {Inputs - Loaded - Crashes - Hangs} refused; the most memory: {PeakInput})";
     }
@@ -63,7 +65,7 @@ public sealed class GlbFuzzer(int seed)
         PeakMemory.Reset();
         string outcome = "hang";
         Exception? escaped = null;
-        var worker = new Thread(() =>
+        var finished = Bounded.Run(() =>
         {
             try
             {
@@ -78,9 +80,8 @@ public sealed class GlbFuzzer(int seed)
             {
                 (outcome, escaped) = ("crash", e);
             }
-        }) { IsBackground = true };
-        worker.Start();
-        if (!worker.Join(HangLimit)) return Note(tally with { Hangs = tally.Hangs + 1 }, name + ": hung");
+        }, HangLimit);
+        if (!finished) return Note(tally with { Hangs = tally.Hangs + 1 }, name + ": hung");
         var peak = PeakMemory.Bytes();
         if (peak > tally.PeakBytes) tally = tally with { PeakBytes = peak, PeakInput = name };
         return outcome switch
@@ -93,7 +94,7 @@ public sealed class GlbFuzzer(int seed)
 
     private static Tally Note(Tally tally, string finding)
     {
-        if (tally.Findings.Count < 20) tally.Findings.Add(finding);
+        Bounded.Note(tally.Findings, finding);
         return tally;
     }
 

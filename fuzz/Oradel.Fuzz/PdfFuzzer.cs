@@ -26,6 +26,8 @@ public sealed class PdfFuzzer(int seed)
     public sealed record Tally(int Inputs, int Crashes, int Hangs, int Shown, int Refused, int Placeholders, int WorkersStopped,
         long PeakBytes, long WorkerPeakBytes, List<string> Findings)
     {
+        public bool Clean => Crashes + Hangs == 0 && PeakBytes < MemoryLimit;
+
         public override string ToString() =>
             $"inputs {Inputs} / crashes {Crashes} / hangs {Hangs} / peak memory {PeakMemory.Mib(PeakBytes)} in the program, {PeakMemory.Mib(WorkerPeakBytes)} in a worker " +
             $"({Shown} shown whole, {Refused} refused, {Placeholders} pages as placeholders, {WorkersStopped} workers stopped by the watchdog)";
@@ -75,7 +77,7 @@ public sealed class PdfFuzzer(int seed)
         PeakMemory.Reset();
         var (outcome, placeholders, workerPeak) = ("hang", 0, 0L);
         Exception? escaped = null;
-        var worker = new Thread(() =>
+        var finished = Bounded.Run(() =>
         {
             try
             {
@@ -95,9 +97,8 @@ public sealed class PdfFuzzer(int seed)
             {
                 (outcome, escaped) = ("crash", e);
             }
-        }) { IsBackground = true };
-        worker.Start();
-        if (!worker.Join(HangLimit)) return Note(tally with { Hangs = tally.Hangs + 1 }, name + ": hung");
+        }, HangLimit);
+        if (!finished) return Note(tally with { Hangs = tally.Hangs + 1 }, name + ": hung");
         tally = tally with
         {
             PeakBytes = Math.Max(tally.PeakBytes, PeakMemory.Bytes()),
@@ -114,7 +115,7 @@ public sealed class PdfFuzzer(int seed)
 
     private static Tally Note(Tally tally, string finding)
     {
-        if (tally.Findings.Count < 20) tally.Findings.Add(finding);
+        Bounded.Note(tally.Findings, finding);
         return tally;
     }
 

@@ -23,25 +23,19 @@ try
         Console.WriteLine(tally);
         return tally.Crashes + tally.Hangs + tally.WritesOutside + tally.FalseSuccesses == 0 ? 0 : 1;
     }
-    if (command == "glb")
+    if (command is "glb" or "pdf")
     {
-        var tally = new GlbFuzzer(seed).Run(count, done =>
+        var every = command == "glb" ? 1_000 : 100;
+        Action<int> progress = done =>
         {
-            if (done % 1_000 == 0) Console.Error.WriteLine($"{done} inputs, {clock.Elapsed.TotalSeconds:0} s");
-        });
-        foreach (var finding in tally.Findings) Console.WriteLine(finding);
-        Console.WriteLine(tally);
-        return tally.Crashes + tally.Hangs == 0 && tally.PeakBytes < GlbFuzzer.MemoryLimit ? 0 : 1;
-    }
-    if (command == "pdf")
-    {
-        var tally = new PdfFuzzer(seed).Run(count, done =>
-        {
-            if (done % 100 == 0) Console.Error.WriteLine($"{done} inputs, {clock.Elapsed.TotalSeconds:0} s");
-        });
-        foreach (var finding in tally.Findings) Console.WriteLine(finding);
-        Console.WriteLine(tally);
-        return tally.Crashes + tally.Hangs == 0 && tally.PeakBytes < PdfFuzzer.MemoryLimit ? 0 : 1;
+            if (done % every == 0) Console.Error.WriteLine($"{done} inputs, {clock.Elapsed.TotalSeconds:0} s");
+        };
+        var (findings, summary, clean) = command == "glb"
+            ? new GlbFuzzer(seed).Run(count, progress) is var bundles ? (bundles.Findings, bundles.ToString(), bundles.Clean) : default
+            : new PdfFuzzer(seed).Run(count, progress) is var pdfs ? (pdfs.Findings, pdfs.ToString(), pdfs.Clean) : default;
+        foreach (var finding in findings) Console.WriteLine(finding);
+        Console.WriteLine(summary);
+        return clean ? 0 : 1;
     }
     var kills = await KillTrials.RunAsync(count, seed, work.FullName, Console.Error.WriteLine);
     foreach (var finding in kills.Findings) Console.WriteLine(finding);

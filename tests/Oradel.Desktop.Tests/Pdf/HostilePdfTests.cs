@@ -1,34 +1,20 @@
 using Oradel.Desktop.Pdf;
-using Oradel.DevServer;
 using Oradel.DevServer.DemoFiles;
 using Oradel.Engine;
-using Rectangle = System.Drawing.Rectangle;
 
 namespace Oradel.Desktop.Tests.Pdf;
 
 /// <summary>Hostile and extreme documents from the file host on loopback: none brings anything down, each costs only the budget.</summary>
-public sealed class HostilePdfTests : IAsyncLifetime
+public sealed class HostilePdfTests : ViewersOnLoopback
 {
-    private static readonly Rectangle Frame = new(0, 100, 450, 700);
     private static readonly Lazy<byte[]> Bomb = new(() => HandMadePdf.FlateBomb());
-    private DevBackEnd _backEnd = null!;
-    private readonly List<DesktopPdfViewer> _viewers = new();
-
-    public async Task InitializeAsync() => _backEnd = await DevBackEnd.StartAsync(new DevBackEndOptions());
-
-    public async Task DisposeAsync()
-    {
-        foreach (var viewer in _viewers) viewer.Dispose();
-        await _backEnd.DisposeAsync();
-    }
 
     /// <summary>The document served by the file host, opened in a new view.</summary>
     private DesktopPdfViewer Open(byte[] document, string name, PdfBudget? budget = null)
     {
-        File.WriteAllBytes(Path.Combine(_backEnd.DataFolder, "upload", "demo", name), document);
-        var viewer = new DesktopPdfViewer(Frame, 100 * 1024 * 1024, budget);
-        _viewers.Add(viewer);
-        viewer.Open(_backEnd.FileHost + DemoMedia.Folder + name);
+        File.WriteAllBytes(Path.Combine(BackEnd.DataFolder, "upload", "demo", name), document);
+        var viewer = Viewer(budget: budget);
+        viewer.Open(Url(DemoMedia.Folder + name));
         return viewer;
     }
 
@@ -43,7 +29,7 @@ public sealed class HostilePdfTests : IAsyncLifetime
 
         Assert.Equal(PdfProblem.Damaged, viewer.Message);
         Assert.Contains(log.Errors, l => l.Contains("page 2 measures 200000 × 1 points"));
-        viewer.Open(_backEnd.FileHost + DemoMedia.BrochurePath);
+        viewer.Open(Url(DemoMedia.BrochurePath));
         ViewerPump.UntilDrawn(viewer);
         Assert.Equal(1 + DemoMedia.UnitIds.Length, viewer.PageCount);
     }
