@@ -83,6 +83,7 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
         {
             try
             {
+                PdfWorkerProcess.Prepare(_budget);
                 var bytes = await PdfDownload.FetchAsync(url, _limitBytes, p => SetProgress(generation, p), download.Token);
                 SetState(generation, PdfViewState.Opening, 1, null);
                 var pages = PdfPages.Open(bytes, _budget);

@@ -34,7 +34,33 @@ internal sealed class PdfWorkerProcess : IDisposable
 
     public long PeakMemoryBytes { get; private set; }
 
+    private static readonly object SpareLock = new();
+    private static PdfWorkerProcess? _spare;
+
+    /// <summary>Starts a worker ahead, while a document downloads: the runtime's start is most of the first page's wait.</summary>
+    public static void Prepare(PdfBudget budget)
+    {
+        lock (SpareLock)
+            if (_spare is not { Alive: true } || _spare._budget != budget)
+            {
+                _spare?.Dispose();
+                _spare = Launch(budget);
+            }
+    }
+
+    /// <summary>The worker started ahead for this budget, or a new one.</summary>
     public static PdfWorkerProcess Start(PdfBudget budget)
+    {
+        lock (SpareLock)
+            if (_spare is { Alive: true } spare && spare._budget == budget)
+            {
+                _spare = null;
+                return spare;
+            }
+        return Launch(budget);
+    }
+
+    private static PdfWorkerProcess Launch(PdfBudget budget)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
