@@ -91,11 +91,17 @@ public sealed class Texture2D
     }
 
     /// <summary>
-    /// The most memory decoding the bytes takes, known before decoding: the pixels, and as much again for the
-    /// decoder's own rows (inflated PNG rows, JPEG planes, WebP's lossless colours). Null when they hold no image
-    /// <see cref="LoadImage"/> takes.
+    /// The most memory decoding the bytes takes, known before decoding: the pixels, and beside them the
+    /// decoder's own copy (inflated PNG rows, WebP's lossless colours: as much again; a progressive JPEG's
+    /// coefficients, two bytes a channel: half as much more). Null when they hold no image <see cref="LoadImage"/> takes.
     /// </summary>
-    internal static long? DecodeCost(byte[] data) => EncodedSize(data) is var (width, height) ? 2L * width * height * 4 : null;
+    internal static long? DecodeCost(byte[] data)
+    {
+        if (EncodedSize(data) is not var (width, height)) return null;
+        var pixels = 4L * width * height;
+        var isJpeg = data[0] == 0xFF;
+        return isJpeg ? pixels * 5 / 2 : pixels * 2;
+    }
 
     public byte[] EncodeToPng()
     {
