@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Oradel.Desktop.Tests.Pdf;
 using Oradel.Desktop.Tests.Smoke;
@@ -62,20 +61,10 @@ public sealed class PdfPanelWindowTests : IDisposable
         window.Key("Return");
 
         window.WaitFor(document == "flate bomb" ? "the PDF worker was stopped" : "pdf: page 2 measures 200000 × 1 points");
-        var text = "";
-        window.WaitFor(() => (text = Ocr(window.Screenshot().Path).ReplaceLineEndings(" ")).Contains(shown), $"\"{shown}\" on the screen");
+        window.WaitFor(() => Ocr.Read(window.Screenshot().Path).Contains(shown), $"\"{shown}\" on the screen");
 
         window.Key("Escape");
         window.WaitForColour(Header, 300, 30, 440, 85, "the page's header again");
         Assert.DoesNotContain(window.Lines, l => l.Contains("Unhandled exception"));
-    }
-
-    private static string Ocr(string png)
-    {
-        var start = new ProcessStartInfo(DesktopProgram.RequireOnPath("tesseract")) { RedirectStandardOutput = true, RedirectStandardError = true, ArgumentList = { png, "-" } };
-        using var process = Process.Start(start)!;
-        var text = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return text;
     }
 }
