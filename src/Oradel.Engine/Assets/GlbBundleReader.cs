@@ -310,7 +310,7 @@ internal sealed class GlbBundleReader
         var name = node.String("name") ?? "";
         var obj = new SceneObject(name, _store);
         obj.Transform.SetParent(parent, worldPositionStays: false);
-        var (translation, rotation, scale) = LocalTransform(node);
+        var (translation, rotation, scale) = LocalTransform(node, index);
         obj.Transform.LocalPosition = Mirror(translation);
         obj.Transform.LocalRotation = Mirror(rotation);
         obj.Transform.LocalScale = scale;
@@ -394,7 +394,19 @@ internal sealed class GlbBundleReader
             scales?[i] ?? Vector3.One)).ToArray();
     }
 
-    /// <summary>A node's translation, rotation and scale, given as such or as a column-major matrix.</summary>
+    /// <summary>A node's translation, rotation and scale, given as such or as a column-major matrix; a fault names the node.</summary>
+    private static (Vector3, Quaternion, Vector3) LocalTransform(GltfValue node, int index)
+    {
+        try
+        {
+            return LocalTransform(node);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"node {index} \"{node.String("name") ?? ""}\": {e.Message}", e);
+        }
+    }
+
     private static (Vector3, Quaternion, Vector3) LocalTransform(GltfValue node)
     {
         if (node.Member("matrix") is not null)

@@ -32,7 +32,7 @@ public sealed class GlbRefusalTests
             "accessor 0 holds a value that is not finite (value 1: NaN)" },
         { "a position at infinity", HandMadeGlb.Write(OnePositionView("""{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3"}"""), Floats(1, 2, 3, 4, 5, 6, 7, 8, float.NegativeInfinity)),
             "accessor 0 holds a value that is not finite (value 2: -Infinity)" },
-        { "a node moved to infinity", HandMadeGlb.Write(Head + ""","nodes":[{"name":"a","translation":[0,1e39,0]}]}"""), "\"translation\" holds a number that is not finite" },
+        { "a node moved to infinity", HandMadeGlb.Write(Head + ""","nodes":[{"name":"a","translation":[0,1e39,0]}]}"""), "node 0 \"a\": \"translation\" holds a number that is not finite (0, Infinity, 0)" },
         { "a scene number that names no scene", HandMadeGlb.Write("""{"asset":{"version":"2.0"},"scene":2,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a"}]}"""),
             "\"scene\" is Number, which names none of the file's 1 scenes" },
         { "a scene of null", HandMadeGlb.Write("""{"asset":{"version":"2.0"},"scene":null,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a"}]}"""),
