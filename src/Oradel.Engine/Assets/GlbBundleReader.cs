@@ -27,6 +27,8 @@ internal sealed class GlbBundleReader
     private readonly List<Mesh>[] _meshes;
     private readonly List<Material>[] _meshMaterials;
     private readonly List<(Texture2D Texture, Vector4 ScaleOffset)?>[] _meshLightmaps;
+    private readonly string[] _variantNames;
+    private readonly List<Dictionary<int, Material>>[] _meshVariants;
     private readonly Dictionary<int, Material> _materials = new();
     private readonly HashSet<int> _visited = new();
     private readonly BundleBudget _budget;
@@ -52,6 +54,37 @@ internal sealed class GlbBundleReader
         _meshes = primitives.Select(list => list.Select(p => p.Mesh).ToList()).ToArray();
         _meshMaterials = primitives.Select(list => list.Select(p => MaterialOf(p.Material)).ToList()).ToArray();
         _meshLightmaps = primitives.Select(list => list.Select(p => MaterialLightmap(p.Material)).ToList()).ToArray();
+        _variantNames = VariantNames(root);
+        _meshVariants = primitives.Select(list => list.Select(VariantMaterials).ToList()).ToArray();
+    }
+
+    /// <summary>The names of the bundle's finishes (KHR_materials_variants), by index; an unnamed one is called by its number.</summary>
+    private static string[] VariantNames(GltfValue root)
+    {
+        if (root.Member("extensions")?.Member(GltfExtensions.MaterialsVariants) is not { } variants) return [];
+        var names = new List<string>();
+        foreach (var variant in variants.Items("variants"))
+            names.Add(variant.ValueKind == JsonValueKind.Object ? variant.String("name") ?? $"Variant {names.Count + 1}" : throw new InvalidDataException("a material variant is not an object"));
+        return names.ToArray();
+    }
+
+    /// <summary>The material each variant gives a primitive; a mapping that names a material or variant that is not there refuses the bundle.</summary>
+    private Dictionary<int, Material> VariantMaterials(Primitive primitive)
+    {
+        var mapped = new Dictionary<int, Material>();
+        if (primitive.Source.Member("extensions")?.Member(GltfExtensions.MaterialsVariants) is not { } extension) return mapped;
+        foreach (var mapping in extension.Items("mappings"))
+        {
+            var material = mapping.OptionalInt("material") is { } m && m >= 0 && m < _materialSources.Length ? m
+                : throw new InvalidDataException($"a material variant mapping of mesh \"{primitive.Name}\" names no material of the bundle");
+            foreach (var variant in mapping.Items("variants"))
+            {
+                var index = variant.ValueKind == JsonValueKind.Number && variant.TryGetInt32(out var v) && v >= 0 && v < _variantNames.Length ? v
+                    : throw new InvalidDataException($"a material variant mapping of mesh \"{primitive.Name}\" names variant {variant}, of {_variantNames.Length}");
+                mapped[index] = MaterialOf(material);
+            }
+        }
+        return mapped;
     }
 
     /// <summary>Reads the whole bundle within a memory budget of that many bytes.</summary>
@@ -374,6 +407,11 @@ internal sealed class GlbBundleReader
             holder.AddComponent<MeshFilter>().Mesh = _meshes[m][i];
             var renderer = holder.AddComponent<MeshRenderer>();
             renderer.Materials.Add(_meshMaterials[m][i]);
+            if (_meshVariants[m][i] is { Count: > 0 } mapped)
+            {
+                var variants = holder.AddComponent<MaterialVariants>();
+                (variants.Names, variants.Default, variants.Mapped) = (_variantNames, _meshMaterials[m][i], mapped);
+            }
             if (listed is { } l) lit.Add(new Lit(renderer, l.Index, null, l.ScaleOffset));
             else if (_meshLightmaps[m][i] is { } own) lit.Add(new Lit(renderer, -1, own.Texture, own.ScaleOffset));
         }

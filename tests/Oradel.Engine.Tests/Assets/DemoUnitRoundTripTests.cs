@@ -17,7 +17,7 @@ public sealed class DemoUnitRoundTripTests
     public void Assets_come_as_templates_then_meshes_then_textures_in_file_order()
     {
         string[] meshes = [.. DemoModelWriter.Rooms.SelectMany(r => new[] { r.Name + "_floor", r.Name + "_walls", r.Name + "_furniture" }), "topview_plan", "sky"];
-        string[] textures = ["wood", "tile", "lightmap-0", "lightmap-1", "lightmap-2", "lightmap-3", "topview_plan"];
+        string[] textures = ["wood", "tile", "walnut", "stone", "lightmap-0", "lightmap-1", "lightmap-2", "lightmap-3", "topview_plan"];
 
         var assets = _bundle.LoadAllAssets();
 
