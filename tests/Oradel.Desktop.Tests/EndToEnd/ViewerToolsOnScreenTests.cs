@@ -13,7 +13,7 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
     private static readonly (int R, int G, int B) Line = Screenshot.Bytes(MeasureTool.LineColor);
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-tools-").FullName;
 
-    public void Dispose() { foreach (var f in Directory.GetFiles(_folder, "*.png")) File.Copy(f, "/tmp/tools-shots-" + Path.GetFileName(f), true); Directory.Delete(_folder, recursive: true); }
+    public void Dispose() { foreach (var f in Directory.GetFiles(_folder, "*.png")) File.Copy(f, "/tmp/tools-shots-" + Path.GetFileName(_folder) + "-" + Path.GetFileName(f), true); Directory.Delete(_folder, recursive: true); }
 
     /// <summary>A view button of the viewer's menu: five columns along the bottom 160 of 1280 canvas units.</summary>
     private static (int X, int Y) MenuButton(int column) => ((int)((column + 0.5f) * Width / 5), Height - (int)((80 + 18) * Width / 720f));
@@ -63,6 +63,43 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         Assert.Contains(Bare(length), Bare(Ocr.Read(Enlarged(tape.Path, "200x80+140+340", whiteText: true), sparse: true)));
         Assert.True(tape.Region(0, 150, Width, 650).Count(p => Screenshot.Distance(p, Line) < 30) > 100, "the tape's line shows");
     }
+
+    [Fact]
+    public async Task A_finish_changes_the_floors_pixels_at_once_and_keeps_its_light_map()
+    {
+        await using var backEnd = await DevBackEnd.StartAsync(new DevBackEndOptions { LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
+        var host = new Uri(backEnd.ApiHost).Authority;
+        using var app = new ProgramOnScreen(_folder,
+            [.. ShellHosts.AllOn(host).All().Select(h => $"--Hosts:{h.Name}={h.Value}"), "--Build:isTestServer=true", "--Build:isOpenModelViewPanel=true", "--Desktop:UnitId=A-101"]);
+        app.WaitFor("model objects:");
+        app.FindWindow();
+        ProgramOnScreen.Pause(0.5);
+        var asBuilt = app.Screenshot();
+
+        // The tool buttons stand at the top left under the status bar, 80 canvas units apart; the list below them.
+        app.Click(65, 106);
+        ProgramOnScreen.Pause(0.3);
+        var list = app.Screenshot();
+        Assert.Contains("Walnut and graphite", Ocr.Read(Enlarged(list.Path, "240x240+0+130")));
+        app.Click(115, 201);
+        app.WaitFor("finish: Walnut and graphite");
+        ProgramOnScreen.Pause(0.3);
+        var walnut = app.Screenshot();
+
+        // The living room's floor: open in the middle, in the walls' shade along its left side.
+        var (open, shaded) = ((380, 390, 420, 440), (190, 400, 205, 450));
+        Assert.True(Screenshot.Distance(Mean(asBuilt, open), Mean(walnut, open)) > 40, $"the floor went from {Mean(asBuilt, open)} to {Mean(walnut, open)}");
+        foreach (var (shot, what) in new[] { (asBuilt, "as built"), (walnut, "in walnut") })
+            Assert.True(Brightness(Mean(shot, shaded)) < Brightness(Mean(shot, open)) * 0.85, $"{what}: the shaded floor {Mean(shot, shaded)} is no darker than the open floor {Mean(shot, open)}");
+    }
+
+    private static (int R, int G, int B) Mean(Screenshot shot, (int Left, int Top, int Right, int Bottom) box)
+    {
+        var pixels = shot.Region(box.Left, box.Top, box.Right, box.Bottom).ToList();
+        return ((int)pixels.Average(p => p.R), (int)pixels.Average(p => p.G), (int)pixels.Average(p => p.B));
+    }
+
+    private static double Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3.0;
 
     /// <summary>The middle of the marker's red pixels in the top right quarter, where the minimap lies.</summary>
     private static (double X, double Y)? MarkerCentre(Screenshot shot)

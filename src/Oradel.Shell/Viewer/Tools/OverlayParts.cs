@@ -76,7 +76,7 @@ public static class OverlayParts
     /// <summary>A labelled button anchored at a corner of its parent (anchor fractions), offset in canvas units.</summary>
     public static Button TextButton(Transform parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick)
     {
-        var back = Box(parent, name, new Color(0.97f, 0.97f, 0.96f, 0.94f), size, takesTaps: true);
+        var back = Box(parent, name, new Color(0.97f, 0.97f, 0.96f, 1f), size, takesTaps: true);
         var rect = back.SceneObject.GetComponent<RectTransform>()!;
         (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition) = (anchor, anchor, anchor, offset);
         var button = back.SceneObject.AddComponent<Button>();

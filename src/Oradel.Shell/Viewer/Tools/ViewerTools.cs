@@ -4,8 +4,8 @@ using Oradel.Engine;
 namespace Oradel.Shell;
 
 /// <summary>
-/// The viewer's tools beside its four views: the rooms' labels, the plan's position marker and minimap, and
-/// the measuring tape, with their buttons and keys (M measures, P shows the plan). The back key closes an open
+/// The viewer's tools beside its four views: the rooms' labels, the plan's position marker and minimap, the
+/// measuring tape and the finishes, with their buttons and keys (M measures, P shows the plan). The back key closes an open
 /// tool before it leaves the viewer. Its pieces lie in a layer under the menu.
 /// </summary>
 public sealed class ViewerTools : Component
@@ -18,6 +18,7 @@ public sealed class ViewerTools : Component
     public MeasureTool Measure { get; private set; } = null!;
     public RoomLabels Labels { get; private set; } = null!;
     public PositionMarker Marker { get; private set; } = null!;
+    public FinishesMenu Finishes { get; private set; } = null!;
 
     public bool IsMeasuring => Measure.Enabled;
 
@@ -46,6 +47,7 @@ public sealed class ViewerTools : Component
         Marker = OverlayParts.Layer(layer.Transform, "Position", 1).AddComponent<PositionMarker>();
         Measure = OverlayParts.Layer(layer.Transform, "Measure", 2).AddComponent<MeasureTool>();
         Measure.Enabled = false;
+        Finishes = OverlayParts.Layer(layer.Transform, "Finishes", 3).AddComponent<FinishesMenu>();
         MeasureButton = OverlayParts.TextButton(layer.Transform, "MeasureBtn", "Measure", new Vector2(0, 1), new Vector2(20, -20), new Vector2(170, 64), ToggleMeasure);
     }
 
@@ -66,11 +68,12 @@ public sealed class ViewerTools : Component
         OverlayParts.Highlight(MeasureButton, on);
     }
 
-    /// <summary>The back key: closes the open tool and says so; false when none was open.</summary>
+    /// <summary>The back key: closes the open tool (the list of finishes, the tape) and says so; false when none was open.</summary>
     public bool CloseTool()
     {
-        if (!IsMeasuring) return false;
-        SetMeasuring(false);
+        if (Finishes.IsOpen) Finishes.SetOpen(false);
+        else if (IsMeasuring) SetMeasuring(false);
+        else return false;
         return true;
     }
 
