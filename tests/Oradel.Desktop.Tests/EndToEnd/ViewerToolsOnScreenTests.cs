@@ -9,6 +9,7 @@ namespace Oradel.Desktop.Tests.EndToEnd;
 public sealed class ViewerToolsOnScreenTests : IDisposable
 {
     private const int Width = 450, Height = 800;
+    private static readonly string[] Titles = ["Living room", "Bedroom", "Second bedroom", "Kitchen", "Bathroom"];
     private static readonly (int R, int G, int B) Marker = Screenshot.Bytes(PositionMarker.MarkerColor);
     private static readonly (int R, int G, int B) Line = Screenshot.Bytes(MeasureTool.LineColor);
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-tools-").FullName;
@@ -33,9 +34,17 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         app.Key("p");
         ProgramOnScreen.Pause(0.5);
         var plan = app.Screenshot();
-        var read = Ocr.Read(Enlarged(plan.Path));
-        foreach (var title in new[] { "Living room", "Bedroom", "Second bedroom", "Kitchen", "Bathroom" })
-            Assert.Contains(title, read);
+        var read = Readings(Enlarged(plan.Path));
+        foreach (var title in Titles) Assert.Contains(title, read);
+
+        // Turned, the plan keeps its names over its rooms. The window's landscape plan is small: the small rooms'
+        // labels crowd each other there, the large rooms' stay clear.
+        app.Key("F2");
+        ProgramOnScreen.Pause(0.8);
+        var turned = Readings(Enlarged(app.Screenshot().Path));
+        foreach (var title in new[] { "Living room", "Bedroom" }) Assert.Contains(title, turned);
+        app.Key("F2");
+        ProgramOnScreen.Pause(0.8);
 
         app.Click(MenuButton(2).X, MenuButton(2).Y);
         app.WaitFor("moveComplete");
@@ -100,6 +109,9 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
     }
 
     private static double Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3.0;
+
+    /// <summary>The reader's text of labels scattered over a picture: it finds some as lines of text, others as scattered words.</summary>
+    private static string Readings(string png) => Ocr.Read(png) + " " + Ocr.Read(png, sparse: true);
 
     /// <summary>The middle of the marker's red pixels in the top right quarter, where the minimap lies.</summary>
     private static (double X, double Y)? MarkerCentre(Screenshot shot)

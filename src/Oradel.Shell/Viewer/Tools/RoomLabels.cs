@@ -11,6 +11,8 @@ namespace Oradel.Shell;
 public sealed class RoomLabels : Component
 {
     public const int FontSize = 24, PlanFontSize = 21;
+    /// <summary>The smallest label text in screen pixels.</summary>
+    public const float MinPixels = 13;
     /// <summary>How far above a room's walls its label floats in the 3D view, in metres.</summary>
     public const float FloatAbove = 0.4f;
 
@@ -37,7 +39,9 @@ public sealed class RoomLabels : Component
                 continue;
             }
             var world = plan is not null ? room.FloorCenter with { Y = plan.Height } : room.FloorCenter with { Y = room.Top + FloatAbove };
-            text.FontSize = plan is not null ? PlanFontSize : FontSize;
+            // Never smaller on the screen than a text can be read, whatever the canvas's scale on a turned device.
+            var scale = Canvas.RootOf(SceneObject)?.ScaleFactor ?? 1f;
+            text.FontSize = Math.Max(plan is not null ? PlanFontSize : FontSize, (int)MathF.Ceiling(MinPixels / scale));
             var screen = camera!.WorldToScreenPoint(world);
             var onScreen = screen.Z > camera.NearClipPlane && screen.X >= 0 && screen.Y >= 0 && screen.X <= Platform.Device.ScreenWidth && screen.Y <= Platform.Device.ScreenHeight;
             plate.SetActive(onScreen);
@@ -45,7 +49,29 @@ public sealed class RoomLabels : Component
             OverlayParts.SetLabel(text, plan is not null ? room.Title + "\n" + AreaText(room.Area) : room.Title);
             OverlayParts.PlaceAt(plate, new Vector2(screen.X, screen.Y));
         }
+        Separate();
     }
+
+    /// <summary>
+    /// Labels of small rooms close together would cover each other: each in turn, the largest rooms first, takes
+    /// the first free place of its own, just below, or just above; when none is free it stays over its room.
+    /// </summary>
+    private void Separate()
+    {
+        var placed = new List<Rect>();
+        foreach (var (_, text) in _labels.Where(l => l.Text.Transform.Parent!.SceneObject.ActiveSelf).OrderByDescending(l => l.Room.Area))
+        {
+            var plate = text.Transform.Parent!.SceneObject;
+            var own = RectTransform.ScreenRectOf(plate);
+            var step = own.Size.Y / 2 + 2;
+            var free = new[] { 0, -step, step }.Select(dy => new Rect(own.Min + new Vector2(0, dy), own.Size))
+                .FirstOrDefault(r => !placed.Any(o => Overlap(o, r)), own);
+            placed.Add(free);
+            OverlayParts.PlaceAt(plate, free.Min + free.Size / 2);
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.Max.X && b.X < a.Max.X && a.Y < b.Max.Y && b.Y < a.Max.Y;
 
     public static string AreaText(float squareMetres) => squareMetres.ToString("0.0", CultureInfo.InvariantCulture) + " m²";
 
