@@ -161,7 +161,7 @@ public class UIUpdatePanel : BasePanel
         }
         catch (Exception e) when (e is InvalidDataException or CryptographicException)
         {
-            TryDelete(archive);
+            WebBundleFolder.RemoveArchive(dataFolder);
             ShowFailed(e is CryptographicException ? RefusedTips : FailedTips);
             FailedVersions.Remember(dataFolder, version, e.Message + "; the archive is deleted");
             return;
@@ -176,7 +176,7 @@ public class UIUpdatePanel : BasePanel
         {
             var staging = WebBundleFolder.NewStaging(dataFolder);
             unpack = unpackWorker = UPKFolder.Start(checkedArchive, staging + "/",
-                (total, processed) => OnUnpackProgress(total, processed, dataFolder, staging, archive, version));
+                (total, processed) => OnUnpackProgress(total, processed, dataFolder, staging, version));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -186,20 +186,8 @@ public class UIUpdatePanel : BasePanel
         }
     }
 
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("ex:" + e.Message);
-        }
-    }
-
     /// <summary>Runs on the unpack worker: touches no UI, only the progress, the files and the flag.</summary>
-    internal void OnUnpackProgress(long total, long processed, string dataFolder, string staging, string archive, string version)
+    internal void OnUnpackProgress(long total, long processed, string dataFolder, string staging, string version)
     {
         if (processed < total)
         {
@@ -219,7 +207,7 @@ public class UIUpdatePanel : BasePanel
         }
         progress = 1f;
         OradelManager.isUpdateResourceFinish = true;
-        TryDelete(archive);
+        WebBundleFolder.RemoveArchive(dataFolder);
     }
 
     protected override void Update()
