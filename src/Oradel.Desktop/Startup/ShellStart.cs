@@ -19,6 +19,7 @@ public static class ShellStart
         BundleSignature.PublisherKey = settings.PublisherKey ?? embedded?.Key.PublicKey ?? "";
         UIWebViewPanel.TrialTimeoutSeconds = settings.TrialSeconds;
         (WebRequest.MemoryBodyLimit, WebRequest.DownloadLimit) = (settings.MemoryBodyLimit, settings.DownloadLimit);
+        RedirectPolicy.AllowedHosts = hosts.All().Select(h => h.Value).Where(h => h.Length > 0).Distinct().ToArray();
         if (settings.UnitId is { } unitId) ConfigerInfo.unitID = unitId;
 
         var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main") ?? throw new InvalidOperationException("the first scene is missing");
