@@ -7,32 +7,23 @@ namespace Oradel.Shell;
 /// </summary>
 internal sealed class DecodedText
 {
-    private DecodedText(string text, int[] start, int[] end)
+    // Character i came from [start[i], start[i + 1]) of the original; null: the original itself.
+    private readonly int[]? start;
+
+    private DecodedText(string text, int[]? start)
     {
         Text = text;
-        Start = start;
-        End = end;
+        this.start = start;
     }
 
     public string Text { get; }
 
-    private int[] Start { get; }
-    private int[] End { get; }
-
-    public static DecodedText Of(string text)
-    {
-        var start = new int[text.Length];
-        var end = new int[text.Length];
-        for (var i = 0; i < text.Length; i++)
-        {
-            start[i] = i;
-            end[i] = i + 1;
-        }
-        return new DecodedText(text, start, end);
-    }
+    public static DecodedText Of(string text) => new(text, null);
 
     /// <summary>The span of the original text that characters [<paramref name="from"/>, <paramref name="to"/>) came from.</summary>
-    public (int Start, int End) Source(int from, int to) => (Start[from], End[to - 1]);
+    public (int Start, int End) Source(int from, int to) => (Original(from), Original(to));
+
+    private int Original(int at) => start is null ? at : start[at];
 
     /// <summary>This text with one more layer undone, or null when it holds no escape.</summary>
     public DecodedText? Next()
@@ -40,19 +31,17 @@ internal sealed class DecodedText
         var s = Text;
         if (s.AsSpan().IndexOfAny('\\', '%', '+') < 0) return null;
         var chars = new char[s.Length];
-        var start = new int[s.Length];
-        var end = new int[s.Length];
+        var next = new int[s.Length + 1];
         var n = 0;
         for (var i = 0; i < s.Length;)
         {
             var (c, length) = DecodeAt(s, i);
             chars[n] = c;
-            start[n] = Start[i];
-            end[n] = End[i + length - 1];
-            n++;
+            next[n++] = Original(i);
             i += length;
         }
-        return new DecodedText(new string(chars, 0, n), start[..n], end[..n]);
+        next[n] = Original(s.Length);
+        return new DecodedText(new string(chars, 0, n), next);
     }
 
     private static (char Char, int Length) DecodeAt(string s, int i)

@@ -39,6 +39,9 @@ public static partial class LogMask
     private static string MaskByMeaning(string text)
     {
         var token = ConfigerInfo.token is { Length: >= ShortestMaskedToken } t ? TokenSpellings.Of(t) : null;
+        // Most lines (and long replies) hold neither a token nor a credential under any spelling.
+        if (token is null && text.AsSpan().IndexOfAny('%', '\\') < 0 && !text.Contains("bearer", StringComparison.OrdinalIgnoreCase)
+            && !text.Contains("basic", StringComparison.OrdinalIgnoreCase)) return text;
         var found = new List<(int Start, int End)>();
         var layer = DecodedText.Of(text);
         for (var depth = 0; layer is not null && depth <= DecodedLayers; depth++, layer = layer.Next())
