@@ -44,9 +44,20 @@ internal sealed class TokenSpellings
             var start = i;
             var equals = text.IndexOf('=', i, end - i);
             if (!IsPiece(text, start, end) && equals >= 0) start = equals + 1;
-            if (IsPiece(text, start, end)) found.Add(layer.Source(start, end));
+            if (IsPiece(text, start, end) && IsWhole(text, start, end) && !IsName(text, end)) found.Add(layer.Source(start, end));
             i = end;
         }
+    }
+
+    // Not part of a longer word ("token" in "tokenType").
+    private static bool IsWhole(string text, int start, int end) =>
+        (start == 0 || !char.IsLetterOrDigit(text[start - 1])) && (end == text.Length || !char.IsLetterOrDigit(text[end]));
+
+    // A parameter's or a member's name ("token" in "demo-token"), not a value.
+    private static bool IsName(string text, int end)
+    {
+        if (end < text.Length && text[end] is '"' or '\'') end++;
+        return end < text.Length && text[end] is '=' or ':';
     }
 
     // Longer than the shortest token masked and a third of this one: ordinary words and numbers stay.

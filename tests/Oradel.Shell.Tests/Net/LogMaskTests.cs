@@ -140,4 +140,16 @@ public sealed class LogMaskTests
         try { Assert.Equal(logged, LogMask.Mask(text)); }
         finally { ConfigerInfo.token = saved; }
     }
+
+    [Theory]
+    [InlineData("http://h/p?agentId=7&token=demo-token&source=demo", "http://h/p?agentId=7&token=***&source=demo")]
+    [InlineData("""{"token":"demo-token","tokenType":"x"}""", """{"token":"***","tokenType":"x"}""")]
+    [InlineData("""{"t":"demo-","k":"token"}""", """{"t":"***","k":"***"}""")]
+    public void A_word_of_a_readable_token_is_masked_as_a_value_and_kept_as_a_name(string text, string logged)
+    {
+        var saved = ConfigerInfo.token;
+        ConfigerInfo.token = "demo-token";
+        try { Assert.Equal(logged, LogMask.Mask(text)); }
+        finally { ConfigerInfo.token = saved; }
+    }
 }
