@@ -306,8 +306,10 @@ public class UI3DPanoViewPanel : BasePanel
                 SetVR();
                 break;
             case "IVTBtn":
-                if (string.IsNullOrEmpty(ConfigerInfo.ivtUrl))
+                // An address that is no web page is no tour either: the tip, not a blank screen under a lit button.
+                if (!IsWebAddress(ConfigerInfo.ivtUrl ?? ""))
                 {
+                    if (!string.IsNullOrEmpty(ConfigerInfo.ivtUrl)) Debug.LogError("tour refused: \"" + LogMask.Mask(ConfigerInfo.ivtUrl) + "\" is no http(s) address");
                     ShowTips(No720Tip);
                     break;
                 }
