@@ -7,7 +7,13 @@ internal sealed class Screenshot
 {
     private readonly ImageResult _image;
 
-    public Screenshot(string path) => _image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    public Screenshot(string path)
+    {
+        FilePath = path;
+        _image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    }
+
+    public string FilePath { get; }
 
     public int Width => _image.Width;
     public int Height => _image.Height;
@@ -23,6 +29,13 @@ internal sealed class Screenshot
         for (var y = top; y < bottom; y++)
             for (var x = left; x < right; x++)
                 yield return At(x, y);
+    }
+
+    /// <summary>Whether two pictures of one size show the same pixels from row <paramref name="top"/> down.</summary>
+    public bool SameBelow(Screenshot other, int top)
+    {
+        var start = top * Width * 3;
+        return Width == other.Width && Height == other.Height && _image.Data.AsSpan(start).SequenceEqual(other._image.Data.AsSpan(start));
     }
 
     public static (int R, int G, int B) Bytes(Oradel.Engine.Color c) =>
