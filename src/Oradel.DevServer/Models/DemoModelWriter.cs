@@ -63,8 +63,8 @@ public static class DemoModelWriter
     /// <summary>The apartment, 10 by 8 m: living room, two bedrooms, kitchen and bathroom.</summary>
     public static readonly IReadOnlyList<DemoRoom> Rooms =
     [
-        DemoRoom.LookingAcross("canting", new(-5, -4), new(1, 0.5f), false, new(-1, -1)),
-        DemoRoom.LookingAcross("woshi", new(1, -4), new(5, 0.5f), false, new(1, 1)),
+        DemoRoom.LookingAcross("canting", new(-5, -4), new(1, 0.5f), false, new(1, 0)),
+        DemoRoom.LookingAcross("woshi", new(1, -4), new(5, 0.5f), false, new(-1, 1)),
         DemoRoom.LookingAcross("ciwo", new(1, 0.5f), new(5, 4), false, new(1, -1)),
         DemoRoom.LookingAcross("chufang", new(-5, 0.5f), new(-1.5f, 4), true, new(1, -1)),
         DemoRoom.LookingAcross("weishengjian", new(-1.5f, 0.5f), new(1, 4), true, new(-1, -1)),
@@ -73,14 +73,14 @@ public static class DemoModelWriter
     /// <summary>Doorways of the apartment: from the living room to the bedroom, kitchen and bathroom, and bedroom to bedroom.</summary>
     public static readonly IReadOnlyList<DemoDoor> Doors =
     [
-        new(new(1, -1.75f), false), new(new(-3.25f, 0.5f), true), new(new(-0.25f, 0.5f), true), new(new(3, 0.5f), true),
+        new(new(1, -1.25f), false), new(new(-3.25f, 0.5f), true), new(new(-0.25f, 0.5f), true), new(new(1.7f, 0.5f), true),
     ];
 
     /// <summary>The corner flat, 10 by 10.5 m: a long living room, a bedroom each side, kitchen, bathroom and balcony.</summary>
     public static readonly IReadOnlyList<DemoRoom> CornerRooms =
     [
-        DemoRoom.LookingAcross("canting", new(-5, -5.25f), new(2, -0.25f), false, new(-1, -1)),
-        DemoRoom.LookingAcross("woshi", new(-5, -0.25f), new(-1, 5.25f), false, new(1, -1)),
+        DemoRoom.LookingAcross("canting", new(-5, -5.25f), new(2, -0.25f), false, new(1, 0)),
+        DemoRoom.LookingAcross("woshi", new(-5, -0.25f), new(-1, 5.25f), false, new(0, 1)),
         DemoRoom.LookingAcross("ciwo", new(2, -5.25f), new(5, -0.25f), false, new(-1, 1)),
         DemoRoom.LookingAcross("chufang", new(-1, -0.25f), new(2, 5.25f), true, new(-1, -1)),
         DemoRoom.LookingAcross("weishengjian", new(2, -0.25f), new(5, 2.75f), true, new(-1, -1)),
@@ -90,7 +90,7 @@ public static class DemoModelWriter
     /// <summary>Doorways of the corner flat, so that every room can be walked to from the living room.</summary>
     public static readonly IReadOnlyList<DemoDoor> CornerDoors =
     [
-        new(new(-3, -0.25f), true), new(new(0.5f, -0.25f), true), new(new(2, -2.75f), false), new(new(2, 1.25f), false), new(new(3.5f, 2.75f), true),
+        new(new(-4.3f, -0.25f), true), new(new(0.5f, -0.25f), true), new(new(2, -1f), false), new(new(2, 1.25f), false), new(new(3.5f, 2.75f), true),
     ];
 
     public const int Storeys = 6;
@@ -396,8 +396,11 @@ public static class DemoModelWriter
         (Vector3, Vector3) Block(float x0, float z0, float x1, float z1, float height) => (new Vector3(x0, 0, z0), new Vector3(x1, height, z1));
         List<(Vector3 Min, Vector3 Max)> blocks = room.Name switch
         {
-            "canting" => [Block(-MathF.Min(1.5f, hx - 0.3f), hz - 0.9f, MathF.Min(1.5f, hx - 0.3f), hz, 0.8f), Block(-0.6f, 0.1f, 0.6f, 0.8f, 0.45f), Block(hx - 2.2f, -hz, hx - 0.2f, -hz + 0.45f, 0.5f)],
-            "woshi" or "ciwo" => [Block(-hx, -0.8f, -hx + 2.0f, 0.8f, 0.5f), Block(hx - 0.6f, 0, hx, hz, 2.0f)],
+            // The sofa against the outer wall, clear of the doorways.
+            "canting" => [Block(-hx, -MathF.Min(1.5f, hz - 0.3f), -hx + 0.9f, MathF.Min(1.5f, hz - 0.3f), 0.8f), Block(-hx + 1.3f, -0.6f, -hx + 2.0f, 0.6f, 0.45f), Block(hx - 2.2f, -hz, hx - 0.2f, -hz + 0.45f, 0.5f)],
+            // The bed's head against the back wall in the main bedroom, against the side wall in the second.
+            "woshi" => [Block(-0.8f, -hz, 0.8f, -hz + 2.0f, 0.5f), Block(hx - 0.6f, 0, hx, hz, 2.0f)],
+            "ciwo" => [Block(-hx, -0.8f, -hx + 2.0f, 0.8f, 0.5f), Block(hx - 0.6f, 0, hx, hz, 2.0f)],
             "chufang" => [Block(-hx, hz - 0.6f, hx, hz, 0.9f), Block(-hx, -hz, -hx + 0.6f, hz - 0.6f, 0.9f)],
             "weishengjian" => [Block(-hx, hz - 0.75f, hx, hz, 0.55f), Block(hx - 0.45f, -hz + 0.2f, hx, -hz + 0.8f, 0.85f)],
             "yangtai" => [Block(-hx, hz - 0.5f, -hx + 0.5f, hz, 1.0f)],

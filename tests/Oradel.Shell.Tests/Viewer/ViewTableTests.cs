@@ -59,8 +59,9 @@ public sealed class ViewTableTests
 
         v.Click(Buttons["3D"]);
         v.H.RunFrames(60);
-        Assert.Equal(new Vector3(0, 14, -10), Round(v.Rig.LocalPosition));
+        Assert.Equal(new Vector3(0, 19.25f, 13.48f), Round(v.Rig.LocalPosition));
         Assert.Equal(55, v.Rig.LocalEulerAngles.X, 2);
+        Assert.Equal(180, v.Rig.LocalEulerAngles.Y, 2);
         Assert.Equal(60, v.Camera.FieldOfView, 3);
         Assert.Equal(0, v.ModelParent.Transform.LocalEulerAngles.Y, 3);
     }
