@@ -21,6 +21,7 @@ public sealed class ViewerStatus : Component
     /// <summary>Turns of the arc per second, and the share of the ring it covers.</summary>
     public const float SpinTurnsPerSecond = 1f;
     public const float SpinArc = 0.25f;
+    public const string SpinLabel = "Loading";
 
     /// <summary>A line under every notice that says how to try again; set by the panel's template.</summary>
     public string RetryHint = "";
@@ -104,7 +105,7 @@ public sealed class ViewerStatus : Component
         if (on)
         {
             _ring.FillAmount = SpinArc;
-            _number.Content = "";
+            _number.Content = SpinLabel;
         }
         else _ring.FillStartDegrees = 0;
     }

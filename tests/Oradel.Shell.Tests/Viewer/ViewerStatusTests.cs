@@ -97,6 +97,6 @@ public sealed class ViewerStatusTests : IAsyncLifetime
         Assert.Null(Status.Notice);
         Assert.Equal(3, starts.Distinct().Count());
         Assert.Equal(ViewerStatus.SpinArc, ring.FillAmount);
-        Assert.Equal("", _v.Panel.m_number.Content);
+        Assert.Equal(ViewerStatus.SpinLabel, _v.Panel.m_number.Content);
     }
 }
