@@ -115,8 +115,7 @@ public static class DemoModelWriter
 
         var unit = glb.AddRoot("chumo");
         var outline = (Min: new Vector2(rooms.Min(r => r.Min.X), rooms.Min(r => r.Min.Y)), Max: new Vector2(rooms.Max(r => r.Max.X), rooms.Max(r => r.Max.Y)));
-        foreach (var room in rooms) AddRoom(glb, unit, room, doors, materials, atlas);
-        foreach (var room in rooms) AddWindows(glb, unit, room, outline, materials.Glass);
+        foreach (var room in rooms) AddRoom(glb, unit, room, doors, outline, materials, atlas);
 
         if (withTopView) AddTopView(glb, rooms);
         var sky = AddSky(glb);
@@ -282,7 +281,7 @@ public static class DemoModelWriter
         foreach (var (min, max) in Furniture(room)) atlas.AddSolid(min + offset, max + offset);
     }
 
-    private static void AddRoom(GlbBuilder glb, Node unit, DemoRoom room, IReadOnlyList<DemoDoor> doors, Materials materials, LightmapAtlas atlas)
+    private static void AddRoom(GlbBuilder glb, Node unit, DemoRoom room, IReadOnlyList<DemoDoor> doors, (Vector2 Min, Vector2 Max) outline, Materials materials, LightmapAtlas atlas)
     {
         var (w, d) = (room.Size.X, room.Size.Y);
         var offset = new Vector3(room.Center.X, 0, room.Center.Y);
@@ -306,6 +305,7 @@ public static class DemoModelWriter
         wallNode.Extras!["colliders"] = new JsonArray(new JsonObject { ["type"] = "mesh" });
         wallNode.Extras!["layer"] = IgnoreRaycastLayer;
 
+        AddWindows(glb, node, room, outline, materials.Glass, atlas, offset);
         var furniture = Furniture(room);
         if (furniture.Count == 0) return;
         var blocks = new MeshData();
@@ -317,14 +317,14 @@ public static class DemoModelWriter
     }
 
     /// <summary>A window in the middle of each of the room's walls that lies on the flat's outline, just proud of the wall inside.</summary>
-    private static void AddWindows(GlbBuilder glb, Node unit, DemoRoom room, (Vector2 Min, Vector2 Max) outline, Material glass)
+    private static void AddWindows(GlbBuilder glb, Node node, DemoRoom room, (Vector2 Min, Vector2 Max) outline, Material glass, LightmapAtlas atlas, Vector3 offset)
     {
-        var (min, max) = room.Inner;
+        var (min, max) = (room.Inner.Min - room.Center, room.Inner.Max - room.Center);
         const float sill = 0.9f, head = 2.2f, proud = 0.02f;
         var panes = new List<(Vector3, Vector3)>();
         void Pane(Vector3 a, Vector3 b) => panes.Add((Vector3.Min(a, b), Vector3.Max(a, b)));
         float Half(float length) => MathF.Min(0.9f, length / 2 - 0.6f);
-        var (hx, hz, c) = (Half(room.Size.X), Half(room.Size.Y), room.Center);
+        var (hx, hz, c) = (Half(room.Size.X), Half(room.Size.Y), Vector2.Zero);
         if (room.Min.Y <= outline.Min.Y) Pane(new(c.X - hx, sill, min.Y), new(c.X + hx, head, min.Y + proud));
         if (room.Max.Y >= outline.Max.Y) Pane(new(c.X - hx, sill, max.Y - proud), new(c.X + hx, head, max.Y));
         if (room.Min.X <= outline.Min.X) Pane(new(min.X, sill, c.Y - hz), new(min.X + proud, head, c.Y + hz));
@@ -332,7 +332,7 @@ public static class DemoModelWriter
         if (panes.Count == 0) return;
         var mesh = new MeshData();
         foreach (var (a, b) in panes) mesh.AddBox(a, b, 1);
-        unit.CreateNode(room.Name + "_windows").Mesh = glb.AddMesh(room.Name + "_windows", mesh, glass);
+        AddLit(glb, node, room.Name + "_windows", mesh, glass, atlas, offset);
     }
 
     private static Node AddLit(GlbBuilder glb, Node parent, string name, MeshData mesh, Material material, LightmapAtlas atlas, Vector3 offset)

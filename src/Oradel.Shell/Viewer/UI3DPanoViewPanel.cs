@@ -178,7 +178,7 @@ public class UI3DPanoViewPanel : BasePanel
         catch (Exception e)
         {
             Debug.Log("e:" + e.Message);
-            m_status.Fail(e is ArgumentException ? ViewerStatus.Refused : ViewerStatus.Incomplete);
+            m_status.Fail(ViewerStatus.ReplyProblem(e));
         }
     }
 
@@ -196,7 +196,7 @@ public class UI3DPanoViewPanel : BasePanel
 
     private void OnModelLoaded(List<SceneObject?> templates, string id, bool isUpdata)
     {
-        m_status.Loaded();
+        m_status.Loaded(templates);
         Debug.Log("model objects:" + templates.Count);
         if (ModelParent?.Transform is not { } parent) return;
         parent.SceneObject.AddComponent<ModelEvent>();

@@ -89,7 +89,7 @@ public class UIModelViewPanel : BasePanel
         catch (Exception e)
         {
             Debug.Log("e:" + e.Message);
-            m_status.Fail(e is ArgumentException ? ViewerStatus.Refused : ViewerStatus.Incomplete);
+            m_status.Fail(ViewerStatus.ReplyProblem(e));
         }
     }
 
@@ -108,7 +108,7 @@ public class UIModelViewPanel : BasePanel
 
     private void OnLoaded(List<SceneObject?> templates, string id, bool isUpdata)
     {
-        m_status.Loaded();
+        m_status.Loaded(templates);
         Debug.Log("model objects:" + templates.Count);
         if (UI3DPanoViewPanel.ModelParent?.Transform is not { } parent) return;
         foreach (var template in templates)

@@ -77,7 +77,12 @@ public sealed class ViewerStatus : Component
         _number.Content = label;
     }
 
-    public void Loaded() => _loading.SetActive(false);
+    /// <summary>The download is in place; a bundle without one model in it is said to be no model.</summary>
+    public void Loaded(IEnumerable<SceneObject?> templates)
+    {
+        if (templates.Any(t => t is not null)) _loading.SetActive(false);
+        else Fail(NotAModel);
+    }
 
     /// <summary>The model cannot be shown: says <paramref name="what"/> happened, with the retry hint.</summary>
     public void Fail(string what)
@@ -94,6 +99,9 @@ public sealed class ViewerStatus : Component
         _loading.SetActive(false);
         _notice.SetActive(false);
     }
+
+    /// <summary>The notice for a model info that failed while it was read: an address refused as unsafe, or a part missing or wrong.</summary>
+    public static string ReplyProblem(Exception e) => e is ArgumentException ? Refused : Incomplete;
 
     /// <summary>The notice for a failure the download routine reports.</summary>
     public static string DownloadProblem(string message) => message == ServerManager.BundleErrorText ? NotAModel : DownloadFailed;

@@ -38,12 +38,12 @@ public sealed class ViewerFramingTests : IDisposable
         window.WaitFor("viewer: ");
         var shot = Still(window);
 
-        Assert.Contains(message, ScreenText.Read(shot.FilePath));
+        Assert.Contains(message, Ocr.Read(shot.FilePath));
 
         var (x, y) = MenuButton(shot, column: 4);
         window.Click(x, y);
         window.WaitFor("OnLoadComplete");
-        Assert.DoesNotContain(message, ScreenText.Read(Still(window).FilePath));
+        Assert.DoesNotContain(message, Ocr.Read(Still(window).FilePath));
     }
 
     [Theory]

@@ -99,4 +99,19 @@ public sealed class ViewerStatusTests : IAsyncLifetime
         Assert.Equal(ViewerStatus.SpinArc, ring.FillAmount);
         Assert.Equal(ViewerStatus.SpinLabel, _v.Panel.m_number.Content);
     }
+
+    [Fact]
+    public void A_bundle_without_a_model_in_it_is_told_as_no_model()
+    {
+        _v.Open("");
+        _v.H.RunUntil(() => Status.Notice is not null, "the entry's notice");
+        var empty = Path.Combine(_v.H.DataFolder, "empty.glb");
+        File.WriteAllBytes(empty, new DevServer.Models.GlbBuilder().ToGlb());
+
+        _v.Panel.downFile("file://" + empty, "u", isUpdata: false);
+        _v.H.RunUntil(() => Status.Notice is not null, "the notice after the empty bundle");
+
+        Assert.Equal(NoticeOf(ViewerStatus.NotAModel), Status.Notice);
+        Assert.Equal(0, _v.ModelParent.Transform.ChildCount);
+    }
 }

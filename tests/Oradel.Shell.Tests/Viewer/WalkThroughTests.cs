@@ -89,8 +89,8 @@ public sealed class WalkThroughTests
     public async Task Walking_keys_move_relative_to_where_the_view_looks(KeyCode[] keys, float forward, float right)
     {
         await using var v = await WalkingAsync();
-        // Clear of the living room's table and walls for 0.7 m every way.
-        Place(v, 3.5f, -2.2f, 30);
+        // Clear of the living room's table, television bench and walls for 0.7 m every way.
+        Place(v, 1.5f, -1.6f, 30);
         var (start, facing, side) = (v.Rig.Position, v.Rig.Forward, v.Rig.Right);
         v.RunSeconds(0.5f, WalkInput.Keys(keys));
         var moved = v.Rig.Position - start;
