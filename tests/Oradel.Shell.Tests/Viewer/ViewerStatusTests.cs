@@ -114,4 +114,22 @@ public sealed class ViewerStatusTests : IAsyncLifetime
         Assert.Equal(NoticeOf(ViewerStatus.NotAModel), Status.Notice);
         Assert.Equal(0, _v.ModelParent.Transform.ChildCount);
     }
+
+    [Fact]
+    public async Task A_model_info_request_that_hangs_turns_the_arc_until_its_time_limit_then_says_so()
+    {
+        await using var stub = await StubServer.StartAsync();
+        _v.Open("");
+        _v.H.RunUntil(() => Status.Notice is not null, "the entry's notice");
+
+        ConfigerInfo.testServer = stub.BaseUrl + "/silent/info";
+        _v.Panel.GetModelInfo("u");
+        await stub.Signal("info:arrived").WaitAsync(TimeSpan.FromSeconds(10));
+        _v.Frames(100);
+        Assert.True(Status.Spinning);
+        _v.H.RunUntil(() => Status.Notice is not null, "the notice after the request's time limit");
+
+        Assert.Equal(NoticeOf(ViewerStatus.NoAnswer), Status.Notice);
+        Assert.False(_v.Panel.m_loading.ActiveSelf);
+    }
 }
