@@ -38,12 +38,12 @@ public sealed class ViewerFramingTests : IDisposable
         window.WaitFor("viewer: ");
         var shot = Still(window);
 
-        Assert.Contains(message, Ocr.Read(shot.FilePath));
+        Assert.Contains(message, Ocr.Read(shot.Path));
 
         var (x, y) = MenuButton(shot, column: 4);
         window.Click(x, y);
         window.WaitFor("OnLoadComplete");
-        Assert.DoesNotContain(message, Ocr.Read(Still(window).FilePath));
+        Assert.DoesNotContain(message, Ocr.Read(Still(window).Path));
     }
 
     [Theory]
@@ -183,7 +183,7 @@ public sealed class ViewerFramingTests : IDisposable
                 (left, right, high, low) = (Math.Min(left, x), Math.Max(right, x), Math.Min(high, y), Math.Max(low, y));
             }
         if (right < 0) return what + ": nothing of the model shows";
-        var box = $"{what}: the model spans x {left}..{right}, y {high}..{low} of {shot.Width} by {top}..{bottom} ({shot.FilePath})";
+        var box = $"{what}: the model spans x {left}..{right}, y {high}..{low} of {shot.Width} by {top}..{bottom} ({shot.Path})";
         if (left < margin || right >= shot.Width - margin || high < top + margin || low >= bottom - margin) return box + ", touching an edge";
         return right - left > shot.Width / 5 && low - high > (bottom - top) / 8 ? null : box + ", too small to see";
     }
@@ -202,7 +202,7 @@ public sealed class ViewerFramingTests : IDisposable
                 all++;
             }
         var share = bins.Values.Max() / (double)all;
-        Assert.True(share <= 0.9, $"{what}: one colour covers {share:P0} of the view ({shot.FilePath})");
+        Assert.True(share <= 0.9, $"{what}: one colour covers {share:P0} of the view ({shot.Path})");
     }
 
     private static double Brightness((int R, int G, int B) p) => (p.R + p.G + p.B) / 3.0;
