@@ -32,6 +32,8 @@ internal sealed class StubServer : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
         app.MapGet("/silent/{id}", server.Silent);
+        // The same silence for any path below, as a base address that requests add their paths to.
+        app.MapGet("/silent/{id}/{**rest}", (HttpContext context, string id) => server.Silent(context, id));
         app.Map("/record/{**rest}", server.Record);
         app.MapGet("/gated/{id}", server.Gated);
         app.MapGet("/drip/{id}", Drip);
