@@ -10,8 +10,8 @@ namespace Oradel.Shell;
 /// </summary>
 public static class SurfacePick
 {
-    /// <summary>The objects whose meshes are pictures, not surfaces of the unit.</summary>
-    public static readonly string[] NotSurfaces = ["topview", "yz"];
+    /// <summary>The objects whose own meshes are pictures, not surfaces of the unit: the plan and the sky's dome (what hangs under it, the ceilings, is measured).</summary>
+    public static readonly string[] NotSurfaces = ["topview", "sky"];
 
     public readonly record struct Hit(Vector3 Point, Vector3 Normal, MeshFilter Surface);
 
@@ -71,12 +71,9 @@ public static class SurfacePick
 
     private static IEnumerable<MeshFilter> Surfaces(Transform modelParent)
     {
-        foreach (var child in modelParent.Children)
-        {
-            if (!child.SceneObject.ActiveSelf || NotSurfaces.Contains(child.SceneObject.Name)) continue;
-            foreach (var filter in child.SceneObject.GetComponentsInChildren<MeshFilter>())
-                if (filter.Mesh is not null && filter.SceneObject.ActiveInHierarchy && filter.GetComponent<MeshRenderer>() is { Enabled: true }) yield return filter;
-        }
+        foreach (var filter in modelParent.SceneObject.GetComponentsInChildren<MeshFilter>())
+            if (filter.Mesh is not null && !NotSurfaces.Contains(filter.SceneObject.Name) && filter.SceneObject.ActiveInHierarchy && filter.GetComponent<MeshRenderer>() is { Enabled: true })
+                yield return filter;
     }
 
     private static Vector3[] World(MeshFilter filter)
