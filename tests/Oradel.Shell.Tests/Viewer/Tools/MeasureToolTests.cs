@@ -1,4 +1,5 @@
 using System.Numerics;
+using Oradel.DevServer.Models;
 using Oradel.Engine;
 
 namespace Oradel.Shell.Tests.Viewer.Tools;
@@ -9,21 +10,37 @@ public sealed class MeasureToolTests
     /// <summary>Where the camera is when an end is tapped: the first view, the plan, or standing in the walk at a point looking along a yaw.</summary>
     public sealed record Tap(string View, float X, float Y, float Z, float OffsetPx = 0, float StandX = 0, float StandZ = 0, float Yaw = 0);
 
+    private static DemoRoom Flat(string room) => DemoModelWriter.Rooms.Single(r => r.Name == room);
+
+    private static DemoRoom Corner(string room) => DemoModelWriter.CornerRooms.Single(r => r.Name == room);
+
     /// <summary>
-    /// Demo units' lengths (glTF axes, metres): wall lengths, room widths, a ceiling height and a diagonal.
-    /// Taps land a few pixels off corners and edges, which the snap puts back.
+    /// Demo units' lengths (glTF axes, metres, from the rooms the demo units are made of): wall lengths, room
+    /// widths, a ceiling height and a diagonal. Taps land a few pixels off corners and edges, which the snap puts back.
     /// </summary>
-    public static TheoryData<string, string, Tap, Tap, float> Lengths => new()
+    public static TheoryData<string, string, Tap, Tap, float> Lengths
     {
-        { "A-101", "front wall of the living room, outside, corner to corner", new("3D", -5, 2.8f, -4, 2), new("3D", 1, 2.8f, -4, 2), 6.0f },
-        { "A-101", "living room diagonal over its walls", new("3D", -5, 2.8f, -4, -2), new("3D", 1, 2.8f, 1), MathF.Sqrt(61) },
-        { "A-101", "the unit's length on the plan", new("plan", -5, 2.8f, -4, 2), new("plan", 5, 2.8f, -4, 2), 10.0f },
-        { "A-101", "kitchen width on the plan", new("plan", -5, 2.8f, 4, 2), new("plan", -1, 2.8f, 4, 2), 4.0f },
-        { "A-101", "living room width, wall to wall in the walk", new("walk", -4.9f, 1, -3, 0, -2, -3, 90), new("walk", 0.9f, 1, -3, 0, -2, -3, 270), 5.8f },
-        { "A-101", "living room's back wall inside, corner to corner", new("walk", -4.9f, 1.4f, -3.9f, 5, -4, -1, 180), new("walk", 0.9f, 1.4f, -3.9f, 5, 0, -1, 180), 5.8f },
-        { "A-101", "ceiling height, floor to the wall's top", new("walk", -2, 0, -3.85f, 0, -2, 0, 180), new("walk", -2, 2.79f, -3.9f, 3, -2, 0, 180), 2.8f },
-        { "B-204", "front wall of the corner flat's living room", new("3D", -4, 2.8f, -4, 2), new("3D", 3, 2.8f, -4, 2), 7.0f },
-    };
+        get
+        {
+            var (living, kitchen, corner) = (Flat("canting"), Flat("chufang"), Corner("canting"));
+            var (h, t) = (DemoModelWriter.WallHeight, DemoModelWriter.WallThickness);
+            var (minX, maxX) = (DemoModelWriter.Rooms.Min(r => r.Min.X), DemoModelWriter.Rooms.Max(r => r.Max.X));
+            var inside = (MinX: living.Min.X + t, MaxX: living.Max.X - t, MinZ: living.Min.Y + t);
+            // Clear of the doorways, which all lie nearer the living room's open side.
+            var middleZ = living.Min.Y + 1;
+            return new()
+            {
+                { "A-101", "far wall of the living room, outside, corner to corner", new("3D", living.Min.X, h, living.Min.Y, 2), new("3D", living.Max.X, h, living.Min.Y, 2), living.Size.X },
+                { "A-101", "living room diagonal over its walls", new("3D", living.Min.X, h, living.Min.Y), new("3D", living.Max.X, h, living.Max.Y), living.Size.Length() },
+                { "A-101", "the unit's length on the plan", new("plan", minX, h, living.Min.Y, 2), new("plan", maxX, h, living.Min.Y, 2), maxX - minX },
+                { "A-101", "kitchen width on the plan", new("plan", kitchen.Min.X, h, kitchen.Max.Y, 2), new("plan", kitchen.Max.X, h, kitchen.Max.Y, 2), kitchen.Size.X },
+                { "A-101", "living room width, wall to wall in the walk", new("walk", inside.MinX, 1, middleZ, 0, living.Center.X, middleZ, 90), new("walk", inside.MaxX, 1, middleZ, 0, living.Center.X, middleZ, 270), living.Size.X - 2 * t },
+                { "A-101", "living room's back wall inside, corner to corner", new("walk", inside.MinX, 1.4f, inside.MinZ, 5, inside.MinX + 1, living.Max.Y - 0.5f, 180), new("walk", inside.MaxX, 1.4f, inside.MinZ, 5, inside.MaxX - 1, living.Max.Y - 0.5f, 180), living.Size.X - 2 * t },
+                { "A-101", "ceiling height, floor to the wall's top", new("walk", living.Center.X, 0, inside.MinZ + 0.05f, 0, living.Center.X, living.Max.Y - 0.5f, 180), new("walk", living.Center.X, h - 0.01f, inside.MinZ, 3, living.Center.X, living.Max.Y - 0.5f, 180), h },
+                { "B-204", "far wall of the corner flat's living room", new("3D", corner.Min.X, h, corner.Min.Y, 2), new("3D", corner.Max.X, h, corner.Min.Y, 2), corner.Size.X },
+            };
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Lengths))]
@@ -66,15 +83,16 @@ public sealed class MeasureToolTests
         var rigBefore = v.Rig.Position;
         v.Tools().SetMeasuring(true);
         v.Frames(1);
-        v.Tap(v.OnScreen(v.Model(-5, 2.8f, -4)));
-        v.Tap(v.OnScreen(v.Model(1, 2.8f, -4)));
+        var (living, h) = (Flat("canting"), DemoModelWriter.WallHeight);
+        v.Tap(v.OnScreen(v.Model(living.Min.X, h, living.Min.Y)));
+        v.Tap(v.OnScreen(v.Model(living.Max.X, h, living.Min.Y)));
         Assert.NotNull(v.Tools().Measure.Length);
 
-        v.Tap(v.OnScreen(v.Model(1, 2.8f, 1)));
+        v.Tap(v.OnScreen(v.Model(living.Max.X, h, living.Max.Y)));
         v.RunSeconds(1.2f);
 
         Assert.Null(v.Tools().Measure.To);
-        Assert.True(Vector3.Distance(v.Model(1, 2.8f, 1), v.Tools().Measure.From!.Value) < 0.01f);
+        Assert.True(Vector3.Distance(v.Model(living.Max.X, h, living.Max.Y), v.Tools().Measure.From!.Value) < 0.01f);
         Assert.False(ModelEvent.isEnterVR);
         Assert.Equal(rigBefore, v.Rig.Position);
     }
