@@ -34,14 +34,15 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         app.Key("p");
         ProgramOnScreen.Pause(0.5);
         var plan = app.Screenshot();
-        var read = Readings(Enlarged(plan.Path));
+        // The plan's labels, white on dark plates over the plan.
+        var read = Readings(Enlarged(plan.Path, "340x280+55+275"));
         foreach (var title in Titles) Assert.Contains(title, read);
 
         // Turned, the plan keeps its names over its rooms. The window's landscape plan is small: the small rooms'
         // labels crowd each other there, the large rooms' stay clear.
         app.Key("F2");
         ProgramOnScreen.Pause(0.8);
-        var turned = Readings(Enlarged(app.Screenshot().Path));
+        var turned = Readings(Enlarged(app.Screenshot().Path, "340x200+230+120", percent: 400));
         foreach (var title in new[] { "Living room", "Bedroom" }) Assert.Contains(title, turned);
         app.Key("F2");
         ProgramOnScreen.Pause(0.8);
@@ -69,7 +70,7 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         var tape = app.Screenshot();
         // The label floats over the line's middle; the reader tends to lose the decimal point at this size.
         static string Bare(string text) => text.Replace(" ", "").Replace(".", "");
-        Assert.Contains(Bare(length), Bare(Ocr.Read(Enlarged(tape.Path, "200x80+140+340", whiteText: true), sparse: true)));
+        Assert.Contains(Bare(length), Bare(Ocr.Read(Enlarged(tape.Path, "200x80+140+340", Ink.WhiteOverPicture), sparse: true)));
         Assert.True(tape.Region(0, 150, Width, 650).Count(p => Screenshot.Distance(p, Line) < 30) > 100, "the tape's line shows");
     }
 
@@ -89,14 +90,14 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         app.Click(65, 106);
         ProgramOnScreen.Pause(0.3);
         var list = app.Screenshot();
-        Assert.Contains("Walnut and graphite", Ocr.Read(Enlarged(list.Path, "240x240+0+130")));
+        Assert.Contains("Walnut and graphite", Ocr.Read(Enlarged(list.Path, "240x140+0+130", Ink.Dark)));
         app.Click(115, 201);
         app.WaitFor("finish: Walnut and graphite");
         ProgramOnScreen.Pause(0.3);
         var walnut = app.Screenshot();
 
-        // The living room's floor: open in the middle, in the walls' shade along its left side.
-        var (open, shaded) = ((380, 390, 420, 440), (190, 400, 205, 450));
+        // The living room's floor, at the far left of the first view: open by the sofa, in the wall's shade to its right.
+        var (open, shaded) = ((180, 335, 200, 365), (232, 340, 246, 362));
         Assert.True(Screenshot.Distance(Mean(asBuilt, open), Mean(walnut, open)) > 40, $"the floor went from {Mean(asBuilt, open)} to {Mean(walnut, open)}");
         foreach (var (shot, what) in new[] { (asBuilt, "as built"), (walnut, "in walnut") })
             Assert.True(Brightness(Mean(shot, shaded)) < Brightness(Mean(shot, open)) * 0.85, $"{what}: the shaded floor {Mean(shot, shaded)} is no darker than the open floor {Mean(shot, open)}");
@@ -123,14 +124,18 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         return points.Count < 10 ? null : (points.Average(p => p.X), points.Average(p => p.Y));
     }
 
-    /// <summary>The screenshot, or a part of it, three times as large and light on dark turned dark on light, for the text reader.</summary>
-    private static string Enlarged(string png, string? crop = null, bool whiteText = false)
+    private enum Ink { Dark, Light, WhiteOverPicture }
+
+    /// <summary>
+    /// The screenshot, or a part of it, enlarged (three times unless told) and as dark text on light for the text reader:
+    /// light text turned over, white text over a busy picture kept alone.
+    /// </summary>
+    private static string Enlarged(string png, string? crop = null, Ink ink = Ink.Light, int percent = 300)
     {
         var output = Path.ChangeExtension(png, ".large.png");
         string[] part = crop is null ? [] : ["-crop", crop, "+repage"];
-        // White text over a busy picture: only the white is kept, as black on white.
-        string[] ink = whiteText ? ["-colorspace", "gray", "-threshold", "80%"] : [];
-        using var convert = Process.Start(new ProcessStartInfo(DesktopProgram.RequireOnPath("convert"), [png, .. part, "-resize", "300%", .. ink, "-negate", output]) { UseShellExecute = false })!;
+        string[] turn = ink switch { Ink.Dark => [], Ink.Light => ["-negate"], _ => ["-colorspace", "gray", "-threshold", "80%", "-negate"] };
+        using var convert = Process.Start(new ProcessStartInfo(DesktopProgram.RequireOnPath("convert"), [png, .. part, "-resize", percent + "%", .. turn, output]) { UseShellExecute = false })!;
         convert.WaitForExit();
         Assert.Equal(0, convert.ExitCode);
         return output;

@@ -12,7 +12,7 @@ public sealed class ViewerTools : Component
 {
     private UI3DPanoViewPanel _panel = null!;
     private readonly HashSet<KeyCode> _keysHeld = new();
-    private (SceneObject Source, PlanPicture? Map)? _plan;
+    private (SceneObject Source, float Up, PlanPicture? Map)? _plan;
 
     public Button MeasureButton { get; private set; } = null!;
     public MeasureTool Measure { get; private set; } = null!;
@@ -33,8 +33,10 @@ public sealed class ViewerTools : Component
         get
         {
             if (_panel.topViewObj is not { IsDestroyed: false } source || UI3DPanoViewPanel.ModelParent is not { } model) return null;
-            if (_plan?.Source != source) _plan = (source, PlanPicture.Of(source, model.Transform));
-            return _plan.Value.Map;
+            // Laid as the plan view shows it: up the way the first 3D view looks.
+            var up = PlanYaw(_panel.m_rotation) - 180;
+            if (_plan?.Source != source || _plan?.Up != up) _plan = (source, up, PlanPicture.Of(source, model.Transform, up));
+            return _plan!.Value.Map;
         }
     }
 

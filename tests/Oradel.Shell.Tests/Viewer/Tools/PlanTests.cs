@@ -55,6 +55,29 @@ public sealed class PlanTests
             }
     }
 
+    [Fact]
+    public async Task The_minimap_lies_as_the_plan_view_shows_the_unit()
+    {
+        await using var v = await ViewerScene.StartAsync();
+        v.OpenLoaded("A-101");
+        v.Click("MenuPanel/2D/imgBtn");
+        var centres = DemoModelWriter.Rooms.Select(r => v.Model(r.Center.X, 0, r.Center.Y)).ToList();
+        var onPlan = centres.Select(c => v.OnScreen(c)).ToList();
+        var plan = v.Tools().Plan!;
+        var onMinimap = centres.Select(plan.Fractions).ToList();
+
+        for (var i = 0; i < centres.Count; i++)
+        {
+            Assert.InRange(onMinimap[i].X, 0, 1);
+            Assert.InRange(onMinimap[i].Y, 0, 1);
+            for (var j = 0; j < centres.Count; j++)
+            {
+                if (MathF.Abs(onPlan[i].X - onPlan[j].X) > 5) Assert.Equal(MathF.Sign(onPlan[i].X - onPlan[j].X), MathF.Sign(onMinimap[i].X - onMinimap[j].X));
+                if (MathF.Abs(onPlan[i].Y - onPlan[j].Y) > 5) Assert.Equal(MathF.Sign(onPlan[i].Y - onPlan[j].Y), MathF.Sign(onMinimap[i].Y - onMinimap[j].Y));
+            }
+        }
+    }
+
     [Theory]
     [InlineData("plan", "woshi")]
     [InlineData("plan", "chufang")]
