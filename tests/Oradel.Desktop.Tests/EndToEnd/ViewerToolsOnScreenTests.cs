@@ -14,7 +14,7 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
     private static readonly (int R, int G, int B) Line = Screenshot.Bytes(MeasureTool.LineColor);
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-tools-").FullName;
 
-    public void Dispose() { foreach (var f in Directory.GetFiles(_folder, "*.png")) File.Copy(f, "/tmp/tools-shots-" + Path.GetFileName(_folder) + "-" + Path.GetFileName(f), true); Directory.Delete(_folder, recursive: true); }
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     /// <summary>A view button of the viewer's menu: five columns along the bottom 160 of 1280 canvas units.</summary>
     private static (int X, int Y) MenuButton(int column) => ((int)((column + 0.5f) * Width / 5), Height - (int)((80 + 18) * Width / 720f));

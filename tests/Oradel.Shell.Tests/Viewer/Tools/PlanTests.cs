@@ -103,6 +103,25 @@ public sealed class PlanTests
     }
 
     [Fact]
+    public async Task A_tap_on_a_room_of_the_plan_beside_its_label_flies_into_it_and_leaves_the_plan()
+    {
+        await using var v = await ViewerScene.StartAsync();
+        v.OpenLoaded("A-101");
+        v.Click("MenuPanel/2D/imgBtn");
+        v.Frames(1);
+        var bedroom = DemoModelWriter.Rooms.Single(r => r.Name == "woshi");
+
+        // Near the room's corner, away from its label.
+        v.Tap(v.OnScreen(v.Model(bedroom.Min.X + 0.5f, 2.8f, bedroom.Min.Y + 0.5f)));
+        v.RunSeconds(1.6f);
+
+        Assert.True(ModelEvent.isEnterVR);
+        Assert.False(UI3DPanoViewPanel.is2DImage);
+        Assert.False(v.Panel.topViewObj!.ActiveSelf);
+        Assert.True(Vector3.Distance(v.Model(bedroom.Stand.X, ModelEvent.EyeHeight, bedroom.Stand.Y), v.Rig.Position) < 1e-3f);
+    }
+
+    [Fact]
     public async Task The_3D_view_names_the_rooms_and_hides_the_names_while_walking_and_measuring()
     {
         await using var v = await ViewerScene.StartAsync();
