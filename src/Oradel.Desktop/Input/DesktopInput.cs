@@ -4,23 +4,19 @@ using Raylib_cs;
 namespace Oradel.Desktop;
 
 /// <summary>
-/// Reads the window's mouse and keyboard once per frame into the engine's input sample, and acts on the
-/// host keys: Escape is the device's back key, F2 or Ctrl+R turns the device (the screen follows where it may).
+/// Reads the window's mouse and keyboard once per frame and hands them to the router, which returns the
+/// engine's input sample; acts on the host keys: Escape is the device's back key, F2 or Ctrl+R turns the
+/// device (the screen follows where it may).
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput(InputRouter router)
 {
-    /// <summary>The device's back key was pressed; raised on the main thread while the frame's input is read.</summary>
-    public event Action? BackPressed;
-
-    /// <summary>This frame's mouse and keys as the window reports them, for what takes input past the engine (a web page).</summary>
+    /// <summary>This frame's mouse and keys as the window reports them.</summary>
     public event Action<MouseKeyboard>? Sampled;
 
     public InputSample Read()
     {
         KeyPresses.Take();
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var back = KeyPresses.Contains(KeyboardKey.Escape);
-        if (back) BackPressed?.Invoke();
         if ((KeyPresses.Contains(KeyboardKey.F2) || (ctrl && KeyPresses.Contains(KeyboardKey.R))) && Platform.Device is DesktopDevice device) device.TurnByUser();
 
         var state = new MouseKeyboard(
@@ -34,6 +30,6 @@ public sealed class DesktopInput
             Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
             ctrl);
         Sampled?.Invoke(state);
-        return TouchEmulation.Map(state) with { BackKey = back, Keys = HeldKeys.Read() };
+        return router.Route(state, TypedKeys.Read(), KeyPresses.Contains(KeyboardKey.Escape), HeldKeys.Read());
     }
 }

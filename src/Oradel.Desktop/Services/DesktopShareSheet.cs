@@ -8,7 +8,7 @@ namespace Oradel.Desktop;
 /// (title, subject, text, link, the attached image) and the user sends or cancels it. A new share
 /// replaces one still open. The outcome is logged, as the shell is not told.
 /// </summary>
-public sealed class DesktopShareSheet : Component, IShareSheet, IBackKeyOverlay
+public sealed class DesktopShareSheet : OverlayTarget, IShareSheet
 {
     private const float PreviewSide = 160;
 
@@ -24,9 +24,15 @@ public sealed class DesktopShareSheet : Component, IShareSheet, IBackKeyOverlay
     /// <summary>The content on screen, or null.</summary>
     public ShareContent? Showing { get; private set; }
 
-    public bool IsShowing => Showing is not null;
+    public override InputLayer Layer => InputLayer.Sheets;
 
-    public void DismissByBack() => Close("cancelled");
+    public override bool IsShowing => Showing is not null;
+
+    protected override bool DismissByBack()
+    {
+        Close("cancelled");
+        return true;
+    }
 
     public void Share(ShareContent content)
     {

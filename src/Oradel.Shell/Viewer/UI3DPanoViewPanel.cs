@@ -102,8 +102,6 @@ public class UI3DPanoViewPanel : BasePanel
             if (orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight) scaler.ReferenceResolution = LandscapeResolution;
             else if (orientation == ScreenOrientation.Portrait) scaler.ReferenceResolution = PortraitResolution;
         }
-        // While the tour is shown its web view hears the back key and asks to close instead.
-        if (Scene.Input.BackKeyDown && !(m_ivtView?.Visible ?? false)) OnBack();
     }
 
     public override void OnEnter()
@@ -125,6 +123,13 @@ public class UI3DPanoViewPanel : BasePanel
             Debug.LogError("the unit viewer needs the controller's model parent \"3DObjects\" and camera rig \"Player/3DCamera\"; it shows no model");
         switchBtnImage("3DBtn");
         GetModelInfo(ConfigerInfo.unitID);
+    }
+
+    /// <summary>The close button's way out. While the tour shows, its page hears the key first and asks to close.</summary>
+    public override bool OnBackKey()
+    {
+        OnBack();
+        return true;
     }
 
     public override void OnExit()

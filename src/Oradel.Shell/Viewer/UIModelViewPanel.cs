@@ -31,9 +31,10 @@ public class UIModelViewPanel : BasePanel
         Transform.SelfAndDescendants().FirstOrDefault(t => t.Name == name)?.SceneObject
         ?? throw new InvalidOperationException($"the model view panel's template has no \"{name}\"");
 
-    protected override void Update()
+    public override bool OnBackKey()
     {
-        if (Scene.Input.BackKeyDown) OnBack();
+        OnBack();
+        return true;
     }
 
     private static void OnBack() => UIManager.Instance.PushPanel(UIPanelType.UIWebViewPanel, false);

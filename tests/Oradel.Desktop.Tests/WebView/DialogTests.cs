@@ -14,6 +14,7 @@ public sealed class DialogTests : IDisposable
     public DialogTests()
     {
         Platform.Device = new HeadlessDevice { ScreenWidth = 450, ScreenHeight = 800 };
+        Scene.Current = _scene;
         _dialogs = JavaScriptDialogView.In(_scene);
     }
 
@@ -50,7 +51,12 @@ public sealed class DialogTests : IDisposable
         _dialogs.Type(typed);
         if (answer == "ok") _dialogs.Accept();
         else if (answer == "cancel") _dialogs.Cancel();
-        else BackKey.Press(_scene, () => Assert.Fail("the back key went past the dialog to the page"));
+        else
+        {
+            var router = new InputRouter();
+            router.Add(new SceneTarget(() => throw new Xunit.Sdk.XunitException("the back key went past the dialog to the page")));
+            router.PressBack();
+        }
 
         Assert.False(_dialogs.IsShowing);
         await web.PumpUntilAsync(async () => await page.EvaluateAsync<string>("document.title") == result, $"the title to become {result}");
