@@ -1,0 +1,176 @@
+using System.Drawing;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Oradel.Desktop.Tests.Smoke;
+using Oradel.Desktop.Tests.WebView;
+using Oradel.Shell;
+
+namespace Oradel.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// What lies on top takes the input, in the real program's window: for each stack, a click on the top-most
+/// target over a place where the one below would act, then the back key once (only the top-most closes)
+/// and once more (now the one below closes).
+/// </summary>
+public sealed class StackedInputOnScreenTests : IDisposable
+{
+    private const int Width = 450, Height = 800;
+    private static readonly (int R, int G, int B) Accent = (26, 115, 217);
+    private static readonly (int R, int G, int B) Banner = (41, 51, 66);
+    private static readonly (int R, int G, int B) PdfTopBar = (0x1f, 0x2d, 0x3d);
+    private static readonly (int R, int G, int B) Header = (0x1f, 0x4e, 0x79);
+    // The viewer's close button, and the regions of the prompt's Allow, the dialog's OK and the social sheet's Confirm.
+    private static readonly (int X, int Y) ViewerClose = (405, 750);
+    private static readonly Rectangle PromptAllow = Rectangle.FromLTRB(320, 462, 400, 490);
+    private static readonly Rectangle DialogOk = Rectangle.FromLTRB(320, 482, 400, 510);
+    private static readonly Rectangle SheetConfirm = Rectangle.FromLTRB(344, 752, 424, 780);
+    private static readonly Rectangle BannerBox = Rectangle.FromLTRB(20, 70, 380, 120);
+    private readonly string _folder = Directory.CreateTempSubdirectory("oradel-stacked-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static void WaitShown(ProgramOnScreen app, (int R, int G, int B) colour, Rectangle region, string what) =>
+        app.WaitForColour(colour, region.Left, region.Top, region.Right, region.Bottom, what);
+
+    private static void WaitGone(ProgramOnScreen app, (int R, int G, int B) colour, Rectangle region, string what) =>
+        app.WaitFor(() => app.Share(colour, region.Left, region.Top, region.Right, region.Bottom) < 0.2, what + " to go");
+
+    private static bool Shows(ProgramOnScreen app, (int R, int G, int B) colour, Rectangle region) =>
+        app.Share(colour, region.Left, region.Top, region.Right, region.Bottom) > 0.8;
+
+    /// <summary>How far two pictures of one region differ: the mean distance of their pixels.</summary>
+    private static double Difference(List<(int R, int G, int B)> a, List<(int R, int G, int B)> b) =>
+        a.Zip(b).Average(p => Screenshot.Distance(p.First, p.Second));
+
+    private Dictionary<string, string> Permissions()
+    {
+        var file = Path.Combine(_folder, "oradel", Desktop.PermissionStore.FileName);
+        return File.Exists(file) ? JsonSerializer.Deserialize<Dictionary<string, bool>>(File.ReadAllText(file))!.ToDictionary(p => p.Key, p => p.Value.ToString()) : [];
+    }
+
+    [Fact]
+    public void Prompt_over_viewer_a_click_through_the_prompt_leaves_the_viewer_alone_and_each_back_key_closes_only_the_top()
+    {
+        using var app = new ProgramOnScreen(_folder, grantPermissions: false, "--Build:isOpenModelViewPanel=true", "--Desktop:UnitId=A-101");
+        app.WaitFor("model objects:");
+        app.FindWindow();
+        WaitShown(app, Accent, PromptAllow, "the permission prompt's Allow");
+
+        app.Click(ViewerClose.X, ViewerClose.Y);
+        app.Key("Escape");
+        app.WaitFor(() => Permissions().Count > 0, "the first question's answer");
+
+        Assert.All(Permissions().Values, granted => Assert.Equal("False", granted));
+        // Each question is one group; the back key denies one at a time, and the viewer stays until all are answered.
+        var all = OradelManager.StartupPermissions.Count;
+        while (Permissions().Count < all)
+        {
+            var answered = Permissions().Count;
+            app.Key("Escape");
+            app.WaitFor(() => Permissions().Count > answered, "the next question's answer");
+        }
+        Assert.Equal(0, app.Count("url:"));
+        app.Key("Escape");
+        app.WaitFor("url:");
+    }
+
+    [Fact]
+    public async Task Banner_over_viewer_a_drag_on_the_banner_opens_it_without_turning_the_model_and_the_back_key_passes_it_by()
+    {
+        using var app = new ProgramOnScreen(_folder, "--Build:isOpenModelViewPanel=true", "--Desktop:UnitId=A-101");
+        app.WaitFor("model objects:");
+        app.WaitFor("push: subscribed to oradel/push/registration/");
+        app.FindWindow();
+        var registration = Regex.Match(app.Log, "push: subscribed to oradel/push/registration/([0-9a-f]+)").Groups[1].Value;
+        var host = Regex.Match(app.Log, @"downFile:(http://127\.0\.0\.1:\d+)").Groups[1].Value;
+        using var http = new HttpClient { BaseAddress = new Uri(host) };
+        async Task NotifyAsync(string title) =>
+            (await http.PostAsJsonAsync("/admin/notify", new { registrationId = registration, title, text = "Tomorrow 10:00" })).EnsureSuccessStatusCode();
+
+        await NotifyAsync("Viewing confirmed");
+        WaitShown(app, Banner, BannerBox, "the banner");
+        ProgramOnScreen.Pause(1);
+        var model = app.Pixels(0, 200, Width, 600);
+        app.Drag((60, 95), (340, 95));
+        WaitGone(app, Banner, BannerBox, "the opened banner");
+
+        Assert.Contains("recv---openNotification---", app.Log);
+        Assert.True(Difference(model, app.Pixels(0, 200, Width, 600)) < 2, "the drag on the banner turned the model below it");
+        await NotifyAsync("Second viewing");
+        WaitShown(app, Banner, BannerBox, "the second banner");
+        app.Key("Escape");
+        app.WaitFor("url:");
+        Assert.True(Shows(app, Banner, BannerBox), "the back key closed the banner");
+    }
+
+    /// <summary>
+    /// Where the demo page puts elements in the window, below the status bar's strip, when scrolled by whole wheel
+    /// notches so that the first of them is in view.
+    /// </summary>
+    private static async Task<(int Notches, Dictionary<string, (int X, int Y)> Places)> PagePlacesAsync(params string[] ids)
+    {
+        var strip = (int)Desktop.DesktopStatusBar.Height;
+        using var harness = WebViewHarness.WithChromium(new Rectangle(0, 0, Width, Height - strip));
+        harness.LoadAndWait(new Uri(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "js", "index.html")).AbsoluteUri);
+        await using var probe = await DevToolsProbe.ConnectAsync(harness.View);
+        var top = await probe.EvaluateAsync<double>($"document.getElementById('{ids[0]}').getBoundingClientRect().top - 300");
+        var notches = Math.Max(0, (int)(top / Oradel.Desktop.WebView.WebViewLayer.WheelStep));
+        await probe.EvaluateAsync<bool>($"(() => {{ window.scrollTo(0, {notches * Oradel.Desktop.WebView.WebViewLayer.WheelStep}); return true; }})()");
+        var places = new Dictionary<string, (int, int)>();
+        foreach (var id in ids) places[id] = await probe.CentreOfAsync(id) is var (x, y) ? (x, y + strip) : default;
+        return (notches, places);
+    }
+
+    [Fact]
+    public async Task Dialog_over_page_a_click_through_the_dialog_reaches_no_button_and_each_back_key_closes_only_the_top()
+    {
+        var (notches, places) = await PagePlacesAsync("btn-prompt", "btn-checkUpdate");
+        using var app = new ProgramOnScreen(_folder);
+        app.WaitFor("OnLoadComplete");
+        app.FindWindow();
+        app.WaitForColour(Header, 300, 30, 440, 85, "the page's header");
+        app.Wheel(Width / 2, 400, notches);
+        ProgramOnScreen.Pause(1);
+        app.Click(places["btn-prompt"].X, places["btn-prompt"].Y);
+        WaitShown(app, Accent, DialogOk, "the prompt's OK");
+
+        app.Click(places["btn-checkUpdate"].X, places["btn-checkUpdate"].Y);
+        app.Key("Escape");
+        WaitGone(app, Accent, DialogOk, "the cancelled prompt");
+
+        Assert.Equal(0, app.Count("msg:checkUpdate"));
+        Assert.Equal(0, app.Count("OnShouldClose"));
+        app.Key("Escape");
+        app.WaitFor("OnShouldClose");
+        app.Click(places["btn-checkUpdate"].X, places["btn-checkUpdate"].Y);
+        app.WaitFor("msg:checkUpdate");
+    }
+
+    [Fact]
+    public async Task Sheet_over_pdf_a_drag_on_the_sheet_s_shade_leaves_the_pages_still_and_each_back_key_closes_only_the_top()
+    {
+        var (notches, places) = await PagePlacesAsync("btn-brochure-share-A-101");
+        using var app = new ProgramOnScreen(_folder);
+        app.WaitFor("OnLoadComplete");
+        app.FindWindow();
+        app.WaitForColour(Header, 300, 30, 440, 85, "the page's header");
+        app.Wheel(Width / 2, 400, notches);
+        ProgramOnScreen.Pause(1);
+        app.Click(places["btn-brochure-share-A-101"].X, places["btn-brochure-share-A-101"].Y);
+        WaitShown(app, Accent, SheetConfirm, "the social sheet's Confirm");
+        app.WaitFor("openPdf url:");
+        ProgramOnScreen.Pause(1.5);
+
+        var pages = app.Pixels(0, 120, Width, 360);
+        app.Drag((225, 340), (225, 130));
+        ProgramOnScreen.Pause(0.5);
+        Assert.True(Difference(pages, app.Pixels(0, 120, Width, 360)) < 2, "the drag on the sheet's shade scrolled the pages below it");
+        app.Key("Escape");
+        WaitGone(app, Accent, SheetConfirm, "the cancelled sheet");
+
+        Assert.True(Shows(app, PdfTopBar, Rectangle.FromLTRB(120, 40, 330, 80)), "the back key left the PDF as well as the sheet");
+        app.Key("Escape");
+        WaitGone(app, PdfTopBar, Rectangle.FromLTRB(120, 40, 330, 80), "the PDF panel");
+    }
+}
