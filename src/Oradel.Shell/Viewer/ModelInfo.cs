@@ -78,7 +78,47 @@ public static class ModelInfo
         target.LocalPosition = Vector(texts.Position, "m3d_position");
         target.LocalEulerAngles = Vector(texts.Rotation, "m3d_rotation");
         target.LocalScale = Vector(texts.Scale, "m3d_scale");
-        camera.FieldOfView = Number(texts.Field, "m3d_field");
+        camera.FieldOfView = FieldOfView(texts.Field);
+    }
+
+    /// <summary>The field of view in degrees; one outside the orbit camera's zoom range would turn the view inside out.</summary>
+    public static float FieldOfView(string text)
+    {
+        var degrees = Number(text, "m3d_field");
+        return degrees is >= CameraRotate.MinFieldOfView and <= CameraRotate.MaxFieldOfView
+            ? degrees
+            : throw new FormatException($"m3d_field \"{text}\" lies outside {CameraRotate.MinFieldOfView}..{CameraRotate.MaxFieldOfView} degrees");
+    }
+
+    /// <summary>
+    /// A reply as both viewers take it, in this order: the version and camera texts read, handed to
+    /// <paramref name="apply"/> (which places the viewer's camera its own way), the package path read, and the cache
+    /// source chosen by the viewer's version rule handed to <paramref name="download"/>. A failure is logged as
+    /// "e:" and ends the handling, keeping what was applied before it.
+    /// </summary>
+    public static void Handle(string msg, string id, VersionMatch match, Action<string, CameraTexts> apply, Action<string, ModelSource> download)
+    {
+        if (Payload(msg) is not { } datas) return;
+        try
+        {
+            var (version, camera) = ReadVersionAndCamera(datas);
+            apply(version, camera);
+            var url = PackageUrl(datas);
+            Debug.Log("m_downURL:" + LogMask.Mask(url));
+            download(url, ModelCache.Choose(id, version, url, match));
+        }
+        catch (Exception e)
+        {
+            Debug.Log("e:" + e.Message);
+        }
+    }
+
+    /// <summary>A download's progress on a viewer's loading overlay: shown, its fill at the percentage, its label.</summary>
+    public static void ShowProgress(SceneObject loading, SceneObject progress, Text number, float percent, string label)
+    {
+        loading.SetActive(true);
+        if (progress.GetComponent<Image>() is { } fill) fill.FillAmount = percent / 100f;
+        number.Content = label;
     }
 
     /// <summary>The package path: the url of the first package of the first scene.</summary>

@@ -65,25 +65,18 @@ public class UIModelViewPanel : BasePanel
         StartRoutine(ServerManager.SendServer(ModelInfo.RequestUrl(id), msg => OnModelInfo(msg, id), null));
     }
 
-    private void OnModelInfo(string msg, string ID)
-    {
-        if (ModelInfo.Payload(msg) is not { } datas) return;
-        try
+    private void OnModelInfo(string msg, string ID) => ModelInfo.Handle(msg, ID, VersionMatch.Integer,
+        (version, camera) =>
         {
-            var (version, camera) = ModelInfo.ReadVersionAndCamera(datas);
             serverVersion = version;
             // This viewer moves the camera itself, not its rig.
             if (UI3DPanoViewPanel.ModelCamera is { } modelCamera) ModelInfo.Place(modelCamera.Transform, modelCamera, camera);
-            m_downURL = ModelInfo.PackageUrl(datas);
-            Debug.Log("m_downURL:" + LogMask.Mask(m_downURL));
-            var source = ModelCache.Choose(ID, serverVersion, m_downURL, VersionMatch.Integer);
-            downFile(source.Url, ID, source.IsUpdata);
-        }
-        catch (Exception e)
+        },
+        (url, source) =>
         {
-            Debug.Log("e:" + e.Message);
-        }
-    }
+            m_downURL = url;
+            downFile(source.Url, ID, source.IsUpdata);
+        });
 
     public void downFile(string url, string id, bool isUpdata)
     {
@@ -94,9 +87,7 @@ public class UIModelViewPanel : BasePanel
     private void OnProgress(float percent)
     {
         Debug.Log("progress:" + percent);
-        m_loading.SetActive(true);
-        if (m_progress.GetComponent<Image>() is { } fill) fill.FillAmount = percent / 100f;
-        m_number.Content = percent.ToString("0", CultureInfo.InvariantCulture) + "%";
+        ModelInfo.ShowProgress(m_loading, m_progress, m_number, percent, percent.ToString("0", CultureInfo.InvariantCulture) + "%");
     }
 
     private void OnLoaded(List<SceneObject?> templates, string id, bool isUpdata)
