@@ -122,16 +122,23 @@ public sealed class StackedInputOnScreenTests : IDisposable
         return (notches, places);
     }
 
-    [Fact]
-    public async Task Dialog_over_page_a_click_through_the_dialog_reaches_no_button_and_each_back_key_closes_only_the_top()
+    /// <summary>The program showing the demo page, scrolled down by whole wheel notches.</summary>
+    private ProgramOnScreen PageScrolled(int notches)
     {
-        var (notches, places) = await PagePlacesAsync("btn-prompt", "btn-checkUpdate");
-        using var app = new ProgramOnScreen(_folder);
+        var app = new ProgramOnScreen(_folder);
         app.WaitFor("OnLoadComplete");
         app.FindWindow();
         app.WaitForColour(Header, 300, 30, 440, 85, "the page's header");
         app.Wheel(Width / 2, 400, notches);
         ProgramOnScreen.Pause(1);
+        return app;
+    }
+
+    [Fact]
+    public async Task Dialog_over_page_a_click_through_the_dialog_reaches_no_button_and_each_back_key_closes_only_the_top()
+    {
+        var (notches, places) = await PagePlacesAsync("btn-prompt", "btn-checkUpdate");
+        using var app = PageScrolled(notches);
         app.Click(places["btn-prompt"].X, places["btn-prompt"].Y);
         WaitShown(app, Accent, DialogOk, "the prompt's OK");
 
@@ -151,12 +158,7 @@ public sealed class StackedInputOnScreenTests : IDisposable
     public async Task Sheet_over_pdf_a_drag_on_the_sheet_s_shade_leaves_the_pages_still_and_each_back_key_closes_only_the_top()
     {
         var (notches, places) = await PagePlacesAsync("btn-brochure-share-A-101");
-        using var app = new ProgramOnScreen(_folder);
-        app.WaitFor("OnLoadComplete");
-        app.FindWindow();
-        app.WaitForColour(Header, 300, 30, 440, 85, "the page's header");
-        app.Wheel(Width / 2, 400, notches);
-        ProgramOnScreen.Pause(1);
+        using var app = PageScrolled(notches);
         app.Click(places["btn-brochure-share-A-101"].X, places["btn-brochure-share-A-101"].Y);
         WaitShown(app, Accent, SheetConfirm, "the social sheet's Confirm");
         app.WaitFor("openPdf url:");
