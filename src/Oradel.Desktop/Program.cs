@@ -121,6 +121,6 @@ launch?.Dispose();
 webViews.Dispose();
 ScreenAwake.Hold(false);
 AppWindow.Close();
-if (Platform.Push is IAsyncDisposable push) await push.DisposeAsync();
+if (!options.Demo && Platform.Push is IAsyncDisposable push) await push.DisposeAsync();
 if (embeddedBackEnd is not null) await embeddedBackEnd.DisposeAsync();
 return exitCode;
