@@ -75,7 +75,7 @@ public sealed class InputRouterTests : IDisposable
                 _h.Frame();
                 return (() => dialler.IsShowing, dialler.CloseButton);
             default:
-                _banner.Show(PushNotification.From("""{"title":"Viewing","text":"Tomorrow 10:00"}"""));
+                _banner.Show(PushNotification.From("""{"title":"Viewing","text":"Tomorrow 10:00"}""")!);
                 return (() => _banner.IsShowing, _banner.CloseButton);
         }
     }
