@@ -24,19 +24,19 @@ public sealed class InputRouter
         _added.Concat(Scene.Current.FindComponents<OverlayTarget>())
             .OrderBy(t => t.Layer).ThenByDescending(t => t.Order).ToList();
 
-    /// <summary>The target holding the press, or null while no button is down.</summary>
-    public IInputTarget? Holder => _holder;
-
     /// <summary>One sample of the window: routed, and returned as what the engine reads this frame.</summary>
     public InputSample Route(MouseKeyboard window, TypedKeys keys, bool back, IReadOnlySet<KeyCode> held)
     {
         var screen = OnScreen(window);
-        var targets = Targets;
-        if (back) PressBack(targets);
-        var owner = RoutePointer(screen, targets);
+        // Looked up only when something needs them, so an idle window's tick finds nothing.
+        IReadOnlyList<IInputTarget>? found = null;
+        IReadOnlyList<IInputTarget> Found() => found ??= Targets;
+        if (back) PressBack(Found());
+        var owner = RoutePointer(screen, Found);
 
-        var keysTo = targets.TakeWhile(t => t != _pressedLast).FirstOrDefault(t => t.TakesKeys) ?? _pressedLast;
-        keysTo?.Keys(keys);
+        var typed = keys.Text.Count > 0 || keys.Pressed.Count > 0 || keys.Repeated.Count > 0 || keys.Released.Count > 0;
+        var keysTo = typed || held.Count > 0 ? Found().TakeWhile(t => t != _pressedLast).FirstOrDefault(t => t.TakesKeys) ?? _pressedLast : null;
+        if (typed) keysTo?.Keys(keys);
 
         var sample = TouchEmulation.Map(screen) with { Keys = keysTo is { TakesKeys: true } ? new HashSet<KeyCode>() : held };
         return owner switch
@@ -60,13 +60,13 @@ public sealed class InputRouter
     }
 
     /// <summary>Hands the pointer to its target; returns the target that had it this sample.</summary>
-    private IInputTarget? RoutePointer(MouseKeyboard screen, IReadOnlyList<IInputTarget> targets)
+    private IInputTarget? RoutePointer(MouseKeyboard screen, Func<IReadOnlyList<IInputTarget>> targets)
     {
         var pressed = screen.Left && !_wasLeft;
         _wasLeft = screen.Left;
         if (pressed)
         {
-            _holder = _pressedLast = targets.FirstOrDefault(t => t.Takes(screen.Pointer));
+            _holder = _pressedLast = targets().FirstOrDefault(t => t.Takes(screen.Pointer));
             _holder?.Pointer(screen, PointerPhase.Pressed);
             return _holder;
         }
@@ -81,7 +81,7 @@ public sealed class InputRouter
             return holder;
         }
         if (screen.Wheel == 0) return null;
-        var under = targets.FirstOrDefault(t => t.Takes(screen.Pointer));
+        var under = targets().FirstOrDefault(t => t.Takes(screen.Pointer));
         under?.Pointer(screen, PointerPhase.Wheel);
         return under;
     }

@@ -48,7 +48,10 @@ public sealed class DialogTests : IDisposable
         var shown = _dialogs.Showing!;
         Assert.Equal(script[(script.IndexOf('\'') + 1)..script.IndexOf('\'', script.IndexOf('\'') + 1)], shown.Message);
         Assert.Equal(shown.Kind != JavaScriptDialogKind.Alert, _dialogs.CancelButton.SceneObject.ActiveInHierarchy);
-        _dialogs.Type(typed);
+        // Typed in the window: the router hands the text to the dialog, which takes the keys while it shows.
+        var typing = new InputRouter();
+        typing.Add(new SceneTarget(() => false));
+        typing.Route(new MouseKeyboard(450, 800, System.Numerics.Vector2.Zero), TypedKeys.None with { Text = [typed] }, back: false, new HashSet<KeyCode>());
         if (answer == "ok") _dialogs.Accept();
         else if (answer == "cancel") _dialogs.Cancel();
         else
