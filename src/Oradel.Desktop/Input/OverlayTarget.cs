@@ -26,6 +26,10 @@ public abstract class OverlayTarget : Component, IInputTarget
 
     public bool Back() => IsShowing && DismissByBack();
 
+    public virtual bool TakesKeys => false;
+
+    public virtual void Keys(TypedKeys keys) { }
+
     /// <summary>Closes it the way its cancel would (a dialog cancelled, a sheet dismissed, a permission denied); false when the back key is not its.</summary>
     protected virtual bool DismissByBack() => false;
 }

@@ -24,7 +24,7 @@ public sealed class JavaScriptDialogView : OverlayTarget
     public override bool IsShowing => Showing is not null;
 
     /// <summary>An open dialog takes the keys: text for a prompt's field, Enter for OK.</summary>
-    public bool TakesKeys => IsShowing;
+    public override bool TakesKeys => IsShowing;
 
     /// <summary>What the prompt's field holds.</summary>
     public string Typed { get; private set; } = "";
@@ -57,7 +57,7 @@ public sealed class JavaScriptDialogView : OverlayTarget
         return true;
     }
 
-    public void Keys(TypedKeys keys)
+    public override void Keys(TypedKeys keys)
     {
         foreach (var text in keys.Text) Type(text);
         if (keys.Down(Raylib_cs.KeyboardKey.Backspace)) Erase();
