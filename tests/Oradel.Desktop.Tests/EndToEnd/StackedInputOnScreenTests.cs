@@ -20,11 +20,8 @@ public sealed class StackedInputOnScreenTests : IDisposable
     private static readonly (int R, int G, int B) Banner = (41, 51, 66);
     private static readonly (int R, int G, int B) PdfTopBar = (0x1f, 0x2d, 0x3d);
     private static readonly (int R, int G, int B) Header = (0x1f, 0x4e, 0x79);
-    // The viewer's close button, and the regions of the prompt's Allow, the dialog's OK and the social sheet's Confirm.
+    // The viewer's close button.
     private static readonly (int X, int Y) ViewerClose = (405, 750);
-    private static readonly Rectangle PromptAllow = Rectangle.FromLTRB(320, 462, 400, 490);
-    private static readonly Rectangle DialogOk = Rectangle.FromLTRB(320, 482, 400, 510);
-    private static readonly Rectangle SheetConfirm = Rectangle.FromLTRB(344, 752, 424, 780);
     private static readonly Rectangle BannerBox = Rectangle.FromLTRB(20, 70, 380, 120);
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-stacked-").FullName;
 
@@ -35,6 +32,13 @@ public sealed class StackedInputOnScreenTests : IDisposable
 
     private static void WaitGone(ProgramOnScreen app, (int R, int G, int B) colour, Rectangle region, string what) =>
         app.WaitFor(() => app.Share(colour, region.Left, region.Top, region.Right, region.Bottom) < 0.2, what + " to go");
+
+    /// <summary>
+    /// Waits until the window shows the accent of an overlay's main button (the prompt's Allow, a dialog's OK, a sheet's
+    /// confirm), wherever the overlay puts it, or until none shows.
+    /// </summary>
+    private static void WaitForAccent(ProgramOnScreen app, bool shown, string what) =>
+        app.WaitFor(() => shown == app.Pixels(0, 0, Width, Height).Count(p => Screenshot.Distance(p, Accent) <= 24) > 1500, what);
 
     private static bool Shows(ProgramOnScreen app, (int R, int G, int B) colour, Rectangle region) =>
         app.Share(colour, region.Left, region.Top, region.Right, region.Bottom) > 0.8;
@@ -55,7 +59,7 @@ public sealed class StackedInputOnScreenTests : IDisposable
         using var app = new ProgramOnScreen(_folder, grantPermissions: false, "--Build:isOpenModelViewPanel=true", "--Desktop:UnitId=A-101");
         app.WaitFor("model objects:");
         app.FindWindow();
-        WaitShown(app, Accent, PromptAllow, "the permission prompt's Allow");
+        WaitForAccent(app, shown: true, "the permission prompt's Allow");
 
         app.Click(ViewerClose.X, ViewerClose.Y);
         app.Key("Escape");
@@ -140,11 +144,11 @@ public sealed class StackedInputOnScreenTests : IDisposable
         var (notches, places) = await PagePlacesAsync("btn-prompt", "btn-checkUpdate");
         using var app = PageScrolled(notches);
         app.Click(places["btn-prompt"].X, places["btn-prompt"].Y);
-        WaitShown(app, Accent, DialogOk, "the prompt's OK");
+        WaitForAccent(app, shown: true, "the prompt's OK");
 
         app.Click(places["btn-checkUpdate"].X, places["btn-checkUpdate"].Y);
         app.Key("Escape");
-        WaitGone(app, Accent, DialogOk, "the cancelled prompt");
+        WaitForAccent(app, shown: false, "the cancelled prompt to go");
 
         Assert.Equal(0, app.Count("msg:checkUpdate"));
         Assert.Equal(0, app.Count("OnShouldClose"));
@@ -160,7 +164,7 @@ public sealed class StackedInputOnScreenTests : IDisposable
         var (notches, places) = await PagePlacesAsync("btn-brochure-share-A-101");
         using var app = PageScrolled(notches);
         app.Click(places["btn-brochure-share-A-101"].X, places["btn-brochure-share-A-101"].Y);
-        WaitShown(app, Accent, SheetConfirm, "the social sheet's Confirm");
+        WaitForAccent(app, shown: true, "the social sheet's Share");
         app.WaitFor("openPdf url:");
         ProgramOnScreen.Pause(1.5);
 
@@ -169,7 +173,7 @@ public sealed class StackedInputOnScreenTests : IDisposable
         ProgramOnScreen.Pause(0.5);
         Assert.True(Difference(pages, app.Pixels(0, 120, Width, 360)) < 2, "the drag on the sheet's shade scrolled the pages below it");
         app.Key("Escape");
-        WaitGone(app, Accent, SheetConfirm, "the cancelled sheet");
+        WaitForAccent(app, shown: false, "the cancelled sheet to go");
 
         Assert.True(Shows(app, PdfTopBar, Rectangle.FromLTRB(120, 40, 330, 80)), "the back key left the PDF as well as the sheet");
         app.Key("Escape");
