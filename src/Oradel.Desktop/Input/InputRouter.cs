@@ -53,11 +53,8 @@ public sealed class InputRouter
     private static void PressBack(IReadOnlyList<IInputTarget> targets) => targets.FirstOrDefault(t => t.Back());
 
     /// <summary>The window's pointer on the device's screen, which starts below the status bar's strip.</summary>
-    public static MouseKeyboard OnScreen(MouseKeyboard window)
-    {
-        var height = Platform.Device.ScreenHeight;
-        return window with { Height = height, Pointer = window.Pointer - new Vector2(0, window.Height - height) };
-    }
+    public static MouseKeyboard OnScreen(MouseKeyboard window) =>
+        window with { Height = Platform.Device.ScreenHeight, Pointer = window.Pointer - new Vector2(0, ScreenArea.Top(window.Height)) };
 
     /// <summary>Hands the pointer to its target; returns the target that had it this sample.</summary>
     private IInputTarget? RoutePointer(MouseKeyboard screen, Func<IReadOnlyList<IInputTarget>> targets)
