@@ -118,12 +118,27 @@ public sealed class StackedInputOnScreenTests : IDisposable
         using var harness = WebViewHarness.WithChromium(new Rectangle(0, 0, Width, Height - strip));
         harness.LoadAndWait(new Uri(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "js", "index.html")).AbsoluteUri);
         await using var probe = await DevToolsProbe.ConnectAsync(harness.View);
-        var top = await probe.EvaluateAsync<double>($"document.getElementById('{ids[0]}').getBoundingClientRect().top - 300");
-        var notches = Math.Max(0, (int)(top / Oradel.Desktop.WebView.WebViewLayer.WheelStep));
+        // Unscrolled when the first element is in view already.
+        var top = await probe.EvaluateAsync<double>($"document.getElementById('{ids[0]}').getBoundingClientRect().top");
+        var notches = top < Height - strip - 150 ? 0 : (int)((top - 300) / Oradel.Desktop.WebView.WebViewLayer.WheelStep);
         await probe.EvaluateAsync<bool>($"(() => {{ window.scrollTo(0, {notches * Oradel.Desktop.WebView.WebViewLayer.WheelStep}); return true; }})()");
         var places = new Dictionary<string, (int, int)>();
         foreach (var id in ids) places[id] = await probe.CentreOfAsync(id) is var (x, y) ? (x, y + strip) : default;
         return (notches, places);
+    }
+
+    /// <summary>Waits until the window below the status bar's clock stops changing: two pictures a moment apart are the same.</summary>
+    private static void WaitStill(ProgramOnScreen app)
+    {
+        var last = app.Pixels(0, 30, Width, Height);
+        app.WaitFor(() =>
+        {
+            Thread.Sleep(300);
+            var now = app.Pixels(0, 30, Width, Height);
+            var still = now.SequenceEqual(last);
+            last = now;
+            return still;
+        }, "the page to come to rest");
     }
 
     /// <summary>The program showing the demo page, scrolled down by whole wheel notches.</summary>
@@ -133,8 +148,11 @@ public sealed class StackedInputOnScreenTests : IDisposable
         app.WaitFor("OnLoadComplete");
         app.FindWindow();
         app.WaitForColour(Header, 300, 30, 440, 85, "the page's header");
+        if (notches == 0) return app;
+        var before = app.Pixels(0, 30, Width, Height);
         app.Wheel(Width / 2, 400, notches);
-        ProgramOnScreen.Pause(1);
+        app.WaitFor(() => !app.Pixels(0, 30, Width, Height).SequenceEqual(before), "the page to scroll");
+        WaitStill(app);
         return app;
     }
 
