@@ -108,23 +108,48 @@ public sealed class StackedInputOnScreenTests : IDisposable
         Assert.True(Shows(app, Banner, BannerBox), "the back key closed the banner");
     }
 
+    /// <summary>A button of the demo page: where it lies across the window, and how it looks (its middle, row by row).</summary>
+    private sealed record PageButton(int X, List<(int R, int G, int B)> Look);
+
+    private const int LookWidth = 80, LookHeight = 16;
+
     /// <summary>
-    /// Where the demo page puts elements in the window, below the status bar's strip, when scrolled by whole wheel
-    /// notches so that the first of them is in view.
+    /// The demo page's buttons as a page of the window's size shows them, and how many wheel notches bring the
+    /// first into view (none when it is in view already).
     /// </summary>
-    private static async Task<(int Notches, Dictionary<string, (int X, int Y)> Places)> PagePlacesAsync(params string[] ids)
+    private async Task<(int Notches, Dictionary<string, PageButton> Buttons)> PageButtonsAsync(params string[] ids)
     {
         var strip = (int)Desktop.DesktopStatusBar.Height;
         using var harness = WebViewHarness.WithChromium(new Rectangle(0, 0, Width, Height - strip));
         harness.LoadAndWait(new Uri(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "js", "index.html")).AbsoluteUri);
         await using var probe = await DevToolsProbe.ConnectAsync(harness.View);
-        // Unscrolled when the first element is in view already.
         var top = await probe.EvaluateAsync<double>($"document.getElementById('{ids[0]}').getBoundingClientRect().top");
         var notches = top < Height - strip - 150 ? 0 : (int)((top - 300) / Oradel.Desktop.WebView.WebViewLayer.WheelStep);
         await probe.EvaluateAsync<bool>($"(() => {{ window.scrollTo(0, {notches * Oradel.Desktop.WebView.WebViewLayer.WheelStep}); return true; }})()");
-        var places = new Dictionary<string, (int, int)>();
-        foreach (var id in ids) places[id] = await probe.CentreOfAsync(id) is var (x, y) ? (x, y + strip) : default;
-        return (notches, places);
+        var picture = Path.Combine(_folder, "page.png");
+        await File.WriteAllBytesAsync(picture, await probe.ScreenshotAsync());
+        var page = new Screenshot(picture);
+        var buttons = new Dictionary<string, PageButton>();
+        foreach (var id in ids)
+        {
+            var (x, y) = await probe.CentreOfAsync(id);
+            buttons[id] = new PageButton(x, page.Region(x - LookWidth / 2, y - LookHeight / 2, x + LookWidth / 2, y + LookHeight / 2).ToList());
+        }
+        return (notches, buttons);
+    }
+
+    /// <summary>Where a button lies in the window now: the row where the window's pixels look most like it.</summary>
+    private static (int X, int Y) Find(ProgramOnScreen app, PageButton button)
+    {
+        var band = app.Pixels(button.X - LookWidth / 2, 0, button.X + LookWidth / 2, Height);
+        var differences = Enumerable.Range(30, Height - LookHeight - 30)
+            .Select(top => (Top: top, By: button.Look.Select((p, i) => Screenshot.Distance(p, band[(top + i / LookWidth) * LookWidth + i % LookWidth])).Average()))
+            .ToList();
+        var best = differences.MinBy(d => d.By);
+        // The page's pictures arrive as JPEG, so the best row is near, not equal; any other place is much further off.
+        var elsewhere = differences.Where(d => Math.Abs(d.Top - best.Top) > LookHeight).Min(d => d.By);
+        Assert.True(best.By < 45 && elsewhere > 1.5 * best.By, $"no one place in the window looks like the button (closest {best.By:0.0} at row {best.Top}, elsewhere {elsewhere:0.0})");
+        return (button.X, best.Top + LookHeight / 2);
     }
 
     /// <summary>Waits until the window below the status bar's clock stops changing: two pictures a moment apart are the same.</summary>
@@ -159,12 +184,13 @@ public sealed class StackedInputOnScreenTests : IDisposable
     [Fact]
     public async Task Dialog_over_page_a_click_through_the_dialog_reaches_no_button_and_each_back_key_closes_only_the_top()
     {
-        var (notches, places) = await PagePlacesAsync("btn-prompt", "btn-checkUpdate");
+        var (notches, buttons) = await PageButtonsAsync("btn-prompt", "btn-checkUpdate");
         using var app = PageScrolled(notches);
-        app.Click(places["btn-prompt"].X, places["btn-prompt"].Y);
+        var (prompt, checkUpdate) = (Find(app, buttons["btn-prompt"]), Find(app, buttons["btn-checkUpdate"]));
+        app.Click(prompt.X, prompt.Y);
         WaitForAccent(app, shown: true, "the prompt's OK");
 
-        app.Click(places["btn-checkUpdate"].X, places["btn-checkUpdate"].Y);
+        app.Click(checkUpdate.X, checkUpdate.Y);
         app.Key("Escape");
         WaitForAccent(app, shown: false, "the cancelled prompt to go");
 
@@ -172,16 +198,17 @@ public sealed class StackedInputOnScreenTests : IDisposable
         Assert.Equal(0, app.Count("OnShouldClose"));
         app.Key("Escape");
         app.WaitFor("OnShouldClose");
-        app.Click(places["btn-checkUpdate"].X, places["btn-checkUpdate"].Y);
+        app.Click(checkUpdate.X, checkUpdate.Y);
         app.WaitFor("msg:checkUpdate");
     }
 
     [Fact]
     public async Task Sheet_over_pdf_a_drag_on_the_sheet_s_shade_leaves_the_pages_still_and_each_back_key_closes_only_the_top()
     {
-        var (notches, places) = await PagePlacesAsync("btn-brochure-share-A-101");
+        var (notches, buttons) = await PageButtonsAsync("btn-brochure-share-A-101");
         using var app = PageScrolled(notches);
-        app.Click(places["btn-brochure-share-A-101"].X, places["btn-brochure-share-A-101"].Y);
+        var share = Find(app, buttons["btn-brochure-share-A-101"]);
+        app.Click(share.X, share.Y);
         WaitForAccent(app, shown: true, "the social sheet's Share");
         app.WaitFor("openPdf url:");
         ProgramOnScreen.Pause(1.5);
