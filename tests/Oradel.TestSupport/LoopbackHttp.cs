@@ -70,5 +70,21 @@ public sealed class LoopbackHttp : IAsyncDisposable
         }
     }
 
+    /// <summary>Announces a megabyte, then drips one byte every 20 ms until the client goes away.</summary>
+    public static async Task Drip(HttpContext context)
+    {
+        context.Response.ContentLength = 1 << 20;
+        try
+        {
+            while (true)
+            {
+                await context.Response.Body.WriteAsync(new byte[] { 42 }, context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(20, context.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { }
+    }
+
     public async ValueTask DisposeAsync() => await _app.DisposeAsync();
 }

@@ -22,6 +22,7 @@ public static class ShellStart
             TrialSeconds = settings.TrialSeconds,
             MemoryBodyLimit = settings.MemoryBodyLimit,
             DownloadLimit = settings.DownloadLimit,
+            StallSeconds = settings.StallSeconds,
             UnitId = settings.UnitId,
         });
 

@@ -21,9 +21,13 @@ public static class ModelInfo
     /// The "datas" of a success reply that has members, else null: a reply that is no JSON object, whose
     /// "code" is not the string "0", or whose "datas" is missing, no object or array, or empty.
     /// </summary>
-    public static JToken? Payload(string msg)
+    public static JToken? Payload(string msg) => Payload(msg, out _);
+
+    /// <summary>As <see cref="Payload(string)"/>, with the viewer's notice of why there is none.</summary>
+    public static JToken? Payload(string msg, out string? problem)
     {
         Debug.Log("modelInfo:" + LogMask.Mask(msg));
+        problem = msg == ServerManager.ErrorText ? ViewerStatus.NoAnswer : ViewerStatus.Unreadable;
         JObject reply;
         try
         {
@@ -38,6 +42,7 @@ public static class ModelInfo
         if (reply["datas"] is not JContainer datas || datas.Type is not (JTokenType.Object or JTokenType.Array)) return null;
         var count = datas.Count();
         Debug.Log("datas count:" + count);
+        problem = count == 0 ? ViewerStatus.NoModel : null;
         return count == 0 ? null : datas;
     }
 
@@ -94,11 +99,15 @@ public static class ModelInfo
     /// A reply as both viewers take it, in this order: the version and camera texts read, handed to
     /// <paramref name="apply"/> (which places the viewer's camera its own way), the package path read, and the cache
     /// source chosen by the viewer's version rule handed to <paramref name="download"/>. A failure is logged as
-    /// "e:" and ends the handling, keeping what was applied before it.
+    /// "e:" and ends the handling, keeping what was applied before it; <paramref name="fail"/> hears the viewer's notice of it.
     /// </summary>
-    public static void Handle(string msg, string id, VersionMatch match, Action<string, CameraTexts> apply, Action<string, ModelSource> download)
+    public static void Handle(string msg, string id, VersionMatch match, Action<string, CameraTexts> apply, Action<string, ModelSource> download, Action<string> fail)
     {
-        if (Payload(msg) is not { } datas) return;
+        if (Payload(msg, out var problem) is not { } datas)
+        {
+            fail(problem!);
+            return;
+        }
         try
         {
             var (version, camera) = ReadVersionAndCamera(datas);
@@ -110,15 +119,8 @@ public static class ModelInfo
         catch (Exception e)
         {
             Debug.Log("e:" + e.Message);
+            fail(ViewerStatus.ReplyProblem(e));
         }
-    }
-
-    /// <summary>A download's progress on a viewer's loading overlay: shown, its fill at the percentage, its label.</summary>
-    public static void ShowProgress(SceneObject loading, SceneObject progress, Text number, float percent, string label)
-    {
-        loading.SetActive(true);
-        if (progress.GetComponent<Image>() is { } fill) fill.FillAmount = percent / 100f;
-        number.Content = label;
     }
 
     /// <summary>The package path: the url of the first package of the first scene.</summary>

@@ -50,6 +50,7 @@ public class UI3DPanoViewPanel : BasePanel
     public static bool isEnterVR { get => ModelEvent.isEnterVR; set => ModelEvent.isEnterVR = value; }
 
     private IWebView? m_ivtView;
+    private ViewerStatus m_status = null!;
 
     private static readonly string[] ClickablePaths =
     [
@@ -87,6 +88,7 @@ public class UI3DPanoViewPanel : BasePanel
         Btn_IVT = Element("MenuPanel/IVT/IVTBtn");
         btnImageList = [Btn_3D, Btn_img, Btn_VR, Btn_IVT];
         m_CanvasScaler = Scene.FindComponents<CanvasScaler>(includeInactive: true).FirstOrDefault();
+        m_status = GetComponent<ViewerStatus>() ?? throw Missing("ViewerStatus", "");
     }
 
     private SceneObject Element(string path) => Transform.Find(path)?.SceneObject ?? throw Missing("object", path);
@@ -136,6 +138,7 @@ public class UI3DPanoViewPanel : BasePanel
     public override void OnExit()
     {
         base.OnExit();
+        m_status.Clear();
         StopFlights();
         var parent = ModelParent;
         foreach (var child in parent?.Transform.Children.ToList() ?? []) child.SceneObject.Destroy();
@@ -158,6 +161,7 @@ public class UI3DPanoViewPanel : BasePanel
         if (ModelParent is null || CameraRig is null) return;
         var id = ID ?? "";
         StartRoutine(ServerManager.SendServer(ModelInfo.RequestUrl(id), msg => OnModelInfo(msg, id), null));
+        m_status.Waiting();
     }
 
     /// <summary>The model-info reply, in the order its parts are applied; a failure keeps what was applied before it.</summary>
@@ -171,7 +175,8 @@ public class UI3DPanoViewPanel : BasePanel
         {
             m_downURL = url;
             downFile(source.Url, ID, source.IsUpdata);
-        });
+        },
+        m_status.Fail);
 
     /// <summary>Loads the model package from <paramref name="url"/> and places its objects under the model parent.</summary>
     public void downFile(string url, string id, bool isUpdata)
@@ -181,18 +186,13 @@ public class UI3DPanoViewPanel : BasePanel
     }
 
     // Said, not only logged: a loading overlay left standing at its last percentage tells the user nothing.
-    private void OnDownloadFailed(string message)
-    {
-        m_loading.SetActive(false);
-        ShowTips(message);
-    }
+    private void OnDownloadFailed(string message) => m_status.Fail(ViewerStatus.DownloadProblem(message));
 
-    private void OnDownloadProgress(float percent) =>
-        ModelInfo.ShowProgress(m_loading, m_progress, m_number, percent, percent.ToString(CultureInfo.InvariantCulture) + "%");
+    private void OnDownloadProgress(float percent) => m_status.Progress(percent, percent.ToString(CultureInfo.InvariantCulture) + "%");
 
     private void OnModelLoaded(List<SceneObject?> templates, string id, bool isUpdata)
     {
-        m_loading.SetActive(false);
+        m_status.Loaded(templates);
         Debug.Log("model objects:" + templates.Count);
         if (ModelParent?.Transform is not { } parent) return;
         parent.SceneObject.AddComponent<ModelEvent>();
@@ -392,6 +392,15 @@ public class UI3DPanoViewPanel : BasePanel
         // Attached once however often the tour is shown, so a close request leaves the viewer once.
         view.ShouldClose -= MWebviewOnOnShouldClose;
         view.ShouldClose += MWebviewOnOnShouldClose;
+    }
+
+    /// <summary>The tour is offered when the page gave a web address; any other address is no tour either (logged, not loaded).</summary>
+    public bool IsTourOffered()
+    {
+        var url = ConfigerInfo.ivtUrl ?? "";
+        if (IsWebAddress(url)) return true;
+        if (url.Length > 0) Debug.LogError("tour refused: \"" + LogMask.Mask(url) + "\" is no http(s) address");
+        return false;
     }
 
     internal static bool IsWebAddress(string url) =>

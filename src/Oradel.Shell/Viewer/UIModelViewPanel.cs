@@ -16,6 +16,7 @@ public class UIModelViewPanel : BasePanel
     public SceneObject m_progress = null!;
     public Text m_number = null!;
     public string serverVersion = "";
+    private ViewerStatus m_status = null!;
 
     protected override void Awake()
     {
@@ -25,6 +26,7 @@ public class UIModelViewPanel : BasePanel
         m_number = Element("number").GetComponent<Text>() ?? throw new InvalidOperationException("the model view panel's \"number\" has no Text");
         (Element("backBtn").GetComponent<Button>() ?? throw new InvalidOperationException("the model view panel's \"backBtn\" has no Button"))
             .OnClick.AddListener(OnBack);
+        m_status = GetComponent<ViewerStatus>() ?? throw new InvalidOperationException("the model view panel has no ViewerStatus");
     }
 
     private SceneObject Element(string name) =>
@@ -56,6 +58,7 @@ public class UIModelViewPanel : BasePanel
     public override void OnExit()
     {
         base.OnExit();
+        m_status.Clear();
         foreach (var child in UI3DPanoViewPanel.ModelParent?.Transform.Children.ToList() ?? []) child.SceneObject.Destroy();
     }
 
@@ -63,6 +66,7 @@ public class UIModelViewPanel : BasePanel
     {
         var id = ID ?? "";
         StartRoutine(ServerManager.SendServer(ModelInfo.RequestUrl(id), msg => OnModelInfo(msg, id), null));
+        m_status.Waiting();
     }
 
     private void OnModelInfo(string msg, string ID) => ModelInfo.Handle(msg, ID, VersionMatch.Integer,
@@ -76,23 +80,25 @@ public class UIModelViewPanel : BasePanel
         {
             m_downURL = url;
             downFile(source.Url, ID, source.IsUpdata);
-        });
+        },
+        m_status.Fail);
 
     public void downFile(string url, string id, bool isUpdata)
     {
         Debug.Log("downFile:" + LogMask.Mask(url));
-        StartRoutine(ServerManager.DownloadModel(url, id, isUpdata, OnProgress, templates => OnLoaded(templates, id, isUpdata), null));
+        StartRoutine(ServerManager.DownloadModel(url, id, isUpdata, OnProgress, templates => OnLoaded(templates, id, isUpdata),
+            message => m_status.Fail(ViewerStatus.DownloadProblem(message))));
     }
 
     private void OnProgress(float percent)
     {
         Debug.Log("progress:" + percent);
-        ModelInfo.ShowProgress(m_loading, m_progress, m_number, percent, percent.ToString("0", CultureInfo.InvariantCulture) + "%");
+        m_status.Progress(percent, percent.ToString("0", CultureInfo.InvariantCulture) + "%");
     }
 
     private void OnLoaded(List<SceneObject?> templates, string id, bool isUpdata)
     {
-        m_loading.SetActive(false);
+        m_status.Loaded(templates);
         Debug.Log("model objects:" + templates.Count);
         if (UI3DPanoViewPanel.ModelParent?.Transform is not { } parent) return;
         foreach (var template in templates)

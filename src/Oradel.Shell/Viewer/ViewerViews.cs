@@ -29,7 +29,8 @@ public static class ViewerViews
         // The flight's landing turns the walk-through on and shows the joystick.
         new("VRBtn", p => p.isSupportVR, UI3DPanoViewPanel.NoVRTip,
             Is2DImage: false, IsEnterVR: null, Joystick: null, TopView: false, Model: null, Tour: false, p => p.SetVR()),
-        new("IVTBtn", p => !string.IsNullOrEmpty(ConfigerInfo.ivtUrl), UI3DPanoViewPanel.No720Tip,
+        // An address that is no web page is no tour either: the tip, not a blank screen under a lit button.
+        new("IVTBtn", p => p.IsTourOffered(), UI3DPanoViewPanel.No720Tip,
             Is2DImage: false, IsEnterVR: false, Joystick: false, TopView: null, Model: false, Tour: true, p => p.resetModel()),
     ];
 

@@ -29,6 +29,7 @@ public sealed class LoopbackServer : IAsyncLifetime
         app.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Text)], "application/json"));
         app.MapGet("/endless", Endless);
         app.MapPost("/endless", Endless);
+        app.MapGet("/drip", (HttpContext context) => LoopbackHttp.Drip(context));
     });
 
     public async Task DisposeAsync()

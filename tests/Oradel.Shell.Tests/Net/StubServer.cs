@@ -25,8 +25,11 @@ internal sealed class StubServer : IAsyncDisposable
         server._http = await LoopbackHttp.StartAsync((app, http) =>
         {
             app.MapGet("/silent/{id}", (HttpContext context, string id) => http.Silent(context, id));
+            // The same silence for any path below, as a base address that requests add their paths to.
+            app.MapGet("/silent/{id}/{**rest}", (HttpContext context, string id) => http.Silent(context, id));
             app.Map("/record/{**rest}", server.Record);
             app.MapGet("/gated/{id}", (HttpContext context, string id) => http.Gated(context, id, GatedBody(), 333));
+            app.MapGet("/drip/{id}", (HttpContext context, string id) => LoopbackHttp.Drip(context));
         });
         return server;
     }
