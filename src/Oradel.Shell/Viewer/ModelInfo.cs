@@ -97,11 +97,13 @@ public static class ModelInfo
 
     /// <summary>
     /// A reply as both viewers take it, in this order: the version and camera texts read, handed to
-    /// <paramref name="apply"/> (which places the viewer's camera its own way), the package path read, and the cache
-    /// source chosen by the viewer's version rule handed to <paramref name="download"/>. A failure is logged as
-    /// "e:" and ends the handling, keeping what was applied before it; <paramref name="fail"/> hears the viewer's notice of it.
+    /// <paramref name="apply"/> (which places the viewer's camera its own way), the package path read and handed to
+    /// <paramref name="keepPath"/>, and the viewer's <paramref name="downFile"/> started on the cache source its version
+    /// rule chooses. A failure is logged as "e:" and ends the handling, keeping what was applied before it;
+    /// <paramref name="fail"/> hears the viewer's notice of it.
     /// </summary>
-    public static void Handle(string msg, string id, VersionMatch match, Action<string, CameraTexts> apply, Action<string, ModelSource> download, Action<string> fail)
+    public static void Handle(string msg, string id, VersionMatch match, Action<string, CameraTexts> apply, Action<string> keepPath,
+        Action<string, string, bool> downFile, Action<string> fail)
     {
         if (Payload(msg, out var problem) is not { } datas)
         {
@@ -112,9 +114,11 @@ public static class ModelInfo
         {
             var (version, camera) = ReadVersionAndCamera(datas);
             apply(version, camera);
-            var url = PackageUrl(datas);
-            Debug.Log("m_downURL:" + LogMask.Mask(url));
-            download(url, ModelCache.Choose(id, version, url, match));
+            var path = PackageUrl(datas);
+            keepPath(path);
+            Debug.Log("m_downURL:" + LogMask.Mask(path));
+            var source = ModelCache.Choose(id, version, path, match);
+            downFile(source.Url, id, source.IsUpdata);
         }
         catch (Exception e)
         {

@@ -171,12 +171,7 @@ public class UI3DPanoViewPanel : BasePanel
             (serverVersion, m_cameraFov, m_position, m_rotation) = (version, camera.Field, camera.Position, camera.Rotation);
             ModelInfo.Place(CameraRig!, ModelCamera!, camera);
         },
-        (url, source) =>
-        {
-            m_downURL = url;
-            downFile(source.Url, ID, source.IsUpdata);
-        },
-        m_status.Fail);
+        path => m_downURL = path, downFile, m_status.Fail);
 
     /// <summary>Loads the model package from <paramref name="url"/> and places its objects under the model parent.</summary>
     public void downFile(string url, string id, bool isUpdata)

@@ -76,12 +76,7 @@ public class UIModelViewPanel : BasePanel
             // This viewer moves the camera itself, not its rig.
             if (UI3DPanoViewPanel.ModelCamera is { } modelCamera) ModelInfo.Place(modelCamera.Transform, modelCamera, camera);
         },
-        (url, source) =>
-        {
-            m_downURL = url;
-            downFile(source.Url, ID, source.IsUpdata);
-        },
-        m_status.Fail);
+        path => m_downURL = path, downFile, m_status.Fail);
 
     public void downFile(string url, string id, bool isUpdata)
     {
