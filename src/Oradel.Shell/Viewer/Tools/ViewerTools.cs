@@ -79,14 +79,11 @@ public sealed class ViewerTools : Component
         return true;
     }
 
-    /// <summary>Flies into a room as the walk-through's room flight does, leaving the plan or the 3D view for the walk.</summary>
+    /// <summary>Flies into a room as the walk-through's room flight does: the walk's row of the view table, landing in that room.</summary>
     public void FlyTo(SceneObject room)
     {
-        if (Scene.FindComponents<ModelEvent>().FirstOrDefault(p => p.Enabled) is not { } picker) return;
-        _panel.switchBtnImage("VRBtn");
-        UI3DPanoViewPanel.is2DImage = false;
-        _panel.topViewObj?.SetActive(false);
-        picker.MoveCamera(room);
+        if (Scene.FindComponents<ModelEvent>().FirstOrDefault(p => p.Enabled) is not { } picker || ViewerViews.Of("VRBtn") is not { } walk) return;
+        _panel.Show(walk with { Then = _ => picker.MoveCamera(room) });
     }
 
     /// <summary>
