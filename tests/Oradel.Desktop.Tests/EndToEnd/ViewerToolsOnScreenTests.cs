@@ -19,30 +19,48 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
     /// <summary>A view button of the viewer's menu: five columns along the bottom 160 of 1280 canvas units.</summary>
     private static (int X, int Y) MenuButton(int column) => ((int)((column + 0.5f) * Width / 5), Height - (int)((80 + 18) * Width / 720f));
 
-    [Fact]
-    public async Task The_plan_reads_as_the_rooms_names_the_walk_moves_its_marker_and_the_tape_shows_a_length()
+    /// <summary>The program on a back end of its own, opened on the apartment by the developer start, its model loaded.</summary>
+    private sealed class Apartment(DevBackEnd backEnd, ProgramOnScreen app) : IAsyncDisposable
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new DevBackEndOptions { LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
+        public ProgramOnScreen App => app;
+
+        public async ValueTask DisposeAsync()
+        {
+            app.Dispose();
+            await backEnd.DisposeAsync();
+        }
+    }
+
+    private async Task<Apartment> ApartmentAsync()
+    {
+        var backEnd = await DevBackEnd.StartAsync(new DevBackEndOptions { LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
         var host = new Uri(backEnd.ApiHost).Authority;
-        using var app = new ProgramOnScreen(_folder,
+        var app = new ProgramOnScreen(_folder,
             [.. ShellHosts.AllOn(host).All().Select(h => $"--Hosts:{h.Name}={h.Value}"), "--Build:isTestServer=true", "--Build:isOpenModelViewPanel=true", "--Desktop:UnitId=A-101"]);
         app.WaitFor("model objects:");
         app.FindWindow();
         ProgramOnScreen.Pause(0.5);
-        var first = app.Screenshot();
+        return new Apartment(backEnd, app);
+    }
+
+    [Fact]
+    public async Task The_plan_reads_as_the_rooms_names_the_walk_moves_its_marker_and_the_tape_shows_a_length()
+    {
+        await using var viewer = await ApartmentAsync();
+        var app = viewer.App;
 
         app.Key("p");
         ProgramOnScreen.Pause(0.5);
         var plan = app.Screenshot();
         // The plan's labels, white on dark plates over the plan.
-        var read = Readings(Enlarged(plan.Path, "340x280+55+275"));
+        var read = Readings(plan.Path, "340x280+55+275");
         foreach (var title in Titles) Assert.Contains(title, read);
 
         // Turned, the plan keeps its names over its rooms. The window's landscape plan is small: the small rooms'
         // labels crowd each other there, the large rooms' stay clear.
         app.Key("F2");
         ProgramOnScreen.Pause(0.8);
-        var turned = Readings(Enlarged(app.Screenshot().Path, "340x200+230+120", percent: 400));
+        var turned = Readings(app.Screenshot().Path, "340x200+230+120");
         foreach (var title in new[] { "Living room", "Bedroom" }) Assert.Contains(title, turned);
         app.Key("F2");
         ProgramOnScreen.Pause(0.8);
@@ -77,13 +95,8 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
     [Fact]
     public async Task A_finish_changes_the_floors_pixels_at_once_and_keeps_its_light_map()
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new DevBackEndOptions { LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
-        var host = new Uri(backEnd.ApiHost).Authority;
-        using var app = new ProgramOnScreen(_folder,
-            [.. ShellHosts.AllOn(host).All().Select(h => $"--Hosts:{h.Name}={h.Value}"), "--Build:isTestServer=true", "--Build:isOpenModelViewPanel=true", "--Desktop:UnitId=A-101"]);
-        app.WaitFor("model objects:");
-        app.FindWindow();
-        ProgramOnScreen.Pause(0.5);
+        await using var viewer = await ApartmentAsync();
+        var app = viewer.App;
         var asBuilt = app.Screenshot();
 
         // The tool buttons stand at the top left under the status bar, 80 canvas units apart; the list below them.
@@ -111,8 +124,16 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
 
     private static double Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3.0;
 
-    /// <summary>The reader's text of labels scattered over a picture: it finds some as lines of text, others as scattered words.</summary>
-    private static string Readings(string png) => Ocr.Read(png) + " " + Ocr.Read(png, sparse: true);
+    /// <summary>
+    /// The reader's text of labels scattered over a part of a picture: it finds some as lines of text, others as
+    /// scattered words, some at one size and others at another.
+    /// </summary>
+    private static string Readings(string png, string crop) =>
+        string.Join(" ", new[] { 300, 400 }.SelectMany(percent =>
+        {
+            var large = Enlarged(png, crop, percent: percent);
+            return new[] { Ocr.Read(large), Ocr.Read(large, sparse: true) };
+        }));
 
     /// <summary>The middle of the marker's red pixels in the top right quarter, where the minimap lies.</summary>
     private static (double X, double Y)? MarkerCentre(Screenshot shot)
@@ -132,7 +153,7 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
     /// </summary>
     private static string Enlarged(string png, string? crop = null, Ink ink = Ink.Light, int percent = 300)
     {
-        var output = Path.ChangeExtension(png, ".large.png");
+        var output = Path.ChangeExtension(png, $".{percent}.png");
         string[] part = crop is null ? [] : ["-crop", crop, "+repage"];
         string[] turn = ink switch { Ink.Dark => [], Ink.Light => ["-negate"], _ => ["-colorspace", "gray", "-threshold", "80%", "-negate"] };
         using var convert = Process.Start(new ProcessStartInfo(DesktopProgram.RequireOnPath("convert"), [png, .. part, "-resize", percent + "%", .. turn, output]) { UseShellExecute = false })!;

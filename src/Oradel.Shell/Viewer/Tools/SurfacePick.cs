@@ -26,7 +26,7 @@ public static class SurfacePick
             for (var i = 0; i + 2 < triangles.Length; i += 3)
             {
                 var (a, b, c) = (world[triangles[i]], world[triangles[i + 1]], world[triangles[i + 2]]);
-                if (!Meets(ray, a, b, c, out var distance) || distance >= nearestDistance) continue;
+                if (!RayTriangle.Meets(ray, a, b, c, twoSided: true, out var distance) || distance >= nearestDistance) continue;
                 nearestDistance = distance;
                 nearest = new Hit(ray.GetPoint(distance), Vector3.Normalize(Vector3.Cross(b - a, c - a)), filter);
             }
@@ -130,23 +130,5 @@ public static class SurfacePick
         var denominator = uu * vv - uv * uv;
         var s = denominator < 1e-9f ? 0 : Math.Clamp((uv * vw - vv * uw) / denominator, 0, 1);
         return a + u * s;
-    }
-
-    /// <summary>Möller–Trumbore from either side.</summary>
-    private static bool Meets(Ray ray, Vector3 a, Vector3 b, Vector3 c, out float distance)
-    {
-        distance = 0;
-        var (edge1, edge2) = (b - a, c - a);
-        var p = Vector3.Cross(ray.Direction, edge2);
-        var determinant = Vector3.Dot(edge1, p);
-        if (MathF.Abs(determinant) < 1e-12f) return false;
-        var s = ray.Origin - a;
-        var u = Vector3.Dot(s, p) / determinant;
-        if (u < 0 || u > 1) return false;
-        var q = Vector3.Cross(s, edge1);
-        var v = Vector3.Dot(ray.Direction, q) / determinant;
-        if (v < 0 || u + v > 1) return false;
-        distance = Vector3.Dot(edge2, q) / determinant;
-        return distance >= 0;
     }
 }
