@@ -12,7 +12,7 @@ public sealed class ViewerTools : Component
 {
     private UI3DPanoViewPanel _panel = null!;
     private readonly HashSet<KeyCode> _keysHeld = new();
-    private (SceneObject Source, float Up, PlanPicture? Map)? _plan;
+    private (SceneObject Source, string EntryRotation, PlanPicture? Map)? _plan;
 
     public Button MeasureButton { get; private set; } = null!;
     public MeasureTool Measure { get; private set; } = null!;
@@ -34,8 +34,8 @@ public sealed class ViewerTools : Component
         {
             if (_panel.topViewObj is not { IsDestroyed: false } source || UI3DPanoViewPanel.ModelParent is not { } model) return null;
             // Laid as the plan view shows it: up the way the first 3D view looks.
-            var up = PlanYaw(_panel.m_rotation) - 180;
-            if (_plan?.Source != source || _plan?.Up != up) _plan = (source, up, PlanPicture.Of(source, model.Transform, up));
+            if (_plan?.Source != source || !ReferenceEquals(_plan?.EntryRotation, _panel.m_rotation))
+                _plan = (source, _panel.m_rotation, PlanPicture.Of(source, model.Transform, PlanYaw(_panel.m_rotation) - 180));
             return _plan!.Value.Map;
         }
     }
