@@ -167,7 +167,13 @@ public class UI3DPanoViewPanel : BasePanel
     }
 
     /// <summary>The model-info reply, in the order its parts are applied; a failure keeps what was applied before it.</summary>
-    internal void OnModelInfo(string msg, string ID) => ModelInfo.Handle(msg, ID, VersionMatch.TrimmedText,
+    internal void OnModelInfo(string msg, string ID)
+    {
+        if (GetComponent<ViewerTools>() is { } tools) tools.Rooms = RoomFields.Read(msg);
+        HandleModelInfo(msg, ID);
+    }
+
+    private void HandleModelInfo(string msg, string ID) => ModelInfo.Handle(msg, ID, VersionMatch.TrimmedText,
         (version, camera) =>
         {
             (serverVersion, m_cameraFov, m_position, m_rotation) = (version, camera.Field, camera.Position, camera.Rotation);

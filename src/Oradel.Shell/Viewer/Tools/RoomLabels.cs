@@ -18,6 +18,7 @@ public sealed class RoomLabels : Component
 
     private readonly List<(UnitRoom Room, Text Text)> _labels = new();
     private Transform? _unit;
+    private IReadOnlyDictionary<string, RoomField>? _fields;
 
     /// <summary>The labels as they stand: the room, its text and whether it shows.</summary>
     public IEnumerable<(UnitRoom Room, Text Text, bool Shown)> Labels => _labels.Select(l => (l.Room, l.Text, l.Text.Transform.Parent!.SceneObject.ActiveSelf));
@@ -78,12 +79,14 @@ public sealed class RoomLabels : Component
     private void Rebuild(Transform? modelParent)
     {
         var unit = modelParent?.Find("chumo") ?? modelParent?.Find("louceng");
-        if (unit == _unit && _labels.All(l => !l.Room.Room.IsDestroyed)) return;
+        var fields = SceneObject.GetComponentInParent<ViewerTools>()?.Rooms;
+        if (unit == _unit && fields == _fields && _labels.All(l => !l.Room.Room.IsDestroyed)) return;
+        _fields = fields;
         foreach (var (_, text) in _labels) text.Transform.Parent!.SceneObject.Destroy();
         _labels.Clear();
         _unit = unit;
         if (modelParent is null || unit is null) return;
-        foreach (var room in UnitRooms.Of(modelParent))
+        foreach (var room in UnitRooms.Of(modelParent, SceneObject.GetComponentInParent<ViewerTools>()?.Rooms))
         {
             var target = room.Room;
             var text = OverlayParts.Label(Transform, "label-" + target.Name, FontSize, () => SceneObject.GetComponentInParent<ViewerTools>()?.FlyTo(target));

@@ -15,7 +15,8 @@ public sealed record UnitRoom(SceneObject Room, BoxCollider Box, string Title, f
 
 /// <summary>
 /// Finds the rooms of the model under the model parent: the children of the unit "chumo" (or the building's
-/// floors "louceng") that have a box collider and a standing-point marker, as the room flight needs them.
+/// floors "louceng") that have a box collider and a standing-point marker, as the room flight needs them. A
+/// room's name and area are the model info's where it gives them, else its conventional name and its floor's area.
 /// </summary>
 public static class UnitRooms
 {
@@ -27,7 +28,7 @@ public static class UnitRooms
         ["shufang"] = "Study", ["canting2"] = "Dining room",
     };
 
-    public static List<UnitRoom> Of(Transform modelParent)
+    public static List<UnitRoom> Of(Transform modelParent, IReadOnlyDictionary<string, RoomField>? fields = null)
     {
         var rooms = new List<UnitRoom>();
         foreach (var holder in new[] { modelParent.Find("chumo"), modelParent.Find("louceng") })
@@ -35,17 +36,17 @@ public static class UnitRooms
             if (holder is null) continue;
             foreach (var child in holder.Children)
                 if (child.SceneObject.GetComponent<BoxCollider>() is { } box && child.ChildCount > 0)
-                    rooms.Add(Read(child, box));
+                    rooms.Add(Read(child, box, fields?.GetValueOrDefault(child.SceneObject.Name)));
         }
         return rooms;
     }
 
     public static string TitleOf(string name) => Titles.TryGetValue(name, out var title) ? title : name;
 
-    private static UnitRoom Read(Transform room, BoxCollider box)
+    private static UnitRoom Read(Transform room, BoxCollider box, RoomField? given)
     {
-        var area = FloorArea(room) ?? MathF.Abs(box.Size.X * box.Size.Z) * room.LossyScaleXZ();
-        return new UnitRoom(room.SceneObject, box, TitleOf(room.SceneObject.Name), area);
+        var area = given?.Area ?? FloorArea(room) ?? MathF.Abs(box.Size.X * box.Size.Z) * room.LossyScaleXZ();
+        return new UnitRoom(room.SceneObject, box, given?.Title ?? TitleOf(room.SceneObject.Name), area);
     }
 
     /// <summary>The area of the upward faces at the top of the room's floor mesh ("name_floor"), in square metres; null without one.</summary>

@@ -22,6 +22,9 @@ public sealed class ViewerTools : Component
 
     public bool IsMeasuring => Measure.Enabled;
 
+    /// <summary>The rooms' names and areas as the last model info gave them, by room object name.</summary>
+    public IReadOnlyDictionary<string, RoomField> Rooms { get; set; } = new Dictionary<string, RoomField>();
+
     /// <summary>Whether the model is what the viewer shows: loaded, not under the tour or the loading overlay.</summary>
     public bool ShowsModel =>
         UI3DPanoViewPanel.ModelParent is { ActiveSelf: true } parent && parent.Transform.ChildCount > 0
