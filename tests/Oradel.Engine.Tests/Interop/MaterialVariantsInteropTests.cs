@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Oradel.DevServer.Models;
+using Oradel.Engine.Tests.Assets;
 
 namespace Oradel.Engine.Tests.Interop;
 
@@ -73,6 +74,25 @@ public sealed class MaterialVariantsInteropTests : IDisposable
             Assert.Equal(theirs.Names, ours.Names);
             Assert.Equal(theirs.Mapped.OrderBy(m => m.Mesh).Select(m => (m.Mesh, string.Join(",", m.Materials))), ours.Mapped.OrderBy(m => m.Mesh).Select(m => (m.Mesh, string.Join(",", m.Materials))));
         }
+    }
+
+    [Theory]
+    [InlineData(9999, 0, "names no material")]
+    [InlineData(0, 1, "names variant 1, of 1")]
+    public void A_finish_that_names_a_material_or_variant_the_bundle_lacks_refuses_it(int material, int variant, string said)
+    {
+        var glb = new GlbBuilder();
+        var cube = new MeshData();
+        cube.AddBox(new Vector3(-0.5f), new Vector3(0.5f), 1);
+        glb.AddRoot("cube").Mesh = glb.AddMesh("cube", cube, glb.AddMaterial("grey", new Vector4(0.5f, 0.5f, 0.5f, 1)));
+        var materials = new int[variant + 1];
+        materials[variant] = material;
+        var bytes = GlbVariants.Add(glb.ToGlb(), ["Only"], [new VariantMapping(0, 0, materials)]);
+        Scene.Current = new Scene();
+        using var errors = new LoggedErrors();
+
+        Assert.Null(AssetBundle.LoadFromMemory(bytes));
+        Assert.Contains(errors.Lines, line => line.Contains(said));
     }
 
     /// <summary>glTF Transform's own file: a cube whose material is red, with finishes "Matte" (red) and "Sea" (blue), and a plain sphere stand-in without any.</summary>
