@@ -79,8 +79,9 @@ internal sealed class GlbBundleReader
                 : throw new InvalidDataException($"a material variant mapping of mesh \"{primitive.Name}\" names no material of the bundle");
             foreach (var variant in mapping.Items("variants"))
             {
-                var index = variant.ValueKind == JsonValueKind.Number && variant.TryGetInt32(out var v) && v >= 0 && v < _variantNames.Length ? v
-                    : throw new InvalidDataException($"a material variant mapping of mesh \"{primitive.Name}\" names variant {variant}, of {_variantNames.Length}");
+                var index = variant.ValueKind == JsonValueKind.Number && variant.TryGetInt32(out var v) ? v : -1;
+                if (index < 0 || index >= _variantNames.Length)
+                    throw new InvalidDataException($"a material variant mapping of mesh \"{primitive.Name}\" names variant {(index >= 0 ? index : variant)}, of {_variantNames.Length}");
                 mapped[index] = MaterialOf(material);
             }
         }
