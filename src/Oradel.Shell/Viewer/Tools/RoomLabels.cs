@@ -55,21 +55,37 @@ public sealed class RoomLabels : Component
 
     /// <summary>
     /// Labels of small rooms close together would cover each other: each in turn, the largest rooms first, takes
-    /// the first free place of its own, just below, or just above; when none is free it stays over its room.
+    /// the first free place of its own, just below, or just above; where none is free a plan's label drops its
+    /// area and tries again, and stays over its room when still none is.
     /// </summary>
     private void Separate()
     {
         var placed = new List<Rect>();
-        foreach (var (_, text) in _labels.Where(l => l.Text.Transform.Parent!.SceneObject.ActiveSelf).OrderByDescending(l => l.Room.Area))
+        foreach (var (room, text) in _labels.Where(l => l.Text.Transform.Parent!.SceneObject.ActiveSelf).OrderByDescending(l => l.Room.Area))
         {
             var plate = text.Transform.Parent!.SceneObject;
-            var own = RectTransform.ScreenRectOf(plate);
-            var step = own.Size.Y / 2 + 2;
-            var free = new[] { 0, -step, step }.Select(dy => new Rect(own.Min + new Vector2(0, dy), own.Size))
-                .FirstOrDefault(r => !placed.Any(o => Overlap(o, r)), own);
-            placed.Add(free);
-            OverlayParts.PlaceAt(plate, free.Min + free.Size / 2);
+            var free = FreePlace(plate, placed);
+            if (free is null && text.Content != room.Title)
+            {
+                OverlayParts.SetLabel(text, room.Title);
+                free = FreePlace(plate, placed);
+            }
+            var chosen = free ?? RectTransform.ScreenRectOf(plate);
+            placed.Add(chosen);
+            OverlayParts.PlaceAt(plate, chosen.Min + chosen.Size / 2);
         }
+    }
+
+    private static Rect? FreePlace(SceneObject plate, List<Rect> placed)
+    {
+        var own = RectTransform.ScreenRectOf(plate);
+        var step = own.Size.Y / 2 + 2;
+        foreach (var dy in new[] { 0, -step, step })
+        {
+            var rect = new Rect(own.Min + new Vector2(0, dy), own.Size);
+            if (!placed.Any(o => Overlap(o, rect))) return rect;
+        }
+        return null;
     }
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.Max.X && b.X < a.Max.X && a.Y < b.Max.Y && b.Y < a.Max.Y;
