@@ -60,6 +60,9 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
     /// <summary>The pages with a texture now, and the width each was drawn at.</summary>
     public IReadOnlyDictionary<int, (int Width, Texture2D Texture)> Textures => _textures;
 
+    /// <summary>Something the view will show is on its way: the download, the page count, or a page from the worker.</summary>
+    public bool Awaiting => State is PdfViewState.Downloading or PdfViewState.Opening || _renderer?.Busy == true;
+
     public void Show() => Visible = true;
 
     public void Hide() => Visible = false;

@@ -17,6 +17,7 @@ public sealed class PageRenderer : IDisposable
     private readonly Thread _worker;
     private IReadOnlyList<(int Page, int Width)> _wanted = [];
     private readonly HashSet<(int Page, int Width)> _done = new();
+    private bool _inHand;
 
     public PageRenderer(PdfPages pages)
     {
@@ -41,6 +42,15 @@ public sealed class PageRenderer : IDisposable
 
     public bool TakeRendered(out RenderedPage page) => _rendered.TryDequeue(out page!);
 
+    /// <summary>A wished page is still to come: being rendered, waiting to be taken, or not begun.</summary>
+    public bool Busy
+    {
+        get
+        {
+            lock (_lock) return _inHand || !_rendered.IsEmpty || _wanted.Any(wish => !_done.Contains(wish));
+        }
+    }
+
     private void Work()
     {
         try
@@ -58,7 +68,11 @@ public sealed class PageRenderer : IDisposable
                     page.Dispose();
                     return;
                 }
-                _rendered.Enqueue(page);
+                lock (_lock)
+                {
+                    _rendered.Enqueue(page);
+                    _inHand = false;
+                }
             }
         }
         catch (OperationCanceledException)
@@ -75,7 +89,11 @@ public sealed class PageRenderer : IDisposable
         lock (_lock)
         {
             foreach (var wish in _wanted)
-                if (_done.Add(wish)) return wish;
+                if (_done.Add(wish))
+                {
+                    _inHand = true;
+                    return wish;
+                }
             return null;
         }
     }
