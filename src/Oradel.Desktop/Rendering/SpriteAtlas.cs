@@ -16,7 +16,7 @@ public sealed class SpriteAtlas : IDisposable
     public const int Largest = 256;
     private const int WhiteSide = 4;
 
-    private readonly Dictionary<EngineTexture, (int Version, Rectangle Place)> _places = new();
+    private readonly Dictionary<EngineTexture, Placed> _places = new();
     private Texture2D _texture;
     private int _shelfX, _shelfY, _shelfHeight;
 
@@ -40,11 +40,11 @@ public sealed class SpriteAtlas : IDisposable
         if (sprite.Width > Largest || sprite.Height > Largest || sprite.Width == 0 || sprite.Height == 0) return false;
         _ = Texture;
         if (!_places.TryGetValue(sprite, out var known) || known.Place.Width != sprite.Width || known.Place.Height != sprite.Height)
-            known = (-1, Place(sprite.Width, sprite.Height));
+            known = new Placed(-1, Place(sprite.Width, sprite.Height));
         if (known.Version != sprite.Version)
         {
             Upload(sprite, known.Place);
-            _places[sprite] = known = (sprite.Version, known.Place);
+            _places[sprite] = known = new Placed(sprite.Version, known.Place);
         }
         uv = new Rectangle(known.Place.X / Size, known.Place.Y / Size, known.Place.Width / Size, known.Place.Height / Size);
         return true;
@@ -59,6 +59,8 @@ public sealed class SpriteAtlas : IDisposable
         _texture = default;
         _places.Clear();
     }
+
+    private sealed record Placed(int Version, Rectangle Place);
 
     private Rectangle Place(int width, int height)
     {

@@ -40,8 +40,6 @@ internal sealed class GltfAccessors
     public ReadOnlyMemory<byte> View(int index) => View(index, out _);
 
     /// <summary>A float attribute of VEC2 or VEC3 values, as those vectors.</summary>
-    // Hot loops that a load runs only a few hundred times: unoptimised first-tier code would run them several times slower.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T[] Vectors<T>(int accessor) where T : unmanaged
     {
         var layout = Read(accessor);
@@ -80,7 +78,6 @@ internal sealed class GltfAccessors
         };
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int[] Triangles<T>(ReadOnlySpan<T> indices, int mode, int vertexCount) where T : unmanaged, IBinaryInteger<T>
     {
         var n = indices.Length;
