@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the program and its tests need: a virtual display for the
-# window and xdotool to drive it (ImageMagick and tesseract to find words in it, for a bench), Chromium for the web view, DejaVu for text with Droid Sans Fallback for
-# Chinese, the X screen-saver library that keeps the screen on, mosquitto for push. Quick when everything is present.
+# window and xdotool to drive it, Chromium for the web view, DejaVu for text with Droid Sans Fallback for
+# Chinese, the X screen-saver library that keeps the screen on, mosquitto for push, tesseract to read
+# the window's text back, ImageMagick to capture the window for a bench. Quick when everything is present.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 
@@ -10,12 +11,13 @@ command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
 # The end-to-end tests click and type into the program's window.
 command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 command -v import >/dev/null 2>&1 || missing+=(imagemagick)
-command -v tesseract >/dev/null 2>&1 || missing+=(tesseract-ocr tesseract-ocr-eng)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 # A real external MQTT broker for the push client's tests; they start and stop it themselves.
 [ -x /usr/sbin/mosquitto ] || missing+=(mosquitto)
 [ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || missing+=(fonts-droid-fallback)
 ldconfig -p | grep -q 'libXss\.so\.1' || missing+=(libxss1)
+# The window tests read the text on screen back from screenshots.
+command -v tesseract >/dev/null 2>&1 || missing+=(tesseract-ocr tesseract-ocr-eng)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then
     echo "missing packages: ${missing[*]} (run: sudo apt-get install -y ${missing[*]})" >&2
