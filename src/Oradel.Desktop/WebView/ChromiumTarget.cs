@@ -7,7 +7,8 @@ namespace Oradel.Desktop.WebView;
 internal sealed record ChromiumTarget(ChromiumBrowser Browser, IPage Page, CDPSession Session)
 {
     /// <param name="trustedPin">The public-key pin of the one self-signed certificate the browser accepts, or null.</param>
-    public static async Task<ChromiumTarget> OpenAsync(string executablePath, string? trustedPin = null)
+    /// <param name="prepare">Sets the session up as soon as it exists, before anyone asks for it.</param>
+    public static async Task<ChromiumTarget> OpenAsync(string executablePath, string? trustedPin = null, Func<CDPSession, Task>? prepare = null)
     {
         var browser = await ChromiumBrowser.LaunchAsync(executablePath, trustedPin);
         try
@@ -16,6 +17,7 @@ internal sealed record ChromiumTarget(ChromiumBrowser Browser, IPage Page, CDPSe
             var page = pages.Length > 0 ? pages[0] : await browser.Browser.NewPageAsync();
             var session = (CDPSession)await page.CreateCDPSessionAsync();
             Debug.LogDebug("webview: browser launched with its page");
+            if (prepare is not null) await prepare(session);
             return new ChromiumTarget(browser, page, session);
         }
         catch

@@ -23,7 +23,6 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly string _scheme;
     private readonly Func<string?>? _fileHost;
     private readonly Func<string?>? _trustedPin;
-    private readonly string _deviceModel;
     private readonly SerialCommands _commands = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, (string Origin, string? FrameId)> _contexts = new();
@@ -59,7 +58,6 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         _scheme = options.MessageScheme.ToLowerInvariant();
         _fileHost = options.FileHost;
         _trustedPin = options.TrustedCertificatePin;
-        _deviceModel = options.DeviceModel;
         _post = postToMainThread;
         _parseMessage = parseMessage;
         _frame = frame;
@@ -73,7 +71,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             _worker = Task.CompletedTask;
             return;
         }
-        _worker = Task.Run(() => RunAsync(executable, opened ?? ChromiumTarget.OpenAsync(executable, _trustedPin?.Invoke())));
+        _worker = Task.Run(() => RunAsync(executable, opened ?? ChromiumTarget.OpenAsync(executable, _trustedPin?.Invoke(), session => PrepareAsync(session, options))));
         ApplyView();
     }
 
@@ -215,14 +213,22 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         _loads = new PageLoadTracker(_page.MainFrame.Id);
         _session = target.Session;
         _session.MessageReceived += OnDevToolsEvent;
-        await _session.SendAsync("Page.enable");
-        await _session.SendAsync("Network.enable");
-        await _session.SendAsync("Runtime.enable");
-        await _session.SendAsync("Runtime.addBinding", new { name = MessageCaptureScript.BindingName });
-        await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(_scheme) });
         if (_fileHost?.Invoke() is { Length: > 0 } fileHost)
             await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = $"window.ORADEL_FILE_HOST = {JsonSerializer.Serialize(fileHost)};" });
-        await PhoneEmulation.ApplyAsync(_session, _deviceModel);
+    }
+
+    /// <summary>
+    /// What a view's session needs from its options alone, done while the browser is opened: the first
+    /// page then waits for none of it. Events before a view takes the session concern only the blank page.
+    /// </summary>
+    internal static async Task PrepareAsync(CDPSession session, ChromiumWebViewOptions options)
+    {
+        await session.SendAsync("Page.enable");
+        await session.SendAsync("Network.enable");
+        await session.SendAsync("Runtime.enable");
+        await session.SendAsync("Runtime.addBinding", new { name = MessageCaptureScript.BindingName });
+        await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(options.MessageScheme.ToLowerInvariant()) });
+        await PhoneEmulation.ApplyAsync(session, options.DeviceModel);
     }
 
     private void OnDisconnected()
