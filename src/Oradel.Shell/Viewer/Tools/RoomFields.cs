@@ -17,16 +17,16 @@ public static class RoomFields
     public static IReadOnlyDictionary<string, RoomField> Read(string reply)
     {
         var fields = new Dictionary<string, RoomField>();
-        JToken? rooms;
+        JToken? datas;
         try
         {
-            rooms = JObject.Parse(reply)["datas"]?["rooms"];
+            datas = JToken.Parse(reply) is JObject root ? root["datas"] : null;
         }
         catch (JsonException)
         {
             return fields;
         }
-        if (rooms is not JArray list) return fields;
+        if (datas is not JObject data || data["rooms"] is not JArray list) return fields;
         foreach (var room in list.OfType<JObject>())
         {
             if (room["name"] is not JValue { Type: JTokenType.String, Value: string name } || name.Length == 0) continue;

@@ -24,6 +24,8 @@ public sealed class RoomFieldsTests
     [InlineData("""{"code":"0","datas":{}}""")]
     [InlineData("""{"code":"0","datas":{"rooms":{"name":"canting"}}}""")]
     [InlineData("""not json""")]
+    [InlineData("""{"code":"0","datas":"none"}""")]
+    [InlineData("""[1, 2]""")]
     public void A_reply_without_a_list_of_rooms_gives_none(string reply) => Assert.Empty(RoomFields.Read(reply));
 
     [Fact]
