@@ -25,7 +25,7 @@ public static class UnitRooms
     {
         ["canting"] = "Living room", ["keting"] = "Living room", ["woshi"] = "Bedroom", ["zhuwo"] = "Main bedroom",
         ["ciwo"] = "Second bedroom", ["chufang"] = "Kitchen", ["weishengjian"] = "Bathroom", ["yangtai"] = "Balcony",
-        ["shufang"] = "Study", ["canting2"] = "Dining room",
+        ["shufang"] = "Study",
     };
 
     public static List<UnitRoom> Of(Transform modelParent, IReadOnlyDictionary<string, RoomField>? fields = null)

@@ -5,8 +5,8 @@ namespace Oradel.Shell;
 
 /// <summary>
 /// The viewer's tools beside its four views: the rooms' labels, the plan's position marker and minimap, the
-/// measuring tape and the finishes, with their buttons and keys (M measures, P shows the plan). The back key closes an open
-/// tool before it leaves the viewer. Its pieces lie in a layer under the menu.
+/// measuring tape and the finishes, with their buttons and keys (M measures, P shows the plan). The back key
+/// closes an open tool before it leaves the viewer. Its pieces lie in a layer under the menu.
 /// </summary>
 public sealed class ViewerTools : Component
 {
