@@ -41,6 +41,9 @@ public sealed class AssetBundle
         }
     }
 
+    /// <summary>The glTF extensions a bundle may require; one requiring any other is refused by name.</summary>
+    public static IReadOnlySet<string> ExtensionsRead => GltfExtensions.Read;
+
     public string[] GetAllAssetNames() => Content.Assets.Select(a => a.Name).ToArray();
 
     public IReadOnlyList<BundleAsset> LoadAllAssets() => Content.Assets;

@@ -1,0 +1,112 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Oradel.DevServer.Bundle;
+
+namespace Oradel.DevServer.Catalogue;
+
+/// <summary>A web bundle version the back end keeps: where it came from, its size and whether the version query reports it.</summary>
+public sealed record BundleVersionRow(int Version, string Source, PublishFault Fault, int Files, long Bytes, string PublishedAt, bool Current);
+
+/// <summary>A version the back end publishes, and the fault it was published with on purpose.</summary>
+internal sealed record PublishedBundle(string Version, PublishFault Fault);
+
+/// <summary>
+/// The published web bundle versions. The current one is that of the latest publish; a rollback is a
+/// publish of a kept version. The configured version (the demo front end) is published at a start whose
+/// configured version differs from the last start's, so a publish outlives restarts until the configuration changes.
+/// </summary>
+public static class BundleVersions
+{
+    public const string DemoSource = "demo";
+    public const string FolderSource = "folder";
+    private const string ConfiguredKey = "configured_version";
+
+    /// <summary>The version the version query reports, or null before anything was published.</summary>
+    internal static PublishedBundle? Current(CatalogueDb db) => db.Read(connection => Current(connection, null));
+
+    private static PublishedBundle? Current(SqliteConnection connection, SqliteTransaction? transaction)
+    {
+        using var command = CatalogueDb.Command(connection, transaction, """
+            SELECT v.version, v.fault FROM publishes p JOIN bundle_versions v ON v.version = p.version
+            ORDER BY p.seq DESC LIMIT 1
+            """);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new PublishedBundle(reader.GetInt32(0).ToString(CultureInfo.InvariantCulture), FaultOf(reader.GetString(1))) : null;
+    }
+
+    /// <summary>Makes the configured version current when the configuration changed since the last start; returns the current version.</summary>
+    internal static PublishedBundle StartWith(CatalogueDb db, string configured, PublishFault fault) => db.Write((connection, transaction) =>
+    {
+        if (CatalogueDb.Meta(connection, transaction, ConfiguredKey) == configured && Current(connection, transaction) is { } kept)
+            return kept;
+        var version = int.Parse(configured, CultureInfo.InvariantCulture);
+        // A version kept from a publish of the same number stays what it was.
+        if (Find(connection, transaction, version) is null)
+            Upsert(connection, transaction, version, DemoSource, fault, 0, 0);
+        AddPublish(connection, transaction, version, "configured");
+        CatalogueDb.SetMeta(connection, transaction, ConfiguredKey, configured);
+        return Current(connection, transaction)!;
+    });
+
+    /// <summary>Records a packed version and makes it current, inside the caller's transaction.</summary>
+    internal static void Publish(SqliteConnection connection, SqliteTransaction transaction, int version, string source, PublishFault fault, int files, long bytes)
+    {
+        Upsert(connection, transaction, version, source, fault, files, bytes);
+        AddPublish(connection, transaction, version, "publish");
+    }
+
+    public static IReadOnlyList<BundleVersionRow> List(CatalogueDb db) => db.Read(connection =>
+    {
+        var current = Current(connection, null)?.Version;
+        using var command = CatalogueDb.Command(connection, null, "SELECT version, source, fault, files, bytes, published_at FROM bundle_versions ORDER BY version");
+        using var reader = command.ExecuteReader();
+        var rows = new List<BundleVersionRow>();
+        while (reader.Read())
+            rows.Add(Row(reader, current));
+        return rows;
+    });
+
+    internal static BundleVersionRow? Find(SqliteConnection connection, SqliteTransaction? transaction, int version)
+    {
+        using var command = CatalogueDb.Command(connection, transaction,
+            "SELECT version, source, fault, files, bytes, published_at FROM bundle_versions WHERE version = $version", ("$version", version));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? Row(reader, null) : null;
+    }
+
+    /// <summary>Makes a kept version current again; null on success, else why not.</summary>
+    public static string? Rollback(CatalogueDb db, int version) => db.Write((connection, transaction) =>
+    {
+        if (Find(connection, transaction, version) is null)
+            return $"version {version} was never published here (see: versions)";
+        if (!File.Exists(Files.BundleArchive.PathIn(db.DataFolder, version.ToString(CultureInfo.InvariantCulture))))
+            return $"the archive of version {version} is missing from the data folder";
+        AddPublish(connection, transaction, version, "rollback");
+        return null;
+    });
+
+    private static void Upsert(SqliteConnection connection, SqliteTransaction transaction, int version, string source, PublishFault fault, int files, long bytes)
+    {
+        using var command = CatalogueDb.Command(connection, transaction, """
+            INSERT INTO bundle_versions (version, source, fault, files, bytes, published_at) VALUES ($version, $source, $fault, $files, $bytes, $at)
+            ON CONFLICT(version) DO UPDATE SET source = excluded.source, fault = excluded.fault, files = excluded.files, bytes = excluded.bytes, published_at = excluded.published_at
+            """, ("$version", version), ("$source", source), ("$fault", PublishFaults.NameOf(fault)), ("$files", files), ("$bytes", bytes), ("$at", CatalogueDb.Now()));
+        command.ExecuteNonQuery();
+    }
+
+    private static void AddPublish(SqliteConnection connection, SqliteTransaction transaction, int version, string action)
+    {
+        using var command = CatalogueDb.Command(connection, transaction,
+            "INSERT INTO publishes (version, action, at) VALUES ($version, $action, $at)", ("$version", version), ("$action", action), ("$at", CatalogueDb.Now()));
+        command.ExecuteNonQuery();
+    }
+
+    private static BundleVersionRow Row(SqliteDataReader reader, string? current)
+    {
+        var version = reader.GetInt32(0);
+        return new BundleVersionRow(version, reader.GetString(1), FaultOf(reader.GetString(2)), reader.GetInt32(3), reader.GetInt64(4), reader.GetString(5),
+            current == version.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static PublishFault FaultOf(string name) => PublishFaults.ByName.GetValueOrDefault(name, PublishFault.None);
+}

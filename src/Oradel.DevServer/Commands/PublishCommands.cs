@@ -1,0 +1,66 @@
+using System.Globalization;
+using Oradel.DevServer.Bundle;
+using Oradel.DevServer.Catalogue;
+
+namespace Oradel.DevServer.Commands;
+
+/// <summary><c>publish</c>, <c>versions</c> and <c>rollback</c>: the web bundle versions the version query offers.</summary>
+internal static class PublishCommands
+{
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var command = args[0];
+        var parsed = ToolArguments.Parse(args.Skip(1), command == "publish" ? ["--version", "--data"] : ["--data"], [], out var problem);
+        if (parsed is null) return ContentCommands.Usage(error, problem);
+        var expected = command == "versions" ? 0 : 1;
+        if (parsed.Positional.Count != expected)
+            return ContentCommands.Usage(error, command == "versions" ? "versions takes no folder or number" : $"{command} needs one {(command == "publish" ? "folder" : "version")}");
+        int? version = null;
+        var versionText = command == "rollback" ? parsed.Positional[0] : parsed["--version"];
+        if (versionText is not null)
+        {
+            if (!BundleVersion.IsValid(versionText)) return ContentCommands.Usage(error, $"a version must be {BundleVersion.Rule}, not \"{versionText}\"");
+            version = int.Parse(versionText, CultureInfo.InvariantCulture);
+        }
+        var db = ToolDataFolder.Open(parsed["--data"]);
+        switch (command)
+        {
+            case "publish":
+                try
+                {
+                    var published = FolderBundle.Publish(db, parsed.Positional[0], version);
+                    output.WriteLine($"published {Path.GetFullPath(parsed.Positional[0])} as version {published} in {db.DataFolder}");
+                    output.WriteLine("the program offers it at its next start");
+                    return ContentCommands.Done;
+                }
+                catch (PublishRefusedException e)
+                {
+                    error.WriteLine("error: " + e.Message);
+                    return ContentCommands.Refused;
+                }
+            case "rollback":
+                if (BundleVersions.Rollback(db, version!.Value) is { } refusal)
+                {
+                    error.WriteLine("error: " + refusal);
+                    return ContentCommands.Refused;
+                }
+                output.WriteLine($"version {version} is current again");
+                return ContentCommands.Done;
+            default:
+                PrintVersions(db, output);
+                return ContentCommands.Done;
+        }
+    }
+
+    private static void PrintVersions(CatalogueDb db, TextWriter output)
+    {
+        output.WriteLine($"web bundle versions in {db.DataFolder}:");
+        foreach (var row in BundleVersions.List(db))
+        {
+            var fault = row.Fault == PublishFault.None ? "" : $", fault {PublishFaults.NameOf(row.Fault)}";
+            var size = row.Source == BundleVersions.FolderSource ? string.Create(CultureInfo.InvariantCulture, $", {row.Files} files, {row.Bytes / 1024.0:0.#} KiB") : "";
+            output.WriteLine($"{(row.Current ? "*" : " ")} {row.Version,6}  {row.Source}{size}{fault}, published {row.PublishedAt}");
+        }
+        output.WriteLine("(* the version the version query reports)");
+    }
+}
