@@ -16,7 +16,7 @@ command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 [ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || missing+=(fonts-droid-fallback)
 ldconfig -p | grep -q 'libXss\.so\.1' || missing+=(libxss1)
 # Real glTF 2.0 sample models for the model check's tests.
-[ -d /usr/share/assimp-testmodels ] || dpkg -s assimp-testmodels >/dev/null 2>&1 || missing+=(assimp-testmodels)
+[ -d /usr/share/assimp/models/glTF2 ] || missing+=(assimp-testmodels)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then
     echo "missing packages: ${missing[*]} (run: sudo apt-get install -y ${missing[*]})" >&2

@@ -112,7 +112,8 @@ internal sealed class GltfValidity
 
     private string Named(string kind, int index)
     {
-        var name = index < Count(kind + "s") ? Str(Item(kind + "s", index), "name") : null;
+        var list = kind == "mesh" ? "meshes" : kind + "s";
+        var name = index >= 0 && index < Count(list) ? Str(Item(list, index), "name") : null;
         return string.IsNullOrEmpty(name) ? $"{kind} {index}" : $"{kind} {index} \"{name}\"";
     }
 
@@ -142,7 +143,7 @@ internal sealed class GltfValidity
             {
                 if (bin is null) report.Error($"{name} is the GLB's BIN chunk, which is missing");
                 else if (bin.Value.Length < length) report.Error($"{name} says {length} bytes, the BIN chunk has {bin.Value.Length}");
-                else data[i] = bin;
+                else data[i] = length >= 0 ? bin.Value[..(int)length] : bin;
             }
             else if (uri is null)
             {
@@ -258,7 +259,7 @@ internal sealed class GltfValidity
             report.Error($"{name} needs {needed} bytes of {Named("bufferView", viewIndex)}, which has {viewLength}");
             return;
         }
-        if (componentType != Float || ViewBytes(viewIndex) is not { } bytes) return;
+        if (componentType != Float || ViewBytes(viewIndex) is not { } bytes || needed > bytes.Length || offset < 0 || stride < element) return;
         var span = bytes.Span;
         for (var e = 0; e < count; e++)
             for (var c = 0; c < components; c++)

@@ -68,9 +68,10 @@ internal static class ViewerReading
             if (mesh.Vertices.Any(v => !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)))
                 report.Error($"mesh \"{mesh.Name}\" has a vertex that is not finite numbers");
 
-        var renderers = templates.SelectMany(t => t.GetComponentsInChildren<MeshRenderer>()).ToList();
+        // The top view and the sky are drawn as pictures, never lit.
+        var renderers = templates.Where(t => t.Name is not ("topview" or "yz")).SelectMany(t => t.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).ToList();
         report.Renderers = renderers.Count;
-        var lit = templates.SelectMany(t => t.GetComponentsInChildren<LightmapBake>()).SelectMany(b => b.Renderers).ToHashSet();
+        var lit = templates.SelectMany(t => t.GetComponentsInChildren<LightmapBake>(includeInactive: true)).SelectMany(b => b.Renderers).ToHashSet();
         report.LitRenderers = lit.Count;
         foreach (var renderer in lit)
             if (renderer.GetComponent<MeshFilter>()?.Mesh is { } mesh && mesh.Uv2.Length == 0 && mesh.Uv.Length == 0)
@@ -82,7 +83,7 @@ internal static class ViewerReading
                 + string.Join(", ", renderers.Where(r => !lit.Contains(r)).Take(5).Select(r => $"\"{r.SceneObject.Name}\"")) + (renderers.Count - lit.Count > 5 ? ", …" : ""));
 
         (Vector3 Min, Vector3 Max)? bounds = null;
-        foreach (var filter in templates.SelectMany(t => t.GetComponentsInChildren<MeshFilter>()))
+        foreach (var filter in templates.SelectMany(t => t.GetComponentsInChildren<MeshFilter>(includeInactive: true)))
         {
             if (filter.Mesh is not { Vertices.Length: > 0 } mesh) continue;
             var world = filter.Transform.LocalToWorldMatrix;
@@ -94,7 +95,7 @@ internal static class ViewerReading
             }
         }
         report.Bounds = bounds;
-        if (bounds is null) report.Error("nothing to see: the model has no mesh with vertices");
+        if (bounds is null) report.Error("nothing to see: the model has no triangles the viewer draws (points and lines are not drawn)");
     }
 
     private static void Needs(List<SceneObject> templates, ModelReport report, bool walkRequired)
@@ -111,7 +112,7 @@ internal static class ViewerReading
             walkProblems.Add("the building's \"start\" has no first child, the standing point outside the door");
 
         foreach (var template in templates)
-            foreach (var box in template.GetComponentsInChildren<BoxCollider>())
+            foreach (var box in template.GetComponentsInChildren<BoxCollider>(includeInactive: true))
             {
                 if (box.Transform.ChildCount == 0) continue;
                 var marker = box.Transform.GetChild(0);
@@ -129,9 +130,9 @@ internal static class ViewerReading
                     report.Warning($"room \"chumo/{child.Name}\" has no box collider: a tap on it does not fly there, and the walk-through does not bound it");
         if ((unit is not null || building is not null) && report.Rooms.Count == 0)
             walkProblems.Add("no rooms: a room is a node with a box collider whose first child \"center\" is the standing point");
-        var walls = templates.SelectMany(t => t.GetComponentsInChildren<Collider>()).Count(c => c.Transform.ChildCount == 0);
+        var walls = templates.SelectMany(t => t.GetComponentsInChildren<Collider>(includeInactive: true)).Count(c => c.Transform.ChildCount == 0);
         if ((unit is not null || building is not null) && walls == 0)
-            walkProblems.Add("no colliders besides the rooms: a walker passes through every wall");
+            report.Warning("no colliders besides the rooms: a walker passes through every wall");
         foreach (var problem in walkProblems)
             if (walkRequired) report.Error(problem + " (the unit is added with --support-walk)");
             else report.Warning(problem);
