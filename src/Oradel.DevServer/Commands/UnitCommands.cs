@@ -70,7 +70,7 @@ internal static class UnitCommands
     {
         var db = ToolDataFolder.Open(parsed["--data"]);
         output.WriteLine($"units in {db.DataFolder}:");
-        foreach (var unit in Catalogue.Units.List(db))
+        foreach (var unit in UnitRows.List(db))
         {
             var model = unit.Source switch { UnitRecord.NoModel => "no model", UnitRecord.DemoSource => "demo model", _ => "model " + unit.BundlePath };
             output.WriteLine($"  {unit.Id,-34} version {unit.Version,3}  {model}  \"{unit.Name}\"" + (unit.Tour.Length > 0 ? $"  tour {unit.Tour}" : ""));

@@ -55,7 +55,7 @@ public static class AddedUnits
         if (report.HasErrors || report.Bounds is not { } bounds) return new UnitAdded(report, null, "the model has errors");
 
         var folder = FolderOf(options.Id);
-        var previous = Catalogue.Units.Find(db, options.Id);
+        var previous = UnitRows.Find(db, options.Id);
         var version = (previous?.Version ?? 0) + 1;
         var placement = CameraFraming.Frame(bounds, options.Camera, options.Look, options.FieldOfView);
         var bundlePath = $"{DemoUnit.Folder}{folder}/model.v{version}.glb";
@@ -69,9 +69,9 @@ public static class AddedUnits
         db.Write((connection, transaction) =>
         {
             // The version read above must still be the unit's: another add in between would be overwritten.
-            if (Catalogue.Units.Find(connection, transaction, options.Id)?.Version != previous?.Version)
+            if (UnitRows.Find(connection, transaction, options.Id)?.Version != previous?.Version)
                 throw new IOException($"unit {options.Id} was changed by someone else meanwhile; add it again");
-            Catalogue.Units.Put(connection, transaction, unit);
+            UnitRows.Put(connection, transaction, unit);
             return 0;
         });
         if (previous is { Source: UnitRecord.ModelSource }) DeleteFilesOf(db.DataFolder, previous);
@@ -84,8 +84,8 @@ public static class AddedUnits
         if (!IsValidId(id)) return false;
         var removed = db.Write((connection, transaction) =>
         {
-            var unit = Catalogue.Units.Find(connection, transaction, id);
-            return unit is not null && Catalogue.Units.Remove(connection, transaction, id) ? unit : null;
+            var unit = UnitRows.Find(connection, transaction, id);
+            return unit is not null && UnitRows.Remove(connection, transaction, id) ? unit : null;
         });
         if (removed is { Source: UnitRecord.ModelSource }) DeleteFilesOf(db.DataFolder, removed);
         return removed is not null;

@@ -43,7 +43,7 @@ internal static class DemoListings
     public static void EnsureIn(CatalogueDb db) => db.Write((connection, transaction) =>
     {
         if (CatalogueDb.Meta(connection, transaction, "demo_units") is not null) return 0;
-        foreach (var row in Rows()) Catalogue.Units.Put(connection, transaction, row);
+        foreach (var row in Rows()) UnitRows.Put(connection, transaction, row);
         CatalogueDb.SetMeta(connection, transaction, "demo_units", CatalogueDb.Now());
         return 0;
     });

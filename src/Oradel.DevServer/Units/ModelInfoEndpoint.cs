@@ -16,7 +16,7 @@ internal static class ModelInfoEndpoint
     {
         var id = context.Request.Query["floorPlanId"].ToString();
         context.Response.ContentType = "application/json; charset=utf-8";
-        var unit = id.Length == 0 ? null : Catalogue.Units.Find(catalogue, id);
+        var unit = id.Length == 0 ? null : UnitRows.Find(catalogue, id);
         return context.Response.WriteAsync(Reply(unit is { HasModel: true } ? unit : null).ToJsonString());
     }
 
@@ -40,11 +40,22 @@ internal static class ModelInfoEndpoint
         },
     };
 
-    /// <summary>The generated bundle of a demo unit in the catalogue; 404 for the broken unit and anything else.</summary>
+    /// <summary>
+    /// A unit's file: an added unit's model or plan from the data folder, or the generated bundle of a demo unit in
+    /// the catalogue; 404 for the broken unit and anything else.
+    /// </summary>
     public static async Task BundleAsync(HttpContext context, CatalogueDb catalogue)
     {
         var path = context.Request.Path.Value ?? "";
-        if (Catalogue.Units.WithBundleAt(catalogue, path) is not { Source: UnitRecord.DemoSource } || DemoUnits.BundleAt(path) is not { } bytes)
+        var file = Files.DataPath.Of(catalogue.DataFolder, path);
+        // The route's two pieces are plain names (no "/"), and ".." is no unit folder.
+        if (!path.Contains("/../", StringComparison.Ordinal) && File.Exists(file))
+        {
+            context.Response.ContentType = Path.GetExtension(file) switch { ".glb" => "model/gltf-binary", ".png" => "image/png", _ => "image/jpeg" };
+            await context.Response.SendFileAsync(file);
+            return;
+        }
+        if (UnitRows.WithBundleAt(catalogue, path) is not { Source: UnitRecord.DemoSource } || DemoUnits.BundleAt(path) is not { } bytes)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;

@@ -35,7 +35,7 @@ internal static class UnitsEndpoint
 
     public static JsonObject List(CatalogueDb catalogue) => new()
     {
-        ["units"] = new JsonArray(Catalogue.Units.List(catalogue).Select(unit => (JsonNode)new JsonObject
+        ["units"] = new JsonArray(UnitRows.List(catalogue).Select(unit => (JsonNode)new JsonObject
         {
             ["id"] = unit.Id,
             ["name"] = unit.Name,

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Oradel.DevServer.Catalogue;
 
 /// <summary>The units of the catalogue, in the order their cards are shown.</summary>
-public static class Units
+public static class UnitRows
 {
     private const string Columns = "id, name, source, version, bundle_path, field, position, rotation, tour, picture, walk, facts, price, colour, phone";
 
