@@ -15,6 +15,8 @@ command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 [ -x /usr/sbin/mosquitto ] || missing+=(mosquitto)
 [ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || missing+=(fonts-droid-fallback)
 ldconfig -p | grep -q 'libXss\.so\.1' || missing+=(libxss1)
+# Text read back from the window's pictures.
+command -v tesseract >/dev/null 2>&1 || missing+=(tesseract-ocr)
 # Real glTF 2.0 sample models for the model check's tests.
 [ -d /usr/share/assimp/models/glTF2 ] || missing+=(assimp-testmodels)
 if [ ${#missing[@]} -gt 0 ]; then

@@ -51,7 +51,7 @@ public sealed class UnitCatalogueTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("added unit G-7 \"Studio G-7\" version 1", output);
         var card = (await CardsAsync(backEnd)).Single(u => (string)u!["id"]! == "G-7")!;
-        Assert.Equal(("Studio G-7", "https://tours.example/g7", true, "1 rooms, 30 m²"), ((string)card["name"]!, (string)card["tour"]!, (bool)card["model"]!, (string)card["facts"]!));
+        Assert.Equal(("Studio G-7", "https://tours.example/g7", true, "1 room, 30 m²"), ((string)card["name"]!, (string)card["tour"]!, (bool)card["model"]!, (string)card["facts"]!));
         var datas = await InfoAsync(backEnd, "G-7");
         Assert.Equal("1", (string)datas["version"]!);
         var url = (string)datas["platform"]!["scenes"]![0]!["frontLists"]![0]!["url"]!;

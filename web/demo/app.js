@@ -143,8 +143,7 @@
     for (const card of document.querySelectorAll("#units .unit")) card.remove();
     const units = list.map(u => ({ ...u, rooms: u.facts }));
     units.forEach(addCard);
-    $("units").append($("units-footer"));
-    unitsStatus(`${units.length} units from ${mediaRoot()}/units`);
+    unitsStatus(`${units.length} unit${units.length === 1 ? "" : "s"} from ${mediaRoot()}/units`);
   };
   const unitsFailed = () => unitsStatus(`The unit list could not be read from ${mediaRoot()}/units: is the back end running?`);
   const catalogue = document.createElement("script");

@@ -117,7 +117,7 @@ public static class AddedUnits
         var area = report.Rooms.Sum(r => r.FloorArea);
         return report.Rooms.Count == 0
             ? "3D model"
-            : string.Create(CultureInfo.InvariantCulture, $"{report.Rooms.Count} rooms, {area:0} m²");
+            : string.Create(CultureInfo.InvariantCulture, $"{report.Rooms.Count} room{(report.Rooms.Count == 1 ? "" : "s")}, {area:0} m²");
     }
 
     private static readonly string[] Palette = ["#d98c59", "#73a6d9", "#8cbf73", "#c9a0dc", "#e0b84f", "#6fc2b5"];

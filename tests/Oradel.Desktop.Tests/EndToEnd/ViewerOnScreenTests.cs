@@ -22,11 +22,12 @@ public sealed class ViewerOnScreenTests : IDisposable
     /// <summary>A view button of the viewer's menu: five columns along the bottom 160 of 1280 canvas units.</summary>
     private static (int X, int Y) MenuButton(int column) => ((int)((column + 0.5f) * Width / 5), Height - (int)((80 + 18) * Width / 720f));
 
-    /// <summary>Where the demo page puts an element in a view of the window's size.</summary>
+    /// <summary>Where the demo page, with the back end's unit cards, puts an element in a view of the window's size.</summary>
     private static async Task<Dictionary<string, (int X, int Y)>> PagePlacesAsync(params string[] ids)
     {
+        await using var backEnd = await Oradel.DevServer.DevBackEnd.StartAsync(new() { LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
         using var harness = WebViewHarness.WithChromium(new Rectangle(0, 0, Width, Height));
-        harness.LoadAndWait(new Uri(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "js", "index.html")).AbsoluteUri);
+        harness.LoadAndWait(backEnd.ApiHost + "/");
         await using var probe = await DevToolsProbe.ConnectAsync(harness.View);
         var places = new Dictionary<string, (int, int)>();
         foreach (var id in ids) places[id] = await probe.CentreOfAsync(id);

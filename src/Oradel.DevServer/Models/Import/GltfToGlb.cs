@@ -125,7 +125,7 @@ public static class GltfToGlb
     }
 
     /// <summary>A GLB of a JSON chunk (padded with blanks) and a BIN chunk (padded with zeros) when there are bytes.</summary>
-    internal static byte[] Glb(byte[] json, byte[] bin)
+    public static byte[] Glb(byte[] json, byte[] bin)
     {
         var jsonLength = (json.Length + 3) & ~3;
         var binLength = (bin.Length + 3) & ~3;
