@@ -87,6 +87,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         Directory.CreateDirectory(dataFolder);
         ExcludedAreaList.EnsureDefault(dataFolder);
         DemoMedia.EnsureIn(dataFolder);
+        LeftOvers.Remove(dataFolder);
 
         var catalogue = CatalogueDb.Open(dataFolder);
         DemoListings.EnsureIn(catalogue);

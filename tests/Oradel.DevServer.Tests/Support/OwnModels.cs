@@ -16,7 +16,8 @@ internal static class OwnModels
     public static readonly Vector4 WallColour = new(0.95f, 0.45f, 0.15f, 1);
 
     /// <param name="lit">Whether the walls carry their baked light map; without it the model is drawn in its base colour.</param>
-    public static byte[] StudioGlb(bool lit = true)
+    /// <param name="lightmapSize">The light map's width and height in pixels.</param>
+    public static byte[] StudioGlb(bool lit = true, int lightmapSize = 64)
     {
         var glb = new GlbBuilder();
         var unit = glb.AddRoot("chumo");
@@ -34,9 +35,9 @@ internal static class OwnModels
         walls.AddBox(new Vector3(-Width / 2, 0, -Depth / 2), new Vector3(Width / 2, Height, Depth / 2), 1, inward: true);
         // The light map: every wall's cell shaded from dark (the floor) to bright (the ceiling).
         var side = walls.GridSide;
-        var lightmap = glb.AddTexture("studio_lightmap", Png.Paint(64, 64, (x, y) =>
+        var lightmap = glb.AddTexture("studio_lightmap", Png.Paint(lightmapSize, lightmapSize, (x, y) =>
         {
-            var level = Png.Level(0.25f + 0.75f * (1 - (y * side % 64) / 64f));
+            var level = Png.Level(0.25f + 0.75f * (1 - (y * side % lightmapSize) / (float)lightmapSize));
             return (level, level, level);
         }), repeat: false);
         var surface = glb.AddMaterial("studio_walls", WallColour);
