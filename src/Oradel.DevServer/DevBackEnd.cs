@@ -53,7 +53,11 @@ public sealed class DevBackEnd : IAsyncDisposable
     public string CurrentBundleVersion => CurrentBundle.Version;
 
     /// <summary>The published version with the fault it was published with, read together.</summary>
-    internal PublishedBundle CurrentBundle => BundleVersions.Current(Catalogue) ?? throw new InvalidOperationException("the catalogue has no published version");
+    internal PublishedBundle CurrentBundle => CurrentBundleIn(Channels.Production);
+
+    /// <summary>The version a channel's version query reports (production's, while nothing was published to the channel).</summary>
+    internal PublishedBundle CurrentBundleIn(string channel) =>
+        BundleVersions.Current(Catalogue, channel) ?? throw new InvalidOperationException("the catalogue has no published version");
 
     /// <summary>Units, bundle versions and publishes, kept in the data folder.</summary>
     public CatalogueDb Catalogue { get; }
@@ -179,7 +183,7 @@ public sealed class DevBackEnd : IAsyncDisposable
     /// version that the version query reports; a failed pack leaves the reported version as it was.
     /// A <paramref name="fault"/> spoils the archive or the version reply on purpose.
     /// </summary>
-    public async Task PublishBundleAsync(string version, PublishFault fault = PublishFault.None)
+    public async Task PublishBundleAsync(string version, PublishFault fault = PublishFault.None, string channel = Channels.Production)
     {
         if (!BundleVersion.IsValid(version))
             throw new ArgumentException($"bundle version must be {BundleVersion.Rule}: \"{version}\"", nameof(version));
@@ -191,7 +195,7 @@ public sealed class DevBackEnd : IAsyncDisposable
                 DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version), FaultyBundle.AlterationFor(fault, ApiHost));
                 Catalogue.Write((connection, transaction) =>
                 {
-                    BundleVersions.Publish(connection, transaction, int.Parse(version, System.Globalization.CultureInfo.InvariantCulture), BundleVersions.DemoSource, fault, 0, 0);
+                    BundleVersions.Publish(connection, transaction, int.Parse(version, System.Globalization.CultureInfo.InvariantCulture), BundleVersions.DemoSource, fault, 0, 0, channel);
                     return 0;
                 });
             });

@@ -92,6 +92,45 @@ public sealed class FolderPublishTests : IDisposable
         Assert.Equal("2", (string)(await VersionReplyAsync(backEnd))["versionNo"]!);
     }
 
+    private async Task<string> VersionInAsync(DevBackEnd backEnd, string channel) =>
+        (string)JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query + "&channel=" + channel))!["datas"]!["versionNo"]!;
+
+    [Fact]
+    public async Task A_channel_gets_its_versions_before_production_and_rolls_back_on_its_own()
+    {
+        Assert.Equal(0, Cli.Run("publish", Site("one"), "--data", Data).Code);
+        Assert.Equal(0, Cli.Run("publish", Site("two"), "--channel", "beta", "--data", Data).Code);
+        Assert.Equal(0, Cli.Run("publish", Site("three"), "--channel", "beta", "--data", Data).Code);
+        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = Data });
+
+        Assert.Equal(("2", "4", "2"), ((string)(await VersionReplyAsync(backEnd))["versionNo"]!, await VersionInAsync(backEnd, "beta"), await VersionInAsync(backEnd, "nightly")));
+        Assert.Equal(0, Cli.Run("rollback", "3", "--channel", "beta", "--data", Data).Code);
+        Assert.Equal(("2", "3"), ((string)(await VersionReplyAsync(backEnd))["versionNo"]!, await VersionInAsync(backEnd, "beta")));
+        Assert.Equal(["production", "beta"], BundleVersions.ChannelsOf(backEnd.Catalogue));
+        Assert.Contains("current in beta", Cli.Run("versions", "--data", Data).Output);
+
+        using var form = Files(("index.html", "<p>four</p>"));
+        using var upload = await http.PostAsync(backEnd.ApiHost + "/admin/publish?channel=beta", form);
+        Assert.Equal("published: 5", await upload.Content.ReadAsStringAsync());
+        Assert.Equal(("2", "5"), ((string)(await VersionReplyAsync(backEnd))["versionNo"]!, await VersionInAsync(backEnd, "beta")));
+    }
+
+    [Theory]
+    [InlineData("Beta")]
+    [InlineData("../x")]
+    [InlineData("a b")]
+    public async Task A_channel_that_is_no_plain_name_is_refused(string channel)
+    {
+        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = Data });
+
+        using var query = await http.GetAsync(backEnd.ApiHost + Query + "&channel=" + Uri.EscapeDataString(channel));
+        using var publish = await http.PostAsync(backEnd.ApiHost + "/admin/publish?version=3&channel=" + Uri.EscapeDataString(channel), null);
+
+        Assert.Equal((HttpStatusCode.BadRequest, HttpStatusCode.BadRequest), (query.StatusCode, publish.StatusCode));
+        Assert.Equal(2, Cli.Run("publish", Site(), "--channel", channel, "--data", Data).Code);
+        Assert.Equal("1", (string)(await VersionReplyAsync(backEnd))["versionNo"]!);
+    }
+
     [Theory]
     [InlineData("12a")]
     [InlineData("0")]

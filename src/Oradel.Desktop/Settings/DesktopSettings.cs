@@ -30,6 +30,8 @@ public sealed record DesktopSettings
     public const int DefaultPdfDownloadLimitMegabytes = 100;
     /// <summary>The web bundle publisher's public key (Base64 SubjectPublicKeyInfo); null takes unsigned bundles.</summary>
     public string? PublisherKey { get; init; }
+    /// <summary>The update channel whose versions the version query asks for.</summary>
+    public string UpdateChannel { get; init; } = Oradel.Shell.ConfigerInfo.ProductionChannel;
     /// <summary>How long a new web bundle's entry page has to load on its first start.</summary>
     public float TrialSeconds { get; init; } = 15f;
     public long MemoryBodyLimit { get; init; } = WebRequest.MemoryBodyLimit;
@@ -81,6 +83,7 @@ public sealed record DesktopSettings
             PdfDownloadLimitBytes = Int(config.GetSection("Pdf"), "DownloadLimitMB", DefaultPdfDownloadLimitMegabytes) * 1024L * 1024L,
             PublisherKey = string.IsNullOrWhiteSpace(config["Update:PublisherKey"]) ? null : config["Update:PublisherKey"]!.Trim(),
             TrialSeconds = Seconds(config.GetSection("Update"), "TrialSeconds", 15f),
+            UpdateChannel = config["Update:Channel"] ?? Oradel.Shell.ConfigerInfo.ProductionChannel,
             MemoryBodyLimit = Bytes(config.GetSection("Net"), "MemoryBodyLimit", WebRequest.MemoryBodyLimit),
             DownloadLimit = Bytes(config.GetSection("Net"), "DownloadLimit", WebRequest.DownloadLimit),
             UnitId = config["Desktop:UnitId"],
@@ -92,6 +95,8 @@ public sealed record DesktopSettings
         if (config["Desktop:Device"] is { } device && device is not ("phone" or "tablet")) problems.Add($"Desktop:Device is \"{device}\"; use phone or tablet");
         if (settings.PdfDownloadLimitBytes <= 0) problems.Add("Pdf:DownloadLimitMB must be a positive number of megabytes");
         if (settings.PublisherKey is { } key && Oradel.Shell.Update.BundleSignature.KeyProblem(key) is { } keyProblem) problems.Add("Update:PublisherKey " + keyProblem);
+        if (!Oradel.DevServer.Catalogue.Channels.IsValid(settings.UpdateChannel))
+            problems.Add($"Update:Channel \"{settings.UpdateChannel}\" must be {Oradel.DevServer.Catalogue.Channels.Rule}");
         if (settings.DataFolder is { } dataFolder && DataFolderProblem(dataFolder) is { } folderProblem) problems.Add($"Desktop:DataFolder {folderProblem}");
         if (problems.Count > 0) throw new SettingsError("bad settings:\n  " + string.Join("\n  ", problems));
         return settings;

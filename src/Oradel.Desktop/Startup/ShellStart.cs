@@ -18,6 +18,7 @@ public static class ShellStart
         // The embedded back end signs what it publishes, so the default run checks signatures end to end.
         BundleSignature.PublisherKey = settings.PublisherKey ?? embedded?.Key.PublicKey ?? "";
         UIWebViewPanel.TrialTimeoutSeconds = settings.TrialSeconds;
+        ConfigerInfo.UpdateChannel = settings.UpdateChannel;
         (WebRequest.MemoryBodyLimit, WebRequest.DownloadLimit) = (settings.MemoryBodyLimit, settings.DownloadLimit);
         if (settings.UnitId is { } unitId) ConfigerInfo.unitID = unitId;
 

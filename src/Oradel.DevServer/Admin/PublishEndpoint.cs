@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http.Features;
 using Oradel.DevServer.Bundle;
+using Oradel.DevServer.Catalogue;
 
 namespace Oradel.DevServer.Admin;
 
@@ -8,7 +9,7 @@ namespace Oradel.DevServer.Admin;
 /// POST /admin/publish?version=N: makes N the version that the version query reports, packed from the demo
 /// front end ("&amp;fault=…" spoils it on purpose, see <see cref="PublishFaults.ByName"/>), or, with a multipart
 /// body, from the uploaded front end: a .zip of it, or its files, each named by its path in the folder. An
-/// upload without "version" becomes the next version.
+/// upload without "version" becomes the next version. "&amp;channel=beta" publishes to that channel only.
 /// </summary>
 internal sealed class PublishEndpoint(DevBackEnd backEnd)
 {
@@ -30,9 +31,15 @@ internal sealed class PublishEndpoint(DevBackEnd backEnd)
             await RefuseAsync(context, "version must be " + BundleVersion.Rule);
             return;
         }
+        var channel = context.Request.Query["channel"].ToString() is { Length: > 0 } named ? named : Channels.Production;
+        if (!Channels.IsValid(channel))
+        {
+            await RefuseAsync(context, "channel must be " + Channels.Rule);
+            return;
+        }
         if (upload)
         {
-            await PublishUploadAsync(context, version.Length == 0 ? null : int.Parse(version, CultureInfo.InvariantCulture));
+            await PublishUploadAsync(context, version.Length == 0 ? null : int.Parse(version, CultureInfo.InvariantCulture), channel);
             return;
         }
         var faultName = context.Request.Query["fault"].ToString();
@@ -42,18 +49,18 @@ internal sealed class PublishEndpoint(DevBackEnd backEnd)
             await RefuseAsync(context, "fault must be one of: " + string.Join(", ", PublishFaults.ByName.Keys));
             return;
         }
-        await backEnd.PublishBundleAsync(version, fault);
+        await backEnd.PublishBundleAsync(version, fault, channel);
         await context.Response.WriteAsync("published: " + version + (faultName.Length > 0 ? " with the fault " + faultName : ""));
     }
 
-    private async Task PublishUploadAsync(HttpContext context, int? version)
+    private async Task PublishUploadAsync(HttpContext context, int? version, string channel)
     {
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = UploadLimit;
         var work = Path.Combine(backEnd.DataFolder, "upload", "web", $"upload-{Guid.NewGuid():N}.partial");
         try
         {
             var site = await UploadedSite.ReceiveAsync(context.Request, work, context.RequestAborted);
-            var published = await Task.Run(() => FolderBundle.Publish(backEnd.Catalogue, FolderBundle.RootOf(site), version));
+            var published = await Task.Run(() => FolderBundle.Publish(backEnd.Catalogue, FolderBundle.RootOf(site), version, channel));
             await context.Response.WriteAsync("published: " + published.ToString(CultureInfo.InvariantCulture));
         }
         catch (Exception e) when (e is PublishRefusedException or InvalidDataException)

@@ -15,9 +15,9 @@ public static class FolderBundle
 {
     public const string EntryPage = "index.html";
 
-    /// <summary>Packs <paramref name="folder"/> as <paramref name="version"/>, or as the next version, and makes it current; returns the version.</summary>
+    /// <summary>Packs <paramref name="folder"/> as <paramref name="version"/>, or as the next version, and makes it current in <paramref name="channel"/>; returns the version.</summary>
     /// <exception cref="PublishRefusedException">The folder cannot be a bundle, or the version is taken.</exception>
-    public static int Publish(CatalogueDb db, string folder, int? version)
+    public static int Publish(CatalogueDb db, string folder, int? version, string channel = Channels.Production)
     {
         if (!Directory.Exists(folder)) throw new PublishRefusedException($"no such folder: {folder}");
         if (!File.Exists(Path.Combine(folder, EntryPage)))
@@ -35,7 +35,7 @@ public static class FolderBundle
                 if (BundleVersions.Find(connection, transaction, chosen) is not null)
                     throw new PublishRefusedException($"version {chosen} is already published (rollback {chosen} makes it current again; publish another version)");
                 File.Move(staging, BundleArchive.PathIn(db.DataFolder, chosen.ToString(CultureInfo.InvariantCulture)), overwrite: true);
-                BundleVersions.Publish(connection, transaction, chosen, BundleVersions.FolderSource, PublishFault.None, files, bytes);
+                BundleVersions.Publish(connection, transaction, chosen, BundleVersions.FolderSource, PublishFault.None, files, bytes, channel);
                 return chosen;
             });
         }

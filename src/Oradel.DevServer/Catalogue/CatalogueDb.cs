@@ -39,6 +39,7 @@ public sealed class CatalogueDb
         CREATE TABLE IF NOT EXISTS publishes (
             seq INTEGER PRIMARY KEY AUTOINCREMENT,
             version INTEGER NOT NULL REFERENCES bundle_versions(version),
+            channel TEXT NOT NULL,
             action TEXT NOT NULL,
             at TEXT NOT NULL);
         """;

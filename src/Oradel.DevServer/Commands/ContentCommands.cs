@@ -6,9 +6,9 @@ public static class ContentCommands
     public const int Done = 0, Refused = 1, UsageError = 2;
 
     public const string UsageText =
-        "       Oradel.DevServer publish <folder> [--version N] [--data FOLDER]\n" +
+        "       Oradel.DevServer publish <folder> [--version N] [--channel NAME] [--data FOLDER]\n" +
         "       Oradel.DevServer versions [--data FOLDER]\n" +
-        "       Oradel.DevServer rollback <N> [--data FOLDER]\n" +
+        "       Oradel.DevServer rollback <N> [--channel NAME] [--data FOLDER]\n" +
         "       Oradel.DevServer unit add <id> --model <file.glb | file.gltf | folder> [--name NAME] [--plan IMAGE] [--tour URL]\n" +
         "                                 [--camera x,y,z] [--look pitch,yaw] [--fov DEGREES] [--support-walk] [--data FOLDER]\n" +
         "       Oradel.DevServer unit list [--data FOLDER]\n" +

@@ -10,8 +10,15 @@ internal static class PublishCommands
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var command = args[0];
-        var parsed = ToolArguments.Parse(args.Skip(1), command == "publish" ? ["--version", "--data"] : ["--data"], [], out var problem);
+        var parsed = ToolArguments.Parse(args.Skip(1), command switch
+        {
+            "publish" => ["--version", "--channel", "--data"],
+            "rollback" => ["--channel", "--data"],
+            _ => ["--data"],
+        }, [], out var problem);
         if (parsed is null) return ContentCommands.Usage(error, problem);
+        var channel = parsed["--channel"] ?? Channels.Production;
+        if (!Channels.IsValid(channel)) return ContentCommands.Usage(error, $"a channel must be {Channels.Rule}, not \"{channel}\"");
         var expected = command == "versions" ? 0 : 1;
         if (parsed.Positional.Count != expected)
             return ContentCommands.Usage(error, command == "versions" ? "versions takes no folder or number" : $"{command} needs one {(command == "publish" ? "folder" : "version")}");
@@ -28,8 +35,8 @@ internal static class PublishCommands
             case "publish":
                 try
                 {
-                    var published = FolderBundle.Publish(db, parsed.Positional[0], version);
-                    output.WriteLine($"published {Path.GetFullPath(parsed.Positional[0])} as version {published} in {db.DataFolder}");
+                    var published = FolderBundle.Publish(db, parsed.Positional[0], version, channel);
+                    output.WriteLine($"published {Path.GetFullPath(parsed.Positional[0])} as version {published} to {channel} in {db.DataFolder}");
                     output.WriteLine("the program offers it at its next start");
                     return ContentCommands.Done;
                 }
@@ -39,12 +46,12 @@ internal static class PublishCommands
                     return ContentCommands.Refused;
                 }
             case "rollback":
-                if (BundleVersions.Rollback(db, version!.Value) is { } refusal)
+                if (BundleVersions.Rollback(db, version!.Value, channel) is { } refusal)
                 {
                     error.WriteLine("error: " + refusal);
                     return ContentCommands.Refused;
                 }
-                output.WriteLine($"version {version} is current again");
+                output.WriteLine($"version {version} is current again in {channel}");
                 return ContentCommands.Done;
             default:
                 PrintVersions(db, output);
@@ -59,8 +66,9 @@ internal static class PublishCommands
         {
             var fault = row.Fault == PublishFault.None ? "" : $", fault {PublishFaults.NameOf(row.Fault)}";
             var size = row.Source == BundleVersions.FolderSource ? string.Create(CultureInfo.InvariantCulture, $", {row.Files} files, {row.Bytes / 1024.0:0.#} KiB") : "";
-            output.WriteLine($"{(row.Current ? "*" : " ")} {row.Version,6}  {row.Source}{size}{fault}, published {row.PublishedAt}");
+            var current = row.CurrentIn.Count == 0 ? "" : ", current in " + string.Join(", ", row.CurrentIn);
+            output.WriteLine($"{(row.Current ? "*" : " ")} {row.Version,6}  {row.Source}{size}{fault}, published {row.PublishedAt}{current}");
         }
-        output.WriteLine("(* the version the version query reports)");
+        output.WriteLine("(* the version the version query reports to production)");
     }
 }

@@ -104,7 +104,7 @@ public sealed partial class OradelManager : Component
             if (GetNetworkReachabilityType())
             {
                 StartRoutine(ServerManager.SendServer(
-                    ConfigerInfo.HomeUrl + ConfigerInfo.QueryAppVersion + "&appName=" + getAppName(), OnVersionReply, null));
+                    ConfigerInfo.HomeUrl + ConfigerInfo.QueryAppVersion + "&appName=" + getAppName() + ConfigerInfo.ChannelQuery, OnVersionReply, null));
                 return;
             }
             isloadLocalJS = GetLocalFile();

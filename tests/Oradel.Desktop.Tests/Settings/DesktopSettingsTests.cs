@@ -52,6 +52,8 @@ public class DesktopSettingsTests
     [InlineData("Update:TrialSeconds=0", "Update:TrialSeconds is \"0\"; use a number of seconds above 0")]
     [InlineData("Update:TrialSeconds=soon", "Update:TrialSeconds is \"soon\"")]
     [InlineData("Desktop:DebugLog=on", "Desktop:DebugLog is \"on\"")]
+    [InlineData("Update:Channel=Beta", "Update:Channel \"Beta\" must be 1 to 32 lower-case letters")]
+    [InlineData("Update:Channel=a&b=c", "Update:Channel \"a&b=c\" must be")]
     public void A_bad_setting_stops_the_start_with_a_message_that_names_it(string pairs, string message)
     {
         var parsed = pairs.Split(';').Select(p => p.Split('=', 2)).Select(p => (p[0], p[1])).ToArray();
