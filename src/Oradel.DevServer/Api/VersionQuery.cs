@@ -61,6 +61,23 @@ internal sealed class VersionQuery(DevBackEnd backEnd, DevBackEndOptions options
                 datas["sha256"] = Convert.ToHexStringLower(fault == PublishFault.WrongDigest ? SHA256.HashData(digest) : digest);
             if (options.SendSignature && fault != PublishFault.NoSignature)
                 datas["signature"] = backEnd.Key.SignDigest(fault == PublishFault.BadSignature ? SHA256.HashData(digest) : digest);
+            // A bundle spoilt on purpose is tried through its archive alone.
+            if (options.SendManifest && options.SendSignature && fault == PublishFault.None)
+            {
+                var sha = Convert.ToHexStringLower(digest);
+                try
+                {
+                    var manifest = await Task.Run(() => BundleManifest.Ensure(backEnd.DataFolder, version, archive, sha), cancel);
+                    datas["manifest"] = fileHost + BundleManifest.UrlPath(version, sha);
+                    datas["manifestSignature"] = backEnd.Key.SignDigest(SHA256.HashData(manifest));
+                    datas["files"] = fileHost + BundleManifest.FilesUrlPath;
+                }
+                catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+                {
+                    // The archive is still offered whole; a shell takes it as before.
+                    logger.LogWarning("no manifest for version {Version}: {Message}", version, e.Message);
+                }
+            }
         }
         return new JsonObject { ["code"] = "0", ["datas"] = datas }.ToJsonString();
     }
