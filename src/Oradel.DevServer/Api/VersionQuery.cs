@@ -67,9 +67,9 @@ internal sealed class VersionQuery(DevBackEnd backEnd, DevBackEndOptions options
                 var sha = Convert.ToHexStringLower(digest);
                 try
                 {
-                    var manifest = await Task.Run(() => BundleManifest.Ensure(backEnd.DataFolder, version, archive, sha), cancel);
+                    var signature = await Task.Run(() => BundleManifest.EnsureSigned(backEnd.DataFolder, version, archive, sha, backEnd.Key), cancel);
                     datas["manifest"] = fileHost + BundleManifest.UrlPath(version, sha);
-                    datas["manifestSignature"] = backEnd.Key.SignDigest(SHA256.HashData(manifest));
+                    datas["manifestSignature"] = signature;
                     datas["files"] = fileHost + BundleManifest.FilesUrlPath;
                 }
                 catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)

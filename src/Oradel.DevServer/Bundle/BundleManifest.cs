@@ -16,11 +16,25 @@ public static class BundleManifest
 
     public static string UrlPath(string version, string archiveSha256) => $"/upload/web/manifests/web-{version}-{archiveSha256[..16]}.json";
 
-    /// <summary>The manifest's bytes for <paramref name="archivePath"/> as <paramref name="version"/>, writing it and the files it names when missing.</summary>
-    public static byte[] Ensure(string dataFolder, string version, string archivePath, string archiveSha256)
+    /// <summary>
+    /// The publisher's signature of the manifest of <paramref name="archivePath"/> as <paramref name="version"/>,
+    /// made with the manifest and the files it names when they are missing, and kept beside it: what is signed is
+    /// the manifest as it was made.
+    /// </summary>
+    public static string EnsureSigned(string dataFolder, string version, string archivePath, string archiveSha256, Signing.PublisherKey key)
     {
         var path = DataPath.Of(dataFolder, UrlPath(version, archiveSha256));
-        if (File.Exists(path)) return File.ReadAllBytes(path);
+        var signaturePath = path + ".sig";
+        if (File.Exists(signaturePath)) return File.ReadAllText(signaturePath);
+        var manifest = Make(dataFolder, archivePath, version);
+        WriteOnce(path, manifest);
+        var signature = key.SignDigest(SHA256.HashData(manifest));
+        WriteOnce(signaturePath, System.Text.Encoding.ASCII.GetBytes(signature));
+        return signature;
+    }
+
+    private static byte[] Make(string dataFolder, string archivePath, string version)
+    {
         var files = new JsonArray();
         using (var archive = File.OpenRead(archivePath))
             foreach (var entry in UpkReader.Entries(archive))
@@ -32,9 +46,7 @@ public static class BundleManifest
                 WriteOnce(DataPath.Of(dataFolder, FilesUrlPath + digest), bytes);
                 files.Add(new JsonObject { ["path"] = entry.Path, ["size"] = entry.Size, ["sha256"] = digest });
             }
-        var manifest = System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["version"] = version, ["files"] = files }.ToJsonString());
-        WriteOnce(path, manifest);
-        return manifest;
+        return System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["version"] = version, ["files"] = files }.ToJsonString());
     }
 
     // Under a name of its own first: a file on the host is whole or absent; one of the same digest is the same bytes.

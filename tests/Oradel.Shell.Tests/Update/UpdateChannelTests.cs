@@ -2,6 +2,7 @@ using Oradel.DevServer.Bundle;
 
 namespace Oradel.Shell.Tests.Update;
 
+[Collection("Shell statics")]
 public sealed class UpdateChannelTests
 {
     [Theory]

@@ -1,0 +1,123 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Oradel.Shell.Update;
+
+namespace Oradel.Shell.Tests.Update;
+
+/// <summary>Updates that download only the files that changed, against the dev back end's signed manifests.</summary>
+[Collection("Shell statics")]
+public sealed class ChangedFilesUpdateTests : IDisposable
+{
+    public void Dispose() => BundleSignature.PublisherKey = "";
+
+    /// <summary>Version 8 is version 7 with its index, bundle info and app script changed, and the 40 other files the same.</summary>
+    private static async Task<UpdateScene> SceneAsync()
+    {
+        var s = await UpdateScene.StartAsync("8", extraFiles: 40, changedFiles: true);
+        var earlier = BundleFiles.Of("7", extraFiles: 40);
+        var staging = WebBundleFolder.NewStaging(s.DataFolder);
+        BundleFiles.WriteTree(staging, earlier);
+        WebBundleFolder.Install(s.DataFolder, staging, "7");
+        BundleTrial.Pass(s.DataFolder);
+        BundleSignature.PublisherKey = s.H.BackEnd.Key.PublicKey;
+        return s;
+    }
+
+    private static List<string> Fetched(UpdateScene s) =>
+        s.H.Log.Where(l => l.StartsWith("DownloadFile Url ->", StringComparison.Ordinal)).Select(l => l["DownloadFile Url ->".Length..]).ToList();
+
+    private static void RunToWebView(UpdateScene s)
+    {
+        s.LaunchToUpdatePanel();
+        s.H.RunUntil(() => s.H.TopPanel == UIPanelType.UIWebViewPanel, "the web view after the update");
+    }
+
+    [Fact]
+    public async Task Only_the_changed_and_new_files_are_downloaded_and_the_bundle_is_installed_whole()
+    {
+        await using var s = await SceneAsync();
+
+        RunToWebView(s);
+
+        s.AssertUpdated();
+        var fetched = Fetched(s);
+        Assert.Single(fetched, u => u.Contains("/manifests/", StringComparison.Ordinal));
+        // The gate entry, the index, the bundle info and the new app script; the 40 others are copied.
+        Assert.Equal(4, fetched.Count(u => u.Contains("/upload/web/files/", StringComparison.Ordinal)));
+        Assert.DoesNotContain(fetched, u => u.EndsWith(".upk", StringComparison.Ordinal));
+        Assert.Contains(s.H.Log, l => l.StartsWith("update to 8 by its changed files: 4 of 44 files", StringComparison.Ordinal));
+        Assert.Equal(UIUpdatePanel.UpdateTips, s.Panel.m_tips.Content);
+    }
+
+    public static TheoryData<string> Faults => ["tampered-file", "tampered-manifest", "missing-file"];
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task A_delta_that_does_not_hold_falls_back_to_the_whole_archive_once(string fault)
+    {
+        await using var s = await SceneAsync();
+        // The back end makes the manifest and the files at the first query; spoil them after it.
+        var datas = JsonNode.Parse(await new HttpClient().GetStringAsync(s.H.BackEnd.ApiHost + ConfigerInfo.QueryAppVersion + "&appName=x"))!["datas"]!;
+        var manifestPath = Path.Combine(s.H.BackEnd.DataFolder, new Uri((string)datas["manifest"]!).AbsolutePath.TrimStart('/'));
+        var index = Encoding.UTF8.GetBytes($"<html><body>bundle 8</body></html>");
+        var indexBlob = Path.Combine(s.H.BackEnd.DataFolder, "upload", "web", "files", Convert.ToHexStringLower(SHA256.HashData(index)));
+        switch (fault)
+        {
+            case "tampered-file": File.WriteAllText(indexBlob, "<script>stolen()</script>"); break;
+            case "missing-file": File.Delete(indexBlob); break;
+            default: File.WriteAllText(manifestPath, File.ReadAllText(manifestPath).Replace("\"size\":", "\"size\": ")); break;
+        }
+
+        RunToWebView(s);
+
+        s.AssertUpdated();
+        Assert.Single(s.H.Log, l => l.StartsWith("update to 8 by its changed files failed", StringComparison.Ordinal));
+        Assert.Single(Fetched(s), u => u.EndsWith("/web-8.upk", StringComparison.Ordinal));
+    }
+
+    private static byte[] Manifest(string version, params (string Path, long Size, string Sha)[] files) =>
+        Encoding.UTF8.GetBytes(new JsonObject
+        {
+            ["version"] = version,
+            ["files"] = new JsonArray(files.Select(f => (JsonNode)new JsonObject { ["path"] = f.Path, ["size"] = f.Size, ["sha256"] = f.Sha }).ToArray()),
+        }.ToJsonString());
+
+    private static readonly string Sha = new('a', 64);
+
+    public static TheoryData<string, byte[]> BadManifests => new()
+    {
+        { "no plain path inside StreamingAssets/", Manifest("8", ("StreamingAssets/index.html", 1, Sha), ("StreamingAssets/../jsVersion.txt", 1, Sha)) },
+        { "no plain path inside StreamingAssets/", Manifest("8", ("StreamingAssets/index.html", 1, Sha), ("Data/unit/model.glb", 1, Sha)) },
+        { "no plain path inside StreamingAssets/", Manifest("8", ("StreamingAssets/index.html", 1, Sha), ("/etc/passwd", 1, Sha)) },
+        { "twice", Manifest("8", ("StreamingAssets/index.html", 1, Sha), ("StreamingAssets/INDEX.html", 1, Sha)) },
+        { "not 8", Manifest("7", ("StreamingAssets/index.html", 1, Sha)) },
+        { "no size or SHA-256", Manifest("8", ("StreamingAssets/index.html", 1, "../x")) },
+        { "lists no StreamingAssets/index.html", Manifest("8", ("StreamingAssets/app.js", 1, Sha)) },
+        { "no list of files", "[1, 2]"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadManifests))]
+    public void A_signed_manifest_that_names_a_bad_path_or_version_is_refused(string reason, byte[] manifest)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var signature = Convert.ToBase64String(key.SignHash(SHA256.HashData(manifest), DSASignatureFormat.Rfc3279DerSequence));
+
+        var error = Assert.Throws<InvalidDataException>(() => BundleManifest.Read(manifest, signature, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()), "8"));
+
+        Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public void A_manifest_without_the_publishers_signature_is_refused()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var manifest = Manifest("8", ("StreamingAssets/index.html", 1, Sha));
+        var signature = Convert.ToBase64String(other.SignHash(SHA256.HashData(manifest), DSASignatureFormat.Rfc3279DerSequence));
+
+        Assert.Throws<CryptographicException>(() => BundleManifest.Read(manifest, signature, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()), "8"));
+        Assert.Throws<CryptographicException>(() => BundleManifest.Read(manifest, signature, "", "8"));
+    }
+}
