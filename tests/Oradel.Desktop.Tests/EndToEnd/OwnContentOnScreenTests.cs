@@ -63,6 +63,31 @@ public sealed class OwnContentOnScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_version_with_one_changed_file_is_fetched_as_that_file_and_its_page_shows()
+    {
+        var site = Directory.CreateDirectory(Path.Combine(_folder, "our-site")).FullName;
+        Directory.CreateDirectory(Path.Combine(site, "js"));
+        for (var i = 0; i < 30; i++) File.WriteAllText(Path.Combine(site, "js", $"part-{i}.js"), $"// part {i}\n" + new string('x', 5000));
+        void Page(string words) => File.WriteAllText(Path.Combine(site, "index.html"),
+            $"<!DOCTYPE html><html><body style=\"font: 40px sans-serif; margin: 40px; background: #fff\"><h1>{words}</h1></body></html>");
+        Page("Spring listings");
+        Command("publish", site);
+        using (var first = new ProgramOnScreen(_folder))
+            first.WaitFor("web bundle 2: its first start succeeded");
+
+        Page("Summer listings");
+        Command("publish", site);
+        using var app = new ProgramOnScreen(_folder);
+        app.WaitFor("web bundle 3: its first start succeeded");
+        ProgramOnScreen.Pause(1);
+
+        Assert.Contains("update to 3 by its changed files: 1 of 31 files", app.Log);
+        Assert.Equal(1, app.Count("request: GET /upload/web/files/"));
+        Assert.Equal(0, app.Count("request: GET /upload/web/web-3.upk"));
+        Assert.Contains("Summer listings", Read(app.Screenshot().Path));
+    }
+
+    [Fact]
     public async Task Units_added_from_a_lit_glb_and_a_gltf_folder_are_cards_whose_3D_view_shows_them_lit()
     {
         var glb = Path.Combine(_folder, "studio.glb");
