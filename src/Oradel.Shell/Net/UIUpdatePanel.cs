@@ -183,7 +183,7 @@ public class UIUpdatePanel : BasePanel
             {
                 var install = Task.Run(() =>
                 {
-                    DeltaAssembly.CheckWhole(staging, files);
+                    DeltaAssembly.Finish(staging, files);
                     WebBundleFolder.Install(dataFolder, staging, version);
                 });
                 while (!install.IsCompleted) yield return null;

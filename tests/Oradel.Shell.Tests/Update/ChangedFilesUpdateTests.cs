@@ -11,11 +11,11 @@ public sealed class ChangedFilesUpdateTests : IDisposable
 {
     public void Dispose() => BundleSignature.PublisherKey = "";
 
-    /// <summary>Version 8 is version 7 with its index, bundle info and app script changed, and the 40 other files the same.</summary>
-    private static async Task<UpdateScene> SceneAsync()
+    /// <summary>Version 8 is version 7 with its index, bundle info and app script changed, and the other files the same.</summary>
+    private static async Task<UpdateScene> SceneAsync(int extraFiles = 40)
     {
-        var s = await UpdateScene.StartAsync("8", extraFiles: 40, changedFiles: true);
-        var earlier = BundleFiles.Of("7", extraFiles: 40);
+        var s = await UpdateScene.StartAsync("8", extraFiles: extraFiles, changedFiles: true);
+        var earlier = BundleFiles.Of("7", extraFiles: extraFiles);
         var staging = WebBundleFolder.NewStaging(s.DataFolder);
         BundleFiles.WriteTree(staging, earlier);
         WebBundleFolder.Install(s.DataFolder, staging, "7");
@@ -119,5 +119,35 @@ public sealed class ChangedFilesUpdateTests : IDisposable
 
         Assert.Throws<CryptographicException>(() => BundleManifest.Read(manifest, signature, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()), "8"));
         Assert.Throws<CryptographicException>(() => BundleManifest.Read(manifest, signature, "", "8"));
+    }
+
+    /// <summary>Where the helper process is killed: the log line it dies at.</summary>
+    public static TheoryData<string, string> KillPoints => new()
+    {
+        { "logwith:/manifests/", "7" },
+        { "log:update to 8 by its changed files:", "7" },
+        { "logwith:/upload/web/files/", "7" },
+        { "log:web bundle moved aside:", "7" },
+        { "log:web bundle moved in:", "8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KillPoints))]
+    public async Task A_process_killed_during_an_update_by_changed_files_leaves_a_complete_bundle_and_the_next_update_completes(string killAt, string left)
+    {
+        await using var s = await SceneAsync(extraFiles: 400);
+
+        var run = await UpdateHelperProcess.RunAsync(s.DataFolder, new Uri(s.H.BackEnd.ApiHost).Authority, UpdateScene.BuiltIn, killAt, s.H.BackEnd.Key.PublicKey);
+
+        Assert.True(run.Killed, $"the helper was not killed (exit {run.ExitCode}):\n{run.Output}\n{run.Errors}");
+        s.Launch();
+        s.H.RunUntil(() => s.H.TopPanel is not null, "the first panel");
+        BundleFiles.AssertInstalled(left == "8" ? s.Bundle : BundleFiles.Of("7", extraFiles: 400), s.DataFolder);
+        Assert.Equal(left + "\n", BundleFiles.VersionText(s.DataFolder));
+        Assert.Empty(BundleFiles.Leftovers(s.DataFolder));
+        if (left == "8") return;
+        Assert.Equal(UIPanelType.UIUpdatePanel, s.H.TopPanel);
+        s.H.RunUntil(() => s.H.TopPanel == UIPanelType.UIWebViewPanel, "the web view after the update");
+        s.AssertUpdated();
     }
 }
