@@ -150,4 +150,43 @@ public sealed class ChangedFilesUpdateTests : IDisposable
         s.H.RunUntil(() => s.H.TopPanel == UIPanelType.UIWebViewPanel, "the web view after the update");
         s.AssertUpdated();
     }
+
+    [Fact]
+    public void Mutated_signed_manifests_are_refused_or_name_only_plain_paths_inside_the_bundle()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var publisher = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        var original = Manifest("8", ("StreamingAssets/index.html", 10, Sha), ("StreamingAssets/js/app.js", 20, new string('b', 64)));
+        var random = new Random(2027);
+        string[] pieces = ["..", "/", "\\", "\u0000", "\"", "StreamingAssets", "-1", "1e99", "[", "]", "{", "}", ",", ":", "null", "\u002e\u002e"];
+        var (taken, refused) = (0, 0);
+        for (var i = 0; i < 3000; i++)
+        {
+            var text = Encoding.UTF8.GetString(original);
+            for (var m = random.Next(1, 4); m > 0; m--)
+            {
+                var at = random.Next(text.Length);
+                text = random.Next(3) switch
+                {
+                    0 => text.Remove(at, Math.Min(random.Next(1, 6), text.Length - at)),
+                    1 => text.Insert(at, pieces[random.Next(pieces.Length)]),
+                    _ => text.Insert(at, ((char)random.Next(32, 127)).ToString()),
+                };
+            }
+            var bytes = Encoding.UTF8.GetBytes(text);
+            var signature = Convert.ToBase64String(key.SignHash(SHA256.HashData(bytes), DSASignatureFormat.Rfc3279DerSequence));
+            try
+            {
+                var files = BundleManifest.Read(bytes, signature, publisher, "8");
+                Assert.All(files, f => Assert.True(f.Path.StartsWith("StreamingAssets/", StringComparison.Ordinal)
+                    && !f.Path.Split('/').Any(p => p is "" or "." or "..") && !f.Path.Contains('\\') && !f.Path.Contains('\0'), f.Path));
+                taken++;
+            }
+            catch (InvalidDataException)
+            {
+                refused++;
+            }
+        }
+        Assert.True(taken > 0 && refused > 0, $"{taken} taken, {refused} refused");
+    }
 }
