@@ -17,7 +17,9 @@ namespace Oradel.Bench.Unpack;
 /// </summary>
 internal static class DeltaPairs
 {
-    public static async Task<int> MeasureAsync(int pairs, double changedShare)
+    /// <param name="keepPrevious">Whether the device still keeps the bundle before its last one (it does after every
+    /// update, until the next install deletes it), or not (the install's own cost alone).</param>
+    public static async Task<int> MeasureAsync(int pairs, double changedShare, bool keepPrevious)
     {
         BenchData.Prepare();
         var work = Directory.CreateTempSubdirectory("oradel-bench-delta-").FullName;
@@ -50,8 +52,8 @@ internal static class DeltaPairs
             var runs = new List<((long Bytes, double Seconds) Delta, (long Bytes, double Seconds) Full)>();
             for (var i = -1; i < pairs; i++)
             {
-                var delta = await TimedAsync(installed, work, device => DeltaAsync(backEnd, device, reply));
-                var full = await TimedAsync(installed, work, device => FullAsync(backEnd, device, reply));
+                var delta = await TimedAsync(installed, work, keepPrevious, device => DeltaAsync(backEnd, device, reply));
+                var full = await TimedAsync(installed, work, keepPrevious, device => FullAsync(backEnd, device, reply));
                 if (i < 0) continue;
                 runs.Add((delta, full));
                 Console.Error.WriteLine($"  pair {runs.Count}: changed files {delta.Bytes} bytes {delta.Seconds:0.000} s, archive {full.Bytes} bytes {full.Seconds:0.000} s");
@@ -75,11 +77,13 @@ internal static class DeltaPairs
         JsonNode.Parse(await Http.GetStringAsync(backEnd.ApiHost + "/app-service/version/queryAppVersion?type=2&appName=bench"))!["datas"]!;
 
     /// <summary>A copy of the installed device for each run (untimed), then the timed update into it.</summary>
-    private static async Task<(long Bytes, double Seconds)> TimedAsync(string installed, string work, Func<string, Task<long>> update)
+    private static async Task<(long Bytes, double Seconds)> TimedAsync(string installed, string work, bool keepPrevious, Func<string, Task<long>> update)
     {
         var device = Path.Combine(work, "device");
         if (Directory.Exists(device)) Directory.Delete(device, recursive: true);
         CopyTree(installed, device);
+        if (!keepPrevious && Directory.Exists(Path.Combine(device, BundleTrial.PreviousFolder)))
+            Directory.Delete(Path.Combine(device, BundleTrial.PreviousFolder), recursive: true);
         Process.Start("sync")!.WaitForExit();
         var clock = Stopwatch.StartNew();
         var bytes = await update(device);
@@ -92,6 +96,7 @@ internal static class DeltaPairs
         var files = Oradel.Shell.Update.BundleManifest.Read(manifestBytes, (string)reply["manifestSignature"]!, backEnd.Key.PublicKey, (string)reply["versionNo"]!);
         var staging = WebBundleFolder.NewStaging(device);
         var missing = DeltaAssembly.Reuse(device, staging, files);
+        if (!DeltaAssembly.WorthIt(missing, files)) Console.Error.WriteLine($"  ({missing.Count} of {files.Count} files changed: the program would take the archive)");
         long bytes = manifestBytes.Length;
         foreach (var file in missing)
         {

@@ -159,6 +159,8 @@ public class UIUpdatePanel : BasePanel
                 while (!reuse.IsCompleted) yield return null;
                 failure = Attempt(() => missing = reuse.GetAwaiter().GetResult());
             }
+            if (failure is null && !DeltaAssembly.WorthIt(missing, files))
+                failure = $"{missing.Count} of {files.Count} files changed, more than the whole archive is worth";
             var total = missing.Sum(f => f.Size);
             long done = 0;
             if (failure is null) Debug.Log($"update to {version} by its changed files: {missing.Count} of {files.Count} files, {total} bytes to download");

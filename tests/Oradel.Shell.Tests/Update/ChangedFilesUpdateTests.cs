@@ -50,6 +50,21 @@ public sealed class ChangedFilesUpdateTests : IDisposable
         Assert.Equal(UIUpdatePanel.UpdateTips, s.Panel.m_tips.Content);
     }
 
+    [Fact]
+    public async Task When_most_files_changed_the_whole_archive_is_taken()
+    {
+        await using var s = await UpdateScene.StartAsync("8", extraFiles: 40, changedFiles: true);
+        s.InstallEarlier("7");
+        BundleSignature.PublisherKey = s.H.BackEnd.Key.PublicKey;
+
+        RunToWebView(s);
+
+        s.AssertUpdated();
+        Assert.Contains(s.H.Log, l => l.Contains("44 of 44 files changed, more than the whole archive is worth", StringComparison.Ordinal));
+        Assert.Single(Fetched(s), u => u.EndsWith("/web-8.upk", StringComparison.Ordinal));
+        Assert.DoesNotContain(Fetched(s), u => u.Contains("/upload/web/files/", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string> Faults => ["tampered-file", "tampered-manifest", "missing-file"];
 
     [Theory]
