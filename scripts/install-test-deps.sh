@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the program and its tests need: a virtual display for the
 # window and xdotool to drive it, Chromium for the web view, DejaVu for text with Droid Sans Fallback for
-# Chinese, the X screen-saver library that keeps the screen on, mosquitto for push,
-# assimp's test models (real glTF samples) for the model check. Quick when everything is present.
+# Chinese, the X screen-saver library that keeps the screen on, mosquitto for push, tesseract to read
+# the window's text back, assimp's test models (real glTF samples) for the model check. Quick when everything is present.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 
@@ -15,8 +15,8 @@ command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 [ -x /usr/sbin/mosquitto ] || missing+=(mosquitto)
 [ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || missing+=(fonts-droid-fallback)
 ldconfig -p | grep -q 'libXss\.so\.1' || missing+=(libxss1)
-# Text read back from the window's pictures.
-command -v tesseract >/dev/null 2>&1 || missing+=(tesseract-ocr)
+# The window tests read the text on screen back from screenshots.
+command -v tesseract >/dev/null 2>&1 || missing+=(tesseract-ocr tesseract-ocr-eng)
 # Real glTF 2.0 sample models for the model check's tests.
 [ -d /usr/share/assimp/models/glTF2 ] || missing+=(assimp-testmodels)
 if [ ${#missing[@]} -gt 0 ]; then

@@ -49,6 +49,16 @@ public sealed class ShareAndPushOnChromiumTests : IAsyncLifetime
     private IEnumerable<string> AliasResults => _shell.Log.Where(l => l.StartsWith("{\"sequence\":11,"));
 
     [Fact]
+    public async Task A_share_to_whatsapp_that_is_not_installed_is_told_on_the_page()
+    {
+        await _shell.ClickAsync("btn-onShare-A-101");
+
+        await _shell.WaitForTextAsync("answer-toast", t => t.StartsWith("Not shared to WhatsApp: the app is not installed", StringComparison.Ordinal),
+            "the refused share told on the page");
+        Assert.Equal("0", await _shell.TextOfAsync("answer-App-shareCallback"));
+    }
+
+    [Fact]
     public async Task A_share_to_wechat_confirmed_on_the_sheet_answers_the_page()
     {
         await _shell.ClickAsync("btn-onShare-wechat-A-101");
@@ -136,5 +146,32 @@ public sealed class ShareAndPushOnChromiumTests : IAsyncLifetime
         Assert.Equal("to this device", _banner.Showing!.Title);
         Press(_banner.CloseButton);
         Assert.Null(_banner.Showing);
+    }
+
+    [Fact]
+    public async Task A_notification_opened_in_the_viewer_reaches_the_page_once_after_close()
+    {
+        await _shell.ClickAsync("btn-unit-B-204");
+        await _shell.PumpUntilAsync(() => Task.FromResult(UIManager.Instance.OpenPanels.SingleOrDefault() is UI3DPanoViewPanel), "the viewer");
+        await PushRig.NotifyAsync(_shell.BackEnd, new
+        {
+            registrationId = _push.GetRegistrationId(), title = "Price change", extras = new { messageType = "price", businessId = "B-204" },
+        });
+        await _shell.PumpUntilAsync(() => Task.FromResult(_banner.Showing is not null), "the banner over the viewer");
+        Press(_banner.OpenButton);
+        Assert.Contains("send_webview=null", _shell.Log);
+
+        var viewer = (UI3DPanoViewPanel)UIManager.Instance.OpenPanels.Single();
+        viewer.OnBack();
+        await _shell.WaitForTextAsync("answer-App-ControlNotificationFn", t => t != "–", "the notification on the page after close");
+        await _shell.ClickAsync("btn-unit-B-204");
+        await _shell.PumpUntilAsync(() => Task.FromResult(UIManager.Instance.OpenPanels.SingleOrDefault() is UI3DPanoViewPanel), "the viewer again");
+        ((UI3DPanoViewPanel)UIManager.Instance.OpenPanels.Single()).OnBack();
+        // Calls into the page arrive in order: once this one has, a second delivery would have too.
+        _shell.Panel.thirdLoginSuccess("42", "google", "Ann", "ann@example.com", "");
+        await _shell.WaitForTextAsync("answer-App-thirdLoginCallback", t => t != "–", "a later call into the page");
+
+        Assert.Equal("price,B-204", await _shell.TextOfAsync("answer-App-ControlNotificationFn"));
+        Assert.Equal("1", await _shell.Page.EvaluateAsync<string>("document.getElementById('answer-App-ControlNotificationFn').dataset.calls"));
     }
 }
