@@ -58,8 +58,9 @@ public sealed class ViewerOnScreenTests : IDisposable
         AssertMostly(unit, Menu, 0, Height - 8, Width, Height, "the menu");
 
         app.Click(MenuButton(1).X, MenuButton(1).Y);
-        ProgramOnScreen.Pause(0.5);
-        var plan = app.Screenshot().Region(0, 150, Width, 650).ToList();
+        // The camera's move to the plan takes its time on a loaded machine: frames until the plan shows.
+        var plan = new List<(int R, int G, int B)>();
+        app.WaitFor(() => (plan = app.Screenshot().Region(0, 150, Width, 650).ToList()).Count(p => Screenshot.Distance(p, PlanRoom) < 20) > plan.Count / 6, "the plan");
         Assert.True(plan.Count(p => Screenshot.Distance(p, PlanRoom) < 20) > plan.Count / 6, "the plan's rooms");
         Assert.True(plan.Count(p => Screenshot.Distance(p, PlanWall) < 20) > plan.Count / 100, "the plan's walls");
 
