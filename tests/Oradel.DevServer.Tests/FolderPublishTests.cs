@@ -92,6 +92,24 @@ public sealed class FolderPublishTests : IDisposable
         Assert.Equal("2", (string)(await VersionReplyAsync(backEnd))["versionNo"]!);
     }
 
+    [Fact]
+    public async Task A_version_no_channel_reports_can_be_removed_and_a_current_one_cannot()
+    {
+        Assert.Equal(0, Cli.Run("publish", Site("one"), "--data", Data).Code);
+        Assert.Equal(0, Cli.Run("publish", Site("two"), "--channel", "beta", "--data", Data).Code);
+
+        var current = Cli.Run("versions", "remove", "3", "--data", Data);
+        var removed = Cli.Run("versions", "remove", "1", "--data", Data);
+        var again = Cli.Run("versions", "remove", "1", "--data", Data);
+        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = Data });
+
+        Assert.Equal((1, 0, 1), (current.Code, removed.Code, again.Code));
+        Assert.Contains("version 3 is current in beta", current.Error);
+        Assert.Equal([2, 3], BundleVersions.List(backEnd.Catalogue).Select(v => v.Version));
+        Assert.False(File.Exists(backEnd.BundleArchivePath("1")));
+        Assert.Equal(("2", "3"), ((string)(await VersionReplyAsync(backEnd))["versionNo"]!, await VersionInAsync(backEnd, "beta")));
+    }
+
     private async Task<string> VersionInAsync(DevBackEnd backEnd, string channel) =>
         (string)JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query + "&channel=" + channel))!["datas"]!["versionNo"]!;
 

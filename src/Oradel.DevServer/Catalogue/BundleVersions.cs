@@ -72,7 +72,7 @@ public static class BundleVersions
 
     public static IReadOnlyList<BundleVersionRow> List(CatalogueDb db) => db.Read(connection =>
     {
-        var current = ChannelsOf(connection)
+        var current = ChannelsOf(connection, null)
             .Select(channel => (channel, version: Current(connection, null, channel)?.Version))
             .ToList();
         using var command = CatalogueDb.Command(connection, null, "SELECT version, source, fault, files, bytes, published_at FROM bundle_versions ORDER BY version");
@@ -92,11 +92,11 @@ public static class BundleVersions
     }
 
     /// <summary>The channels anything was published to, production first.</summary>
-    public static IReadOnlyList<string> ChannelsOf(CatalogueDb db) => db.Read(ChannelsOf);
+    public static IReadOnlyList<string> ChannelsOf(CatalogueDb db) => db.Read(connection => ChannelsOf(connection, null));
 
-    private static List<string> ChannelsOf(SqliteConnection connection)
+    private static List<string> ChannelsOf(SqliteConnection connection, SqliteTransaction? transaction)
     {
-        using var command = CatalogueDb.Command(connection, null, "SELECT DISTINCT channel FROM publishes ORDER BY channel <> $production, channel", ("$production", Channels.Production));
+        using var command = CatalogueDb.Command(connection, transaction, "SELECT DISTINCT channel FROM publishes ORDER BY channel <> $production, channel", ("$production", Channels.Production));
         using var reader = command.ExecuteReader();
         var channels = new List<string>();
         while (reader.Read()) channels.Add(reader.GetString(0));
@@ -111,6 +111,21 @@ public static class BundleVersions
         if (!File.Exists(Files.BundleArchive.PathIn(db.DataFolder, version.ToString(CultureInfo.InvariantCulture))))
             return $"the archive of version {version} is missing from the data folder";
         AddPublish(connection, transaction, version, channel, "rollback");
+        return null;
+    });
+
+    /// <summary>Removes a kept version that no channel reports now, with its publishes; null on success, else why not.</summary>
+    public static string? Remove(CatalogueDb db, int version) => db.Write((connection, transaction) =>
+    {
+        if (Find(connection, transaction, version) is null)
+            return $"version {version} was never published here (see: versions)";
+        var text = version.ToString(CultureInfo.InvariantCulture);
+        if (ChannelsOf(connection, transaction).FirstOrDefault(channel => Current(connection, transaction, channel)?.Version == text) is { } channel)
+            return $"version {version} is current in {channel}: publish or roll back to another one first";
+        using (var publishes = CatalogueDb.Command(connection, transaction, "DELETE FROM publishes WHERE version = $version", ("$version", version)))
+            publishes.ExecuteNonQuery();
+        using (var row = CatalogueDb.Command(connection, transaction, "DELETE FROM bundle_versions WHERE version = $version", ("$version", version)))
+            row.ExecuteNonQuery();
         return null;
     });
 

@@ -7,7 +7,7 @@ public static class ContentCommands
 
     public const string UsageText =
         "       Oradel.DevServer publish <folder> [--version N] [--channel NAME] [--data FOLDER]\n" +
-        "       Oradel.DevServer versions [--data FOLDER]\n" +
+        "       Oradel.DevServer versions [remove <N>] [--data FOLDER]\n" +
         "       Oradel.DevServer rollback <N> [--channel NAME] [--data FOLDER]\n" +
         "       Oradel.DevServer unit add <id> --model <file.glb | file.gltf | folder> [--name NAME] [--plan IMAGE] [--tour URL]\n" +
         "                                 [--camera x,y,z] [--look pitch,yaw] [--fov DEGREES] [--support-walk] [--data FOLDER]\n" +

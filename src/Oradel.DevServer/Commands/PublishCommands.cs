@@ -4,7 +4,7 @@ using Oradel.DevServer.Catalogue;
 
 namespace Oradel.DevServer.Commands;
 
-/// <summary><c>publish</c>, <c>versions</c> and <c>rollback</c>: the web bundle versions the version query offers.</summary>
+/// <summary><c>publish</c>, <c>versions</c> (and <c>versions remove N</c>) and <c>rollback</c>: the web bundle versions the version query offers.</summary>
 internal static class PublishCommands
 {
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
@@ -19,11 +19,12 @@ internal static class PublishCommands
         if (parsed is null) return ContentCommands.Usage(error, problem);
         var channel = parsed["--channel"] ?? Channels.Production;
         if (!Channels.IsValid(channel)) return ContentCommands.Usage(error, $"a channel must be {Channels.Rule}, not \"{channel}\"");
-        var expected = command == "versions" ? 0 : 1;
+        var removing = command == "versions" && parsed.Positional is ["remove", _];
+        var expected = command == "versions" ? (removing ? 2 : 0) : 1;
         if (parsed.Positional.Count != expected)
-            return ContentCommands.Usage(error, command == "versions" ? "versions takes no folder or number" : $"{command} needs one {(command == "publish" ? "folder" : "version")}");
+            return ContentCommands.Usage(error, command == "versions" ? "versions takes nothing, or remove and a version" : $"{command} needs one {(command == "publish" ? "folder" : "version")}");
         int? version = null;
-        var versionText = command == "rollback" ? parsed.Positional[0] : parsed["--version"];
+        var versionText = command == "rollback" ? parsed.Positional[0] : removing ? parsed.Positional[1] : parsed["--version"];
         if (versionText is not null)
         {
             if (!BundleVersion.IsValid(versionText)) return ContentCommands.Usage(error, $"a version must be {BundleVersion.Rule}, not \"{versionText}\"");
@@ -52,6 +53,15 @@ internal static class PublishCommands
                     return ContentCommands.Refused;
                 }
                 output.WriteLine($"version {version} is current again in {channel}");
+                return ContentCommands.Done;
+            case "versions" when removing:
+                if (BundleVersions.Remove(db, version!.Value) is { } kept)
+                {
+                    error.WriteLine("error: " + kept);
+                    return ContentCommands.Refused;
+                }
+                File.Delete(Files.BundleArchive.PathIn(db.DataFolder, version.Value.ToString(CultureInfo.InvariantCulture)));
+                output.WriteLine($"version {version} removed");
                 return ContentCommands.Done;
             default:
                 PrintVersions(db, output);
