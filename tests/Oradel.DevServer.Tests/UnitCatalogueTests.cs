@@ -210,7 +210,7 @@ public sealed class UnitCatalogueTests : IDisposable
     }
 
     [Fact]
-    public async Task A_plan_picture_is_the_cards_picture()
+    public async Task A_plan_picture_is_the_cards_picture_and_the_top_view_of_a_model_without_one()
     {
         var plan = root.Combine("plan.png");
         File.WriteAllBytes(plan, Models.Png.Paint(40, 30, (x, y) => (200, 180, 150)));
@@ -221,5 +221,16 @@ public sealed class UnitCatalogueTests : IDisposable
         var picture = (string)(await CardsAsync(backEnd)).Single(u => (string)u!["id"]! == "G-14")!["picture"]!;
         Assert.EndsWith(".png", picture);
         Assert.Equal(await File.ReadAllBytesAsync(plan), await http.GetByteArrayAsync(backEnd.FileHost + picture));
+
+        // The studio has no top view: the plan is one now, above the walls, as wide and deep as the studio.
+        var served = await http.GetByteArrayAsync(backEnd.FileHost + UnitRows.Find(backEnd.Catalogue, "G-14")!.BundlePath);
+        var report = ModelCheck.Run(served);
+        Assert.Empty(report.Errors);
+        Assert.Equal(["chumo", "topview"], report.RootNodes);
+        Assert.DoesNotContain(report.Warnings, w => w.Text.Contains("topview"));
+        Assert.Contains(report.Textures, t => t is { Name: "topview_plan", Width: 40, Height: 30 });
+        var top = Oradel.Engine.AssetBundle.LoadFromMemory(served)!.LoadAsset("topview")!.GetComponent<Oradel.Engine.MeshFilter>()!.Mesh!.Bounds;
+        Assert.Equal((OwnModels.Width, OwnModels.Depth), (top.Max.X - top.Min.X, top.Max.Z - top.Min.Z));
+        Assert.True(top.Min.Y > OwnModels.Height, "above the walls");
     }
 }

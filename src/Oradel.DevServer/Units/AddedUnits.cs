@@ -53,6 +53,13 @@ public static class AddedUnits
 
         var report = ModelCheck.Run(glb, options.SupportWalk);
         if (report.HasErrors || report.Bounds is not { } bounds) return new UnitAdded(report, null, "the model has errors");
+        // The plan becomes the viewer's top view of a model that has none; the model so made is checked again.
+        if (plan is not null && !report.RootNodes.Contains(PlanTopView.NodeName))
+        {
+            glb = PlanTopView.Add(glb, plan, Extension(plan) == ".png" ? "image/png" : "image/jpeg", bounds);
+            report = ModelCheck.Run(glb, options.SupportWalk);
+            if (report.HasErrors) return new UnitAdded(report, null, "the model with its plan as top view has errors");
+        }
 
         var folder = FolderOf(options.Id);
         var previous = UnitRows.Find(db, options.Id);

@@ -15,6 +15,10 @@ namespace Oradel.Desktop.Tests.EndToEnd;
 public sealed class OwnContentOnScreenTests : IDisposable
 {
     private const int Width = 450, Height = 800;
+    private static readonly (byte R, byte G, byte B) PlanFloor = (150, 215, 160), PlanLine = (40, 40, 40);
+
+    /// <summary>A view button of the viewer's menu: five columns along the bottom 160 of 1280 canvas units.</summary>
+    private static (int X, int Y) MenuButton(int column) => ((int)((column + 0.5f) * Width / 5), Height - (int)((80 + 18) * Width / 720f));
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-content-").FullName;
     private readonly string _backEndData;
 
@@ -96,7 +100,9 @@ public sealed class OwnContentOnScreenTests : IDisposable
         OwnModels.SaveAsGltf(OwnModels.StudioGlb(), gltfFolder, "loft");
         // Only our own units, so their cards are the first on the page.
         foreach (var demo in new[] { "A-101", "B-204", "C-1201", "E-000", "F-404", "5f0c7a1e9b3d4c2a8e6f1b0d7c9a2e4f" }) Command("unit", "remove", demo);
-        Command("unit", "add", "S-1", "--model", glb, "--name", "Studio S-1", "--support-walk");
+        var plan = Path.Combine(_folder, "plan.png");
+        File.WriteAllBytes(plan, Oradel.DevServer.Models.Png.Paint(200, 160, (x, y) => x is < 8 or > 191 || y is < 8 or > 151 ? PlanLine : PlanFloor));
+        Command("unit", "add", "S-1", "--model", glb, "--name", "Studio S-1", "--plan", plan, "--support-walk");
         Command("unit", "add", "L-2", "--model", gltfFolder, "--name", "Loft L-2");
         var places = await PagePlacesAsync("btn-unit-S-1", "btn-reload-units");
 
@@ -111,6 +117,11 @@ public sealed class OwnContentOnScreenTests : IDisposable
         app.WaitFor("model objects:");
         ProgramOnScreen.Pause(1.5);
         AssertLitWalls(app.Screenshot(), "the unit from a GLB");
+        // Its plan picture is its top view.
+        app.Click(MenuButton(1).X, MenuButton(1).Y);
+        var top = new List<(int R, int G, int B)>();
+        app.WaitFor(() => (top = app.Screenshot().Region(0, 150, Width, 650).ToList()).Count(p => Screenshot.Distance(p, (PlanFloor.R, PlanFloor.G, PlanFloor.B)) < 30) > top.Count / 20,
+            "the plan as the top view");
         app.Key("Escape");
         ProgramOnScreen.Pause(1);
 
