@@ -33,6 +33,7 @@ public sealed class ModelCheckTests : IDisposable
         Assert.NotEmpty(report.Rooms);
         Assert.All(report.Rooms, room => Assert.True(room.FloorArea > 1, $"{room.Path}: {room.FloorArea} m²"));
         Assert.True(report.LitRenderers > 0 && report.LitRenderers <= report.Renderers);
+        Assert.True(report.MeshesWithSecondUv >= report.LitRenderers, $"{report.MeshesWithSecondUv} meshes with a second UV set");
         Assert.NotEmpty(report.Textures);
         Assert.InRange(report.DecodedBytes, 1, ModelCheck.DecodedBudgetBytes);
         Assert.Contains("yz", report.RootNodes);
@@ -160,6 +161,7 @@ public sealed class ModelCheckTests : IDisposable
         var code = ContentCommands.Run(["check", folder.Combine("export")], output, error);
 
         Assert.Equal(0, code);
+        Assert.Contains("meshes: 1 (1 with a second UV set)", output.ToString());
         Assert.Contains("renderers: 1 (1 with a light map)", output.ToString());
         Assert.Contains("triangles: 12,", output.ToString());
     }

@@ -30,6 +30,8 @@ public sealed class ModelReport
     public List<string> RootNodes { get; } = [];
     public List<RoomFacts> Rooms { get; } = [];
     public int Meshes { get; set; }
+    /// <summary>Meshes with a second set of texture coordinates (TEXCOORD_1), where baked light maps are read.</summary>
+    public int MeshesWithSecondUv { get; set; }
     public long Triangles { get; set; }
     public List<(string Name, int Width, int Height)> Textures { get; } = [];
     public int LitRenderers { get; set; }
@@ -53,7 +55,7 @@ public sealed class ModelReport
             output.WriteLine($"rooms: {Rooms.Count}" + (Rooms.Count == 0 ? "" : $", {Rooms.Sum(r => r.FloorArea).ToString("0.0", c)} m² of floor"));
             foreach (var room in Rooms)
                 output.WriteLine(string.Create(c, $"  {room.Path}: standing point {room.Standing.X:0.##}, {room.Standing.Y:0.##}, yaw {room.Yaw:0}°, floor {room.FloorArea:0.0} m²"));
-            output.WriteLine($"meshes: {Meshes}, triangles: {Triangles.ToString("N0", c)}, renderers: {Renderers} ({LitRenderers} with a light map)");
+            output.WriteLine($"meshes: {Meshes} ({MeshesWithSecondUv} with a second UV set), triangles: {Triangles.ToString("N0", c)}, renderers: {Renderers} ({LitRenderers} with a light map)");
             output.WriteLine($"textures: {Textures.Count}" + (Textures.Count == 0 ? "" : " (" + string.Join(", ", Textures.Select(t => $"{t.Name} {t.Width}×{t.Height}")) + ")"));
             output.WriteLine(string.Create(c, $"decoded size: {DecodedBytes / 1048576.0:0.0} MiB of the {ModelCheck.DecodedBudgetBytes / 1048576} MiB budget"));
             output.WriteLine(string.Create(c, $"load time: {LoadTime.TotalMilliseconds:0} ms"));

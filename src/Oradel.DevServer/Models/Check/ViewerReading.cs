@@ -57,6 +57,7 @@ internal static class ViewerReading
         var assets = bundle.LoadAllAssets();
         var meshes = assets.Select(a => a.Value).OfType<Mesh>().ToList();
         report.Meshes = meshes.Count;
+        report.MeshesWithSecondUv = meshes.Count(m => m.Uv2.Length > 0);
         report.Triangles = meshes.Sum(m => (long)m.Triangles.Length / 3);
         foreach (var asset in assets)
             if (asset.Value is Texture2D texture) report.Textures.Add((asset.Name.Length > 0 ? asset.Name : "(unnamed)", texture.Width, texture.Height));
@@ -74,8 +75,13 @@ internal static class ViewerReading
         var lit = templates.SelectMany(t => t.GetComponentsInChildren<LightmapBake>(includeInactive: true)).SelectMany(b => b.Renderers).ToHashSet();
         report.LitRenderers = lit.Count;
         foreach (var renderer in lit)
-            if (renderer.GetComponent<MeshFilter>()?.Mesh is { } mesh && mesh.Uv2.Length == 0 && mesh.Uv.Length == 0)
-                report.Error($"node \"{renderer.SceneObject.Name}\" has a light map but its mesh \"{mesh.Name}\" has no texture coordinates to read it by");
+            if (renderer.GetComponent<MeshFilter>()?.Mesh is { } mesh)
+            {
+                if (mesh.Uv2.Length == 0 && mesh.Uv.Length == 0)
+                    report.Error($"node \"{renderer.SceneObject.Name}\" has a light map but its mesh \"{mesh.Name}\" has no texture coordinates to read it by");
+                else if (mesh.Uv2.Length == 0)
+                    report.Warning($"node \"{renderer.SceneObject.Name}\": its light map is read through the first UV set, as its mesh \"{mesh.Name}\" has no second one (bake on a second UV map)");
+            }
         if (renderers.Count > 0 && lit.Count == 0)
             report.Warning("no baked light maps (an occlusion texture on the second UV set): the viewer draws the model in its base colours, without light or shadow");
         else if (lit.Count < renderers.Count)
