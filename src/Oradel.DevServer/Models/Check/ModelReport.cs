@@ -51,7 +51,7 @@ public sealed class ModelReport
         foreach (var finding in Errors.Concat(Warnings)) output.WriteLine(finding);
         if (Loaded)
         {
-            output.WriteLine("root nodes: " + (RootNodes.Count == 0 ? "none" : string.Join(", ", RootNodes)));
+            output.WriteLine("root nodes: " + (RootNodes.Count == 0 ? "none" : string.Join(", ", RootNodes.Select(n => n.Length == 0 ? "(unnamed)" : n))));
             output.WriteLine($"rooms: {Rooms.Count}" + (Rooms.Count == 0 ? "" : $", {Rooms.Sum(r => r.FloorArea).ToString("0.0", c)} m² of floor"));
             foreach (var room in Rooms)
                 output.WriteLine(string.Create(c, $"  {room.Path}: standing point {room.Standing.X:0.##}, {room.Standing.Y:0.##}, yaw {room.Yaw:0}°, floor {room.FloorArea:0.0} m²"));
