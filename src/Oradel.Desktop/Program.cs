@@ -23,6 +23,8 @@ catch (SettingsError e)
     return 2;
 }
 Debug.DebugLines = settings.DebugLog;
+WorkerFailures.Install();
+AssetBundle.MemoryBudgetBytes = settings.BundleMemoryBytes;
 if (DisplayGuard.Problem() is { } noDisplay)
 {
     Console.Error.WriteLine(noDisplay);
@@ -69,7 +71,7 @@ webViews.DialogClosed += view => JavaScriptDialogView.In(Scene.Current).Forget(v
 AppDomain.CurrentDomain.ProcessExit += (_, _) => webViews.Dispose();
 
 // PDF views: pages drawn after their panel's canvas, scrolled and zoomed by mouse and wheel, left by the back key.
-Platform.PdfViewers = new DesktopPdfViewerFactory(settings.PdfDownloadLimitBytes);
+Platform.PdfViewers = new DesktopPdfViewerFactory(settings.PdfDownloadLimitBytes, settings.PdfBudget);
 var pdfLayer = new PdfViewerLayer();
 renderer.CanvasDrawn += pdfLayer.Draw;
 input.Sampled += state => pdfLayer.Forward(state, Raylib.GetFrameTime());

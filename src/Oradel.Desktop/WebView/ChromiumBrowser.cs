@@ -15,7 +15,7 @@ internal sealed class ChromiumBrowser : IDisposable
     {
         Browser = browser;
         _userData = userData;
-        if (browser.Process is { } process) _lifeline = ChromiumLifeline.Tie(process);
+        if (browser.Process is { } process) _lifeline = ChromiumLifeline.Tie(process, userData.FullName);
     }
 
     public IBrowser Browser { get; }
@@ -36,6 +36,8 @@ internal sealed class ChromiumBrowser : IDisposable
                 DefaultViewport = null,
                 ProtocolTimeout = 15_000,
                 Args = trustedPin is null ? Flags() : [.. Flags(), "--ignore-certificate-errors-spki-list=" + trustedPin],
+                // Its crash handlers keep their database under this folder, so their command line names it and the lifeline finds them.
+                Env = { ["XDG_CONFIG_HOME"] = userData.FullName },
             });
             return new ChromiumBrowser(browser, userData);
         }

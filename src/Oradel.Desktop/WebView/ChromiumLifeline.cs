@@ -7,23 +7,26 @@ namespace Oradel.Desktop.WebView;
 /// <summary>
 /// Ends a browser process once this program is gone, however it went, a SIGKILL included: a small shell
 /// reads a pipe that only this process holds open, and when the kernel closes it with the process, the
-/// shell kills the browser (its helper processes follow it). Disposed first when the browser is closed
-/// normally, so the shell never kills a process id that may have been reused.
+/// shell kills the browser (its helper processes follow it), then every process whose command line names the
+/// browser's own profile folder: the crash handlers, which run apart from the browser's process tree. Disposed
+/// first when the browser is closed normally, so the shell never kills a process id that may have been reused.
 /// </summary>
 internal sealed class ChromiumLifeline : IDisposable
 {
-    private const string Watch = "cat >/dev/null; kill -KILL \"$0\" 2>/dev/null";
+    private const string Watch = "cat >/dev/null; kill -KILL \"$0\" 2>/dev/null; "
+        + "for p in /proc/[0-9]*; do [ \"${p#/proc/}\" = $$ ] && continue; case \"$(tr '\\0' ' ' < \"$p/cmdline\" 2>/dev/null)\" in *\"$1\"*) kill -KILL \"${p#/proc/}\" 2>/dev/null;; esac; done";
     private readonly Process _watcher;
 
     private ChromiumLifeline(Process watcher) => _watcher = watcher;
 
-    public static ChromiumLifeline? Tie(Process browser)
+    /// <param name="profileFolder">The browser's own, fresh profile folder: only its processes name it.</param>
+    public static ChromiumLifeline? Tie(Process browser, string profileFolder)
     {
         try
         {
             var start = new ProcessStartInfo("/bin/sh")
             {
-                ArgumentList = { "-c", Watch, browser.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+                ArgumentList = { "-c", Watch, browser.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), profileFolder },
                 RedirectStandardInput = true,
                 UseShellExecute = false,
             };

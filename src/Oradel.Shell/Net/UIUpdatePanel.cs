@@ -273,7 +273,7 @@ public class UIUpdatePanel : BasePanel
         }
         catch (Exception e) when (e is InvalidDataException or CryptographicException)
         {
-            TryDelete(archive);
+            WebBundleFolder.RemoveArchive(dataFolder);
             if (e is CryptographicException) ShowFailed(RefusedTips, "it is not the bundle the publisher signed");
             else ShowFailed(reason: "the download was damaged");
             FailedVersions.Remember(dataFolder, version, e.Message + "; the archive is deleted");
@@ -289,7 +289,7 @@ public class UIUpdatePanel : BasePanel
         {
             var staging = WebBundleFolder.NewStaging(dataFolder);
             unpack = unpackWorker = UPKFolder.Start(checkedArchive, staging + "/",
-                (total, processed) => OnUnpackProgress(total, processed, dataFolder, staging, archive, version));
+                (total, processed) => OnUnpackProgress(total, processed, dataFolder, staging, version));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -299,20 +299,8 @@ public class UIUpdatePanel : BasePanel
         }
     }
 
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("ex:" + e.Message);
-        }
-    }
-
     /// <summary>Runs on the unpack worker: touches no UI, only the progress, the files and the flag.</summary>
-    internal void OnUnpackProgress(long total, long processed, string dataFolder, string staging, string archive, string version)
+    internal void OnUnpackProgress(long total, long processed, string dataFolder, string staging, string version)
     {
         if (processed < total)
         {
@@ -333,7 +321,7 @@ public class UIUpdatePanel : BasePanel
         }
         progress = 1f;
         OradelManager.isUpdateResourceFinish = true;
-        TryDelete(archive);
+        WebBundleFolder.RemoveArchive(dataFolder);
     }
 
     protected override void Update()

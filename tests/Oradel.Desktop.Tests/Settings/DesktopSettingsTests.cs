@@ -54,6 +54,9 @@ public class DesktopSettingsTests
     [InlineData("Desktop:DebugLog=on", "Desktop:DebugLog is \"on\"")]
     [InlineData("Update:Channel=Beta", "Update:Channel \"Beta\" must be 1 to 32 lower-case letters")]
     [InlineData("Update:Channel=a&b=c", "Update:Channel \"a&b=c\" must be")]
+    [InlineData("Viewer:BundleMemoryMB=0", "Viewer:BundleMemoryMB must be a positive number")]
+    [InlineData("Pdf:WorkerMemoryMB=32", "Pdf:WorkerMemoryMB must be at least 64")]
+    [InlineData("Pdf:PageSeconds=-1", "Pdf:PageSeconds is \"-1\"; use a number of seconds above 0")]
     public void A_bad_setting_stops_the_start_with_a_message_that_names_it(string pairs, string message)
     {
         var parsed = pairs.Split(';').Select(p => p.Split('=', 2)).Select(p => (p[0], p[1])).ToArray();
@@ -82,6 +85,17 @@ public class DesktopSettingsTests
         }
     }
 
+    [Theory]
+    [InlineData(null, 20f)]
+    [InlineData("2.5", 2.5f)]
+    public void The_stall_limit_is_read_in_seconds(string? text, float seconds)
+    {
+        var settings = text is null ? From() : From(("Net:StallSeconds", text));
+
+        Assert.Equal(seconds, settings.StallSeconds);
+        Assert.Contains("Net:StallSeconds is \"0\"", Assert.Throws<SettingsError>(() => From(("Net:StallSeconds", "0"))).Message);
+    }
+
     [Fact]
     public void A_missing_data_folder_is_made_and_the_body_limits_are_read_in_bytes()
     {
@@ -100,6 +114,16 @@ public class DesktopSettingsTests
         {
             Directory.Delete(temp, recursive: true);
         }
+    }
+
+    [Fact]
+    public void The_memory_budgets_of_bundles_and_pdfs_are_read_in_megabytes_and_seconds()
+    {
+        var settings = From(("Viewer:BundleMemoryMB", "100"), ("Pdf:WorkerMemoryMB", "128"), ("Pdf:PageSeconds", "2.5"));
+
+        Assert.Equal(100L << 20, settings.BundleMemoryBytes);
+        Assert.Equal(new Oradel.Desktop.Pdf.PdfBudget(128L << 20, 2.5), settings.PdfBudget);
+        Assert.Equal((384L << 20, Oradel.Desktop.Pdf.PdfBudget.Default), (From().BundleMemoryBytes, From().PdfBudget));
     }
 
     [Fact]

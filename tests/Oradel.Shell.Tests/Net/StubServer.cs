@@ -34,6 +34,7 @@ internal sealed class StubServer : IAsyncDisposable
         app.MapGet("/silent/{id}", server.Silent);
         app.Map("/record/{**rest}", server.Record);
         app.MapGet("/gated/{id}", server.Gated);
+        app.MapGet("/drip/{id}", Drip);
         await app.StartAsync();
         server._app = app;
         server.BaseUrl = app.Urls.Single();
@@ -94,5 +95,21 @@ internal sealed class StubServer : IAsyncDisposable
         _received.Enqueue(new Received(context.Request.Path, context.Request.Headers.ContentType.ToString(), context.Request.ContentLength, body.ToArray()));
         context.Response.ContentType = "text/plain; charset=utf-8";
         await context.Response.WriteAsync(Reply);
+    }
+
+    /// <summary>Announces a megabyte, then drips one byte every 20 ms until the client goes away.</summary>
+    private static async Task Drip(HttpContext context, string id)
+    {
+        context.Response.ContentLength = 1 << 20;
+        try
+        {
+            while (true)
+            {
+                await context.Response.Body.WriteAsync(new byte[] { 42 }, context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(20, context.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { }
     }
 }

@@ -92,6 +92,30 @@ public sealed class LeavingTests
     }
 
     [Fact]
+    public async Task A_dripping_model_download_fails_at_the_stall_limit_says_so_and_can_be_left()
+    {
+        var saved = WebRequest.StallSeconds;
+        WebRequest.StallSeconds = 1;
+        try
+        {
+            await using var drip = await Oradel.Shell.Tests.Net.StubServer.StartAsync();
+            await using var v = await ViewerScene.StartAsync();
+            var panel = v.Open("");
+            v.H.RunUntil(() => v.H.Count("datas count:") == 1, "the empty model info");
+
+            panel.downFile(drip.BaseUrl + "/drip/model", "D-1", true);
+            v.H.RunUntil(() => panel.m_tips.SceneObject.ActiveSelf, "the download's failure tip");
+
+            Assert.Equal(ServerManager.DownloadErrorText, panel.m_tips.Content);
+            Assert.False(panel.m_loading.ActiveSelf);
+            Assert.Contains("the transfer stalled: less than 1024 bytes in 1 s", v.H.Log);
+            v.Click("MenuPanel/cancel/cancelBtn");
+            Assert.Equal(UIPanelType.UIWebViewPanel, v.TopPanel);
+        }
+        finally { WebRequest.StallSeconds = saved; }
+    }
+
+    [Fact]
     public async Task A_bad_reply_leaves_the_viewer_usable_and_it_can_be_left()
     {
         await using var v = await ViewerScene.StartAsync();

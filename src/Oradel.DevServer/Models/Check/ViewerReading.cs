@@ -13,14 +13,11 @@ internal static class ViewerReading
 {
     public static void Read(byte[] glb, ModelReport report, bool walkRequired)
     {
-        var (bundle, log, elapsed) = Load(glb);
+        var (bundle, refusal, log, elapsed) = Load(glb);
         report.LoadTime = elapsed;
-        foreach (var (line, level) in log)
-        {
-            var text = line.StartsWith("AssetBundle: ", StringComparison.Ordinal) ? line["AssetBundle: ".Length..] : line;
-            if (level == Oradel.Engine.LogLevel.Error && bundle is null) report.Error("the viewer refuses it: " + text);
-            else report.Warning("the viewer says: " + text);
-        }
+        foreach (var (line, _) in log)
+            report.Warning("the viewer says: " + (line.StartsWith("AssetBundle: ", StringComparison.Ordinal) ? line["AssetBundle: ".Length..] : line));
+        if (refusal is not null) report.Error("the viewer refuses it: " + refusal);
         if (bundle is null) return;
         report.Loaded = true;
         var templates = bundle.LoadAllAssets().Select(a => a.Value).OfType<SceneObject>().ToList();
@@ -30,7 +27,7 @@ internal static class ViewerReading
         bundle.Unload(true);
     }
 
-    private static (AssetBundle? Bundle, List<(string, Oradel.Engine.LogLevel)> Log, TimeSpan Elapsed) Load(byte[] glb)
+    private static (AssetBundle? Bundle, string? Refusal, List<(string, Oradel.Engine.LogLevel)> Log, TimeSpan Elapsed) Load(byte[] glb)
     {
         var log = new List<(string, Oradel.Engine.LogLevel)>();
         var thread = Environment.CurrentManagedThreadId;
@@ -43,8 +40,14 @@ internal static class ViewerReading
         try
         {
             var clock = Stopwatch.StartNew();
-            var bundle = AssetBundle.LoadFromMemory(glb);
-            return (bundle, log, clock.Elapsed);
+            try
+            {
+                return (AssetBundle.LoadOrRefuse(glb), null, log, clock.Elapsed);
+            }
+            catch (GlbRefusal refusal)
+            {
+                return (null, refusal.Message, log, clock.Elapsed);
+            }
         }
         finally
         {
