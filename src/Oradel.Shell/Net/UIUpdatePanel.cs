@@ -206,7 +206,9 @@ public class UIUpdatePanel : BasePanel
         finally
         {
             downloading = false;
-            if (File.Exists(manifestPath)) TryDelete(manifestPath);
+            if (File.Exists(manifestPath) && Attempt(() => File.Delete(manifestPath)) is { } left) Debug.LogError("ex:" + left);
+            // Takes the download folder along when nothing else is in it.
+            WebBundleFolder.RemoveArchive(dataFolder);
         }
         if (failure is null)
         {
