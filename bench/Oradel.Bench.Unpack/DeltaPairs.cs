@@ -17,8 +17,8 @@ namespace Oradel.Bench.Unpack;
 /// </summary>
 internal static class DeltaPairs
 {
-    /// <param name="keepPrevious">Whether the device still keeps the bundle before its last one (it does after every
-    /// update, until the next install deletes it), or not (the install's own cost alone).</param>
+    /// <param name="keepPrevious">Whether the device still keeps the bundle before its last one (its successor's trial
+    /// has not passed yet), or not (the usual device, whose last trial passed and deleted it).</param>
     public static async Task<int> MeasureAsync(int pairs, double changedShare, bool keepPrevious)
     {
         BenchData.Prepare();
