@@ -19,23 +19,22 @@ public static class DeltaAssembly
     public static List<ManifestFile> Reuse(string dataFolder, string staging, IReadOnlyList<ManifestFile> files)
     {
         var record = ReadRecord(dataFolder + "/" + WebBundleFolder.BundleFolder + "/" + RecordName);
-        var missing = new List<ManifestFile>();
-        foreach (var file in files)
+        foreach (var folder in files.Select(f => Path.GetDirectoryName(staging + "/" + f.Path)!).Distinct()) Directory.CreateDirectory(folder);
+        var reused = new bool[files.Count];
+        // The files are independent: linking and checking them on all cores.
+        Parallel.For(0, files.Count, i =>
         {
+            var file = files[i];
             var installed = new FileInfo(dataFolder + "/" + file.Path);
             // Only the bundle's own files: a link would copy whatever it points at.
-            if (installed.Exists && installed.LinkTarget is null && installed.Length == file.Size)
-            {
-                var target = staging + "/" + file.Path;
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                LinkOrCopy(installed.FullName, target);
-                var vouched = record.TryGetValue(file.Path, out var known) && known == (file.Sha256, file.Size, installed.LastWriteTimeUtc.Ticks);
-                if (vouched || Matches(target, file)) continue;
-                File.Delete(target);
-            }
-            missing.Add(file);
-        }
-        return missing;
+            if (!installed.Exists || installed.LinkTarget is not null || installed.Length != file.Size) return;
+            var target = staging + "/" + file.Path;
+            LinkOrCopy(installed.FullName, target);
+            var vouched = record.TryGetValue(file.Path, out var known) && known == (file.Sha256, file.Size, installed.LastWriteTimeUtc.Ticks);
+            if (vouched || Matches(target, file)) reused[i] = true;
+            else File.Delete(target);
+        });
+        return files.Where((_, i) => !reused[i]).ToList();
     }
 
     /// <summary>
@@ -48,9 +47,11 @@ public static class DeltaAssembly
     /// <summary>Writes the record of the staged bundle's files, once staging holds exactly the manifest's.</summary>
     public static void Record(string staging, IReadOnlyList<ManifestFile> files)
     {
+        var ticks = new long[files.Count];
+        Parallel.For(0, files.Count, i => ticks[i] = File.GetLastWriteTimeUtc(staging + "/" + files[i].Path).Ticks);
         using var writer = new StreamWriter(staging + "/" + WebBundleFolder.BundleFolder + "/" + RecordName);
-        foreach (var file in files)
-            writer.WriteLine($"{file.Sha256} {file.Size} {File.GetLastWriteTimeUtc(staging + "/" + file.Path).Ticks} {file.Path}");
+        for (var i = 0; i < files.Count; i++)
+            writer.WriteLine($"{files[i].Sha256} {files[i].Size} {ticks[i]} {files[i].Path}");
     }
 
     private static Dictionary<string, (string Sha256, long Size, long Ticks)> ReadRecord(string path)
