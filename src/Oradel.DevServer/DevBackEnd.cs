@@ -42,6 +42,9 @@ public sealed class DevBackEnd : IAsyncDisposable
         logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<DevBackEnd>();
     }
 
+    /// <summary>The folder, in the program's data folder, of the back end the program embeds.</summary>
+    public const string EmbeddedFolderName = "devserver";
+
     /// <summary>Root of the API host, without a trailing "/", as the shell appends paths that start with "/".</summary>
     public string ApiHost => HostUrl(port);
 

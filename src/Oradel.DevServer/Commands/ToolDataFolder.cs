@@ -14,9 +14,11 @@ internal static class ToolDataFolder
     {
         get
         {
-            var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrEmpty(data)) data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(data, "oradel", "devserver");
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var data = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(data, "oradel", DevBackEnd.EmbeddedFolderName);
         }
     }
 
