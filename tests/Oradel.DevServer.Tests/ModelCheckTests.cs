@@ -165,4 +165,22 @@ public sealed class ModelCheckTests : IDisposable
         Assert.Contains("renderers: 1 (1 with a light map)", output.ToString());
         Assert.Contains("triangles: 12,", output.ToString());
     }
+
+    [Theory]
+    [InlineData("../outside.bin")]
+    [InlineData("/etc/passwd")]
+    [InlineData("sub/../../outside.bin")]
+    public void A_gltf_part_outside_its_folder_is_not_read(string uri)
+    {
+        var gltf = OwnModels.SaveAsGltf(OwnModels.StudioGlb(), folder.Combine("export"), "studio");
+        File.Copy(Path.Combine(folder.Combine("export"), "studio.bin"), folder.Combine("outside.bin"));
+        var json = JsonNode.Parse(File.ReadAllText(gltf))!;
+        json["buffers"]![0]!["uri"] = uri;
+        File.WriteAllText(gltf, json.ToJsonString());
+
+        var (code, output, _) = Cli.Run("check", gltf);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"buffer 0 names \"{uri}\", which is not a file beside the .gltf", output);
+    }
 }
