@@ -2,6 +2,7 @@ using Process = System.Diagnostics.Process;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Oradel.Engine;
 using Oradel.Shell;
+using Oradel.TestSupport;
 
 // Usage: Oradel.UpdateHelper <data folder> <back end host:port> <built-in version> <kill point> [publisher key]
 // Kill points: "unpack" (once the unpack is a third done), "log:<prefix>" (at the first log line
@@ -14,7 +15,7 @@ if (args.Length is not (4 or 5))
     return 2;
 }
 var (dataFolder, host, builtIn, killAt) = (args[0], args[1], args[2], args[3]);
-if (args.Length == 5) Oradel.Shell.Update.BundleSignature.PublisherKey = args[4];
+if (args.Length == 5) ShellOptions.Current = ShellOptions.Current with { PublisherKey = args[4] };
 
 void Die(string where)
 {
@@ -40,6 +41,7 @@ if (killAt.StartsWith("logwith:", StringComparison.Ordinal))
     };
 }
 
+StandIns.Install();
 Platform.Device = new HeadlessDevice { PersistentDataPath = dataFolder };
 Platform.WebViews = new FileWebView();
 var scene = new Scene();

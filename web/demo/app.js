@@ -129,6 +129,7 @@
   const unitActions = unit => [
     ["unit", "3D view", () => userContext({ unitId: unit.id, source: "demo", ivtUrl: unit.tour ? hosted(unit.tour) : "" })],
     ["openPdf", "Brochure", () => media("brochure.pdf")],
+    ["onShare", "Brochure, shared to WeChat", () => socialShare(unit, "wechat"), "brochure-share", () => send("openPdf", media("brochure.pdf"))],
     ["downloadImage", "Save picture", () => ({ url: pictureOf(unit), type: unit.id })],
     ["share", "Share picture", () => ({ img: pictureOf(unit), title: unit.name, url: `https://listing.example/${unit.id}` })],
     ["onShare", "Share to WhatsApp", () => socialShare(unit, "whatsapp")],
@@ -153,11 +154,12 @@
     if (unit.picture) picture.style.background = `center / cover no-repeat url("${pictureOf(unit)}"), ${picture.style.background}`;
     card.querySelector("h2").textContent = unit.name;
     card.querySelector(".facts").textContent = [unit.rooms, unit.price].filter(Boolean).join(" · ");
-    for (const [action, caption, data, key] of unitActions(unit).filter(([action]) => unit.phone || action === "unit")) {
+    // An action may send a second message at once: the share sheet then opens over the brochure.
+    for (const [action, caption, data, key, then] of unitActions(unit).filter(([action]) => unit.phone || action === "unit")) {
       const button = document.createElement("button");
       button.id = `btn-${key || action}-${unit.id}`;
       button.textContent = caption;
-      button.addEventListener("click", () => send(action, data()));
+      button.addEventListener("click", () => { send(action, data()); then?.(); });
       card.querySelector(".buttons").append(button);
     }
     $("units").append(card);

@@ -139,7 +139,7 @@ public class UIUpdatePanel : BasePanel
     /// a publisher key can check the manifest, and a bundle is installed to take the unchanged files from.
     /// </summary>
     private static bool CanFetchChangedFiles(string dataFolder) =>
-        OradelManager.resourceManifest.Length > 0 && OradelManager.resourceFiles.Length > 0 && BundleSignature.PublisherKey.Length > 0
+        OradelManager.resourceManifest.Length > 0 && OradelManager.resourceFiles.Length > 0 && ShellOptions.Current.PublisherKey.Length > 0
         && Directory.Exists(dataFolder + "/" + WebBundleFolder.BundleFolder)
         && UpdateSource.Problem(OradelManager.resourceManifest) is null
         && UpdateSource.Problem(OradelManager.resourceFiles + new string('0', 64)) is null;
@@ -160,7 +160,7 @@ public class UIUpdatePanel : BasePanel
             yield return ServerManager.DownloadFileTo(OradelManager.resourceManifest, manifestPath, null, null, _ => failure = "its manifest did not download");
             IReadOnlyList<ManifestFile> files = [];
             if (failure is null)
-                failure = Attempt(() => files = BundleManifest.Read(File.ReadAllBytes(manifestPath), OradelManager.resourceManifestSignature, BundleSignature.PublisherKey, version));
+                failure = Attempt(() => files = BundleManifest.Read(File.ReadAllBytes(manifestPath), OradelManager.resourceManifestSignature, ShellOptions.Current.PublisherKey, version));
             var staging = "";
             var missing = new List<ManifestFile>();
             if (failure is null)
@@ -271,7 +271,7 @@ public class UIUpdatePanel : BasePanel
         {
             if (!File.Exists(archive))
                 throw new FileNotFoundException("the archive was not saved: " + archive);
-            checkedArchive = ArchiveCheck.OpenChecked(archive, OradelManager.resourceSha256, OradelManager.resourceSignature, BundleSignature.PublisherKey);
+            checkedArchive = ArchiveCheck.OpenChecked(archive, OradelManager.resourceSha256, OradelManager.resourceSignature, ShellOptions.Current.PublisherKey);
         }
         catch (Exception e) when (e is InvalidDataException or CryptographicException)
         {

@@ -16,6 +16,7 @@ public class UIModelViewPanel : BasePanel
     public SceneObject m_progress = null!;
     public Text m_number = null!;
     public string serverVersion = "";
+    private ViewerStatus m_status = null!;
 
     protected override void Awake()
     {
@@ -25,15 +26,17 @@ public class UIModelViewPanel : BasePanel
         m_number = Element("number").GetComponent<Text>() ?? throw new InvalidOperationException("the model view panel's \"number\" has no Text");
         (Element("backBtn").GetComponent<Button>() ?? throw new InvalidOperationException("the model view panel's \"backBtn\" has no Button"))
             .OnClick.AddListener(OnBack);
+        m_status = GetComponent<ViewerStatus>() ?? throw new InvalidOperationException("the model view panel has no ViewerStatus");
     }
 
     private SceneObject Element(string name) =>
         Transform.SelfAndDescendants().FirstOrDefault(t => t.Name == name)?.SceneObject
         ?? throw new InvalidOperationException($"the model view panel's template has no \"{name}\"");
 
-    protected override void Update()
+    public override bool OnBackKey()
     {
-        if (Scene.Input.BackKeyDown) OnBack();
+        OnBack();
+        return true;
     }
 
     private static void OnBack() => UIManager.Instance.PushPanel(UIPanelType.UIWebViewPanel, false);
@@ -55,6 +58,7 @@ public class UIModelViewPanel : BasePanel
     public override void OnExit()
     {
         base.OnExit();
+        m_status.Clear();
         foreach (var child in UI3DPanoViewPanel.ModelParent?.Transform.Children.ToList() ?? []) child.SceneObject.Destroy();
     }
 
@@ -62,45 +66,34 @@ public class UIModelViewPanel : BasePanel
     {
         var id = ID ?? "";
         StartRoutine(ServerManager.SendServer(ModelInfo.RequestUrl(id), msg => OnModelInfo(msg, id), null));
+        m_status.Waiting();
     }
 
-    private void OnModelInfo(string msg, string ID)
-    {
-        if (ModelInfo.Payload(msg) is not { } datas) return;
-        try
+    private void OnModelInfo(string msg, string ID) => ModelInfo.Handle(msg, ID, VersionMatch.Integer,
+        (version, camera) =>
         {
-            var (version, camera) = ModelInfo.ReadVersionAndCamera(datas);
             serverVersion = version;
             // This viewer moves the camera itself, not its rig.
             if (UI3DPanoViewPanel.ModelCamera is { } modelCamera) ModelInfo.Place(modelCamera.Transform, modelCamera, camera);
-            m_downURL = ModelInfo.PackageUrl(datas);
-            Debug.Log("m_downURL:" + LogMask.Mask(m_downURL));
-            var source = ModelCache.Choose(ID, serverVersion, m_downURL, VersionMatch.Integer);
-            downFile(source.Url, ID, source.IsUpdata);
-        }
-        catch (Exception e)
-        {
-            Debug.Log("e:" + e.Message);
-        }
-    }
+        },
+        path => m_downURL = path, downFile, m_status.Fail);
 
     public void downFile(string url, string id, bool isUpdata)
     {
         Debug.Log("downFile:" + LogMask.Mask(url));
-        StartRoutine(ServerManager.DownloadModel(url, id, isUpdata, OnProgress, templates => OnLoaded(templates, id, isUpdata), null));
+        StartRoutine(ServerManager.DownloadModel(url, id, isUpdata, OnProgress, templates => OnLoaded(templates, id, isUpdata),
+            message => m_status.Fail(ViewerStatus.DownloadProblem(message))));
     }
 
     private void OnProgress(float percent)
     {
         Debug.Log("progress:" + percent);
-        m_loading.SetActive(true);
-        if (m_progress.GetComponent<Image>() is { } fill) fill.FillAmount = percent / 100f;
-        m_number.Content = percent.ToString("0", CultureInfo.InvariantCulture) + "%";
+        m_status.Progress(percent, percent.ToString("0", CultureInfo.InvariantCulture) + "%");
     }
 
     private void OnLoaded(List<SceneObject?> templates, string id, bool isUpdata)
     {
-        m_loading.SetActive(false);
+        m_status.Loaded(templates);
         Debug.Log("model objects:" + templates.Count);
         if (UI3DPanoViewPanel.ModelParent?.Transform is not { } parent) return;
         foreach (var template in templates)

@@ -9,7 +9,7 @@ namespace Oradel.Shell.Tests.Update;
 [Collection("Shell statics")]
 public sealed class ChangedFilesUpdateTests : IDisposable
 {
-    public void Dispose() => BundleSignature.PublisherKey = "";
+    public void Dispose() => ShellOptions.Current = new ShellOptions();
 
     /// <summary>Version 8 is version 7 with its index, bundle info and app script changed, and the other files the same.</summary>
     private static async Task<UpdateScene> SceneAsync(int extraFiles = 40)
@@ -20,7 +20,7 @@ public sealed class ChangedFilesUpdateTests : IDisposable
         BundleFiles.WriteTree(staging, earlier);
         WebBundleFolder.Install(s.DataFolder, staging, "7");
         BundleTrial.Pass(s.DataFolder);
-        BundleSignature.PublisherKey = s.H.BackEnd.Key.PublicKey;
+        ShellOptions.Current = ShellOptions.Current with { PublisherKey = s.H.BackEnd.Key.PublicKey };
         return s;
     }
 
@@ -55,7 +55,7 @@ public sealed class ChangedFilesUpdateTests : IDisposable
     {
         await using var s = await UpdateScene.StartAsync("8", extraFiles: 40, changedFiles: true);
         s.InstallEarlier("7");
-        BundleSignature.PublisherKey = s.H.BackEnd.Key.PublicKey;
+        ShellOptions.Current = ShellOptions.Current with { PublisherKey = s.H.BackEnd.Key.PublicKey };
 
         RunToWebView(s);
 

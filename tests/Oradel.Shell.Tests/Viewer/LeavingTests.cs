@@ -81,9 +81,10 @@ public sealed class LeavingTests
     {
         await using var v = await ViewerScene.StartAsync();
         var panel = v.Open(DemoUnits.BrokenId);
-        v.H.RunUntil(() => panel.m_tips.SceneObject.ActiveSelf, "the download's failure tip");
+        var status = panel.GetComponent<ViewerStatus>()!;
+        v.H.RunUntil(() => status.Notice is not null, "the download's failure notice");
 
-        Assert.Equal(ServerManager.DownloadErrorText, panel.m_tips.Content);
+        Assert.Equal(ViewerStatus.DownloadFailed + "\n" + status.RetryHint, status.Notice);
         Assert.False(panel.m_loading.ActiveSelf);
         Assert.False(File.Exists(Path.Combine(v.CacheFolder(DemoUnits.BrokenId), "version.txt")));
         v.Click("MenuPanel/cancel/cancelBtn");
@@ -142,7 +143,7 @@ public sealed class LeavingTests
         v.Reenter("A-101");
 
         var log = v.H.Log.Skip(logBefore).ToList();
-        Assert.Contains("== modelVersion = 1 localVersion=1\n", log);
+        Assert.Contains("== modelVersion = 2 localVersion=2\n", log);
         Assert.Contains("DownloadModel Url ->file://" + ConfigerInfo.filePath + "/A-101/garden-flat.glb", log);
         Assert.DoesNotContain(log, l => l.StartsWith("DownloadModel Url ->http", StringComparison.Ordinal));
         Assert.Equal(["chumo", "topview", "yz"], v.ModelParent.Transform.Children.Select(c => c.Name));
