@@ -72,11 +72,11 @@ internal static class ViewerReading
             if (mesh.Vertices.Any(v => !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)))
                 report.Error($"mesh \"{mesh.Name}\" has a vertex that is not finite numbers");
 
-        // The top view and the sky are drawn as pictures, never lit.
-        var renderers = templates.Where(t => t.Name is not ("topview" or "yz")).SelectMany(t => t.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).ToList();
-        report.Renderers = renderers.Count;
+        var all = templates.SelectMany(t => t.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).ToList();
         var lit = templates.SelectMany(t => t.GetComponentsInChildren<LightmapBake>(includeInactive: true)).SelectMany(b => b.Renderers).ToHashSet();
-        report.LitRenderers = lit.Count;
+        (report.Renderers, report.LitRenderers) = (all.Count, all.Count(lit.Contains));
+        // The top view and the sky are drawn as pictures: no light map is missed there.
+        var renderers = templates.Where(t => t.Name is not ("topview" or "yz")).SelectMany(t => t.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).ToList();
         foreach (var renderer in lit)
             if (renderer.GetComponent<MeshFilter>()?.Mesh is { } mesh)
             {
@@ -85,11 +85,11 @@ internal static class ViewerReading
                 else if (mesh.Uv2.Length == 0)
                     report.Warning($"node \"{renderer.SceneObject.Name}\": its light map is read through the first UV set, as its mesh \"{mesh.Name}\" has no second one (bake on a second UV map)");
             }
-        if (renderers.Count > 0 && lit.Count == 0)
+        if (renderers.Count > 0 && !renderers.Any(lit.Contains))
             report.Warning("no baked light maps (an occlusion texture on the second UV set): the viewer draws the model in its base colours, without light or shadow");
-        else if (lit.Count < renderers.Count)
-            report.Warning($"{renderers.Count - lit.Count} of {renderers.Count} renderers have no light map and are drawn unlit: "
-                + string.Join(", ", renderers.Where(r => !lit.Contains(r)).Take(5).Select(r => $"\"{r.SceneObject.Name}\"")) + (renderers.Count - lit.Count > 5 ? ", …" : ""));
+        else if (renderers.Where(r => !lit.Contains(r)).ToList() is { Count: > 0 } unlit)
+            report.Warning($"{unlit.Count} of {renderers.Count} renderers have no light map and are drawn unlit: "
+                + string.Join(", ", unlit.Take(5).Select(r => $"\"{r.SceneObject.Name}\"")) + (unlit.Count > 5 ? ", …" : ""));
 
         (Vector3 Min, Vector3 Max)? bounds = null;
         foreach (var filter in templates.SelectMany(t => t.GetComponentsInChildren<MeshFilter>(includeInactive: true)))
