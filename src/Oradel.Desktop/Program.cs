@@ -35,14 +35,15 @@ using var stop = new StopSignals();
 // Chromium starts first, beside the window, the back end and the panels: it is what the first page waits for.
 // It trusts the embedded back end's https certificate alone, so that certificate is made before it.
 var certificate = options.Demo || settings.Hosts is not null ? null : Oradel.DevServer.Hosting.LoopbackCertificate.Create();
+var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath();
+// The page's storage lasts in the data folder; with no hosts configured every page is the embedded back end's.
 var webViews = new ChromiumWebViewFactory(
     new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme, FileHost = () => ConfigerInfo.ModelURl,
-        TrustedCertificatePin = () => certificate?.Pin },
+        TrustedCertificatePin = () => certificate?.Pin, DataFolder = dataFolder, LoopbackOnly = settings.Hosts is null },
     work => Scene.Current.Posted.Post(work),
     MessageUrl.Parse);
 if (!options.Demo) webViews.OpenAhead();
 // So does the back end the shell's first requests go to.
-var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath();
 var backEnd = options.Demo ? null : Task.Run(() => BackEndChoice.ChooseAsync(settings, dataFolder, certificate));
 
 // Platform services; the loop keeps the frame rate itself.

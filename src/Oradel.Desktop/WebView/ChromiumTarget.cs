@@ -6,10 +6,12 @@ namespace Oradel.Desktop.WebView;
 /// <summary>A launched Chromium with its page and a DevTools session on that page: what a web view drives.</summary>
 internal sealed record ChromiumTarget(ChromiumBrowser Browser, IPage Page, CDPSession Session)
 {
-    /// <param name="trustedPin">The public-key pin of the one self-signed certificate the browser accepts, or null.</param>
-    public static async Task<ChromiumTarget> OpenAsync(string executablePath, string? trustedPin = null)
+    /// <exception cref="ProfileInUseException">Another program holds the data folder's profile.</exception>
+    public static async Task<ChromiumTarget> OpenAsync(string executablePath, ChromiumWebViewOptions options)
     {
-        var browser = await ChromiumBrowser.LaunchAsync(executablePath, trustedPin);
+        var profile = options.DataFolder is { } data ? ChromiumProfile.In(data) : ChromiumProfile.Temporary();
+        var flags = ChromiumFlags.For(options.TrustedCertificatePin?.Invoke(), options.LoopbackOnly);
+        var browser = await ChromiumBrowser.LaunchAsync(executablePath, profile, flags);
         try
         {
             var pages = await browser.Browser.PagesAsync();

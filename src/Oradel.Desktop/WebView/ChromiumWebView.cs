@@ -22,7 +22,6 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly Func<string, WebViewMessage> _parseMessage;
     private readonly string _scheme;
     private readonly Func<string?>? _fileHost;
-    private readonly Func<string?>? _trustedPin;
     private readonly string _deviceModel;
     private readonly SerialCommands _commands = new();
     private readonly CancellationTokenSource _stop = new();
@@ -58,7 +57,6 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             throw new ArgumentException($"'{options.MessageScheme}' is not a URL scheme", nameof(options));
         _scheme = options.MessageScheme.ToLowerInvariant();
         _fileHost = options.FileHost;
-        _trustedPin = options.TrustedCertificatePin;
         _deviceModel = options.DeviceModel;
         _post = postToMainThread;
         _parseMessage = parseMessage;
@@ -73,7 +71,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             _worker = Task.CompletedTask;
             return;
         }
-        _worker = Task.Run(() => RunAsync(executable, opened ?? ChromiumTarget.OpenAsync(executable, _trustedPin?.Invoke())));
+        _worker = Task.Run(() => RunAsync(executable, opened ?? ChromiumTarget.OpenAsync(executable, options)));
         ApplyView();
     }
 
@@ -196,6 +194,11 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         try
         {
             await SetUpAsync(await opening);
+        }
+        catch (ProfileInUseException e)
+        {
+            MarkUnavailable(e.Message);
+            return;
         }
         catch (Exception e)
         {

@@ -31,7 +31,7 @@ public sealed class ChromiumWebViewFactory(
     public void OpenAhead()
     {
         if (_opening is not null || ChromiumLocator.Find(options.ExecutablePath).Path is not { } executable) return;
-        _opening = Task.Run(() => ChromiumTarget.OpenAsync(executable, options.TrustedCertificatePin?.Invoke()));
+        _opening = Task.Run(() => ChromiumTarget.OpenAsync(executable, options));
     }
 
     public IWebView Create(Rectangle frame)

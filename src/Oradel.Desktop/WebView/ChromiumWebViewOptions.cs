@@ -20,6 +20,16 @@ public sealed record ChromiumWebViewOptions
     /// issuer: the embedded back end's, made at start; read when a view starts. Every other certificate is checked.
     /// </summary>
     public Func<string?>? TrustedCertificatePin { get; init; }
+
+    /// <summary>
+    /// The app's data folder: the browser profile lasts there, in "WebView", held by one program at a time.
+    /// When null each browser gets a fresh profile, removed when it closes.
+    /// </summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Every page comes from this machine (the embedded back end): the browser looks up no host name but localhost.</summary>
+    public bool LoopbackOnly { get; init; }
+
     /// <summary>The phone model the page's user agent names.</summary>
     public string DeviceModel { get; init; } = DesktopDevice.Model;
 }

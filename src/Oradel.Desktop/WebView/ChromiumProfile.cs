@@ -1,0 +1,66 @@
+using Oradel.Engine;
+
+namespace Oradel.Desktop.WebView;
+
+/// <summary>
+/// The folder of the web view's browser profile (cookies, storage, caches, service workers). A lasting one lives in
+/// the app's data folder and is held by one program at a time through a lock file beside it; a temporary one is
+/// made fresh and removed when the browser closes.
+/// </summary>
+internal sealed class ChromiumProfile : IDisposable
+{
+    public const string FolderName = "WebView";
+    public const string LockName = "WebView.lock";
+
+    private readonly FileStream? _lock;
+
+    private ChromiumProfile(string folder, FileStream? held)
+    {
+        Folder = folder;
+        _lock = held;
+    }
+
+    public string Folder { get; }
+
+    public bool Lasting => _lock is not null;
+
+    public static ChromiumProfile Temporary() => new(Directory.CreateTempSubdirectory("oradel-chromium-").FullName, null);
+
+    /// <exception cref="ProfileInUseException">Another program holds this data folder's profile.</exception>
+    public static ChromiumProfile In(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        FileStream held;
+        try
+        {
+            // An exclusive share is an exclusive lock on the file, which the kernel drops with the process however it ends.
+            held = new FileStream(Path.Combine(dataFolder, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new ProfileInUseException(dataFolder);
+        }
+        var folder = Path.Combine(dataFolder, FolderName);
+        Directory.CreateDirectory(folder);
+        return new ChromiumProfile(folder, held);
+    }
+
+    public void Dispose()
+    {
+        if (_lock is not null)
+        {
+            _lock.Dispose();
+            return;
+        }
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log($"webview: profile folder {Folder} not removed: {e.Message}");
+        }
+    }
+}
+
+/// <summary>A second program was started on a data folder whose web view profile another one holds.</summary>
+public sealed class ProfileInUseException(string dataFolder) : Exception(
+    $"The data folder {dataFolder} is in use by another running Oradel program, and its web view profile opens in one program at a time. " +
+    "Close the other program, or start this one with another data folder (--Desktop:DataFolder=...).");
