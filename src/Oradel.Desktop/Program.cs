@@ -64,6 +64,8 @@ input.Sampled += webLayer.Forward;
 input.BackPressed += () => BackKey.Press(Scene.Current, webLayer.PressBack);
 webViews.DialogOpened += dialog => JavaScriptDialogView.In(Scene.Current).Show(dialog);
 webViews.DialogClosed += view => JavaScriptDialogView.In(Scene.Current).Forget(view);
+// A new window of another site, or a tel: link, goes where the phone would send it: the browser, the dialler.
+webViews.SystemUrlRequested += url => Platform.Device.OpenURL(url);
 // Chromium runs as child processes: they end with this one, however it ends.
 AppDomain.CurrentDomain.ProcessExit += (_, _) => webViews.Dispose();
 

@@ -95,8 +95,14 @@ public sealed partial class ChromiumWebView
 
     private void OnBindingCalled(JsonElement e)
     {
-        if (e.GetProperty("name").GetString() != MessageCaptureScript.BindingName) return;
+        var name = e.GetProperty("name").GetString();
         var url = e.GetProperty("payload").GetString() ?? "";
+        if (name == NewWindowScript.BindingName)
+        {
+            OnWindowRequested(url);
+            return;
+        }
+        if (name != MessageCaptureScript.BindingName) return;
         if (!url.StartsWith(_scheme + ":", StringComparison.OrdinalIgnoreCase)) return;
         // The URL itself may carry a token, so only the sender is logged.
         if (!_contexts.TryGetValue(e.GetProperty("executionContextId").GetInt32(), out var sender) || !IsAppOrigin(sender.Origin))

@@ -39,7 +39,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private volatile bool _disposed;
 
     // Set up by the worker before any command runs.
-    private ChromiumBrowser? _browser;
+    private ChromiumTarget? _target;
     private IPage _page = null!;
     private CDPSession _session = null!;
     private PageLoadTracker _loads = null!;
@@ -49,7 +49,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private bool _appliedLandscape;
     private bool _casting;
 
-    /// <param name="opened">Chromium with its page launched ahead for this view, if any; the view then owns it.</param>
+    /// <param name="opened">The page this view drives, in a browser launched for it or shared; null: the view launches a browser of its own.</param>
     internal ChromiumWebView(Rectangle frame, ChromiumWebViewOptions options, Action<Action> postToMainThread, Func<string, WebViewMessage> parseMessage,
         Task<ChromiumTarget>? opened)
     {
@@ -67,7 +67,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         if (executable is null)
         {
             MarkUnavailable(problem!);
-            opened?.ContinueWith(t => t.Result.Browser.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            opened?.ContinueWith(t => t.Result.Close(), TaskContinuationOptions.OnlyOnRanToCompletion);
             _worker = Task.CompletedTask;
             return;
         }
@@ -121,9 +121,15 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     /// <summary>A dialog went away without an answer (the page navigated, the view closed); raised on the main thread.</summary>
     public event Action<ChromiumWebView>? DialogClosed;
 
-    internal string? DevToolsEndpoint => _browser?.Browser.WebSocketEndpoint;
+    /// <summary>
+    /// The page asked for a new window of an address that is not the app's own page, or navigated to a scheme the
+    /// browser does not load (tel:): the system is to open it. Raised on the main thread.
+    /// </summary>
+    public event Action<ChromiumWebView, string>? SystemUrlRequested;
 
-    internal string? UserDataDirectory => _browser?.UserDataDirectory;
+    internal string? DevToolsEndpoint => Volatile.Read(ref _target)?.Browser.Browser.WebSocketEndpoint;
+
+    internal string? UserDataDirectory => Volatile.Read(ref _target)?.Browser.UserDataDirectory;
 
     public void Start()
     {
@@ -182,10 +188,11 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         if (_disposed) return;
         _disposed = true;
         _stop.Cancel();
-        // A command waiting on the page (one that an open dialog blocks) ends only when the browser closes.
-        if (!_worker.Wait(CommandWait)) Volatile.Read(ref _browser)?.Dispose();
+        // A command waiting on the page (one that an open dialog blocks) ends only when the page closes.
+        if (!_worker.Wait(CommandWait)) Interlocked.Exchange(ref _target, null)?.Close();
         if (!_worker.Wait(StopWait)) Debug.LogError("webview: Chromium did not stop in time");
-        _browser?.Dispose();
+        if (Volatile.Read(ref _target) is { } shared) shared.Browser.Browser.TargetCreated -= OnTargetCreated;
+        Interlocked.Exchange(ref _target, null)?.Close();
         _stop.Dispose();
     }
 
@@ -211,16 +218,19 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
 
     private async Task SetUpAsync(ChromiumTarget target)
     {
-        _browser = target.Browser;
-        _browser.Browser.Disconnected += (_, _) => OnDisconnected();
-        if (!_browser.Browser.IsConnected) OnDisconnected();
+        Volatile.Write(ref _target, target);
+        target.Browser.Browser.Disconnected += (_, _) => OnDisconnected();
+        if (!target.Browser.Browser.IsConnected) OnDisconnected();
         _page = target.Page;
+        target.Browser.Browser.TargetCreated += OnTargetCreated;
         _loads = new PageLoadTracker(_page.MainFrame.Id);
         _session = target.Session;
         _session.MessageReceived += OnDevToolsEvent;
         await _session.SendAsync("Page.enable");
         await _session.SendAsync("Network.enable");
         await _session.SendAsync("Runtime.enable");
+        await _session.SendAsync("Runtime.addBinding", new { name = NewWindowScript.BindingName });
+        await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = NewWindowScript.For(_scheme) });
         await _session.SendAsync("Runtime.addBinding", new { name = MessageCaptureScript.BindingName });
         await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(_scheme) });
         if (_fileHost?.Invoke() is { Length: > 0 } fileHost)
