@@ -7,14 +7,14 @@ namespace Oradel.Desktop.WebView;
 /// <summary>
 /// Ends a browser process once this program is gone, however it went, a SIGKILL included: a small shell
 /// reads a pipe that only this process holds open, and when the kernel closes it with the process, the
-/// shell asks the browser to end, so that it writes its profile's cookies and storage out, and kills it
+/// shell asks the browser to end with SIGINT (on SIGTERM Chromium leaves its cookies unwritten), and kills it
 /// when it has not after a few seconds (its helper processes follow it). Disposed first when the browser is closed
 /// normally, so the shell never kills a process id that may have been reused.
 /// </summary>
 internal sealed class ChromiumLifeline : IDisposable
 {
     private const string Watch =
-        "cat >/dev/null; kill -TERM \"$0\" 2>/dev/null; i=0; " +
+        "cat >/dev/null; kill -INT \"$0\" 2>/dev/null; i=0; " +
         "while kill -0 \"$0\" 2>/dev/null && [ $i -lt 50 ]; do sleep 0.1; i=$((i+1)); done; kill -KILL \"$0\" 2>/dev/null";
     private readonly Process _watcher;
 

@@ -42,8 +42,29 @@ internal sealed class ChromiumProfile : IDisposable
         }
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
+        WaitForEarlierBrowser(folder);
         return new ChromiumProfile(folder, held);
     }
+
+    /// <summary>
+    /// The browser of a program that was killed is asked to end by its lifeline and may still be writing the profile
+    /// out; a browser started on it meanwhile would hand itself over to that one. Chromium's lock names its process.
+    /// </summary>
+    private static void WaitForEarlierBrowser(string folder)
+    {
+        var link = new FileInfo(Path.Combine(folder, "SingletonLock"));
+        if (link.LinkTarget is not { } target || !int.TryParse(target[(target.LastIndexOf('-') + 1)..], out var pid)) return;
+        try
+        {
+            using var earlier = System.Diagnostics.Process.GetProcessById(pid);
+            if (!earlier.ProcessName.Contains("chrom", StringComparison.OrdinalIgnoreCase)) return;
+            Debug.Log("webview: waiting for the browser of an earlier run to end");
+            if (!earlier.WaitForExit(EarlierBrowserWait)) Debug.LogError($"webview: the browser of an earlier run (process {pid}) still holds the profile");
+        }
+        catch (ArgumentException) { }
+    }
+
+    private static readonly TimeSpan EarlierBrowserWait = TimeSpan.FromSeconds(10);
 
     public void Dispose()
     {

@@ -132,6 +132,13 @@ internal sealed class ProgramOnScreen : IDisposable
         return new Screenshot(path);
     }
 
+    /// <summary>Ends the program with SIGKILL, as a crash or the system would, and waits until it is gone.</summary>
+    public void Kill()
+    {
+        _program.Kill(entireProcessTree: false);
+        _program.WaitForExit();
+    }
+
     /// <summary>Lets the program run on for a while of real time (tweens, page frames).</summary>
     public static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 

@@ -1,0 +1,34 @@
+using PuppeteerSharp;
+
+namespace Oradel.Desktop.Tests.EndToEnd;
+
+/// <summary>A DevTools client on the running program's Chromium, found through the port file Chromium writes into its profile.</summary>
+internal sealed class ProgramBrowser : IAsyncDisposable
+{
+    private readonly IBrowser _browser;
+
+    private ProgramBrowser(IBrowser browser, IPage page)
+    {
+        _browser = browser;
+        Page = page;
+    }
+
+    /// <summary>The page of the program's web view panel.</summary>
+    public IPage Page { get; }
+
+    /// <param name="data">The program's data folder; its Chromium has started.</param>
+    public static async Task<ProgramBrowser> ConnectAsync(string data)
+    {
+        var lines = await File.ReadAllLinesAsync(Path.Combine(data, "WebView", "DevToolsActivePort"));
+        var browser = await Puppeteer.ConnectAsync(new ConnectOptions { BrowserWSEndpoint = $"ws://127.0.0.1:{lines[0]}{lines[1]}", DefaultViewport = null });
+        return new ProgramBrowser(browser, (await browser.PagesAsync())[0]);
+    }
+
+    public Task<int> PageCountAsync() => _browser.PagesAsync().ContinueWith(t => t.Result.Length);
+
+    public ValueTask DisposeAsync()
+    {
+        _browser.Disconnect();
+        return ValueTask.CompletedTask;
+    }
+}
