@@ -39,7 +39,7 @@ var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath(
 // The page's storage lasts in the data folder; with no hosts configured every page is the embedded back end's.
 var webViews = new ChromiumWebViewFactory(
     new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme, FileHost = () => ConfigerInfo.ModelURl,
-        TrustedCertificatePin = () => certificate?.Pin, DataFolder = dataFolder, LoopbackOnly = settings.Hosts is null },
+        TrustedCertificatePin = () => certificate?.Pin, DataFolder = dataFolder, LoopbackOnly = settings.Hosts is null, DownloadLimit = settings.DownloadLimit },
     work => Scene.Current.Posted.Post(work),
     MessageUrl.Parse);
 if (!options.Demo) webViews.OpenAhead();
@@ -66,6 +66,8 @@ webViews.DialogOpened += dialog => JavaScriptDialogView.In(Scene.Current).Show(d
 webViews.DialogClosed += view => JavaScriptDialogView.In(Scene.Current).Forget(view);
 // A new window of another site, or a tel: link, goes where the phone would send it: the browser, the dialler.
 webViews.SystemUrlRequested += url => Platform.Device.OpenURL(url);
+// Downloads say where they landed, or why not, as a phone's toast.
+webViews.Notice += text => Scene.Current.FindComponents<ToastView>().FirstOrDefault()?.Show(text, 3.5f);
 // Chromium runs as child processes: they end with this one, however it ends.
 AppDomain.CurrentDomain.ProcessExit += (_, _) => webViews.Dispose();
 

@@ -11,6 +11,8 @@ internal sealed class ChromiumProfile : IDisposable
 {
     public const string FolderName = "WebView";
     public const string LockName = "WebView.lock";
+    /// <summary>Where Chromium writes downloads under names of its own until they are complete.</summary>
+    public const string DownloadsInProgress = "Downloads in progress";
 
     private readonly FileStream? _lock;
 
@@ -43,6 +45,9 @@ internal sealed class ChromiumProfile : IDisposable
         var folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
         WaitForEarlierBrowser(folder);
+        // What a killed run left half downloaded is of no use.
+        var partial = Path.Combine(folder, DownloadsInProgress);
+        if (Directory.Exists(partial)) Directory.Delete(partial, recursive: true);
         return new ChromiumProfile(folder, held);
     }
 

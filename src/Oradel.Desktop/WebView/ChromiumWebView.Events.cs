@@ -48,6 +48,8 @@ public sealed partial class ChromiumWebView
                 Debug.LogDebug("webview: page loaded");
                 Raise(() => PageFinished?.Invoke(this, status, finishedUrl));
                 break;
+            case "Browser.downloadWillBegin": OnDownloadWillBegin(data); break;
+            case "Browser.downloadProgress": OnDownloadProgress(data); break;
             case "Runtime.consoleAPICalled": Debug.LogDebug(PageConsole.Line(data)); break;
             case "Runtime.exceptionThrown": Debug.LogDebug(PageConsole.Uncaught(data)); break;
             case "Page.javascriptDialogOpening": OnDialogOpening(data); break;

@@ -23,6 +23,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly string _scheme;
     private readonly Func<string?>? _fileHost;
     private readonly string _deviceModel;
+    private readonly string _downloadsFolder;
+    private readonly long _downloadLimit;
     private readonly SerialCommands _commands = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, (string Origin, string? FrameId)> _contexts = new();
@@ -58,6 +60,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         _scheme = options.MessageScheme.ToLowerInvariant();
         _fileHost = options.FileHost;
         _deviceModel = options.DeviceModel;
+        _downloadsFolder = options.DownloadsFolder ?? UserFolders.Downloads();
+        _downloadLimit = options.DownloadLimit;
         _post = postToMainThread;
         _parseMessage = parseMessage;
         _frame = frame;
@@ -236,6 +240,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         if (_fileHost?.Invoke() is { Length: > 0 } fileHost)
             await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = $"window.ORADEL_FILE_HOST = {JsonSerializer.Serialize(fileHost)};" });
         await PhoneEmulation.ApplyAsync(_session, _deviceModel);
+        await StartDownloadsAsync(target.Browser.UserDataDirectory);
     }
 
     private void OnDisconnected()

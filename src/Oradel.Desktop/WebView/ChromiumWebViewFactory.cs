@@ -26,6 +26,9 @@ public sealed class ChromiumWebViewFactory(
     /// <summary>A page of any view asked the system to open an address (see <see cref="ChromiumWebView.SystemUrlRequested"/>).</summary>
     public event Action<string>? SystemUrlRequested;
 
+    /// <summary>A short notice of any view for the user (see <see cref="ChromiumWebView.Notice"/>).</summary>
+    public event Action<string>? Notice;
+
     /// <summary>The Chromium being opened ahead, until a view takes it.</summary>
     internal Task<ChromiumTarget>? OpenedAhead => Volatile.Read(ref _opening);
 
@@ -51,6 +54,7 @@ public sealed class ChromiumWebViewFactory(
         view.DialogOpened += dialog => DialogOpened?.Invoke(dialog);
         view.DialogClosed += closed => DialogClosed?.Invoke(closed);
         view.SystemUrlRequested += (_, url) => SystemUrlRequested?.Invoke(url);
+        view.Notice += (_, text) => Notice?.Invoke(text);
         _views.Add(view);
         return view;
     }

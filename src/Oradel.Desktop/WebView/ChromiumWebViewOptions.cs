@@ -30,6 +30,12 @@ public sealed record ChromiumWebViewOptions
     /// <summary>Every page comes from this machine (the embedded back end): the browser looks up no host name but localhost.</summary>
     public bool LoopbackOnly { get; init; }
 
+    /// <summary>Where the page's downloads land; null: the user's Downloads folder.</summary>
+    public string? DownloadsFolder { get; init; }
+
+    /// <summary>The largest download a page may make, in bytes; a larger one is stopped.</summary>
+    public long DownloadLimit { get; init; } = Oradel.Engine.WebRequest.DownloadLimit;
+
     /// <summary>The phone model the page's user agent names.</summary>
     public string DeviceModel { get; init; } = DesktopDevice.Model;
 }

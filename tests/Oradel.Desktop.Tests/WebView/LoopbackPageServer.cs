@@ -60,6 +60,7 @@ internal sealed class LoopbackPageServer : IDisposable
             .Append($"Content-Type: {page?.ContentType ?? "text/plain"}\r\n")
             .Append($"Content-Length: {body.Length}\r\n")
             .Append(page?.Cacheable == true ? "Cache-Control: max-age=3600\r\n" : "Cache-Control: no-store\r\n")
+            .Append(page?.Disposition is { } disposition ? $"Content-Disposition: {disposition}\r\n" : "")
             .Append("Connection: close\r\n\r\n");
         await WriteAsync(stream, head.ToString(), body);
     }
@@ -92,4 +93,5 @@ internal sealed class LoopbackPageServer : IDisposable
     }
 }
 
-internal sealed record TestPage(string Body, string ContentType = "text/html; charset=utf-8", bool Cacheable = false, string? RedirectTo = null);
+internal sealed record TestPage(string Body, string ContentType = "text/html; charset=utf-8", bool Cacheable = false, string? RedirectTo = null,
+    string? Disposition = null);
