@@ -39,7 +39,9 @@ var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath(
 // The page's storage lasts in the data folder; with no hosts configured every page is the embedded back end's.
 var webViews = new ChromiumWebViewFactory(
     new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme, FileHost = () => ConfigerInfo.ModelURl,
-        TrustedCertificatePin = () => certificate?.Pin, DataFolder = dataFolder, LoopbackOnly = settings.Hosts is null, DownloadLimit = settings.DownloadLimit },
+        TrustedCertificatePin = () => certificate?.Pin, DataFolder = dataFolder, LoopbackOnly = settings.Hosts is null, DownloadLimit = settings.DownloadLimit,
+        // The page's geolocation asks the app: its location permission as the user answered it, and its location service.
+        Position = () => PagePosition.Now(Platform.Location, new PermissionStore(dataFolder).IsGranted) },
     work => Scene.Current.Posted.Post(work),
     MessageUrl.Parse);
 if (!options.Demo) webViews.OpenAhead();

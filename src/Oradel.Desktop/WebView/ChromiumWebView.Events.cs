@@ -99,6 +99,11 @@ public sealed partial class ChromiumWebView
     {
         var name = e.GetProperty("name").GetString();
         var url = e.GetProperty("payload").GetString() ?? "";
+        if (name == GeolocationScript.BindingName)
+        {
+            OnPositionAsked(e);
+            return;
+        }
         if (name == NewWindowScript.BindingName)
         {
             OnWindowRequested(url);

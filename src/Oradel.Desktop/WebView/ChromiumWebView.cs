@@ -62,6 +62,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         _deviceModel = options.DeviceModel;
         _downloadsFolder = options.DownloadsFolder ?? UserFolders.Downloads();
         _downloadLimit = options.DownloadLimit;
+        _position = options.Position;
         _post = postToMainThread;
         _parseMessage = parseMessage;
         _frame = frame;
@@ -233,6 +234,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         await _session.SendAsync("Page.enable");
         await _session.SendAsync("Network.enable");
         await _session.SendAsync("Runtime.enable");
+        await _session.SendAsync("Runtime.addBinding", new { name = GeolocationScript.BindingName });
+        await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = GeolocationScript.Source });
         await _session.SendAsync("Runtime.addBinding", new { name = NewWindowScript.BindingName });
         await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = NewWindowScript.For(_scheme) });
         await _session.SendAsync("Runtime.addBinding", new { name = MessageCaptureScript.BindingName });

@@ -36,6 +36,9 @@ public sealed record ChromiumWebViewOptions
     /// <summary>The largest download a page may make, in bytes; a larger one is stopped.</summary>
     public long DownloadLimit { get; init; } = Oradel.Engine.WebRequest.DownloadLimit;
 
+    /// <summary>Asked on the main thread at each call of the page's navigator.geolocation; null: the page is refused.</summary>
+    public Func<PagePosition>? Position { get; init; }
+
     /// <summary>The phone model the page's user agent names.</summary>
     public string DeviceModel { get; init; } = DesktopDevice.Model;
 }
