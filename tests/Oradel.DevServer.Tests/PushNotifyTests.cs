@@ -25,7 +25,7 @@ public sealed class PushNotifyTests : IAsyncLifetime
             return Task.CompletedTask;
         };
         await device.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", backEnd.Broker.Port).Build());
-        await device.SubscribeAsync(PushTopics.Root + "/#");
+        await device.SubscribeAsync(PushTopics.DefaultRoot + "/#");
     }
 
     public async Task DisposeAsync()

@@ -1,5 +1,4 @@
-using System.Net.Security;
-using System.Security.Cryptography.X509Certificates;
+using System.Buffers;
 using System.Text.Json;
 using MQTTnet;
 using MQTTnet.Exceptions;
@@ -10,50 +9,61 @@ using Oradel.Engine;
 namespace Oradel.Desktop;
 
 /// <summary>
-/// The push client over MQTT. The device's registration ID and its alias are subscriptions to their
-/// topics; the client keeps reconnecting while the broker is away and subscribes again each time.
-/// Everything it hands to the scene (arrived notifications, alias results, opened notifications) is
-/// posted to the main thread.
+/// The push client over MQTT. Its client ID is the registration ID and its session is persistent, so what is
+/// sent while it is away waits at the broker. The registration ID and the alias are subscriptions to their
+/// topics, each made once for as long as the broker keeps the session. It keeps reconnecting while the
+/// broker is away or refuses it, less and less often. Everything it hands to the scene (arrived
+/// notifications, alias results, opened notifications) is posted to the main thread.
 /// </summary>
 public sealed class MqttPushClient : IPushClient, IAsyncDisposable
 {
-    private const int PayloadLimit = 64 * 1024;
-    private static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(200);
-    private static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(5);
+    public const int PayloadLimit = 64 * 1024;
+    public static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(200);
+    public static readonly TimeSpan LongestRetry = TimeSpan.FromMinutes(1);
 
-    private readonly string _host;
-    private readonly int _port;
-    private readonly bool _tls;
-    private readonly X509Certificate2Collection _authorities = new();
+    private readonly PushSettings _broker;
+    private readonly PushTopics _topics;
+    private readonly MqttClientOptions _options;
     private readonly Action<Action> _post;
     private readonly IMqttClient _client = new MqttClientFactory().CreateMqttClient();
     private readonly CancellationTokenSource _stop = new();
     private readonly object _gate = new();
     private readonly string _registrationId;
     private readonly string _dataFolder;
+    private readonly KeptSubscriptions _subscribed;
+    private readonly ShownMessages _shown;
     // Subscribe and unsubscribe in the order asked, whatever thread asks.
     private Task _operations = Task.CompletedTask;
     private string? _alias;
     private string? _receiverName;
     private Task? _connection;
     private volatile bool _debug;
+    // How the last connection ended, for the connecting loop: it starts again quickly after a loss, slowly after a takeover.
+    private const int Lost = 1, TakenOver = 2;
+    private int _loss;
+    private readonly SemaphoreSlim _disconnected = new(0);
 
     /// <param name="broker">Its host must be set.</param>
     public MqttPushClient(string dataFolder, PushSettings broker, Action<Action> postToMainThread)
     {
-        (_host, _port, _tls, _post) = (broker.Host ?? throw new ArgumentException("the broker has no host", nameof(broker)), broker.Port, broker.Tls, postToMainThread);
-        if (broker.CaFile is { } caFile) _authorities.ImportFromPemFile(caFile);
-        _dataFolder = dataFolder;
+        if (broker.Host is null) throw new ArgumentException("the broker has no host", nameof(broker));
+        (_broker, _topics, _post, _dataFolder) = (broker, new PushTopics(broker.TopicPrefix), postToMainThread, dataFolder);
         _registrationId = RegistrationId.LoadOrCreate(dataFolder);
+        _options = BrokerOptions.For(broker, _registrationId);
         _alias = KeptAlias.Load(dataFolder);
+        _subscribed = new KeptSubscriptions(dataFolder);
+        _shown = new ShownMessages(dataFolder);
         _client.DisconnectedAsync += e =>
         {
-            if (e.ClientWasConnected && !_stop.IsCancellationRequested) Debug.Log($"push: lost the broker {Broker} ({e.Reason}); reconnecting");
+            if (!e.ClientWasConnected || _stop.IsCancellationRequested) return Task.CompletedTask;
+            _loss = e.Reason == MqttClientDisconnectReason.SessionTakenOver ? TakenOver : Lost;
+            if (_loss == Lost) Debug.Log($"push: lost the broker {Broker} ({e.Reason}); reconnecting");
+            _disconnected.Release();
             return Task.CompletedTask;
         };
         _client.ApplicationMessageReceivedAsync += e =>
         {
-            Receive(e.ApplicationMessage.Topic, e.ApplicationMessage.Payload);
+            Receive(e.ApplicationMessage);
             return Task.CompletedTask;
         };
     }
@@ -61,7 +71,7 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
     /// <summary>A notification arrived (on the main thread).</summary>
     public event Action<PushNotification>? Arrived;
 
-    public string Broker => $"{_host}:{_port}{(_tls ? " (TLS)" : "")}";
+    public string Broker => _broker.Broker;
 
     public bool IsConnected => _client.IsConnected;
 
@@ -88,13 +98,14 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
             Report(sequence, 1, alias, "an alias must not be empty");
             return;
         }
-        string? previous;
-        lock (_gate) (previous, _alias) = (_alias, alias);
+        lock (_gate) _alias = alias;
         KeptAlias.Save(_dataFolder, alias);
         Then(async () =>
         {
-            if (previous is not null && previous != alias) await UnsubscribeAsync(PushTopics.ForAlias(previous));
-            await SubscribeAliasAsync(sequence, alias);
+            var problem = await SubscribeAsWantedAsync();
+            var topic = _topics.ForAlias(alias);
+            if (_subscribed.Topics.Contains(topic)) Report(sequence, 0, alias, null);
+            else Report(sequence, 1, alias, problem ?? $"the push broker {Broker} is not reachable; the alias is set once it is");
         });
     }
 
@@ -105,7 +116,7 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
         KeptAlias.Save(_dataFolder, null);
         Then(async () =>
         {
-            if (previous is not null) await UnsubscribeAsync(PushTopics.ForAlias(previous));
+            await SubscribeAsWantedAsync();
             Report(sequence, 0, previous ?? "", null);
         });
     }
@@ -113,7 +124,7 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
     /// <summary>Hands an opened notification to the receiver, by the name it started the client with.</summary>
     public void Open(PushNotification notification)
     {
-        if (ReceiverOnMainThread() is { } receiver) receiver.OnOpenNotification(notification.Json);
+        if (notification.Json is { } json && ReceiverOnMainThread() is { } receiver) receiver.OnOpenNotification(json);
     }
 
     private IPushReceiver? ReceiverOnMainThread()
@@ -123,24 +134,6 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
         var receiver = name is null ? null : Scene.Current.Find(name)?.GetComponent<IPushReceiver>();
         if (receiver is null) Debug.Log($"push: no receiver named {name ?? "(not started)"} in the scene");
         return receiver;
-    }
-
-    private async Task SubscribeAliasAsync(int sequence, string alias)
-    {
-        if (!_client.IsConnected)
-        {
-            Report(sequence, 1, alias, $"the push broker {Broker} is not reachable; the alias is set once it is");
-            return;
-        }
-        try
-        {
-            await SubscribeAsync(PushTopics.ForAlias(alias));
-            Report(sequence, 0, alias, null);
-        }
-        catch (Exception e) when (e is MqttCommunicationException or OperationCanceledException or InvalidOperationException)
-        {
-            Report(sequence, 1, alias, e.Message);
-        }
     }
 
     /// <summary>The alias result as the receiver reads it: {"sequence":11,"code":0,"alias":"..."}, with "error" when it failed.</summary>
@@ -160,107 +153,123 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
     private async Task KeepConnectedAsync()
     {
         var retry = FirstRetry;
-        var reported = false;
+        string? reported = null;
         while (!_stop.IsCancellationRequested)
         {
-            if (!_client.IsConnected)
+            var loss = Interlocked.Exchange(ref _loss, 0);
+            if (loss == Lost) (retry, reported) = (FirstRetry, null);
+            // Two programs on one data folder would otherwise take the session from each other many times a second.
+            var (problem, sessionPresent) = loss == TakenOver
+                ? ($"another client with this registration ID took over the session at {Broker}: is the program running twice on one data folder?", false)
+                : await ConnectAsync();
+            if (_stop.IsCancellationRequested) break;
+            try
             {
-                try
+                if (problem is null)
                 {
-                    await _client.ConnectAsync(Options(), _stop.Token);
-                    Debug.Log("push: connected to " + Broker);
-                    (retry, reported) = (FirstRetry, false);
-                    Then(SubscribeAllAsync);
+                    Debug.Log($"push: connected to {Broker}{(sessionPresent ? ", the session kept" : "")}");
+                    Then(async () =>
+                    {
+                        if (!sessionPresent) _subscribed.Clear();
+                        await SubscribeAsWantedAsync();
+                    });
+                    await _disconnected.WaitAsync(_stop.Token);
+                    continue;
                 }
-                catch (Exception) when (_stop.IsCancellationRequested)
-                {
-                    break;
-                }
-                catch (Exception e)
-                {
-                    if (!reported) Debug.Log($"push: the broker {Broker} is not reachable ({e.Message}); trying again until it is");
-                    reported = true;
-                    retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, LongestRetry.Ticks));
-                }
+                // One line per kind of failure, not one per attempt.
+                if (problem != reported) Debug.Log($"push: {problem}; trying again, less and less often (at most every {LongestRetry.TotalSeconds:0} s)");
+                reported = problem;
+                await Task.Delay(retry, _stop.Token);
+                retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, LongestRetry.Ticks));
             }
-            try { await Task.Delay(_client.IsConnected ? FirstRetry : retry, _stop.Token); }
-            catch (OperationCanceledException) { break; }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
         }
     }
 
-    private MqttClientOptions Options()
+    /// <summary>Null when connected, else what went wrong.</summary>
+    private async Task<(string? Problem, bool SessionPresent)> ConnectAsync()
     {
-        var options = new MqttClientOptionsBuilder()
-            .WithTcpServer(_host, _port)
-            .WithClientId("oradel-" + Guid.NewGuid().ToString("N"))
-            .WithCleanSession(true)
-            .WithKeepAlivePeriod(TimeSpan.FromSeconds(15));
-        if (_tls) options = options.WithTlsOptions(tls => tls.UseTls().WithTargetHost(_host).WithCertificateValidationHandler(IsTrusted));
-        return options.Build();
+        try
+        {
+            var result = await _client.ConnectAsync(_options, _stop.Token);
+            return result.ResultCode == MqttClientConnectResultCode.Success
+                ? (null, result.IsSessionPresent)
+                : (BrokerRefusal.Of(result, Broker), false);
+        }
+        catch (Exception) when (_stop.IsCancellationRequested)
+        {
+            return ("stopped", false);
+        }
+        catch (Exception e)
+        {
+            return (BrokerRefusal.Of(e, Broker, _broker.Tls), false);
+        }
     }
 
-    /// <summary>The system's verdict, or, when only the chain failed, a chain to one of the configured authorities; the host name must match either way.</summary>
-    private bool IsTrusted(MqttClientCertificateValidationEventArgs e)
-    {
-        if (e.SslPolicyErrors == SslPolicyErrors.None) return true;
-        if (e.SslPolicyErrors != SslPolicyErrors.RemoteCertificateChainErrors || _authorities.Count == 0 || e.Certificate is null) return false;
-        using var chain = new X509Chain();
-        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.CustomTrustStore.AddRange(_authorities);
-        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        using var certificate = X509CertificateLoader.LoadCertificate(e.Certificate.GetRawCertData());
-        return chain.Build(certificate);
-    }
-
-    /// <summary>After every connect: the registration ID's topic, and the alias's when there is one.</summary>
-    private async Task SubscribeAllAsync()
+    /// <summary>Brings the session's subscriptions to the registration's topic and the alias's, leaving any other; null, or what failed.</summary>
+    private async Task<string?> SubscribeAsWantedAsync()
     {
         string? alias;
         lock (_gate) alias = _alias;
+        string[] wanted = alias is null ? [_topics.ForRegistration(_registrationId)] : [_topics.ForRegistration(_registrationId), _topics.ForAlias(alias)];
+        if (!_client.IsConnected) return null;
         try
         {
-            await SubscribeAsync(PushTopics.ForRegistration(_registrationId));
-            if (alias is not null) await SubscribeAsync(PushTopics.ForAlias(alias));
+            foreach (var topic in _subscribed.Topics.Except(wanted).ToList()) await UnsubscribeAsync(topic);
+            foreach (var topic in wanted.Except(_subscribed.Topics).ToList()) await SubscribeAsync(topic);
+            return null;
         }
         catch (Exception e) when (e is MqttCommunicationException or OperationCanceledException or InvalidOperationException)
         {
             Debug.Log("push: subscribing failed, again at the next connect: " + e.Message);
+            return e.Message;
         }
     }
 
     private async Task SubscribeAsync(string topic)
     {
         var result = await _client.SubscribeAsync(new MqttClientSubscribeOptionsBuilder()
-            .WithTopicFilter(filter => filter.WithTopic(topic).WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce))
+            .WithTopicFilter(filter => filter.WithTopic(topic)
+                .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce)
+                .WithRetainHandling(MqttRetainHandling.SendAtSubscribeIfNewSubscriptionOnly))
             .Build(), _stop.Token);
-        if (result.Items.Any(i => i.ResultCode > MqttClientSubscribeResultCode.GrantedQoS2))
-            throw new InvalidOperationException($"the broker refused the subscription to {topic}");
+        if (result.Items.FirstOrDefault(i => i.ResultCode > MqttClientSubscribeResultCode.GrantedQoS2) is { } refused)
+            throw new InvalidOperationException($"the broker refused the subscription to {topic} ({refused.ResultCode})");
+        _subscribed.Add(topic);
         if (_debug) Debug.Log("push: subscribed to " + topic);
     }
 
     private async Task UnsubscribeAsync(string topic)
     {
-        if (!_client.IsConnected) return;
-        try
-        {
-            await _client.UnsubscribeAsync(topic, _stop.Token);
-            if (_debug) Debug.Log("push: unsubscribed from " + topic);
-        }
-        catch (Exception e) when (e is MqttCommunicationException or OperationCanceledException)
-        {
-            // The next connect subscribes afresh, without this topic.
-            Debug.Log("push: unsubscribing failed: " + e.Message);
-        }
+        await _client.UnsubscribeAsync(topic, _stop.Token);
+        _subscribed.Remove(topic);
+        if (_debug) Debug.Log("push: unsubscribed from " + topic);
     }
 
-    private void Receive(string topic, System.Buffers.ReadOnlySequence<byte> payload)
+    private void Receive(MqttApplicationMessage message)
     {
+        var (topic, payload) = (message.Topic, message.Payload);
         if (payload.Length > PayloadLimit)
         {
-            Debug.Log($"push: a message of {payload.Length} bytes on {topic} was dropped (the limit is {PayloadLimit})");
+            Debug.Log($"push: a message of {payload.Length} bytes on {topic} cannot be shown (the limit is {PayloadLimit})");
+            _post(() => Arrived?.Invoke(PushNotification.TooLarge(payload.Length, PayloadLimit)));
             return;
         }
-        var notification = PushNotification.From(System.Text.Encoding.UTF8.GetString(System.Buffers.BuffersExtensions.ToArray(payload)));
+        var bytes = payload.ToArray();
+        // A retained message comes again with each new subscription, a message whose acknowledgement was lost after a reconnect.
+        if (_shown.SeenBefore(ShownMessages.Identity(topic, bytes)) && (message.Retain || message.Dup))
+        {
+            if (_debug) Debug.Log($"push: a notification on {topic} shown before came again; not shown twice");
+            return;
+        }
+        if (PushNotification.From(System.Text.Encoding.UTF8.GetString(bytes)) is not { } notification)
+        {
+            Debug.Log($"push: a malformed notification on {topic} was dropped ({bytes.Length} bytes, not a JSON object)");
+            return;
+        }
         if (_debug) Debug.Log("push: notification on " + topic);
         _post(() => Arrived?.Invoke(notification));
     }
@@ -279,5 +288,6 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
             catch (MqttCommunicationException) { }
         }
         _client.Dispose();
+        _disconnected.Dispose();
     }
 }

@@ -1,28 +1,34 @@
-using System.Text.Json;
+using Newtonsoft.Json;
+using Oradel.Shell;
 
 namespace Oradel.Desktop;
 
-/// <summary>A notification as it arrived: the title and text the banner shows, and its whole text for the receiver.</summary>
-public sealed record PushNotification(string Title, string Text, string Json)
+/// <summary>
+/// A notification as it arrived: the title and text the banner shows, and its whole text for the
+/// receiver; null text for one that arrived but cannot be opened.
+/// </summary>
+public sealed record PushNotification(string Title, string Text, string? Json)
 {
     public const string UntitledTitle = "Notification";
+    public const string TooLargeTitle = "A notification could not be shown";
 
-    /// <summary>Reads title and text when the message is a JSON object; any other text still arrives, untitled.</summary>
-    public static PushNotification From(string payload)
+    /// <summary>Title and text in whichever form its "extras" take; null when the text is no notification at all.</summary>
+    public static PushNotification? From(string payload)
     {
         try
         {
-            using var document = JsonDocument.Parse(payload);
-            if (document.RootElement.ValueKind == JsonValueKind.Object)
-                return new PushNotification(Member(document.RootElement, "title") ?? UntitledTitle, Member(document.RootElement, "text") ?? "", payload);
+            var json = NotificationJson.Parse(payload);
+            return new PushNotification(
+                BridgeData.Has(json, "title") ? BridgeData.TextOf(json, "title") : UntitledTitle,
+                BridgeData.Has(json, "text") ? BridgeData.TextOf(json, "text") : "",
+                payload);
         }
-        catch (JsonException)
+        catch (JsonReaderException)
         {
-            // A sender may write "extras" inside a string, which is no JSON; the receiver reads that form.
+            return null;
         }
-        return new PushNotification(UntitledTitle, "", payload);
     }
 
-    private static string? Member(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+    public static PushNotification TooLarge(long bytes, int limit) =>
+        new(TooLargeTitle, $"It was {bytes / 1024} KB; at most {limit / 1024} KB can be shown.", null);
 }

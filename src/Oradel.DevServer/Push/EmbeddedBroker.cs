@@ -31,6 +31,8 @@ public sealed class EmbeddedBroker : IAsyncDisposable
                 .WithDefaultEndpointBoundIPAddress(IPAddress.Loopback)
                 .WithDefaultEndpointBoundIPV6Address(IPAddress.None)
                 .WithDefaultEndpointPort(chosen)
+                // Messages sent to a device while it is away wait for it, as on a real deployment's broker.
+                .WithPersistentSessions(true)
                 .Build());
             try
             {

@@ -66,7 +66,7 @@ internal sealed class NotifyEndpoint(DevBackEnd backEnd, ILogger logger)
             ["text"] = Text(request, "text") ?? "",
             ["extras"] = request["extras"]?.DeepClone() ?? new JsonObject(),
         };
-        var topic = alias is { Length: > 0 } ? PushTopics.ForAlias(alias) : PushTopics.ForRegistration(registrationId!);
+        var topic = alias is { Length: > 0 } ? PushTopics.Default.ForAlias(alias) : PushTopics.Default.ForRegistration(registrationId!);
         return (topic, notification.ToJsonString(), null);
     }
 

@@ -1,4 +1,3 @@
-using Newtonsoft.Json.Linq;
 using Oradel.Engine;
 
 namespace Oradel.Shell;
@@ -31,13 +30,12 @@ public sealed class JPushCtrl : Component, IPushAliases, IPushReceiver
         try
         {
             Debug.Log("recv---openNotification---" + jsonStr);
-            // "extras" may arrive as an object written inside a string.
-            var json = BridgeData.Parse(jsonStr.Replace("\"{", "{").Replace("}\"", "}"));
+            var json = NotificationJson.Parse(jsonStr);
             messageType = "";
             businessId = "";
             try
             {
-                var extras = json["extras"] as JObject ?? throw new FormatException("the notification has no \"extras\" object");
+                var extras = NotificationJson.Extras(json);
                 if (BridgeData.Has(extras, "messageType")) messageType = BridgeData.TextOf(extras, "messageType");
                 if (BridgeData.Has(extras, "businessId")) businessId = BridgeData.TextOf(extras, "businessId");
             }

@@ -36,7 +36,7 @@ public static class BridgeData
         return token as JObject ?? throw new JsonReaderException("the data is not a JSON object");
     }
 
-    /// <summary>The text of a member: a string's characters, a number's digits; a missing member is a failure.</summary>
+    /// <summary>The text of a member: a string's characters, a number's digits, nothing for null; a missing member is a failure.</summary>
     public static string TextOf(JObject json, string key)
     {
         if (!json.TryGetValue(key, StringComparison.Ordinal, out var value))
@@ -44,6 +44,7 @@ public static class BridgeData
         return value switch
         {
             JValue { Type: JTokenType.String } s => (string)s!,
+            JValue { Type: JTokenType.Null or JTokenType.Undefined } => "",
             JValue { Value: IFormattable number } => number.ToString(null, CultureInfo.InvariantCulture),
             _ => value.ToString(Formatting.None),
         };

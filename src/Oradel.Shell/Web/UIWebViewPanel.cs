@@ -78,6 +78,13 @@ public sealed partial class UIWebViewPanel : BasePanel
         }
     }
 
+    /// <summary>A notification opened while the panel was away (the PDF, the viewer) reaches the page as it shows again.</summary>
+    public override void OnEnter()
+    {
+        base.OnEnter();
+        onPushNotification();
+    }
+
     private void OnStartPage(IWebView webview, string url) => currentPageUrl = url;
 
     private void OnFinishedPage(IWebView webview, int statuscode, string url)

@@ -31,7 +31,7 @@ public sealed class ProgramPushTests : IDisposable
     {
         await using var broker = await EmbeddedBroker.StartAsync(0);
         // Retained, so it reaches the program whenever it subscribes.
-        await PublishRetainedAsync(broker.Port, PushTopics.ForRegistration(RegistrationId),
+        await PublishRetainedAsync(broker.Port, PushTopics.Default.ForRegistration(RegistrationId),
             """{"title":"Viewing confirmed","text":"Tomorrow 10:00","extras":{"messageType":"visit","businessId":"B-204"}}""");
         string[] args = ["--frames", "900", "--screenshot", "out.png", "--Push:Host=127.0.0.1", $"--Push:Port={broker.Port}"];
 
@@ -40,7 +40,7 @@ public sealed class ProgramPushTests : IDisposable
         var log = run.Errors + run.Output;
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{log}");
         Assert.Contains($"push: registration ID {RegistrationId}, broker 127.0.0.1:{broker.Port}, receiver JPush", log);
-        Assert.Contains($"push: notification on {PushTopics.ForRegistration(RegistrationId)}", log);
+        Assert.Contains($"push: notification on {PushTopics.Default.ForRegistration(RegistrationId)}", log);
         Assert.DoesNotContain("is not reachable", log);
         Assert.Contains("recv---openNotification---{\"title\":\"Viewing confirmed\"", log);
         AssertMostly(new Screenshot(Path.Combine(_folder, "out.png")), Notice, 300, 770, 440, 795, "the page's notice of the opened notification");

@@ -137,4 +137,31 @@ public sealed class ShareAndPushOnChromiumTests : IAsyncLifetime
         Press(_banner.CloseButton);
         Assert.Null(_banner.Showing);
     }
+
+    [Fact]
+    public async Task A_notification_opened_in_the_viewer_reaches_the_page_once_after_close()
+    {
+        await _shell.ClickAsync("btn-unit-B-204");
+        await _shell.PumpUntilAsync(() => Task.FromResult(UIManager.Instance.OpenPanels.SingleOrDefault() is UI3DPanoViewPanel), "the viewer");
+        await PushRig.NotifyAsync(_shell.BackEnd, new
+        {
+            registrationId = _push.GetRegistrationId(), title = "Price change", extras = new { messageType = "price", businessId = "B-204" },
+        });
+        await _shell.PumpUntilAsync(() => Task.FromResult(_banner.Showing is not null), "the banner over the viewer");
+        Press(_banner.OpenButton);
+        Assert.Contains("send_webview=null", _shell.Log);
+
+        var viewer = (UI3DPanoViewPanel)UIManager.Instance.OpenPanels.Single();
+        viewer.OnBack();
+        await _shell.WaitForTextAsync("answer-App-ControlNotificationFn", t => t != "–", "the notification on the page after close");
+        await _shell.ClickAsync("btn-unit-B-204");
+        await _shell.PumpUntilAsync(() => Task.FromResult(UIManager.Instance.OpenPanels.SingleOrDefault() is UI3DPanoViewPanel), "the viewer again");
+        ((UI3DPanoViewPanel)UIManager.Instance.OpenPanels.Single()).OnBack();
+        // Calls into the page arrive in order: once this one has, a second delivery would have too.
+        _shell.Panel.thirdLoginSuccess("42", "google", "Ann", "ann@example.com", "");
+        await _shell.WaitForTextAsync("answer-App-thirdLoginCallback", t => t != "–", "a later call into the page");
+
+        Assert.Equal("price,B-204", await _shell.TextOfAsync("answer-App-ControlNotificationFn"));
+        Assert.Equal("1", await _shell.Page.EvaluateAsync<string>("document.getElementById('answer-App-ControlNotificationFn').dataset.calls"));
+    }
 }

@@ -94,8 +94,8 @@ public sealed class MqttPushClientTests : IAsyncLifetime
         _rig.Until(() => arrived.Count > 1, "the marker");
 
         Assert.Equal(["for this alias", "marker"], arrived.Select(n => n.Title));
-        Assert.StartsWith(PushTopics.Root + "/alias/", PushTopics.ForAlias(alias));
-        Assert.DoesNotContain(PushTopics.ForAlias(alias)[(PushTopics.Root.Length + 7)..], c => c is '/' or '+' or '#');
+        Assert.StartsWith(PushTopics.DefaultRoot + "/alias/", PushTopics.Default.ForAlias(alias));
+        Assert.DoesNotContain(PushTopics.Default.ForAlias(alias)[(PushTopics.DefaultRoot.Length + 7)..], c => c is '/' or '+' or '#');
     }
 
     [Fact]
@@ -135,5 +135,49 @@ public sealed class MqttPushClientTests : IAsyncLifetime
         _rig.Until(() => _rig.AliasResults.Any(), "the alias result");
 
         Assert.Equal("""{"sequence":11,"code":1,"alias":"","error":"an alias must not be empty"}""", Assert.Single(_rig.AliasResults));
+    }
+
+    [Fact]
+    public async Task A_message_too_large_to_show_says_so_on_the_banner_and_a_malformed_one_is_logged_with_its_topic()
+    {
+        var device = PushTopics.Default.ForRegistration(_rig.Client.GetRegistrationId());
+        await _backEnd.Broker.PublishAsync(device, "not a notification");
+        await _backEnd.Broker.PublishAsync(device, new string('x', 256 * 1024));
+        _rig.Until(() => _rig.Banner.Showing is not null, "the banner");
+
+        Assert.Equal((PushNotification.TooLargeTitle, "It was 256 KB; at most 64 KB can be shown."), (_rig.Banner.Showing!.Title, _rig.Banner.Showing.Text));
+        Assert.Contains($"push: a malformed notification on {device} was dropped (18 bytes, not a JSON object)", _rig.Harness.Log);
+        _rig.Harness.Click(_rig.Banner.OpenButton);
+        Assert.Null(_rig.Banner.Showing);
+        Assert.DoesNotContain(_rig.Harness.Log, l => l.StartsWith("recv---openNotification---"));
+    }
+
+    [Fact]
+    public async Task The_dev_back_ends_broker_keeps_what_is_sent_while_the_program_is_closed_for_its_next_start()
+    {
+        var device = PushTopics.Default.ForRegistration(_rig.Client.GetRegistrationId());
+        await _rig.PublishUntilArrivedAsync(_backEnd.Broker.PublishAsync, device, "first");
+
+        await _rig.Client.DisposeAsync();
+        await NotifyAsync(new { registrationId = _rig.Client.GetRegistrationId(), title = "while closed" });
+        await _rig.RestartClientAsync();
+        await _rig.PublishUntilArrivedAsync(_backEnd.Broker.PublishAsync, device, "after the restart");
+
+        Assert.Equal(1, _rig.Arrived.Count(n => n.Title == "while closed"));
+        Assert.Contains($"push: connected to {_rig.Client.Broker}, the session kept", _rig.Harness.Log);
+    }
+
+    [Fact]
+    public async Task Two_programs_on_one_data_folder_say_once_that_they_take_the_session_from_each_other()
+    {
+        await using var second = new MqttPushClient(_rig.Harness.DataFolder, new PushSettings { Host = "127.0.0.1", Port = _backEnd.Broker.Port }, _rig.Harness.Scene.Posted.Post);
+        second.Init("JPush");
+        int Connects() => _rig.Harness.Log.Count(l => l.StartsWith("push: connected to"));
+        _rig.Until(() => Connects() >= 6, "the clients to take the session from each other a few times");
+
+        var takeovers = _rig.Harness.Log.Where(l => l.StartsWith("push: another client with this registration ID took over the session")).ToList();
+        Assert.InRange(takeovers.Count, 1, 2);
+        Assert.All(takeovers, l => Assert.EndsWith("is the program running twice on one data folder?; trying again, less and less often (at most every 60 s)", l));
+        Assert.DoesNotContain(_rig.Harness.Log, l => l.StartsWith("push: lost the broker"));
     }
 }

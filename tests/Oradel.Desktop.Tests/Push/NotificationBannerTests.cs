@@ -27,8 +27,8 @@ public sealed class NotificationBannerTests : IDisposable
     {
         Assert.Empty(DrawnTexts());
 
-        _banner.Show(PushNotification.From("""{"title":"New listing","text":"B-204 is back","extras":{}}"""));
-        _banner.Show(PushNotification.From("""{"title":"Viewing","text":"Tomorrow 10:00","extras":{}}"""));
+        _banner.Show(PushNotification.From("""{"title":"New listing","text":"B-204 is back","extras":{}}""")!);
+        _banner.Show(PushNotification.From("""{"title":"Viewing","text":"Tomorrow 10:00","extras":{}}""")!);
         _h.Frame();
 
         Assert.Equal(["Viewing", "Tomorrow 10:00", "+1", "×"], DrawnTexts());
@@ -37,8 +37,8 @@ public sealed class NotificationBannerTests : IDisposable
     [Fact]
     public void Opening_hands_the_shown_notification_on_and_closing_drops_it_and_the_next_shows()
     {
-        var older = PushNotification.From("""{"title":"Older","extras":{"businessId":"B-1"}}""");
-        var newer = PushNotification.From("""{"title":"Newer","extras":{"businessId":"B-2"}}""");
+        var older = PushNotification.From("""{"title":"Older","extras":{"businessId":"B-1"}}""")!;
+        var newer = PushNotification.From("""{"title":"Newer","extras":{"businessId":"B-2"}}""")!;
         _banner.Show(older);
         _banner.Show(newer);
         _h.Frame();
@@ -55,13 +55,21 @@ public sealed class NotificationBannerTests : IDisposable
     [Theory]
     [InlineData("""{"title":"T","text":"X","extras":{}}""", "T", "X")]
     [InlineData("""{"text":"X"}""", PushNotification.UntitledTitle, "X")]
-    [InlineData("""{"title":7,"text":null}""", PushNotification.UntitledTitle, "")]
-    [InlineData("""{"title":"T","extras":"{"messageType":"news"}"}""", PushNotification.UntitledTitle, "")]
-    [InlineData("plain text", PushNotification.UntitledTitle, "")]
-    public void Any_message_arrives_whole_and_shows_what_title_and_text_it_has(string payload, string title, string text)
+    [InlineData("""{"title":7,"text":null}""", "7", "")]
+    [InlineData("""{"title":"T","text":"X","extras":"{"messageType":"news"}"}""", "T", "X")]
+    [InlineData("""{"title":"T","text":"X","extras":"{\"messageType\":\"news\"}"}""", "T", "X")]
+    [InlineData("""{"title":"{New} flat","text":"garden {B-204}","extras":{}}""", "{New} flat", "garden {B-204}")]
+    [InlineData("""{"title":"{New} flat","text":"garden {B-204}","extras":"{"messageType":"news"}"}""", "{New} flat", "garden {B-204}")]
+    public void A_notification_arrives_whole_and_shows_its_title_and_text_whatever_form_its_extras_take(string payload, string title, string text)
     {
         var notification = PushNotification.From(payload);
 
-        Assert.Equal((title, text, payload), (notification.Title, notification.Text, notification.Json));
+        Assert.Equal((title, text, payload), (notification!.Title, notification.Text, notification.Json));
     }
+
+    [Theory]
+    [InlineData("plain text")]
+    [InlineData("[1,2]")]
+    [InlineData("""{"title":"cut""")]
+    public void A_message_that_is_no_notification_is_not_one(string payload) => Assert.Null(PushNotification.From(payload));
 }

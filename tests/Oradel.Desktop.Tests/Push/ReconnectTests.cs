@@ -23,7 +23,7 @@ public sealed class ReconnectTests
         rig.Client.Arrived += arrived.Add;
         rig.Until(() => rig.Client.IsConnected, "the first connect");
         rig.SetAliasAndWait("agent-7");
-        await broker.PublishAsync(PushTopics.ForAlias("agent-7"), """{"title":"before"}""");
+        await broker.PublishAsync(PushTopics.Default.ForAlias("agent-7"), """{"title":"before"}""");
         rig.Until(() => arrived.Count == 1, "the notification before the outage");
 
         await broker.StopAsync();
@@ -34,28 +34,13 @@ public sealed class ReconnectTests
         rig.Until(() => rig.Client.IsConnected && rig.Harness.Log.Count(l => l.StartsWith("push: connected to")) == 2, "the reconnect");
 
         // The subscriptions are made right after the connect; a sender may be quicker, so it sends until one arrives.
-        var device = PushTopics.ForRegistration(rig.Client.GetRegistrationId());
-        await PublishUntilArrivedAsync(rig, broker, PushTopics.ForAlias("agent-8"), "to agent-8", arrived);
-        await PublishUntilArrivedAsync(rig, broker, device, "to the device", arrived);
-        await broker.PublishAsync(PushTopics.ForAlias("agent-7"), """{"title":"to the old alias"}""");
-        await PublishUntilArrivedAsync(rig, broker, device, "marker", arrived);
+        var device = PushTopics.Default.ForRegistration(rig.Client.GetRegistrationId());
+        await rig.PublishUntilArrivedAsync(broker, PushTopics.Default.ForAlias("agent-8"), "to agent-8");
+        await rig.PublishUntilArrivedAsync(broker, device, "to the device");
+        await broker.PublishAsync(PushTopics.Default.ForAlias("agent-7"), """{"title":"to the old alias"}""");
+        await rig.PublishUntilArrivedAsync(broker, device, "marker");
 
         Assert.DoesNotContain(arrived, n => n.Title == "to the old alias");
-    }
-
-    private static async Task PublishUntilArrivedAsync(PushRig rig, IBroker broker, string topic, string title, List<PushNotification> arrived)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (arrived.All(n => n.Title != title))
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"nothing arrived on {topic}");
-            await broker.PublishAsync(topic, $$"""{"title":"{{title}}"}""");
-            for (var i = 0; i < 20 && arrived.All(n => n.Title != title); i++)
-            {
-                rig.Harness.Frame();
-                Thread.Sleep(5);
-            }
-        }
     }
 
     private sealed class Embedded : IBroker

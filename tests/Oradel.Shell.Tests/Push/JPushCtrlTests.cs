@@ -45,6 +45,10 @@ public sealed class JPushCtrlTests : IDisposable
     [InlineData("""{"extras":{"businessId":"B-7"}}""", "", "B-7")]
     [InlineData("""{"extras":{"messageType":"news"}}""", "news", "")]
     [InlineData("""{"extras":{"messageType":3,"businessId":1200}}""", "3", "1200")]
+    [InlineData("""{"extras":{"messageType":null,"businessId":77}}""", "", "77")]
+    [InlineData("""{"title":"{New} flat","text":"garden {B-7}","extras":{"messageType":"news","businessId":"B-7"}}""", "news", "B-7")]
+    [InlineData("""{"title":"t","extras":"{\"messageType\":\"news\",\"businessId\":\"B-7\"}"}""", "news", "B-7")]
+    [InlineData("""{"title":"{New} flat","extras":"{"messageType":"news","businessId":"{B-7}"}","text":"x"}""", "news", "{B-7}")]
     public void An_opened_notification_reaches_the_loaded_page_with_its_type_and_business_id(string notification, string messageType, string businessId)
     {
         var shell = Shell();
@@ -104,6 +108,29 @@ public sealed class JPushCtrlTests : IDisposable
         shell.View.FinishPage(shell.BuiltInPage);
 
         Assert.Equal([Control("news", "B-7")], shell.View.Evaluated.Where(j => j.Contains("Notification")));
+    }
+
+    [Theory]
+    [InlineData("unit", """{"agentId":"a","token":"t","brokeId":"b"}""")]
+    [InlineData("openPdf", "http://127.0.0.1:9/brochure.pdf")]
+    public void A_notification_opened_while_another_panel_shows_reaches_the_page_once_when_the_web_view_shows_again(string action, string data)
+    {
+        var shell = Shell();
+        shell.OpenOnBuiltInPage();
+        shell.View.Send(WebShell.Message(action, data));
+        shell.Frames(1);
+        var before = shell.View.Evaluated.Count;
+
+        _receiver.OnOpenNotification("""{"extras":{"messageType":"news","businessId":"B-7"}}""");
+        Assert.Equal(before, shell.View.Evaluated.Count);
+        UIManager.Instance.PushPanel(UIPanelType.UIWebViewPanel, false);
+        shell.Frames(1);
+        shell.View.Send(WebShell.Message(action, data));
+        UIManager.Instance.PushPanel(UIPanelType.UIWebViewPanel, false);
+        shell.Frames(1);
+
+        Assert.Equal([Control("news", "B-7")], shell.View.Evaluated.Where(j => j.Contains("Notification")));
+        Assert.Contains("send_webview=null", shell.Log);
     }
 
     [Fact]

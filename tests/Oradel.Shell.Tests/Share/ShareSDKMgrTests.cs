@@ -178,6 +178,15 @@ public sealed class ShareSDKMgrTests : IDisposable
         Assert.Equal([@"window.App.thirdLoginCallback('{""channelId"":"""",""channel"":""facebook"",""name"":"""",""email"":"""",""mobile"":""""}');"], Page);
     }
 
+    [Fact]
+    public void A_facebook_profile_whose_name_is_null_answers_with_an_empty_name()
+    {
+        _manager.OnGetUserInfoResultHandler(1, ResponseState.Success, PlatformType.Facebook,
+            new Dictionary<string, object?> { ["name"] = null, ["email"] = "ana@example.com", ["id"] = "fb-1" });
+
+        Assert.Equal([@"window.App.thirdLoginCallback('{""channelId"":""fb-1"",""channel"":""facebook"",""name"":"""",""email"":""ana@example.com"",""mobile"":""""}');"], Page);
+    }
+
     [Theory]
     [InlineData(PlatformType.Facebook, "email")]
     [InlineData(PlatformType.Facebook, "id")]
