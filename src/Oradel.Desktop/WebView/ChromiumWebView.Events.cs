@@ -48,6 +48,7 @@ public sealed partial class ChromiumWebView
                 Debug.LogDebug("webview: page loaded");
                 Raise(() => PageFinished?.Invoke(this, status, finishedUrl));
                 break;
+            case "Page.fileChooserOpened": OnFileChooserOpened(data); break;
             case "Browser.downloadWillBegin": OnDownloadWillBegin(data); break;
             case "Browser.downloadProgress": OnDownloadProgress(data); break;
             case "Runtime.consoleAPICalled": Debug.LogDebug(PageConsole.Line(data)); break;

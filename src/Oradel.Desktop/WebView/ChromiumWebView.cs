@@ -244,6 +244,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = $"window.ORADEL_FILE_HOST = {JsonSerializer.Serialize(fileHost)};" });
         await PhoneEmulation.ApplyAsync(_session, _deviceModel);
         await StartDownloadsAsync(target.Browser.UserDataDirectory);
+        await StartFileChooserAsync();
     }
 
     private void OnDisconnected()

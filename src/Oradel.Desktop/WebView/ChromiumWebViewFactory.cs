@@ -26,6 +26,9 @@ public sealed class ChromiumWebViewFactory(
     /// <summary>A page of any view asked the system to open an address (see <see cref="ChromiumWebView.SystemUrlRequested"/>).</summary>
     public event Action<string>? SystemUrlRequested;
 
+    /// <summary>A page of any view opened a file input; raised on the main thread.</summary>
+    public event Action<FileChooserRequest>? FileChooserOpened;
+
     /// <summary>A short notice of any view for the user (see <see cref="ChromiumWebView.Notice"/>).</summary>
     public event Action<string>? Notice;
 
@@ -55,6 +58,7 @@ public sealed class ChromiumWebViewFactory(
         view.DialogClosed += closed => DialogClosed?.Invoke(closed);
         view.SystemUrlRequested += (_, url) => SystemUrlRequested?.Invoke(url);
         view.Notice += (_, text) => Notice?.Invoke(text);
+        view.FileChooserOpened += request => FileChooserOpened?.Invoke(request);
         _views.Add(view);
         return view;
     }
