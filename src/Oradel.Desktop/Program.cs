@@ -68,6 +68,8 @@ webViews.DialogOpened += dialog => JavaScriptDialogView.In(Scene.Current).Show(d
 webViews.DialogClosed += view => JavaScriptDialogView.In(Scene.Current).Forget(view);
 // A new window of another site, or a tel: link, goes where the phone would send it: the browser, the dialler.
 webViews.SystemUrlRequested += url => Platform.Device.OpenURL(url);
+// A file input opens the window's document picker.
+webViews.FileChooserOpened += request => Oradel.Desktop.FileChooser.FileChooserView.In(Scene.Current).Show(request);
 // Downloads say where they landed, or why not, as a phone's toast.
 webViews.Notice += text => Scene.Current.FindComponents<ToastView>().FirstOrDefault()?.Show(text, 3.5f);
 // Chromium runs as child processes: they end with this one, however it ends.
