@@ -21,7 +21,7 @@ public sealed class FileChooserView : Component, IBackKeyOverlay
     private readonly HashSet<string> _ticked = new();
     private readonly List<RowParts> _rows = new();
     private readonly List<(string Name, string Folder, Image Fill, Text Caption)> _tabs = new();
-    private SceneObject _root = null!, _list = null!, _upButton = null!, _selectButton = null!;
+    private SceneObject _root = null!, _list = null!, _upButton = null!, _selectButton = null!, _paging = null!;
     private Text _title = null!, _path = null!, _page = null!, _empty = null!, _selectCaption = null!;
     private Thumbnails _thumbnails = null!;
     private AcceptFilter _filter = new("");
@@ -107,11 +107,12 @@ public sealed class FileChooserView : Component, IBackKeyOverlay
         OverlayUi.Box(bottom, new Color(0.93f, 0.93f, 0.93f), raycastTarget: true);
         OverlayUi.TextButton(OverlayUi.Child(bottom.Transform, "Cancel", Vector2.Zero, Vector2.Zero, new Vector2(12, 16), new Vector2(112, 56)),
             "Cancel", OverlayUi.Sheet, OverlayUi.Accent, Cancel);
-        OverlayUi.TextButton(OverlayUi.Child(bottom.Transform, "Previous", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-86, 16), new Vector2(-46, 56)),
+        _paging = OverlayUi.Fill(bottom.Transform, "Paging");
+        OverlayUi.TextButton(OverlayUi.Child(_paging.Transform, "Previous", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-86, 16), new Vector2(-46, 56)),
             "‹", OverlayUi.Sheet, OverlayUi.Accent, () => Turn(-1));
-        _page = OverlayUi.Label(OverlayUi.Child(bottom.Transform, "Page", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-44, 16), new Vector2(44, 56)),
+        _page = OverlayUi.Label(OverlayUi.Child(_paging.Transform, "Page", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-44, 16), new Vector2(44, 56)),
             "", 14, TextAnchor.MiddleCenter, Faint);
-        OverlayUi.TextButton(OverlayUi.Child(bottom.Transform, "Next", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(46, 16), new Vector2(86, 56)),
+        OverlayUi.TextButton(OverlayUi.Child(_paging.Transform, "Next", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(46, 16), new Vector2(86, 56)),
             "›", OverlayUi.Sheet, OverlayUi.Accent, () => Turn(1));
         var select = OverlayUi.TextButton(OverlayUi.Child(bottom.Transform, "Select", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-132, 16), new Vector2(-12, 56)),
             "", OverlayUi.Accent, Color.White, SelectTicked);
@@ -206,8 +207,13 @@ public sealed class FileChooserView : Component, IBackKeyOverlay
             tab.Fill.Color = open ? OverlayUi.Accent : OverlayUi.Sheet;
             tab.Caption.Color = open ? Color.White : OverlayUi.Accent;
         }
-        _upButton.SetActive(_folder != _tabRoot);
-        _path.Content = _folder;
+        var below = _folder != _tabRoot;
+        _upButton.SetActive(below);
+        var rect = _path.SceneObject.GetComponent<RectTransform>()!;
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = (below ? 80 : 20) / 2f - 6 };
+        rect.SizeDelta = rect.SizeDelta with { X = -(below ? 80 : 20) - 12 };
+        var trail = Path.GetRelativePath(_tabRoot, _folder).Split(Path.DirectorySeparatorChar).Where(p => p != ".");
+        _path.Content = string.Join(" › ", new[] { _tabs.First(t => t.Folder == _tabRoot).Name }.Concat(trail));
         _empty.Content = _entries.Count > 0 ? "" : Directory.Exists(_folder) ? "Nothing here the page can take." : "This folder does not exist yet.";
         var perPage = RowsPerPage;
         for (var i = 0; i < _rows.Count; i++)
@@ -219,10 +225,12 @@ public sealed class FileChooserView : Component, IBackKeyOverlay
         }
         var pages = Math.Max(1, (_entries.Count + perPage - 1) / perPage);
         _page.Content = $"{_first / perPage + 1} / {pages}";
+        _paging.SetActive(pages > 1);
         var multiple = Showing?.Multiple == true;
         _selectButton.SetActive(multiple);
         _selectCaption.Content = $"Select ({_ticked.Count})";
         _selectButton.GetComponent<Button>()!.Interactable = _ticked.Count > 0;
+        _selectButton.GetComponent<Image>()!.Color = _ticked.Count > 0 ? OverlayUi.Accent : Faint with { A = 0.5f };
     }
 
     private void Fill(RowParts row, FolderEntry entry)

@@ -24,6 +24,16 @@ internal sealed class ProgramBrowser : IAsyncDisposable
         return new ProgramBrowser(browser, (await browser.PagesAsync())[0]);
     }
 
+    /// <summary>Scrolls the page's element into the middle of the view; its centre in view pixels.</summary>
+    public async Task<(int X, int Y)> CentreOfAsync(string id)
+    {
+        var centre = await Page.EvaluateExpressionAsync<double[]>(
+            $"(() => {{ const e = document.getElementById('{id}'); e.scrollIntoView({{ block: 'center', behavior: 'instant' }}); const r = e.getBoundingClientRect(); return [r.x + r.width / 2, r.y + r.height / 2, innerHeight]; }})()");
+        return ((int)centre[0], (int)centre[1]);
+    }
+
+    public Task<string> TextOfAsync(string id) => Page.EvaluateExpressionAsync<string>($"document.getElementById('{id}').textContent");
+
     public Task<int> PageCountAsync() => _browser.PagesAsync().ContinueWith(t => t.Result.Length);
 
     public ValueTask DisposeAsync()
