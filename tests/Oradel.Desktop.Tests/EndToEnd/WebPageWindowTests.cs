@@ -1,0 +1,49 @@
+namespace Oradel.Desktop.Tests.EndToEnd;
+
+/// <summary>The demo page's new window and download in the real window: taps keep working after a new window, a download lands with a toast.</summary>
+public sealed class WebPageWindowTests : IDisposable
+{
+    private static readonly (int R, int G, int B) Toast = (70, 70, 70);
+    private readonly string _folder = Directory.CreateTempSubdirectory("oradel-web-page-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public async Task After_a_new_window_ten_taps_all_land_and_a_download_lands_in_Downloads_with_a_toast()
+    {
+        using var window = new ProgramOnScreen(_folder, "--frames", "100000");
+        window.WaitFor("OnLoadComplete");
+        window.FindWindow();
+        var (width, height) = window.Size();
+        await using var browser = await ProgramBrowser.ConnectAsync(Path.Combine(_folder, "oradel"));
+        var top = height - await browser.Page.EvaluateExpressionAsync<int>("innerHeight");
+
+        var (x, y) = await browser.CentreOfAsync("btn-window-own");
+        window.Click(x, top + y);
+        window.WaitFor("webview: a new window of the app's page loads in the view");
+        await WaitForAsync(async () => (await browser.TextOfAsync("browser-answer")).StartsWith("This page was asked for in a new window"), "the page's answer");
+        (x, y) = await browser.CentreOfAsync("btn-meset");
+        for (var i = 0; i < 10; i++) window.Click(x, top + y);
+        await WaitForAsync(async () => await browser.Page.EvaluateExpressionAsync<string>("document.getElementById('answer-Settings-setSize').dataset.calls || '0'") == "10",
+            "ten answers to ten taps");
+        Assert.Equal(1, await browser.PageCountAsync());
+
+        (x, y) = await browser.CentreOfAsync("btn-download");
+        window.Click(x, top + y);
+        var file = Path.Combine(window.Downloads, "viewing-checklist.txt");
+        window.WaitFor(() => File.Exists(file), "the checklist in Downloads");
+        Assert.StartsWith("Viewing checklist\n- water pressure", File.ReadAllText(file));
+        // The toast's box, above its text, 120 pixels from the bottom.
+        window.WaitForColour(Toast, width / 5, height - 118, width * 4 / 5, height - 113, "the toast");
+    }
+
+    private static async Task WaitForAsync(Func<Task<bool>> done, string what)
+    {
+        for (var i = 0; i < 400; i++)
+        {
+            if (await done()) return;
+            await Task.Delay(50);
+        }
+        Assert.Fail("gave up waiting for " + what);
+    }
+}
