@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the program and its tests need: a virtual display for the
 # window and xdotool to drive it, Chromium for the web view, DejaVu for text with Droid Sans Fallback for
-# Chinese, the X screen-saver library that keeps the screen on, mosquitto for push. Quick when everything is present.
+# Chinese, the X screen-saver library that keeps the screen on, mosquitto for push, strace and iproute2 for the traffic test. Quick when everything is present.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 
@@ -14,6 +14,9 @@ command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 [ -x /usr/sbin/mosquitto ] || missing+=(mosquitto)
 [ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || missing+=(fonts-droid-fallback)
 ldconfig -p | grep -q 'libXss\.so\.1' || missing+=(libxss1)
+# The traffic test runs the program under strace in a network namespace that has only loopback.
+command -v strace >/dev/null 2>&1 || missing+=(strace)
+command -v ip >/dev/null 2>&1 || missing+=(iproute2)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then
     echo "missing packages: ${missing[*]} (run: sudo apt-get install -y ${missing[*]})" >&2
