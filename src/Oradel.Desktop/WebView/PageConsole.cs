@@ -12,19 +12,23 @@ internal static class PageConsole
     {
         var type = e.GetProperty("type").GetString() ?? "log";
         var text = string.Join(" ", e.GetProperty("args").EnumerateArray().Select(Text));
-        var frame = e.TryGetProperty("stackTrace", out var stack) && stack.GetProperty("callFrames").EnumerateArray().FirstOrDefault() is
-            { ValueKind: JsonValueKind.Object } top ? top : (JsonElement?)null;
-        return $"webview console {type}: {Short(text)}{Where(frame)}";
+        return $"webview console {type}: {Short(text)}{Where(TopFrame(e))}";
     }
 
     /// <summary>A Runtime.exceptionThrown event: "webview uncaught: message (page:line)".</summary>
     public static string Uncaught(JsonElement e)
     {
         var details = e.GetProperty("exceptionDetails");
+        // The description's first line: the stack below it names pages with their query.
         var message = details.TryGetProperty("exception", out var exception) && exception.TryGetProperty("description", out var description)
-            ? description.GetString() ?? "" : details.GetProperty("text").GetString() ?? "";
-        return $"webview uncaught: {Short(message)}{Where(details)}";
+            ? (description.GetString() ?? "").Split('\n')[0] : details.GetProperty("text").GetString() ?? "";
+        var at = details.TryGetProperty("url", out var url) && url.GetString() is { Length: > 0 } ? details : TopFrame(details);
+        return $"webview uncaught: {Short(message)}{Where(at)}";
     }
+
+    private static JsonElement? TopFrame(JsonElement e) =>
+        e.TryGetProperty("stackTrace", out var stack) && stack.GetProperty("callFrames").EnumerateArray().FirstOrDefault() is
+            { ValueKind: JsonValueKind.Object } top ? top : null;
 
     private static string Where(JsonElement? at)
     {
@@ -43,5 +47,10 @@ internal static class PageConsole
         : arg.TryGetProperty("description", out var description) ? description.GetString() ?? ""
         : arg.GetProperty("type").GetString() ?? "";
 
-    private static string Short(string text) => text.Length <= MostCharacters ? text : text[..MostCharacters] + "…";
+    /// <summary>One line of the log, however long or broken the page's text.</summary>
+    private static string Short(string text)
+    {
+        text = text.ReplaceLineEndings("\\n");
+        return text.Length <= MostCharacters ? text : text[..MostCharacters] + "…";
+    }
 }

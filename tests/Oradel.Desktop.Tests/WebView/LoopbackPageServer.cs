@@ -48,7 +48,8 @@ internal sealed class LoopbackPageServer : IDisposable
         if (request is null) return;
         var path = request.Split(' ')[1];
         _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-        var page = _pages.GetValueOrDefault(path);
+        // A page is found by its path; its query is the page's own business.
+        var page = _pages.GetValueOrDefault(path.Split('?')[0]);
         if (page?.RedirectTo is { } target)
         {
             await WriteAsync(stream, $"HTTP/1.1 302 Found\r\nLocation: {target}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", []);
