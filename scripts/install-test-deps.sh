@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the program and its tests need: a virtual display for the
 # window and xdotool to drive it, Chromium for the web view, DejaVu for text with Droid Sans Fallback for
-# Chinese, the X screen-saver library that keeps the screen on, mosquitto for push, strace and iproute2 for the traffic test. Quick when everything is present.
+# Chinese, the X screen-saver library that keeps the screen on, mosquitto for push, tesseract to read
+# the window's text back, strace and iproute2 for the traffic test. Quick when everything is present.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 
@@ -14,6 +15,8 @@ command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 [ -x /usr/sbin/mosquitto ] || missing+=(mosquitto)
 [ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || missing+=(fonts-droid-fallback)
 ldconfig -p | grep -q 'libXss\.so\.1' || missing+=(libxss1)
+# The window tests read the text on screen back from screenshots.
+command -v tesseract >/dev/null 2>&1 || missing+=(tesseract-ocr tesseract-ocr-eng)
 # The traffic test runs the program under strace in a network namespace that has only loopback.
 command -v strace >/dev/null 2>&1 || missing+=(strace)
 command -v ip >/dev/null 2>&1 || missing+=(iproute2)

@@ -6,11 +6,13 @@ using ReadSettings = SharpGLTF.Schema2.ReadSettings;
 using SharpGLTF.Validation;
 
 // "write" makes the large test file; "ours" times GLB bytes to scene objects ready to draw, beside
-// SharpGLTF's bare parse of the same bytes in the same run as the reference.
+// SharpGLTF's bare parse of the same bytes in the same run as the reference; "hostile" reads the suite's
+// hostile bundles beside a demo unit.
 return args switch
 {
     ["write", var file] => Write(file),
     ["ours", var file] => Ours(file),
+    ["hostile"] => HostileBundles.Run(),
     _ => Usage(),
 };
 
@@ -72,6 +74,6 @@ static double Median(List<double> times)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: write <file.glb> | ours <file.glb>");
+    Console.Error.WriteLine("usage: write <file.glb> | ours <file.glb> | hostile");
     return 2;
 }

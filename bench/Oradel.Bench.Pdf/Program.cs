@@ -8,6 +8,7 @@ using Rectangle = System.Drawing.Rectangle;
 // The PDF view, side by side with PDFtoImage in the same run.
 //   open [pairs]    a 200-page PDF to its first page drawn, against PDFtoImage rendering that page alone
 //   memory          memory while scrolling end to end through 200 pages, against the same through 20
+//   hostile         the suite's hostile documents through the whole view, against the brochure
 var mode = args.Length > 0 ? args[0] : "open";
 var pairs = args.Length > 1 ? int.Parse(args[1]) : 21;
 var frame = new Rectangle(0, 69, 450, 731);
@@ -19,7 +20,8 @@ Console.WriteLine($"200-page PDF: {longBytes.Length / 1024} KiB; view {frame.Wid
 
 if (mode == "open") Open();
 else if (mode == "memory") Memory();
-else Console.Error.WriteLine("modes: open [pairs], memory");
+else if (mode == "hostile") HostileDocuments.Run(backEnd, frame);
+else Console.Error.WriteLine("modes: open [pairs], memory, hostile");
 
 void Open()
 {
@@ -38,7 +40,7 @@ void Open()
         GC.Collect();
         url.Add(FirstPageFromUrl());
         GC.Collect();
-        bytes.Add(Time(FirstPageFromBytes));
+        bytes.Add(FirstPageFromBytes());
     }
     Report("PDFtoImage, page 1 alone (reference)", reference, reference);
     Report("view: bytes in memory to page 1 drawn", bytes, reference);
@@ -50,11 +52,15 @@ void Reference()
     using var page = Conversion.ToImage(longBytes, 0, options: new RenderOptions(Width: frame.Width, WithAspectRatio: true));
 }
 
-// What the view does up to its first texture, in memory: page 1 drawn before the pages are counted, its pixels in a texture.
-void FirstPageFromBytes()
+// What the view does up to its first texture, in memory: a PDF worker started, the document opened there, page 1
+// drawn there, its pixels in a texture. Timed to the texture; ending the worker comes after.
+double FirstPageFromBytes()
 {
-    using var page = PdfPages.RenderFirst(longBytes, frame.Width);
+    var clock = Stopwatch.StartNew();
+    using var pages = PdfPages.Open(longBytes, PdfBudget.Default);
+    using var page = pages.Render(0, frame.Width)!;
     new Oradel.Engine.Texture2D(page.Width, page.Height).SetPixels(page.Rgba);
+    return clock.Elapsed.TotalMilliseconds;
 }
 
 // The whole view, from the page's address: download, page 1 on the worker, texture. Timed to the first

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using Oradel.Fuzz;
 
-// Usage: Oradel.Fuzz unpack <inputs> [seed]   |   Oradel.Fuzz kill <trials> [seed]
+// Usage: Oradel.Fuzz unpack|glb|pdf <inputs> [seed]   |   Oradel.Fuzz kill <trials> [seed]
 if (args is not [var command, var countText, ..] || !int.TryParse(countText, out var count) || count < 1
-    || (args.Length > 2 && !int.TryParse(args[2], out _)) || command is not ("unpack" or "kill"))
+    || (args.Length > 2 && !int.TryParse(args[2], out _)) || command is not ("unpack" or "glb" or "pdf" or "kill"))
 {
-    Console.Error.WriteLine("usage: Oradel.Fuzz unpack <inputs> [seed] | Oradel.Fuzz kill <trials> [seed]");
+    Console.Error.WriteLine("usage: Oradel.Fuzz unpack|glb|pdf <inputs> [seed] | Oradel.Fuzz kill <trials> [seed]");
     return 2;
 }
 var seed = args.Length > 2 ? int.Parse(args[2]) : 2026;
@@ -22,6 +22,20 @@ try
         foreach (var finding in tally.Findings) Console.WriteLine(finding);
         Console.WriteLine(tally);
         return tally.Crashes + tally.Hangs + tally.WritesOutside + tally.FalseSuccesses == 0 ? 0 : 1;
+    }
+    if (command is "glb" or "pdf")
+    {
+        var every = command == "glb" ? 1_000 : 100;
+        Action<int> progress = done =>
+        {
+            if (done % every == 0) Console.Error.WriteLine($"{done} inputs, {clock.Elapsed.TotalSeconds:0} s");
+        };
+        var (findings, summary, clean) = command == "glb"
+            ? new GlbFuzzer(seed).Run(count, progress) is var bundles ? (bundles.Findings, bundles.ToString(), bundles.Clean) : default
+            : new PdfFuzzer(seed).Run(count, progress) is var pdfs ? (pdfs.Findings, pdfs.ToString(), pdfs.Clean) : default;
+        foreach (var finding in findings) Console.WriteLine(finding);
+        Console.WriteLine(summary);
+        return clean ? 0 : 1;
     }
     var kills = await KillTrials.RunAsync(count, seed, work.FullName, Console.Error.WriteLine);
     foreach (var finding in kills.Findings) Console.WriteLine(finding);

@@ -23,6 +23,8 @@ catch (SettingsError e)
     return 2;
 }
 Debug.DebugLines = settings.DebugLog;
+WorkerFailures.Install();
+AssetBundle.MemoryBudgetBytes = settings.BundleMemoryBytes;
 if (DisplayGuard.Problem() is { } noDisplay)
 {
     Console.Error.WriteLine(noDisplay);
@@ -53,7 +55,9 @@ AppWindow.Open("Oradel", targetFps: 0);
 Debug.LogDebug("window open");
 Platform.Device = new DesktopDevice(dataFolder, settings.TabletPreset ? DesktopDevice.TabletDotsPerInch : DesktopDevice.DotsPerInch);
 var input = new DesktopInput();
+input.StopPressed += stop.Request;
 var renderer = new Renderer();
+OverlayUi.TextWidth = renderer.TextWidth;
 var lastFrame = options.ScreenshotPath is null ? null : new LastFrame();
 var screenshotKey = new ScreenshotKey();
 
@@ -76,7 +80,7 @@ webViews.Notice += text => Scene.Current.FindComponents<ToastView>().FirstOrDefa
 AppDomain.CurrentDomain.ProcessExit += (_, _) => webViews.Dispose();
 
 // PDF views: pages drawn after their panel's canvas, scrolled and zoomed by mouse and wheel, left by the back key.
-Platform.PdfViewers = new DesktopPdfViewerFactory(settings.PdfDownloadLimitBytes);
+Platform.PdfViewers = new DesktopPdfViewerFactory(settings.PdfDownloadLimitBytes, settings.PdfBudget);
 var pdfLayer = new PdfViewerLayer();
 renderer.CanvasDrawn += pdfLayer.Draw;
 input.Sampled += state => pdfLayer.Forward(state, Raylib.GetFrameTime());
@@ -86,7 +90,7 @@ input.BackPressed += PdfViewerLayer.PressBack;
 Platform.Location = new DesktopLocation(settings.Location);
 
 // First scene: the shell's, or with --demo the scene that exercises the desktop layer.
-// The shell's start shows the launch screen until its first page is drawn.
+// The shell's start shows the launch screen until its first page is drawn, below any other panel and the prompts.
 var launch = options.Demo || settings.Build.isOpenModelViewPanel ? null : new LaunchScreen();
 Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
 if (options.Demo) input.BackPressed += DemoScene.Build().OnBackKey;
@@ -100,6 +104,7 @@ else
     }
     // Built on the main thread: the scene is built on the thread that draws it.
     embeddedBackEnd = ShellStart.Open(settings, await backEnd);
+    if (launch is not null) LaunchCover.Install(Scene.Current, launch, renderer, () => webLayer.PageShown);
 }
 
 // The loop, on real frame time. It draws every tick while something outside the scene moves: the demo
@@ -107,7 +112,6 @@ else
 void Draw()
 {
     renderer.Render();
-    if (!webLayer.PageShown) launch?.Draw();
     screenshotKey.SaveIfPressed();
 }
 new WindowLoop(input, Draw, lastFrame) { KeepDrawing = () => options.Demo || (launch is not null && !webLayer.PageShown) || pdfLayer.IsShowing }

@@ -27,6 +27,28 @@
 
   const $ = id => document.getElementById(id);
 
+  // The platform of the last social share, which its answer is about.
+  let sharedTo = "";
+  const PLATFORM_NAMES = { whatsapp: "WhatsApp", wechat: "WeChat", wechatmoments: "WeChat Moments", facebook: "Facebook" };
+  // Each answer of the app in words, as the page tells it to the user.
+  const TOLD = {
+    "App.setTag": id => `Push notifications reach this device (${id})`,
+    "App.shareCallback": result => result === "1" ? `Shared to ${sharedTo}` : `Not shared to ${sharedTo}: the app is not installed or the share failed`,
+    "App.saveSuccess": result => String(result).startsWith("1,") ? "Saved to Pictures" : "The picture could not be saved",
+    "Calendar.SureToRemind": result => result === "0" ? "Added to the calendar" : "Not added to the calendar",
+    "Meset.alertVersions": version => `App version ${version}`,
+    "Settings.setSize": size => `Web cache: ${size}`,
+    "APP.OnBackClick": () => "Back",
+  };
+  // What the page says when it sends an action: the app's answer, when one comes, replaces it.
+  const SENDING = {
+    unit: "Opening the 3D view…", openPdf: "Opening the PDF…", downloadImage: "Saving the picture…", share: "Opening the share sheet…",
+    onShare: "Sharing…", callPhone: "Calling the agent…", addCalendar: "Adding the viewing to the calendar…",
+    clear: "Asked the app to clear the web cache", meset: "Asking for the size of the web cache…", checkUpdate: "Asking for the app version…",
+    updateVersion: "Opening the update page in the browser…", login: "Signing in…", thirdLogin: "Signing in…", onThirdLogout: "Signed out",
+    onLogout: "Signed out", removePush: "Asked the app to stop push notifications", onFinishedPage: "Told the app the page has finished",
+  };
+
   // Defined first, so the app can answer even if the rest of the page fails.
   for (const [object, functions] of Object.entries(ANSWERS)) {
     window[object] = window[object] || {};
@@ -40,6 +62,8 @@
       window[object][name] = (...args) => {
         value.textContent = args.length ? args.join(" | ") : "(called)";
         value.dataset.calls = String(Number(value.dataset.calls || 0) + 1);
+        const told = TOLD[`${object}.${name}`];
+        if (told) window.showAnswer(told(...args));
       };
     }
   }
@@ -52,6 +76,7 @@
       const account = JSON.parse(result);
       accountStatus(`Signed in with ${account.channel}: ${account.name} <${account.email}>, id ${account.channelId}`);
     } catch { accountStatus("Signed in, with an answer that is not JSON"); }
+    window.showAnswer($("account-status").textContent);
   };
   const signInFailed = window.App.loginFailed;
   window.App.loginFailed = result => {
@@ -60,6 +85,7 @@
       const failure = JSON.parse(result);
       accountStatus(failure.code === "1" ? "Sign-in cancelled" : `Sign-in failed: ${failure.error}`);
     } catch { accountStatus("Sign-in failed, with an answer that is not JSON"); }
+    window.showAnswer($("account-status").textContent);
   };
   // An opened push notification also shows at the foot of the page, where it is seen without scrolling.
   const notice = (type, id) => { $("notice").textContent = `Opened notification: ${type}, ${id}`; $("notice").hidden = false; };
@@ -99,13 +125,14 @@
     const item = document.createElement("li");
     item.textContent = action;
     $("sent").prepend(item);
+    if (SENDING[action]) window.showAnswer(SENDING[action]);
     location.href = url;
   };
 
   const userContext = extra => ({ agentId: $("agentId").value, token: $("token").value, brokeId: $("brokeId").value, ...extra });
 
   const socialShare = (unit, platform) =>
-    ({ url: `https://listing.example/${unit.id}`, title: unit.name, platform, imageUrl: media(`unit-${unit.id}.png`), content: `${unit.rooms}, ${unit.price}` });
+    (sharedTo = PLATFORM_NAMES[platform], { url: `https://listing.example/${unit.id}`, title: unit.name, platform, imageUrl: media(`unit-${unit.id}.png`), content: `${unit.rooms}, ${unit.price}` });
 
   const unitActions = unit => [
     ["unit", "3D view", () => userContext({ unitId: unit.model ?? unit.id, source: "demo", ivtUrl: TOURS[unit.id] ? mediaRoot() + TOURS[unit.id] : "" })],
@@ -160,7 +187,10 @@
   }
 
   // The page's own dialogs, drawn and answered in the window as a phone does.
-  const answered = value => { $("dialog-answer").textContent = value === null ? "null (cancelled)" : String(value); };
+  const answered = value => {
+    $("dialog-answer").textContent = value === null ? "null (cancelled)" : String(value);
+    window.showAnswer(`Answer: ${$("dialog-answer").textContent}`);
+  };
   $("btn-alert").addEventListener("click", () => answered(alert("The viewing is booked.")));
   $("btn-confirm").addEventListener("click", () => answered(confirm("Delete this unit from your favourites?")));
   $("btn-prompt").addEventListener("click", () => answered(prompt("Your name, for the agent:", "")));

@@ -5,11 +5,11 @@ using Rectangle = System.Drawing.Rectangle;
 namespace Oradel.Desktop.Pdf;
 
 /// <summary>
-/// The PDF view of a panel on a desktop: it downloads the document on a worker with its progress, draws its
-/// first page there, then reads its page sizes, and keeps textures only of the pages in view and one on
-/// each side, drawn at the view's width times its zoom. Everything but the download and the rendering runs
-/// on the main thread, in <see cref="Update"/>; a document that is closed or replaced is dropped wherever
-/// it was.
+/// The PDF view of a panel on a desktop: it downloads the document on a worker with its progress, opens it
+/// in a PDF worker process within the budget, and keeps textures only of the pages in view and one on each
+/// side, drawn at the view's width times its zoom; a page that cannot be drawn is a placeholder. Everything
+/// but the download and the rendering runs on the main thread, in <see cref="Update"/>; a document that is
+/// closed or replaced is dropped wherever it was.
 /// </summary>
 public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
 {
@@ -17,8 +17,10 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
     public const int MaxPagePixels = 12_000_000;
 
     private readonly long _limitBytes;
+    private readonly PdfBudget _budget;
     private readonly object _lock = new();
     private readonly Dictionary<int, (int Width, Texture2D Texture)> _textures = new();
+    private readonly HashSet<int> _failedPages = new();
     private readonly List<Texture2D> _released = new();
     // Textures of pages scrolled away, kept to take the next pages of the same size: no fresh megabytes per page.
     private readonly List<Texture2D> _spare = new();
@@ -28,13 +30,13 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
     private PdfViewState _state;
     private float _progress;
     private string? _message;
-    // Handed over by the download's worker, taken up by the main thread: the first page, then the document.
-    private RenderedPage? _firstPage;
+    // Handed over by the download's worker, taken up by the main thread.
     private PdfPages? _opened;
     private PdfPages? _shown;
     private PageRenderer? _renderer;
 
-    public DesktopPdfViewer(Rectangle frame, long limitBytes) => (Frame, _limitBytes) = (frame, limitBytes);
+    public DesktopPdfViewer(Rectangle frame, long limitBytes, PdfBudget? budget = null) =>
+        (Frame, _limitBytes, _budget) = (frame, limitBytes, budget ?? PdfBudget.Default);
 
     public Rectangle Frame { get; set; }
 
@@ -42,7 +44,7 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
 
     public string Url { get; private set; } = "";
 
-    /// <summary>Opening lasts until every page is counted; its first page may show before.</summary>
+    /// <summary>Opening lasts until every page is counted.</summary>
     public PdfViewState State { get { lock (_lock) return _state; } }
 
     /// <summary>The fraction downloaded, 0 to 1; -1 while the server has not said how much there is.</summary>
@@ -54,11 +56,17 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
     /// <summary>The open document's page count, 0 until every page is counted.</summary>
     public int PageCount => _shown?.PageSizes.Count ?? 0;
 
-    /// <summary>Where the view stands over the pages; null until the first page shows.</summary>
+    /// <summary>Where the view stands over the pages; null until the pages are counted.</summary>
     public ScrollZoom? Navigation { get; private set; }
 
     /// <summary>The pages with a texture now, and the width each was drawn at.</summary>
     public IReadOnlyDictionary<int, (int Width, Texture2D Texture)> Textures => _textures;
+
+    /// <summary>The pages near the view that could not be drawn: each shows a placeholder.</summary>
+    public IReadOnlySet<int> FailedPages => _failedPages;
+
+    /// <summary>The most resident memory the open document's PDF workers took so far; 0 without one.</summary>
+    public long PeakWorkerMemoryBytes => _renderer?.PeakWorkerMemoryBytes ?? 0;
 
     public void Show() => Visible = true;
 
@@ -69,19 +77,19 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
         CloseDocument();
         Url = url;
         var generation = ++_generation;
-        var width = Math.Max(1, Frame.Width);
         var download = _download = new CancellationTokenSource();
         SetState(generation, PdfViewState.Downloading, 0, null);
         _ = Task.Run(async () =>
         {
             try
             {
+                PdfWorkerProcess.Prepare(_budget);
                 var bytes = await PdfDownload.FetchAsync(url, _limitBytes, p => SetProgress(generation, p), download.Token);
                 SetState(generation, PdfViewState.Opening, 1, null);
-                HandOver(generation, PdfPages.RenderFirst(bytes, width));
-                var pages = PdfPages.Open(bytes);
+                var pages = PdfPages.Open(bytes, _budget);
                 lock (_lock)
-                    if (generation == _generation) _opened = pages;
+                    if (generation == _generation) (_opened, pages) = (pages, null);
+                pages?.Dispose();
             }
             catch (OperationCanceledException) when (download.IsCancellationRequested)
             {
@@ -125,33 +133,22 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
     {
         lock (_lock)
         {
-            if (_state == PdfViewState.Failed && Navigation is not null) ReleasePages();
-            if (_firstPage is { } firstPage)
-            {
-                _firstPage = null;
-                if (Navigation is null) ShowFirst(firstPage);
-                else firstPage.Dispose();
-            }
             if (_opened is { } pages)
             {
                 _opened = null;
                 if (_shown is null) ShowAll(pages);
+                else pages.Dispose();
             }
         }
         if (Navigation is not { } navigation) return;
 
-        if (_renderer?.Failure is { } failure)
-        {
-            CloseDocument();
-            lock (_lock) (_state, _message) = (PdfViewState.Failed, failure.Message);
-            return;
-        }
         var viewSize = new Vector2(Frame.Width, Frame.Height);
         if (viewSize != navigation.ViewSize && _shown is not null) navigation.Resize(new PageColumn(_shown.PageSizes, Frame.Width), viewSize);
         navigation.Step(seconds);
         if (_renderer is not { } renderer) return;
 
         while (renderer.TakeRendered(out var page)) Keep(page);
+        while (renderer.TakeFailed(out var failed)) Fail(failed);
 
         var (first, last) = navigation.Visible();
         var (keepFirst, keepLast) = (Math.Max(0, first - 1), Math.Min(navigation.Column.Count - 1, last + 1));
@@ -160,10 +157,12 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
             Spare(_textures[index].Texture);
             _textures.Remove(index);
         }
+        _failedPages.RemoveWhere(i => i < keepFirst || i > keepLast);
         var wanted = new List<(int Page, int Width)>();
         foreach (var index in ByNearness(first, last, keepFirst, keepLast))
         {
             var width = PixelWidth(index, navigation);
+            if (_failedPages.Contains(index)) continue;
             if (!_textures.TryGetValue(index, out var have) || have.Width != width) wanted.Add((index, width));
         }
         renderer.Want(wanted);
@@ -171,46 +170,25 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
 
     public void Dispose() => CloseDocument();
 
-    private void HandOver(int generation, RenderedPage firstPage)
-    {
-        lock (_lock)
-        {
-            if (generation == _generation && _firstPage is null)
-            {
-                _firstPage = firstPage;
-                return;
-            }
-        }
-        firstPage.Dispose();
-    }
-
-    /// <summary>The first page alone, as a column of one page, until the others are counted.</summary>
-    private void ShowFirst(RenderedPage page)
-    {
-        Navigation = new ScrollZoom(new PageColumn([new SizeF(page.Width, page.Height)], Frame.Width), new Vector2(Frame.Width, Frame.Height));
-        if (page.Width == PixelWidth(0, Navigation)) Keep(page);
-        else page.Dispose();
-    }
-
     private void ShowAll(PdfPages pages)
     {
         _shown = pages;
         var column = new PageColumn(pages.PageSizes, Frame.Width);
-        if (Navigation is { } navigation) navigation.Extend(column);
-        else Navigation = new ScrollZoom(column, new Vector2(Frame.Width, Frame.Height));
+        Navigation = new ScrollZoom(column, new Vector2(Frame.Width, Frame.Height));
         _renderer = new PageRenderer(pages);
         _state = PdfViewState.Showing;
     }
 
     private void ReleasePages()
     {
-        _firstPage?.Dispose();
-        (_firstPage, _opened, _shown) = (null, null, null);
+        _opened?.Dispose();
+        (_opened, _shown) = (null, null);
         _renderer?.Dispose();
         _renderer = null;
         Navigation = null;
         foreach (var (_, texture) in _textures.Values) _released.Add(texture);
         _textures.Clear();
+        _failedPages.Clear();
         _released.AddRange(_spare);
         _spare.Clear();
     }
@@ -229,7 +207,16 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
             }
             texture.SetPixels(page.Rgba);
             _textures[page.Index] = (page.Width, texture);
+            _failedPages.Remove(page.Index);
         }
+    }
+
+    /// <summary>A page that could not be drawn shows its placeholder instead of a picture at another scale.</summary>
+    private void Fail(int index)
+    {
+        _failedPages.Add(index);
+        if (!_textures.Remove(index, out var drawn)) return;
+        Spare(drawn.Texture);
     }
 
     private void Spare(Texture2D texture)

@@ -1,11 +1,14 @@
 using System.Collections.Concurrent;
+using Oradel.Engine;
 
 namespace Oradel.Desktop.Pdf;
 
 /// <summary>
 /// Renders one document's pages on a worker thread of its own. The view says each frame which pages it
 /// wants at which width, most wanted first; the worker renders the first one not yet done and hands the
-/// result over through <see cref="TakeRendered"/>. Disposing stops it after the page in hand.
+/// result over through <see cref="TakeRendered"/>, or a page it could not draw through
+/// <see cref="TakeFailed"/>. Nothing that goes wrong on the thread leaves it. Disposing stops it after
+/// the page in hand and closes the document.
 /// </summary>
 public sealed class PageRenderer : IDisposable
 {
@@ -13,6 +16,7 @@ public sealed class PageRenderer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly ConcurrentQueue<RenderedPage> _rendered = new();
+    private readonly ConcurrentQueue<int> _failed = new();
     private readonly object _lock = new();
     private readonly Thread _worker;
     private IReadOnlyList<(int Page, int Width)> _wanted = [];
@@ -25,10 +29,7 @@ public sealed class PageRenderer : IDisposable
         _worker.Start();
     }
 
-    /// <summary>Set when a page fails to render: the document is damaged beyond its first look.</summary>
-    public PdfProblem? Failure { get; private set; }
-
-    /// <summary>Replaces the wish list; pages already delivered at that width are not rendered again.</summary>
+    /// <summary>Replaces the wish list; pages already delivered (or failed) at that width are not rendered again.</summary>
     public void Want(IReadOnlyList<(int Page, int Width)> wanted)
     {
         lock (_lock)
@@ -39,7 +40,13 @@ public sealed class PageRenderer : IDisposable
         if (_wake.CurrentCount == 0) _wake.Release();
     }
 
+    /// <summary>The most resident memory the document's PDF workers took so far.</summary>
+    public long PeakWorkerMemoryBytes => _pages.PeakWorkerMemoryBytes;
+
     public bool TakeRendered(out RenderedPage page) => _rendered.TryDequeue(out page!);
+
+    /// <summary>A page that could not be drawn at the width asked for.</summary>
+    public bool TakeFailed(out int page) => _failed.TryDequeue(out page);
 
     private void Work()
     {
@@ -52,21 +59,31 @@ public sealed class PageRenderer : IDisposable
                     _wake.Wait(_stop.Token);
                     continue;
                 }
-                var page = _pages.Render(next.Page, next.Width);
+                var page = RenderOrNull(next.Page, next.Width);
                 if (_stop.IsCancellationRequested)
                 {
-                    page.Dispose();
+                    page?.Dispose();
                     return;
                 }
-                _rendered.Enqueue(page);
+                if (page is null) _failed.Enqueue(next.Page);
+                else _rendered.Enqueue(page);
             }
         }
         catch (OperationCanceledException)
         {
         }
-        catch (PdfProblem e)
+    }
+
+    private RenderedPage? RenderOrNull(int page, int width)
+    {
+        try
         {
-            Failure = e;
+            return _pages.Render(page, width);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"pdf: page {page + 1} could not be drawn ({e.GetType().Name}): {e.Message}");
+            return null;
         }
     }
 
@@ -83,8 +100,10 @@ public sealed class PageRenderer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
+        _pages.Close();
         _worker.Join();
         while (_rendered.TryDequeue(out var page)) page.Dispose();
+        _pages.Dispose();
         _stop.Dispose();
         _wake.Dispose();
     }

@@ -8,6 +8,7 @@ public sealed class PdfProblem(string message) : Exception(message)
     public const string Damaged = "This PDF document is damaged and cannot be shown.";
     public const string PasswordProtected = "This PDF document is protected by a password and cannot be shown.";
     public const string NoPages = "This PDF document has no pages.";
+    public const string PageNotShown = "This page of the document is damaged or too large to be shown.";
 
     public static string Unreachable(string reason) => "The document could not be downloaded: " + reason + ".";
 

@@ -151,6 +151,7 @@ public sealed class PdfViewerLayer : IDisposable
                 navigation.Column.PageHeight(i) * navigation.Zoom);
             Raylib.DrawRectangleRec(page with { X = page.X + 2, Y = page.Y + 2 }, PageShadow);
             Raylib.DrawRectangleRec(page, RlColor.White);
+            if (view.FailedPages.Contains(i)) DrawText(Visible(page, frame), PdfProblem.PageNotShown, Problem);
             if (!view.Textures.TryGetValue(i, out var drawn)) continue;
             var texture = _gpu.Get(drawn.Texture);
             Raylib.DrawTexturePro(texture, new RlRectangle(0, 0, texture.Width, texture.Height), page, Vector2.Zero, 0, RlColor.White);
@@ -159,6 +160,10 @@ public sealed class PdfViewerLayer : IDisposable
         Raylib.EndScissorMode();
         DrawIndicator(frame, $"{navigation.CurrentPage()} / {(view.PageCount > 0 ? view.PageCount : "…")}");
     }
+
+    /// <summary>The part of a page inside the view, so that a placeholder's words stay in sight.</summary>
+    private static Rectangle Visible(RlRectangle page, Rectangle frame) =>
+        Rectangle.Intersect(new Rectangle((int)page.X, (int)page.Y, (int)page.Width, (int)page.Height), frame);
 
     private void DrawIndicator(Rectangle frame, string text)
     {

@@ -45,13 +45,6 @@ public sealed class ScrollZoom
         Scroll = Clamp(new Vector2(Scroll.X * column.Width / MathF.Max(1, Column.Width), share * column.Height * Zoom));
     }
 
-    /// <summary>The same view over a longer column that begins as the old one did: the view stays where it is.</summary>
-    public void Extend(PageColumn column)
-    {
-        Column = column;
-        Scroll = Clamp(Scroll);
-    }
-
     /// <summary>The finger moved by <paramref name="delta"/> pixels in <paramref name="seconds"/>: the pages follow it.</summary>
     public void Drag(Vector2 delta, float seconds)
     {

@@ -34,7 +34,7 @@ public sealed class NotificationBanner : Component
     {
         OverlayUi.AddCanvas(SceneObject, SortingOrder, takesPointer: true);
         _box = OverlayUi.Child(Transform, "Banner", new Vector2(0, 1), Vector2.One, new Vector2(8, -118), new Vector2(-8, -34));
-        OverlayUi.Box(_box, new Color(0.16f, 0.2f, 0.26f, 0.96f), raycastTarget: true);
+        OverlayUi.Box(_box, new Color(0.16f, 0.2f, 0.26f), raycastTarget: true);
         OpenButton = _box.AddComponent<Button>();
         OpenButton.OnClick.AddListener(() => Take(open: true));
         _title = OverlayUi.Label(OverlayUi.Child(_box.Transform, "Title", new Vector2(0, 1), Vector2.One, new Vector2(14, -36), new Vector2(-52, -8)),
@@ -42,7 +42,7 @@ public sealed class NotificationBanner : Component
         _text = OverlayUi.Label(OverlayUi.Child(_box.Transform, "Text", Vector2.Zero, Vector2.One, new Vector2(14, 8), new Vector2(-52, -38)),
             "", 14, TextAnchor.UpperLeft, new Color(0.88f, 0.9f, 0.93f));
         _count = OverlayUi.Label(OverlayUi.Child(_box.Transform, "Count", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-52, 8), new Vector2(-8, 30)),
-            "", 12, TextAnchor.MiddleCenter, new Color(0.88f, 0.9f, 0.93f));
+            "", OverlayUi.SmallestText, TextAnchor.MiddleCenter, new Color(0.88f, 0.9f, 0.93f));
         CloseButton = OverlayUi.TextButton(OverlayUi.Child(_box.Transform, "Close", Vector2.One, Vector2.One, new Vector2(-44, -44), new Vector2(-8, -8)),
             "×", new Color(0.3f, 0.35f, 0.42f), Color.White, () => Take(open: false));
         _box.SetActive(false);

@@ -31,6 +31,9 @@ public sealed class Renderer : IDisposable
     /// <summary>A canvas has been drawn; what belongs between it and the next (a web page in its panel) is drawn now.</summary>
     public event Action<Canvas>? CanvasDrawn;
 
+    /// <summary>A text's width in pixels at a size, in the font the UI is drawn with.</summary>
+    public float TextWidth(string text, float size) => _font.Width(text, size);
+
     public void Render()
     {
         var scene = Scene.Current;

@@ -4,19 +4,22 @@ using Oradel.Engine;
 namespace Oradel.Desktop;
 
 /// <summary>
-/// The system share sheet as a sheet at the bottom of the window: it shows what would be shared
-/// (title, subject, text, link, the attached image) and the user sends or cancels it. A new share
-/// replaces one still open. The outcome is logged, as the shell is not told.
+/// The system share sheet as a sheet at the bottom of the window: it shows what would be shared (the title
+/// once, a subject or text that says more, the link, the attached image) and the user sends or cancels it.
+/// The sheet is as tall as what it shows. A new share replaces one still open. The outcome is logged, as the
+/// shell is not told.
 /// </summary>
 public sealed class DesktopShareSheet : Component, IShareSheet, IBackKeyOverlay
 {
     private const float PreviewSide = 160;
+    private const float Margin = 20, Gap = 8, ButtonRoom = 72;
 
     // One texture for every preview, so the renderer re-uploads it instead of keeping one per share.
     private readonly Texture2D _preview = new(1, 1);
-    private SceneObject _root = null!;
+    private SceneObject _root = null!, _sheet = null!;
     private Text _title = null!, _subject = null!, _text = null!, _link = null!, _file = null!;
     private Image _image = null!;
+    private float _laidOutFor = -1;
 
     internal Button SendButton { get; private set; } = null!;
     internal Button CancelButton { get; private set; } = null!;
@@ -31,37 +34,72 @@ public sealed class DesktopShareSheet : Component, IShareSheet, IBackKeyOverlay
     public void Share(ShareContent content)
     {
         _title.Content = content.Title;
-        _subject.Content = content.Subject.Length > 0 ? "Subject: " + content.Subject : "";
-        _text.Content = content.Text;
+        // The shell often passes the title as subject and text as well: it is shown once.
+        var subject = content.Subject.Length > 0 && content.Subject != content.Title ? content.Subject : "";
+        _subject.Content = subject.Length > 0 ? "Subject: " + subject : "";
+        _text.Content = content.Text != content.Title && content.Text != content.Subject ? content.Text : "";
         _link.Content = content.Link ?? "";
         ShowFile(content.File);
         Showing = content;
         _root.SetActive(true);
+        LayOut();
     }
 
     protected override void Awake()
     {
         OverlayUi.AddCanvas(SceneObject, OverlayUi.ShareSheetOrder, takesPointer: true);
         _root = OverlayUi.ScrimLayer(Transform, "Share");
-        var sheet = OverlayUi.BottomSheet(_root, 420);
-        _title = Line(sheet, "Title", 12, 48, 20);
-        _subject = Line(sheet, "Subject", 52, 80, 14);
-        _text = Line(sheet, "Text", 84, 150, 14);
-        _link = Line(sheet, "Link", 154, 182, 13);
+        _sheet = OverlayUi.BottomSheet(_root, 420);
+        _title = Line("Title", 20);
+        _subject = Line("Subject", 15);
+        _text = Line("Text", 15);
+        _link = Line("Link", OverlayUi.SmallestText);
         _link.Color = OverlayUi.Accent;
-        _image = OverlayUi.Box(OverlayUi.Child(sheet.Transform, "Image", Vector2.Zero, Vector2.Zero, new Vector2(20, 72), new Vector2(20 + PreviewSide, 72 + PreviewSide)), Color.White);
+        _image = OverlayUi.Box(OverlayUi.Child(_sheet.Transform, "Image", new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(PreviewSide)), Color.White);
         _image.Sprite = new Sprite("share preview", _preview);
-        _file = OverlayUi.Label(OverlayUi.Child(sheet.Transform, "File", Vector2.Zero, new Vector2(1, 0), new Vector2(40 + PreviewSide, 72), new Vector2(-20, 72 + PreviewSide)),
-            "", 13, TextAnchor.MiddleLeft, OverlayUi.Ink);
-        CancelButton = OverlayUi.ActionButton(sheet, "Cancel", -232, -124, "Cancel", OverlayUi.Sheet, OverlayUi.Accent, () => Close("cancelled"));
-        SendButton = OverlayUi.ActionButton(sheet, "Send", -116, -16, "Share", OverlayUi.Accent, Color.White, () => Close("shared"));
+        _file = Line("File", OverlayUi.SmallestText);
+        CancelButton = OverlayUi.ActionButton(_sheet, "Cancel", -232, -124, "Cancel", OverlayUi.Sheet, OverlayUi.Accent, () => Close("cancelled"));
+        SendButton = OverlayUi.ActionButton(_sheet, "Send", -116, -16, "Share", OverlayUi.Accent, Color.White, () => Close("shared"));
         _root.SetActive(false);
     }
 
-    /// <summary>A text line across the sheet, between two distances from its top.</summary>
-    private static Text Line(SceneObject sheet, string name, float fromTop, float toTop, int fontSize) =>
-        OverlayUi.Label(OverlayUi.Child(sheet.Transform, name, new Vector2(0, 1), Vector2.One, new Vector2(20, -toTop), new Vector2(-20, -fromTop)),
-            "", fontSize, TextAnchor.UpperLeft, OverlayUi.Ink);
+    protected override void Update()
+    {
+        if (IsShowing && GetComponent<Canvas>()!.Size.X != _laidOutFor) LayOut();
+    }
+
+    private Text Line(string name, int fontSize) =>
+        OverlayUi.Label(OverlayUi.Child(_sheet.Transform, name, new Vector2(0, 1), Vector2.One, Vector2.Zero, Vector2.Zero), "", fontSize, TextAnchor.UpperLeft, OverlayUi.Ink);
+
+    /// <summary>The shown lines one under another from the sheet's top, then the preview, then the buttons.</summary>
+    private void LayOut()
+    {
+        _laidOutFor = GetComponent<Canvas>()!.Size.X;
+        var width = _laidOutFor - 2 * Margin;
+        var top = Margin;
+        foreach (var line in (Text[])[_title, _subject, _text, _link]) Place(line, Margin, -Margin, width, ref top);
+        if (_image.SceneObject.ActiveSelf)
+        {
+            var size = _image.GetComponent<RectTransform>()!.SizeDelta;
+            OverlayUi.SetOffsets(_image.GetComponent<RectTransform>()!, new Vector2(Margin + (PreviewSide - size.X) / 2, -top - (PreviewSide + size.Y) / 2),
+                new Vector2(Margin + (PreviewSide + size.X) / 2, -top - (PreviewSide - size.Y) / 2));
+            var fileTop = top + (PreviewSide - OverlayUi.TextHeight(_file.Content, _file.FontSize, width - PreviewSide - Margin)) / 2;
+            Place(_file, 2 * Margin + PreviewSide, -Margin, width - PreviewSide - Margin, ref fileTop);
+            top += PreviewSide + Gap;
+        }
+        else Place(_file, Margin, -Margin, width, ref top);
+        OverlayUi.SetOffsets(_sheet.GetComponent<RectTransform>()!, Vector2.Zero, new Vector2(0, top + ButtonRoom));
+    }
+
+    /// <summary>A line across the sheet at <paramref name="top"/> pixels from its top, as tall as its text; an empty one is hidden.</summary>
+    private static void Place(Text line, float left, float right, float width, ref float top)
+    {
+        line.SceneObject.SetActive(line.Content.Length > 0);
+        if (line.Content.Length == 0) return;
+        var height = MathF.Ceiling(OverlayUi.TextHeight(line.Content, line.FontSize, width));
+        OverlayUi.SetOffsets(line.GetComponent<RectTransform>()!, new Vector2(left, -top - height), new Vector2(right, -top));
+        top += height + Gap;
+    }
 
     /// <summary>The image as a preview that keeps its proportions; a file that is no image shows by name only.</summary>
     private void ShowFile(ShareFile? file)

@@ -9,6 +9,7 @@ namespace Oradel.Desktop;
 /// </summary>
 internal static class OverlayUi
 {
+    public const int LaunchScreenOrder = 29000;
     public const int StatusBarOrder = 30000;
     public const int ShareSheetOrder = 30100;
     public const int JavaScriptDialogOrder = 30150;
@@ -21,6 +22,20 @@ internal static class OverlayUi
     public static readonly Color Sheet = new(0.97f, 0.97f, 0.97f);
     public static readonly Color Ink = new(0.1f, 0.1f, 0.1f);
     public static readonly Color Accent = new(0.1f, 0.45f, 0.85f);
+
+    /// <summary>The smallest text the overlays draw, in pixels (a pixel is a dp on the phone's screen).</summary>
+    public const int SmallestText = 14;
+
+    /// <summary>A text's width in pixels at a size: the window's font once the renderer has one, an estimate before.</summary>
+    public static Func<string, float, float> TextWidth { get; set; } = (text, size) => text.Length * size * 0.6f;
+
+    /// <summary>The height a text takes wrapped to a width, as the renderer lays it out.</summary>
+    public static float TextHeight(string content, int fontSize, float width)
+    {
+        if (content.Length == 0) return 0;
+        var lines = TextLayout.Arrange(content, new Vector2(width, 0), fontSize, TextAnchor.UpperLeft, s => TextWidth(s, fontSize)).Count;
+        return lines * fontSize * TextLayout.LineSpacing;
+    }
 
     /// <summary>A root canvas; one that takes the pointer also gets a ray caster, so it stops presses meant for what lies below.</summary>
     public static Canvas AddCanvas(SceneObject root, int sortingOrder, bool takesPointer)
@@ -43,9 +58,15 @@ internal static class OverlayUi
         rect.AnchorMin = anchorMin;
         rect.AnchorMax = anchorMax;
         rect.Pivot = new Vector2(0.5f, 0.5f);
+        SetOffsets(rect, offsetMin, offsetMax);
+        return obj;
+    }
+
+    /// <summary>Moves a centre-pivoted rect's corners to offsets in pixels from its low and its high anchor.</summary>
+    public static void SetOffsets(RectTransform rect, Vector2 offsetMin, Vector2 offsetMax)
+    {
         rect.SizeDelta = offsetMax - offsetMin;
         rect.AnchoredPosition = (offsetMin + offsetMax) / 2;
-        return obj;
     }
 
     /// <summary>A child filling its parent, inset by a margin on every side.</summary>

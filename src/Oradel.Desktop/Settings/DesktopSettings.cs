@@ -28,6 +28,10 @@ public sealed record DesktopSettings
     public long PdfDownloadLimitBytes { get; init; } = DefaultPdfDownloadLimitMegabytes * 1024L * 1024L;
 
     public const int DefaultPdfDownloadLimitMegabytes = 100;
+    /// <summary>The most memory one model bundle's decoded images and vertex data may take while it is read.</summary>
+    public long BundleMemoryBytes { get; init; } = AssetBundle.DefaultMemoryBudgetBytes;
+    /// <summary>What reading one PDF may cost its worker process.</summary>
+    public Pdf.PdfBudget PdfBudget { get; init; } = Pdf.PdfBudget.Default;
     /// <summary>The web bundle publisher's public key (Base64 SubjectPublicKeyInfo); null takes unsigned bundles.</summary>
     public string? PublisherKey { get; init; }
     /// <summary>How long a new web bundle's entry page has to load on its first start.</summary>
@@ -79,6 +83,10 @@ public sealed record DesktopSettings
             Push = PushSettings.From(config.GetSection("Push")),
             Location = ReadLocation(config.GetSection("Location")),
             PdfDownloadLimitBytes = Int(config.GetSection("Pdf"), "DownloadLimitMB", DefaultPdfDownloadLimitMegabytes) * 1024L * 1024L,
+            BundleMemoryBytes = Int(config.GetSection("Viewer"), "BundleMemoryMB", (int)(AssetBundle.DefaultMemoryBudgetBytes / (1024 * 1024))) * 1024L * 1024L,
+            PdfBudget = new Pdf.PdfBudget(
+                Int(config.GetSection("Pdf"), "WorkerMemoryMB", Pdf.PdfBudget.DefaultWorkerMemoryMegabytes) * 1024L * 1024L,
+                Seconds(config.GetSection("Pdf"), "PageSeconds", (float)Pdf.PdfBudget.DefaultPageSeconds)),
             PublisherKey = string.IsNullOrWhiteSpace(config["Update:PublisherKey"]) ? null : config["Update:PublisherKey"]!.Trim(),
             TrialSeconds = Seconds(config.GetSection("Update"), "TrialSeconds", 15f),
             MemoryBodyLimit = Bytes(config.GetSection("Net"), "MemoryBodyLimit", WebRequest.MemoryBodyLimit),
@@ -91,6 +99,8 @@ public sealed record DesktopSettings
         if (!IsScheme(settings.MessageScheme)) problems.Add($"Desktop:MessageScheme \"{settings.MessageScheme}\" is not a URL scheme");
         if (config["Desktop:Device"] is { } device && device is not ("phone" or "tablet")) problems.Add($"Desktop:Device is \"{device}\"; use phone or tablet");
         if (settings.PdfDownloadLimitBytes <= 0) problems.Add("Pdf:DownloadLimitMB must be a positive number of megabytes");
+        if (settings.BundleMemoryBytes <= 0) problems.Add("Viewer:BundleMemoryMB must be a positive number of megabytes");
+        if (settings.PdfBudget.WorkerMemoryBytes < 64L * 1024 * 1024) problems.Add("Pdf:WorkerMemoryMB must be at least 64: the PDF worker needs that much to start");
         if (settings.PublisherKey is { } key && Oradel.Shell.Update.BundleSignature.KeyProblem(key) is { } keyProblem) problems.Add("Update:PublisherKey " + keyProblem);
         if (settings.DataFolder is { } dataFolder && DataFolderProblem(dataFolder) is { } folderProblem) problems.Add($"Desktop:DataFolder {folderProblem}");
         if (problems.Count > 0) throw new SettingsError("bad settings:\n  " + string.Join("\n  ", problems));

@@ -5,13 +5,20 @@ namespace Oradel.Desktop.WebView;
 
 /// <summary>
 /// The page's alert, confirm and prompt as a phone shows them, over the page: the page's text, a field
-/// for a prompt's answer, Cancel (not for an alert) and OK. Dialogs wait in turn; the back key cancels.
+/// for a prompt's answer with a caret at its end, Cancel (not for an alert) and OK. The box fits the
+/// page's text. Dialogs wait in turn; the back key cancels.
 /// </summary>
 public sealed class JavaScriptDialogView : Component, IBackKeyOverlay
 {
     private readonly List<JavaScriptDialog> _waiting = new();
+    /// <summary>Drawn after what the prompt's field holds: where typing goes.</summary>
+    public const string Caret = "▏";
+
+    // Room in the box besides the page's text: the margin above, the button row below, and a prompt's field.
+    private const float ButtonRoom = 72, FieldRoom = 48, TopMargin = 24;
     private SceneObject _root = null!, _field = null!;
     private Text _message = null!, _fieldText = null!;
+    private MessageFit _fit = null!;
 
     internal Button OkButton { get; private set; } = null!;
     internal Button CancelButton { get; private set; } = null!;
@@ -53,14 +60,23 @@ public sealed class JavaScriptDialogView : Component, IBackKeyOverlay
     {
         if (Showing?.Kind != JavaScriptDialogKind.Prompt) return;
         Typed += text;
-        _fieldText.Content = Typed;
+        ShowTyped();
     }
 
     public void Erase()
     {
         if (Typed.Length == 0) return;
         Typed = Typed[..^(char.IsLowSurrogate(Typed[^1]) && Typed.Length > 1 ? 2 : 1)];
-        _fieldText.Content = Typed;
+        ShowTyped();
+    }
+
+    private void ShowTyped() => _fieldText.Content = Typed + Caret;
+
+    private float Room => TopMargin + ButtonRoom + (Showing?.Kind == JavaScriptDialogKind.Prompt ? FieldRoom : 0);
+
+    protected override void Update()
+    {
+        if (IsShowing) _fit.Apply(Room);
     }
 
     protected override void Awake()
@@ -68,10 +84,11 @@ public sealed class JavaScriptDialogView : Component, IBackKeyOverlay
         OverlayUi.AddCanvas(SceneObject, OverlayUi.JavaScriptDialogOrder, takesPointer: true);
         _root = OverlayUi.Fill(Transform, "Dialog");
         OverlayUi.Box(_root, OverlayUi.Scrim, raycastTarget: true);
-        var box = OverlayUi.Child(_root.Transform, "Box", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(24, -120), new Vector2(-24, 120));
+        var box = OverlayUi.Child(_root.Transform, "Box", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(24, -60), new Vector2(-24, 60));
         OverlayUi.Box(box, OverlayUi.Sheet, raycastTarget: true);
-        _message = OverlayUi.Label(OverlayUi.Child(box.Transform, "Message", Vector2.Zero, Vector2.One, new Vector2(20, 124), new Vector2(-20, -20)),
+        _message = OverlayUi.Label(OverlayUi.Child(box.Transform, "Message", Vector2.Zero, Vector2.One, new Vector2(20, ButtonRoom), new Vector2(-20, -TopMargin)),
             "", 17, TextAnchor.UpperLeft, OverlayUi.Ink);
+        _fit = new MessageFit(box.GetComponent<RectTransform>()!, _message);
         _field = OverlayUi.Child(box.Transform, "Field", Vector2.Zero, new Vector2(1, 0), new Vector2(20, 72), new Vector2(-20, 112));
         OverlayUi.Box(_field, Color.White);
         _fieldText = OverlayUi.Label(OverlayUi.Fill(_field.Transform, "Text", 8), "", 16, TextAnchor.MiddleLeft, OverlayUi.Ink);
@@ -95,9 +112,11 @@ public sealed class JavaScriptDialogView : Component, IBackKeyOverlay
         _root.SetActive(Showing is not null);
         if (Showing is not { } dialog) return;
         _message.Content = dialog.Message;
+        OverlayUi.SetOffsets(_message.GetComponent<RectTransform>()!, new Vector2(20, Room - TopMargin), new Vector2(-20, -TopMargin));
+        _fit.Apply(Room);
         _field.SetActive(dialog.Kind == JavaScriptDialogKind.Prompt);
         CancelButton.SceneObject.SetActive(dialog.Kind != JavaScriptDialogKind.Alert);
         Typed = dialog.DefaultText;
-        _fieldText.Content = Typed;
+        ShowTyped();
     }
 }

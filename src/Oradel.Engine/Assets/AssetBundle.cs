@@ -24,22 +24,28 @@ public sealed class AssetBundle
     /// </summary>
     public static event Action<object>? AssetReleased;
 
+    public const long DefaultMemoryBudgetBytes = 384L * 1024 * 1024;
+
+    /// <summary>The most memory one bundle's decoded images and vertex data may take together while it is read.</summary>
+    public static long MemoryBudgetBytes { get; set; } = DefaultMemoryBudgetBytes;
+
     /// <summary>The bundle in the bytes, or null (the reason logged as an error) when they hold no loadable GLB.</summary>
     public static AssetBundle? LoadFromMemory(byte[] glb)
     {
         try
         {
-            return new AssetBundle(GlbBundleReader.Read(glb));
+            return LoadOrRefuse(glb);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (GlbRefusal refusal)
         {
-            // Bytes from a server or a file: any failure to read them means "not a bundle", whatever its kind.
-            // Parts read in parallel fail inside an AggregateException; the first of them says why.
-            var reason = e is AggregateException { InnerExceptions: [var first, ..] } ? first : e;
-            Debug.LogError($"AssetBundle: not a loadable GLB ({reason.GetType().Name}): {reason.Message}");
+            Debug.LogError($"AssetBundle: not a loadable GLB: {refusal.Message}");
             return null;
         }
     }
+
+    /// <summary>The bundle in the bytes, read within <see cref="MemoryBudgetBytes"/>.</summary>
+    /// <exception cref="GlbRefusal">Why the bytes hold no loadable bundle, naming the part at fault.</exception>
+    public static AssetBundle LoadOrRefuse(byte[] glb) => new(GlbBundleReader.Read(glb, MemoryBudgetBytes));
 
     public string[] GetAllAssetNames() => Content.Assets.Select(a => a.Name).ToArray();
 

@@ -10,7 +10,8 @@ internal sealed record BundleContent(IReadOnlyList<SceneObject> Templates, IRead
 /// <summary>
 /// Builds templates from GLB bytes: one object tree in a store scene per root node of the default
 /// scene. glTF is right-handed and the engine left-handed, so x is mirrored (positions, normals,
-/// rotations, box centres) and triangles are turned over to keep their front faces.
+/// rotations, box centres) and triangles are turned over to keep their front faces. Decoded images and
+/// vertex data are taken from one memory budget before they are allocated.
 /// </summary>
 internal sealed class GlbBundleReader
 {
@@ -28,14 +29,17 @@ internal sealed class GlbBundleReader
     private readonly List<(Texture2D Texture, Vector4 ScaleOffset)?>[] _meshLightmaps;
     private readonly Dictionary<int, Material> _materials = new();
     private readonly HashSet<int> _visited = new();
+    private readonly BundleBudget _budget;
 
-    private GlbBundleReader(GltfValue root, ReadOnlyMemory<byte>? bin)
+    private GlbBundleReader(GltfValue root, ReadOnlyMemory<byte>? bin, BundleBudget budget)
     {
-        (_nodes, _materialSources, _textureSources) = (root.List("nodes"), root.List("materials"), root.List("textures"));
-        _accessors = new GltfAccessors(root, bin);
-        var images = root.Items("images").Select(ImageBytes).ToArray();
-        // Images are independent of each other and of the meshes: they decode on other threads meanwhile.
-        var decoding = Task.Run(() => Decode(images));
+        (_nodes, _materialSources, _textureSources, _budget) = (root.List("nodes"), root.List("materials"), root.List("textures"), budget);
+        _accessors = new GltfAccessors(root, bin, budget);
+        var sources = root.Items("images").ToArray();
+        var images = sources.Select(ImageBytes).ToArray();
+        // Images are independent of each other and of the meshes: they decode on other threads meanwhile,
+        // as many at once as the budget holds; the others wait for their turn.
+        var decoding = Task.Run(() => Decode(images, sources));
 
         var primitives = root.Items("meshes").Select(DrawnPrimitives).ToArray();
         // One after the other: copying vertex data is quick, and the collections that the new arrays set off
@@ -43,19 +47,36 @@ internal sealed class GlbBundleReader
         foreach (var primitive in primitives.SelectMany(list => list)) primitive.Mesh = ReadPrimitive(primitive);
 
         _textures = decoding.GetAwaiter().GetResult();
-        var i = 0;
-        foreach (var image in root.Items("images"))
-        {
-            if (_textures[i] is null) Debug.LogError($"AssetBundle: image {i} \"{image.String("name") ?? ""}\" is no PNG, JPEG or WebP that decodes; left out");
-            i++;
-        }
+        for (var i = 0; i < sources.Length; i++)
+            if (_textures[i] is null && images[i] is not null) Debug.LogError($"AssetBundle: image {i} \"{sources[i].String("name") ?? ""}\" is no PNG, JPEG or WebP that decodes; left out");
         _meshes = primitives.Select(list => list.Select(p => p.Mesh).ToList()).ToArray();
         _meshMaterials = primitives.Select(list => list.Select(p => MaterialOf(p.Material)).ToList()).ToArray();
         _meshLightmaps = primitives.Select(list => list.Select(p => MaterialLightmap(p.Material)).ToList()).ToArray();
     }
 
-    /// <summary>Reads the whole bundle; malformed content throws <see cref="InvalidDataException"/>.</summary>
-    public static BundleContent Read(byte[] glb)
+    /// <summary>Reads the whole bundle within a memory budget of that many bytes.</summary>
+    /// <exception cref="GlbRefusal">Whatever keeps the bytes from being read as a bundle, running out of memory included.</exception>
+    public static BundleContent Read(byte[] glb, long budgetBytes)
+    {
+        try
+        {
+            return ReadWithin(glb, new BundleBudget(budgetBytes));
+        }
+        catch (Exception e) when (e is not GlbRefusal)
+        {
+            // Parts read in parallel fail inside an AggregateException; the first of them says why.
+            var reason = e is AggregateException { InnerExceptions: [var first, ..] } ? first : e;
+            throw reason switch
+            {
+                GlbRefusal refusal => refusal,
+                OutOfMemoryException => new GlbRefusal("the bundle needs more memory than there is", reason),
+                InvalidDataException => new GlbRefusal(reason.Message, reason),
+                _ => new GlbRefusal($"{reason.GetType().Name}: {reason.Message}", reason),
+            };
+        }
+    }
+
+    private static BundleContent ReadWithin(byte[] glb, BundleBudget budget)
     {
         var chunks = GlbChunks.Split(glb);
         var root = GltfDocument.Parse(chunks.Json);
@@ -63,11 +84,11 @@ internal sealed class GlbBundleReader
             throw new InvalidDataException("the JSON chunk is no glTF 2 document");
         GltfExtensions.Check(root);
 
-        var reader = new GlbBundleReader(root, chunks.Bin);
+        var reader = new GlbBundleReader(root, chunks.Bin, budget);
         var templates = new List<SceneObject>();
-        if (root.Member("scene") is not null || root.Count("scenes") > 0)
-            foreach (var node in root.List("scenes").Item(root.Int("scene", 0), "scene").Items("nodes"))
-                templates.Add(reader.BuildTemplate(node.GetInt32()));
+        if (DefaultScene(root) is { } scene)
+            foreach (var node in scene.Items("nodes"))
+                templates.Add(reader.BuildTemplate(node.TryGetInt32(out var index) ? index : throw new InvalidDataException($"a node of the scene is {node}, not a node's number")));
 
         var assets = new List<BundleAsset>();
         assets.AddRange(templates.Select(t => new BundleAsset(t.Name, t)));
@@ -78,21 +99,49 @@ internal sealed class GlbBundleReader
         return new BundleContent(templates, assets);
     }
 
-    private byte[] ImageBytes(GltfValue image, int index)
+    /// <summary>
+    /// The scene the templates come from: the one "scene" names, else the first. None when the file has no
+    /// scene at all; a "scene" that names none refuses the file.
+    /// </summary>
+    private static GltfValue? DefaultScene(GltfValue root)
     {
-        if (image.OptionalInt("bufferView") is { } view) return _accessors.View(view).ToArray();
-        return image.String("uri") is { } uri
-            ? DataUri.Decode(uri) ?? throw new InvalidDataException($"image {index} refers to an outside file")
-            : throw new InvalidDataException($"image {index} has neither a buffer view nor a URI");
+        var scenes = root.List("scenes");
+        if (!root.TryGetProperty("scene", out var named)) return scenes.Length > 0 ? scenes[0] : null;
+        return named.TryGetInt32(out var index) && index >= 0 && index < scenes.Length ? scenes[index]
+            : throw new InvalidDataException($"\"scene\" is {named}, which names none of the file's {scenes.Length} scenes");
     }
 
-    private static Texture2D?[] Decode(byte[][] images)
+    /// <summary>An image's encoded bytes; null for one in an outside file, which a bundle cannot bring along: it is left out.</summary>
+    private byte[]? ImageBytes(GltfValue image, int index)
+    {
+        if (image.OptionalInt("bufferView") is { } view) return _accessors.View(view).ToArray();
+        if (image.String("uri") is not { } uri) throw new InvalidDataException($"image {index} has neither a buffer view nor a URI");
+        if (DataUri.Decode(uri) is { } bytes) return bytes;
+        Debug.LogError($"AssetBundle: image {index} \"{image.String("name") ?? ""}\" refers to an outside file \"{Shortened(uri)}\"; loaded without it");
+        return null;
+    }
+
+    private static string Shortened(string text) => text.Length <= 120 ? text : text[..120] + "…";
+
+    private Texture2D?[] Decode(byte[]?[] images, GltfValue[] sources)
     {
         var textures = new Texture2D?[images.Length];
         Parallel.For(0, images.Length, i =>
         {
-            var texture = new Texture2D(1, 1);
-            if (texture.LoadImage(images[i])) textures[i] = texture;
+            if (images[i] is not { } bytes || Texture2D.DecodeCost(bytes) is not { } cost) return;
+            var (width, height) = Texture2D.EncodedSize(bytes)!.Value;
+            _budget.StartDecoding(cost, $"image {i} \"{sources[i].String("name") ?? ""}\" of {width} × {height} pixels");
+            var decoded = false;
+            try
+            {
+                var texture = new Texture2D(1, 1);
+                if (decoded = texture.LoadImage(bytes)) textures[i] = texture;
+            }
+            finally
+            {
+                // What the decoder held beside the pixels goes back, and all of it for an image that did not decode.
+                _budget.EndDecoding(decoded ? cost - (long)width * height * 4 : cost);
+            }
         });
         return textures;
     }
@@ -136,7 +185,7 @@ internal sealed class GlbBundleReader
         baseColor?.Apply(uv);
         var uv2 = Attribute<Vector2>(attributes, TexCoord(lightmap?.TexCoord ?? 1), count);
         // A light map's tile is the renderer's scale and offset; only a rotated one is turned into the coordinates.
-        if (lightmap is { Rotation: not 0 } rotated) rotated.Apply(uv2 = (Vector2[])uv2.Clone());
+        if (lightmap is { Rotation: not 0 } rotated) rotated.Apply(uv2 = _accessors.Copy(uv2, $"the light-map coordinates of mesh \"{name}\""));
         return new Mesh
         {
             Name = name,
@@ -261,7 +310,7 @@ internal sealed class GlbBundleReader
         var name = node.String("name") ?? "";
         var obj = new SceneObject(name, _store);
         obj.Transform.SetParent(parent, worldPositionStays: false);
-        var (translation, rotation, scale) = LocalTransform(node);
+        var (translation, rotation, scale) = LocalTransform(node, index);
         obj.Transform.LocalPosition = Mirror(translation);
         obj.Transform.LocalRotation = Mirror(rotation);
         obj.Transform.LocalScale = scale;
@@ -345,7 +394,19 @@ internal sealed class GlbBundleReader
             scales?[i] ?? Vector3.One)).ToArray();
     }
 
-    /// <summary>A node's translation, rotation and scale, given as such or as a column-major matrix.</summary>
+    /// <summary>A node's translation, rotation and scale, given as such or as a column-major matrix; a fault names the node.</summary>
+    private static (Vector3, Quaternion, Vector3) LocalTransform(GltfValue node, int index)
+    {
+        try
+        {
+            return LocalTransform(node);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"node {index} \"{node.String("name") ?? ""}\": {e.Message}", e);
+        }
+    }
+
     private static (Vector3, Quaternion, Vector3) LocalTransform(GltfValue node)
     {
         if (node.Member("matrix") is not null)

@@ -22,10 +22,12 @@ internal sealed class GltfAccessors
     private readonly ReadOnlyMemory<byte>?[] _buffers;
     /// <summary>Per buffer view its decoded bytes when it is meshopt-compressed.</summary>
     private readonly byte[]?[] _decoded;
+    private readonly BundleBudget _budget;
 
-    public GltfAccessors(GltfValue root, ReadOnlyMemory<byte>? bin)
+    public GltfAccessors(GltfValue root, ReadOnlyMemory<byte>? bin, BundleBudget budget)
     {
-        (_accessors, _views) = (root.List("accessors"), root.List("bufferViews"));
+        (_accessors, _views, _budget) = (root.List("accessors"), root.List("bufferViews"), budget);
+        for (var i = 0; i < _accessors.Length; i++) CheckBounds(i);
         var buffers = root.List("buffers");
         _buffers = new ReadOnlyMemory<byte>?[buffers.Length];
         for (var i = 0; i < buffers.Length; i++) _buffers[i] = Buffer(buffers[i], i, bin);
@@ -47,18 +49,41 @@ internal sealed class GltfAccessors
         var layout = Read(accessor);
         var components = Unsafe.SizeOf<T>() / sizeof(float);
         if (layout.Components != components) throw new InvalidDataException($"accessor {accessor} has {layout.Components} components, not {components}");
-        var values = MeshArray<T>(layout.Count);
+        var values = MeshArray<T>(layout.Count, accessor);
         var span = layout.Bytes.Span;
-        if (layout.ComponentType == Float && layout.Stride == Unsafe.SizeOf<T>())
-        {
-            MemoryMarshal.Cast<byte, T>(span[..(layout.Count * layout.Stride)]).CopyTo(values);
-            return values;
-        }
         var floats = MemoryMarshal.Cast<T, float>(values.AsSpan());
-        for (var i = 0; i < layout.Count; i++)
-            for (var c = 0; c < components; c++)
-                floats[i * components + c] = Component(span[(i * layout.Stride + c * layout.ComponentSize)..], layout.ComponentType, layout.Normalized);
+        if (layout.ComponentType == Float && layout.Stride == Unsafe.SizeOf<T>())
+            MemoryMarshal.Cast<byte, T>(span[..(layout.Count * layout.Stride)]).CopyTo(values);
+        else
+            for (var i = 0; i < layout.Count; i++)
+                for (var c = 0; c < components; c++)
+                    floats[i * components + c] = Component(span[(i * layout.Stride + c * layout.ComponentSize)..], layout.ComponentType, layout.Normalized);
+        if (layout.ComponentType == Float && FirstNotFinite(floats) is var at and >= 0)
+            throw new InvalidDataException($"accessor {accessor} holds a value that is not finite (value {at / components}: {floats[at].ToString(System.Globalization.CultureInfo.InvariantCulture)})");
         return values;
+    }
+
+    /// <summary>The index of the first infinity or NaN, or -1: such a vertex puts the model's bounds and every ray cast out of order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int FirstNotFinite(ReadOnlySpan<float> values)
+    {
+        var bits = MemoryMarshal.Cast<float, uint>(values);
+        for (var i = 0; i < bits.Length; i++)
+            if ((bits[i] & 0x7F800000) == 0x7F800000) return i;
+        return -1;
+    }
+
+    /// <summary>An accessor's "min" and "max", when given, are finite numbers: a validator refuses the file otherwise.</summary>
+    private void CheckBounds(int index)
+    {
+        foreach (var bound in (ReadOnlySpan<string>)["min", "max"])
+        {
+            if (_accessors[index].Member(bound) is not { } values) continue;
+            if (values.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"accessor {index} has a \"{bound}\" that is no list of numbers");
+            foreach (var value in values.EnumerateArray())
+                if (!value.TryGetSingle(out var number) || !float.IsFinite(number))
+                    throw new InvalidDataException($"accessor {index} has a \"{bound}\" that is not finite ({value})");
+        }
     }
 
     /// <summary>
@@ -67,25 +92,31 @@ internal sealed class GltfAccessors
     /// </summary>
     public int[] Triangles(int? accessor, int mode, int vertexCount)
     {
-        if (accessor is not { } index) return Triangles<int>(Enumerable.Range(0, vertexCount).ToArray(), mode, vertexCount);
+        if (accessor is not { } index)
+        {
+            var order = MeshArray<int>(vertexCount, "the vertex order of a primitive without indices");
+            for (var i = 0; i < order.Length; i++) order[i] = i;
+            return Triangles<int>(order, mode, vertexCount, "the triangles of a primitive without indices");
+        }
         var layout = Read(index);
         if (layout.Components != 1 || layout.Stride != layout.ComponentSize || layout.ComponentType is not (5121 or 5123 or 5125))
             throw new InvalidDataException($"accessor {index} holds no packed unsigned integer indices");
         var span = layout.Bytes.Span[..(layout.Count * layout.Stride)];
+        var what = $"the triangles of accessor {index}";
         return layout.ComponentType switch
         {
-            5121 => Triangles<byte>(span, mode, vertexCount),
-            5123 => Triangles(MemoryMarshal.Cast<byte, ushort>(span), mode, vertexCount),
-            _ => Triangles(MemoryMarshal.Cast<byte, uint>(span), mode, vertexCount),
+            5121 => Triangles<byte>(span, mode, vertexCount, what),
+            5123 => Triangles(MemoryMarshal.Cast<byte, ushort>(span), mode, vertexCount, what),
+            _ => Triangles(MemoryMarshal.Cast<byte, uint>(span), mode, vertexCount, what),
         };
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int[] Triangles<T>(ReadOnlySpan<T> indices, int mode, int vertexCount) where T : unmanaged, IBinaryInteger<T>
+    private int[] Triangles<T>(ReadOnlySpan<T> indices, int mode, int vertexCount, string what) where T : unmanaged, IBinaryInteger<T>
     {
         var n = indices.Length;
         var count = mode == 4 ? n / 3 : Math.Max(0, n - 2);
-        var triangles = MeshArray<int>(count * 3);
+        var triangles = MeshArray<int>(count * 3L, what);
         for (var t = 0; t < count; t++)
         {
             var (a, b, c) = mode switch
@@ -105,10 +136,26 @@ internal sealed class GltfAccessors
     }
 
     /// <summary>
-    /// An array for mesh data. A plain array: the runtime's ordinary allocation path measured faster here than
-    /// unzeroed or pinned-heap arrays, which take a slower path into the collector for every array.
+    /// An array for mesh data, taken from the bundle's budget first. A plain array: the runtime's ordinary
+    /// allocation path measured faster here than unzeroed or pinned-heap arrays, which take a slower path into
+    /// the collector for every array.
     /// </summary>
-    private static T[] MeshArray<T>(int length) where T : unmanaged => new T[length];
+    private T[] MeshArray<T>(long length, string what) where T : unmanaged
+    {
+        _budget.Take(length * Unsafe.SizeOf<T>(), what);
+        return length <= Array.MaxLength ? new T[length] : throw new InvalidDataException($"{what} holds {length} values, more than an array can");
+    }
+
+    private T[] MeshArray<T>(int length, int accessor) where T : unmanaged =>
+        MeshArray<T>(length, $"accessor {accessor} of {length} values");
+
+    /// <summary>A copy of mesh data, taken from the bundle's budget first.</summary>
+    public T[] Copy<T>(T[] values, string what) where T : unmanaged
+    {
+        var copy = MeshArray<T>(values.Length, what);
+        values.CopyTo(copy, 0);
+        return copy;
+    }
 
     private Layout Read(int index)
     {
@@ -127,7 +174,7 @@ internal sealed class GltfAccessors
         Layout layout;
         // Without a buffer view an accessor holds zeros.
         if (accessor.OptionalInt("bufferView") is not { } viewIndex)
-            layout = new Layout(new byte[(long)count * size], count, componentType, componentSize, components, normalized, size);
+            layout = new Layout(MeshArray<byte>((long)count * size, $"accessor {index} of {count} values without a buffer view"), count, componentType, componentSize, components, normalized, size);
         else
         {
             var view = View(viewIndex, out var stride);
@@ -154,7 +201,7 @@ internal sealed class GltfAccessors
         var indexBytes = Part(indices, (long)count * indexSize, what).Span;
         var valueBytes = Part(values, (long)count * size, what).Span;
 
-        var packed = new byte[(long)dense.Count * size];
+        var packed = MeshArray<byte>((long)dense.Count * size, $"{what} of {dense.Count} values");
         var source = dense.Bytes.Span;
         for (var i = 0; i < dense.Count; i++) source.Slice(i * dense.Stride, size).CopyTo(packed.AsSpan(i * size));
         var previous = -1L;
@@ -208,6 +255,7 @@ internal sealed class GltfAccessors
     {
         if (CompressionOf(_views[index]) is not { } compressed) return null;
         var (count, stride) = (compressed.Int("count"), compressed.Int("byteStride"));
+        _budget.Take((long)count * stride, $"the compressed data of buffer view {index}");
         var decoded = Meshopt.Decode(Slice(compressed, "the compressed data of buffer view", index).Span, count, stride, compressed.String("mode") ?? "", compressed.String("filter") ?? "NONE");
         if (decoded.Length > _views[index].Int("byteLength")) throw new InvalidDataException($"the compressed data of buffer view {index} holds more than the view's {_views[index].Int("byteLength")} bytes");
         return decoded;

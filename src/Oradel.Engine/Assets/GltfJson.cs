@@ -56,7 +56,8 @@ internal static class GltfJson
         var numbers = new float[fallback.Length];
         var i = 0;
         foreach (var item in value.EnumerateArray())
-            numbers[i++] = item.ValueKind == JsonValueKind.Number ? item.GetSingle() : throw new InvalidDataException($"\"{name}\" is not {fallback.Length} numbers");
+            numbers[i++] = item.ValueKind == JsonValueKind.Number && item.TryGetSingle(out var number) ? number : throw new InvalidDataException($"\"{name}\" is not {fallback.Length} numbers");
+        if (numbers.Any(n => !float.IsFinite(n))) throw new InvalidDataException($"\"{name}\" holds a number that is not finite ({string.Join(", ", numbers.Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)))})");
         return numbers;
     }
 }

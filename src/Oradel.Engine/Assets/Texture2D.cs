@@ -74,6 +74,35 @@ public sealed class Texture2D
         return true;
     }
 
+    /// <summary>The size an image's header gives, for PNG, JPEG or WebP bytes within <see cref="MaxSize"/>; null for others.</summary>
+    internal static (int Width, int Height)? EncodedSize(byte[] data)
+    {
+        if (Webp.IsWebp(data)) return Webp.Size(data) is (> 0 and <= MaxSize, > 0 and <= MaxSize) size ? size : null;
+        if (!IsPngOrJpeg(data)) return null;
+        try
+        {
+            using var stream = new ImageBytesStream(data);
+            return ImageInfo.FromStream(stream) is { Width: > 0 and <= MaxSize, Height: > 0 and <= MaxSize } info ? (info.Width, info.Height) : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The most memory decoding the bytes takes, known before decoding: the pixels, and beside them the
+    /// decoder's own copy (inflated PNG rows, WebP's lossless colours: as much again; a progressive JPEG's
+    /// coefficients, two bytes a channel: half as much more). Null when they hold no image <see cref="LoadImage"/> takes.
+    /// </summary>
+    internal static long? DecodeCost(byte[] data)
+    {
+        if (EncodedSize(data) is not var (width, height)) return null;
+        var pixels = 4L * width * height;
+        var isJpeg = data[0] == 0xFF;
+        return isJpeg ? pixels * 5 / 2 : pixels * 2;
+    }
+
     public byte[] EncodeToPng()
     {
         using var png = new MemoryStream();

@@ -17,6 +17,10 @@ public class UIUpdatePanel : BasePanel
     public const string DecompressTips = "DECOMPRESS RESOURCE";
     public const string FailedTips = "UPDATE FAILED, PRESS UPDATE TO RETRY";
     public const string RefusedTips = "UPDATE REFUSED: NOT THE BUNDLE THE PUBLISHER SIGNED";
+    public const string GiveWayNote = "Opening the pages on this device in {0} s";
+
+    /// <summary>How long a failure stays on the panel, for a retry, before the pages on the device open (real time).</summary>
+    public static float FailureShownSeconds = 6f;
 
     // The largest float below 1: a fraction that rounds up to 1 must not show "100%" before the install.
     private const float BelowOne = 1f - 1f / (1 << 24);
@@ -25,6 +29,7 @@ public class UIUpdatePanel : BasePanel
     public Text m_progress = null!;
     private float _progress;
     public Text m_tips = null!;
+    private Text m_note = null!;
 
     /// <summary>The archive's address split at "/"; the last piece is only logged: the shell names the file itself.</summary>
     public string[] resourceName = [];
@@ -36,6 +41,9 @@ public class UIUpdatePanel : BasePanel
     // Set when this panel's run has failed; shown once per frame, as the unpack's failures come from its worker.
     private volatile bool failed;
     private string failedTips = FailedTips;
+    // What the toast over the pages says went wrong, and when they open; set by the frame that first shows the failure.
+    private volatile string failedReason = "its download failed";
+    private double giveWayAt = double.PositiveInfinity;
     private Thread? unpack;
 
     /// <summary>Unpack progress, processed over total bytes: written by the unpack worker, read once per frame.</summary>
@@ -54,6 +62,7 @@ public class UIUpdatePanel : BasePanel
         m_Slider = Element<Slider>("bg/progress");
         m_progress = Element<Text>("bg/progress/Handle Slide Area/Handle/Text");
         m_tips = Element<Text>("bg/tips");
+        m_note = Element<Text>("bg/note");
         Element<Button>("bg/sureBtn").OnClick.AddListener(OnSure);
         Element<Button>("bg/cancelBtn").OnClick.AddListener(OnCancel);
     }
@@ -81,13 +90,13 @@ public class UIUpdatePanel : BasePanel
         if (ConfigerInfo.jsFilePath.Length == 0)
         {
             Debug.LogError("update refused: no data folder (ConfigerInfo.jsFilePath) is set");
-            ShowFailed();
+            ShowFailed(reason: "there is no data folder to install it in");
             return;
         }
         if (UpdateSource.Problem(url) is { } problem)
         {
             Debug.LogError("update refused: \"" + LogMask.Mask(url) + "\" " + problem);
-            ShowFailed();
+            ShowFailed(reason: "its address is not one the app downloads from");
             return;
         }
         try
@@ -98,12 +107,14 @@ public class UIUpdatePanel : BasePanel
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("ex:" + e.Message);
-            ShowFailed();
+            ShowFailed(reason: "it could not be saved on this device");
             return;
         }
         progress = 0;
         failed = false;
         failedTips = FailedTips;
+        giveWayAt = double.PositiveInfinity;
+        m_note.Content = "";
         downloading = true;
         StartRoutine(Download(url));
     }
@@ -140,7 +151,7 @@ public class UIUpdatePanel : BasePanel
     private void OnDownloadFailed(string _)
     {
         ShowDownloaded(0);
-        ShowFailed();
+        ShowFailed(reason: "its download failed");
         FailedVersions.Remember(ConfigerInfo.jsFilePath, OradelManager.resourceVer, "its download failed");
     }
 
@@ -162,14 +173,15 @@ public class UIUpdatePanel : BasePanel
         catch (Exception e) when (e is InvalidDataException or CryptographicException)
         {
             TryDelete(archive);
-            ShowFailed(e is CryptographicException ? RefusedTips : FailedTips);
+            if (e is CryptographicException) ShowFailed(RefusedTips, "it is not the bundle the publisher signed");
+            else ShowFailed(reason: "the download was damaged");
             FailedVersions.Remember(dataFolder, version, e.Message + "; the archive is deleted");
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("ex:" + e.Message);
-            ShowFailed();
+            ShowFailed(reason: "it could not be saved on this device");
             return;
         }
         try
@@ -182,7 +194,7 @@ public class UIUpdatePanel : BasePanel
         {
             checkedArchive.Dispose();
             Debug.LogError("ex:" + e.Message);
-            ShowFailed();
+            ShowFailed(reason: "it could not be saved on this device");
         }
     }
 
@@ -214,6 +226,7 @@ public class UIUpdatePanel : BasePanel
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debug.LogError("ex:" + e.Message);
+            failedReason = "it could not be installed";
             failed = true;
             return;
         }
@@ -229,6 +242,7 @@ public class UIUpdatePanel : BasePanel
         {
             if (progress < 1f)
             {
+                failedReason = "it could not be unpacked";
                 failed = true;
                 FailedVersions.Remember(ConfigerInfo.jsFilePath, OradelManager.resourceVer, "its archive could not be unpacked and installed");
             }
@@ -237,6 +251,7 @@ public class UIUpdatePanel : BasePanel
         if (failed)
         {
             ShowFailed();
+            CountDownToPages();
             return;
         }
         var value = progress;
@@ -247,11 +262,29 @@ public class UIUpdatePanel : BasePanel
     }
 
     /// <summary>The bar keeps the last real progress: a failed run never shows as complete.</summary>
-    private void ShowFailed(string? tips = null)
+    private void ShowFailed(string? tips = null, string? reason = null)
     {
         failed = true;
         if (tips is not null) failedTips = tips;
+        if (reason is not null) failedReason = reason;
         m_tips.Content = failedTips;
+    }
+
+    /// <summary>A failure is shown with the time left to retry; then the pages on the device open, the reason on a toast over them.</summary>
+    private void CountDownToPages()
+    {
+        var now = Scene.Clock.RealtimeSinceStartupAsDouble;
+        if (double.IsPositiveInfinity(giveWayAt)) giveWayAt = now + FailureShownSeconds;
+        var left = giveWayAt - now;
+        if (left > 0)
+        {
+            m_note.Content = string.Format(CultureInfo.InvariantCulture, GiveWayNote, Math.Ceiling(left));
+            return;
+        }
+        Debug.Log("update failed (" + failedReason + "); opening the pages on this device");
+        OradelManager.Init?._ShowAndroidToastMessage("The new content was not installed: " + failedReason + ".", longer: true);
+        OradelManager.isloadLocalJS = OradelManager.Init?.GetLocalFile() ?? true;
+        UIManager.Instance.PushPanel(UIPanelType.UIWebViewPanel, false);
     }
 
     private void OnSure()

@@ -102,15 +102,15 @@ public sealed partial class OradelManager
     public void OnShare(string title, string url) =>
         Platform.ShareSheet.Share(new ShareContent { Subject = title, Title = title, Text = url });
 
-    /// <summary>Shows a short system notice on the Android UI thread; without an activity nothing is shown.</summary>
-    public void _ShowAndroidToastMessage(string message)
+    /// <summary>Shows a short system notice on the Android UI thread (a longer one when asked); without an activity nothing is shown.</summary>
+    public void _ShowAndroidToastMessage(string message, bool longer = false)
     {
         var android = Platform.Android;
         if (android.CurrentActivity is not { } activity) return;
         android.RunOnUiThread(activity, () =>
         {
             using var toastClass = android.OpenClass("android.widget.Toast");
-            var toast = toastClass.CallStatic<IAndroidObject>("makeText", activity, message, 0);
+            var toast = toastClass.CallStatic<IAndroidObject>("makeText", activity, message, longer ? 1 : 0);
             toast.Call("show");
         });
     }

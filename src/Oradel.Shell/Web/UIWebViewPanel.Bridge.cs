@@ -38,7 +38,7 @@ public sealed partial class UIWebViewPanel
 
     private void OnReceivedMessage(IWebView webview, WebViewMessage message)
     {
-        Debug.LogError("msg:" + message.Path);
+        Debug.Log("msg:" + message.Path);
         // Both the document that sent it and the page around it must be the app's: a local file framed in
         // the app's page shares its origin, and a foreign page may frame the app's page.
         if (!IsOwnPage(currentPageUrl) || (message.SenderUrl is { } sender && !IsOwnPage(sender)))
@@ -51,7 +51,7 @@ public sealed partial class UIWebViewPanel
         {
             if (path != message.Path) continue;
             try { run(this, message); }
-            catch (Exception e) { Debug.Log(failureLabel + e.Message); }
+            catch (Exception e) { Debug.LogError(failureLabel + e.Message); }
             return;
         }
     }
@@ -146,7 +146,7 @@ public sealed partial class UIWebViewPanel
             // Saved as PNG whatever arrived, so the file is what its name says; bytes that are no image are not saved.
             if (DecodeImage(bytes) is not { } image)
             {
-                Debug.Log("downloadImage:the reply is not a PNG or JPEG image");
+                Debug.LogError("downloadImage:the reply is not a PNG or JPEG image");
                 LoadJavascript(PageCalls.SaveSuccess(false, url, type));
                 return;
             }
@@ -181,7 +181,7 @@ public sealed partial class UIWebViewPanel
         {
             if (IsErrorReply(bytes))
             {
-                Debug.Log("results" + Encoding.UTF8.GetString(bytes));
+                Debug.LogError("results" + Encoding.UTF8.GetString(bytes));
                 return;
             }
             var image = DecodeImage(bytes) ?? throw new FormatException("the shared image is not a PNG or JPEG image");
@@ -247,6 +247,6 @@ public sealed partial class UIWebViewPanel
     private static void Guarded(string failureLabel, Action step)
     {
         try { step(); }
-        catch (Exception e) { Debug.Log(failureLabel + e.Message); }
+        catch (Exception e) { Debug.LogError(failureLabel + e.Message); }
     }
 }

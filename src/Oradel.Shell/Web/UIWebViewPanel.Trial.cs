@@ -17,6 +17,10 @@ public sealed partial class UIWebViewPanel
     private string? trialVersion;
     private double trialDeadline;
 
+    /// <summary>The bundle version on trial and the real time its page has left to load, or null.</summary>
+    public (string Version, double SecondsLeft)? Trial =>
+        trialVersion is null ? null : (trialVersion, Math.Max(0, trialDeadline - Scene.Clock.RealtimeSinceStartupAsDouble));
+
     private void BeginTrialIfDue()
     {
         if (m_Webview?.StartUrl != DownloadedEntryPage) return;
@@ -60,7 +64,7 @@ public sealed partial class UIWebViewPanel
             // Whatever the roll-back left, the next start's recovery completes it.
             Debug.LogError("ex:" + e.Message);
         }
-        OradelManager.Init?._ShowAndroidToastMessage(RolledBackToast);
+        OradelManager.Init?._ShowAndroidToastMessage(RolledBackToast, longer: true);
         if (OradelManager.Init is not { } init || m_Webview is null) return;
         OradelManager.isloadLocalJS = init.GetLocalFile();
         m_Webview.StartUrl = init.GetProjectURL();

@@ -1,4 +1,6 @@
 using System.Text.RegularExpressions;
+using Oradel.Desktop.Tests.Pdf;
+using Oradel.Desktop.Tests.Smoke;
 using Oradel.DevServer.DemoFiles;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
@@ -40,5 +42,29 @@ public sealed class PdfPanelWindowTests : IDisposable
 
         window.Key("Escape");
         window.WaitForColour(Header, 300, 30, 440, 85, "the page's header again");
+    }
+
+    [Theory]
+    [InlineData("wide second page", "This PDF document is damaged")]
+    [InlineData("flate bomb", "This page of the document is damaged or too large")]
+    public void A_hostile_pdf_shows_why_it_cannot_be_shown_and_the_back_key_returns_to_the_page(string document, string shown)
+    {
+        using var window = new ProgramOnScreen(_folder, "--frames", "100000");
+        window.WaitFor("OnLoadComplete");
+        window.FindWindow();
+        window.WaitForColour(Header, 300, 30, 440, 85, "the page's header");
+        // The embedded back end wrote its demo files at its start; the brochure is now the hostile one.
+        File.WriteAllBytes(Path.Combine(_folder, "oradel", "devserver", "upload", "demo", "brochure.pdf"),
+            document == "flate bomb" ? HandMadePdf.FlateBomb() : HandMadePdf.WideSecondPage());
+        window.Click(PageHeader.X, PageHeader.Y);
+        window.Key("Tab", TabsToFirstBrochure);
+        window.Key("Return");
+
+        window.WaitFor(document == "flate bomb" ? "the PDF worker was stopped" : "pdf: page 2 measures 200000 × 1 points");
+        window.WaitFor(() => Ocr.Read(window.Screenshot().Path).Contains(shown), $"\"{shown}\" on the screen");
+
+        window.Key("Escape");
+        window.WaitForColour(Header, 300, 30, 440, 85, "the page's header again");
+        Assert.DoesNotContain(window.Lines, l => l.Contains("Unhandled exception"));
     }
 }

@@ -30,6 +30,20 @@ public sealed class RunningProgramTests : IDisposable
         Assert.Empty(program.ChromiumProcesses());
     }
 
+    [Fact]
+    public void Ctrl_C_in_the_window_ends_the_program_as_SIGINT_does()
+    {
+        using var program = new RunningProgram(_folder);
+        program.WaitForLog("OnLoadComplete");
+        Assert.NotEmpty(program.ChromiumProcesses());
+
+        program.HoldKeyDown("ctrl+c");
+
+        Assert.True(program.WaitForExit() == 0, program.Log);
+        Assert.Contains("Ctrl+C pressed in the window, stopping", program.Log);
+        Assert.Empty(program.ChromiumProcesses());
+    }
+
     [Theory]
     [InlineData("phone", 450, 800, 800, 450)]
     [InlineData("tablet", 800, 450, 800, 450)]

@@ -49,6 +49,16 @@ public sealed class ShareAndPushOnChromiumTests : IAsyncLifetime
     private IEnumerable<string> AliasResults => _shell.Log.Where(l => l.StartsWith("{\"sequence\":11,"));
 
     [Fact]
+    public async Task A_share_to_whatsapp_that_is_not_installed_is_told_on_the_page()
+    {
+        await _shell.ClickAsync("btn-onShare-A-101");
+
+        await _shell.WaitForTextAsync("answer-toast", t => t.StartsWith("Not shared to WhatsApp: the app is not installed", StringComparison.Ordinal),
+            "the refused share told on the page");
+        Assert.Equal("0", await _shell.TextOfAsync("answer-App-shareCallback"));
+    }
+
+    [Fact]
     public async Task A_share_to_wechat_confirmed_on_the_sheet_answers_the_page()
     {
         await _shell.ClickAsync("btn-onShare-wechat-A-101");

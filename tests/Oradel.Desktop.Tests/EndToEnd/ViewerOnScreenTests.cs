@@ -40,6 +40,9 @@ public sealed class ViewerOnScreenTests : IDisposable
         Assert.All(places.Values, p => Assert.InRange(p.Y, 0, Height - 1));
         using var app = new ProgramOnScreen(_folder);
         app.WaitFor("OnLoadComplete");
+        // Until its first picture is drawn the page lies under the launch screen, which takes presses.
+        app.FindWindow();
+        app.WaitForColour(Header, 300, 30, 440, 85, "the page's header");
 
         app.Click(places["btn-unit-A-101"].X, places["btn-unit-A-101"].Y);
         app.WaitFor("model objects:");

@@ -33,6 +33,19 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
         Assert.Equal("9.8.7,murvane", await _shell.TextOfAsync("answer-App-getUnitVersion"));
     }
 
+    [Theory]
+    [InlineData("btn-downloadImage-A-101", "Saved to Pictures")]
+    [InlineData("btn-checkUpdate", "App version 9.8.7")]
+    [InlineData("btn-clear", "Asked the app to clear the web cache")]
+    public async Task A_button_s_answer_is_told_on_the_page(string button, string told)
+    {
+        await _shell.OpenAsync();
+        await _shell.ClickAsync(button);
+
+        await _shell.WaitForTextAsync("answer-toast", t => t == told, $"\"{told}\" on the page");
+        Assert.False(await _shell.Page.EvaluateAsync<bool>("document.getElementById('answer-toast').hidden"));
+    }
+
     [Fact]
     public async Task The_downloaded_bundle_opens_shows_which_it_is_and_its_messages_are_answered()
     {
@@ -80,7 +93,7 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
 
         await _shell.WaitForTextAsync("answer-Settings-setSize", t => t != "–", "the cache size on the page");
         Assert.Equal("2KB", await _shell.TextOfAsync("answer-Settings-setSize"));
-        Assert.Contains("msg:meset", _shell.Errors);
+        Assert.Contains("msg:meset", _shell.Log);
         Assert.Contains("humanSize:2KB", _shell.Log);
     }
 

@@ -57,7 +57,7 @@ public sealed class WebViewLayerTests : IAsyncLifetime
 
         await _shell.WaitForTextAsync("answer-Meset-alertVersions", t => t != "–", "the version on the page");
         Assert.Equal("9.8.7", await _shell.TextOfAsync("answer-Meset-alertVersions"));
-        Assert.Contains("msg:checkUpdate", _shell.Errors);
+        Assert.Contains("msg:checkUpdate", _shell.Log);
     }
 
     [Fact]
@@ -86,12 +86,12 @@ public sealed class WebViewLayerTests : IAsyncLifetime
             _shell.Frame();
             await Task.Delay(10);
         }
-        Assert.DoesNotContain("msg:checkUpdate", _shell.Errors);
+        Assert.DoesNotContain("msg:checkUpdate", _shell.Log);
 
         overlay.SetActive(false);
         await ClickThroughLayerAsync("btn-checkUpdate");
 
-        await _shell.PumpUntilAsync(() => Task.FromResult(_shell.Errors.Contains("msg:checkUpdate")), "the click without the overlay");
+        await _shell.PumpUntilAsync(() => Task.FromResult(_shell.Log.Contains("msg:checkUpdate")), "the click without the overlay");
     }
 
     [Fact]

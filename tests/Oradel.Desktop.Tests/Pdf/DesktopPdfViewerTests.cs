@@ -1,35 +1,12 @@
 using System.Numerics;
 using Oradel.Desktop.Pdf;
-using Oradel.DevServer;
 using Oradel.DevServer.DemoFiles;
-using Rectangle = System.Drawing.Rectangle;
 
 namespace Oradel.Desktop.Tests.Pdf;
 
 /// <summary>The desktop's PDF view against the dev back end's demo files on loopback, rendered by PDFium.</summary>
-public sealed class DesktopPdfViewerTests : IAsyncLifetime
+public sealed class DesktopPdfViewerTests : ViewersOnLoopback
 {
-    private static readonly Rectangle Frame = new(0, 100, 450, 700);
-    private DevBackEnd _backEnd = null!;
-    private readonly List<DesktopPdfViewer> _viewers = new();
-
-    public async Task InitializeAsync() => _backEnd = await DevBackEnd.StartAsync(new DevBackEndOptions());
-
-    public async Task DisposeAsync()
-    {
-        foreach (var viewer in _viewers) viewer.Dispose();
-        await _backEnd.DisposeAsync();
-    }
-
-    private DesktopPdfViewer Viewer(long limitBytes = 100 * 1024 * 1024)
-    {
-        var viewer = new DesktopPdfViewer(Frame, limitBytes);
-        _viewers.Add(viewer);
-        return viewer;
-    }
-
-    private string Url(string path) => _backEnd.FileHost + path;
-
     [Fact]
     public void The_brochure_opens_at_fit_width_with_its_cover_drawn_on_page_one()
     {
@@ -63,7 +40,7 @@ public sealed class DesktopPdfViewerTests : IAsyncLifetime
     public void An_address_that_cannot_be_shown_says_why_and_leaves_nothing_open(string address, string message)
     {
         var viewer = Viewer();
-        viewer.Open(address.Replace("{host}", _backEnd.FileHost));
+        viewer.Open(address.Replace("{host}", BackEnd.FileHost));
         ViewerPump.Until(viewer, () => viewer.State == PdfViewState.Failed, "the failure");
 
         Assert.StartsWith(message, viewer.Message);

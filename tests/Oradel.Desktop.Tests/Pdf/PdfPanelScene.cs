@@ -21,7 +21,7 @@ internal sealed class PdfPanelScene : IAsyncDisposable
     {
         BackEnd = backEnd;
         Platform.Device = new HeadlessDevice { ScreenWidth = 450, ScreenHeight = 800 };
-        Platform.PdfViewers = new DesktopPdfViewerFactory(100 * 1024 * 1024);
+        Platform.PdfViewers = new DesktopPdfViewerFactory(100 * 1024 * 1024, PdfBudget.Default);
         Scene = new Scene();
         Scene.Current = Scene;
         var canvas = new SceneObject("Canvas", Scene);

@@ -29,8 +29,8 @@ public class PermissionPromptTests
         AndroidPermissionManager.RequestPermissions(StartUp);
         h.Frame();
         Answer(h, "Allow Oradel to access this device's location?", allow: true);
-        Answer(h, "Allow Oradel to take pictures and record video?", allow: false);
-        Answer(h, "Allow Oradel to access photos, media, and files on your device?", allow: true);
+        Answer(h, "Allow Oradel to use the camera to take pictures and record video?", allow: false);
+        Answer(h, "Allow Oradel to access photos, media, and files in this device's storage?", allow: true);
         Answer(h, "Allow Oradel to make and manage phone calls?", allow: false);
         Answer(h, "Allow Oradel to access your calendar?", allow: true);
         Assert.False(h.Overlays.PermissionPrompt.IsShowing);
@@ -50,7 +50,7 @@ public class PermissionPromptTests
         Assert.True(saved["android.permission.READ_EXTERNAL_STORAGE"]);
 
         AndroidPermissionManager.RequestPermissions(StartUp);
-        Answer(h, "Allow Oradel to take pictures and record video?", allow: true);
+        Answer(h, "Allow Oradel to use the camera to take pictures and record video?", allow: true);
         Answer(h, "Allow Oradel to make and manage phone calls?", allow: true);
         Assert.False(h.Overlays.PermissionPrompt.IsShowing);
         Assert.True(AndroidPermissionManager.CheckSelfPermission(AndroidPermission.CAMERA));
@@ -62,7 +62,7 @@ public class PermissionPromptTests
         using var h = new ServicesHarness();
         AndroidPermissionManager.RequestPermissions(AndroidPermission.CAMERA);
         AndroidPermissionManager.RequestPermissions(AndroidPermission.CAMERA, AndroidPermission.RECORD_AUDIO);
-        Answer(h, "Allow Oradel to take pictures and record video?", allow: true);
+        Answer(h, "Allow Oradel to use the camera to take pictures and record video?", allow: true);
         Answer(h, "Allow Oradel to use android.permission.RECORD_AUDIO?", allow: true);
         Assert.False(h.Overlays.PermissionPrompt.IsShowing);
     }
@@ -101,7 +101,7 @@ public class PermissionPromptTests
         Assert.False(AndroidPermissionManager.CheckSelfPermission(AndroidPermission.CAMERA));
 
         AndroidPermissionManager.RequestPermissions(AndroidPermission.CAMERA);
-        Answer(h, "Allow Oradel to take pictures and record video?", allow: true);
+        Answer(h, "Allow Oradel to use the camera to take pictures and record video?", allow: true);
         h.Restart();
         Assert.True(AndroidPermissionManager.CheckSelfPermission(AndroidPermission.CAMERA));
     }

@@ -29,8 +29,9 @@ internal sealed class ServicesHarness : IDisposable
     public DesktopServices.Overlays Overlays { get; private set; } = null!;
     public OradelManager Manager { get; private set; } = null!;
 
-    public IEnumerable<string> Log => _log.Select(l => l.Message);
-    public IEnumerable<string> Errors => _log.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    // Snapshots: services log from their own threads (the push client's) while a test reads.
+    public IEnumerable<string> Log { get { lock (_log) return _log.Select(l => l.Message).ToList(); } }
+    public IEnumerable<string> Errors { get { lock (_log) return _log.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(); } }
 
     /// <summary>A new scene and a new install of every service, as when the program starts again.</summary>
     public void Restart()
@@ -65,7 +66,10 @@ internal sealed class ServicesHarness : IDisposable
     /// <summary>Whether a graphic is among what the scene's canvases draw this frame.</summary>
     public bool IsDrawn(Graphic graphic) => Canvas.InDrawOrder(Scene).Any(c => c.Graphics.Contains(graphic));
 
-    private void OnLog(string message, LogLevel level) => _log.Add((message, level));
+    private void OnLog(string message, LogLevel level)
+    {
+        lock (_log) _log.Add((message, level));
+    }
 
     public void Dispose()
     {

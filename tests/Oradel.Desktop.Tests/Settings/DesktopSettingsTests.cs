@@ -52,6 +52,9 @@ public class DesktopSettingsTests
     [InlineData("Update:TrialSeconds=0", "Update:TrialSeconds is \"0\"; use a number of seconds above 0")]
     [InlineData("Update:TrialSeconds=soon", "Update:TrialSeconds is \"soon\"")]
     [InlineData("Desktop:DebugLog=on", "Desktop:DebugLog is \"on\"")]
+    [InlineData("Viewer:BundleMemoryMB=0", "Viewer:BundleMemoryMB must be a positive number")]
+    [InlineData("Pdf:WorkerMemoryMB=32", "Pdf:WorkerMemoryMB must be at least 64")]
+    [InlineData("Pdf:PageSeconds=-1", "Pdf:PageSeconds is \"-1\"; use a number of seconds above 0")]
     public void A_bad_setting_stops_the_start_with_a_message_that_names_it(string pairs, string message)
     {
         var parsed = pairs.Split(';').Select(p => p.Split('=', 2)).Select(p => (p[0], p[1])).ToArray();
@@ -98,6 +101,16 @@ public class DesktopSettingsTests
         {
             Directory.Delete(temp, recursive: true);
         }
+    }
+
+    [Fact]
+    public void The_memory_budgets_of_bundles_and_pdfs_are_read_in_megabytes_and_seconds()
+    {
+        var settings = From(("Viewer:BundleMemoryMB", "100"), ("Pdf:WorkerMemoryMB", "128"), ("Pdf:PageSeconds", "2.5"));
+
+        Assert.Equal(100L << 20, settings.BundleMemoryBytes);
+        Assert.Equal(new Oradel.Desktop.Pdf.PdfBudget(128L << 20, 2.5), settings.PdfBudget);
+        Assert.Equal((384L << 20, Oradel.Desktop.Pdf.PdfBudget.Default), (From().BundleMemoryBytes, From().PdfBudget));
     }
 
     [Fact]

@@ -88,6 +88,14 @@ internal sealed class RunningProgram : IDisposable
         Xdotool("keyup", "--window", window, key);
     }
 
+    /// <summary>Presses a key in the program's window and keeps it down, for a key that ends the program (and its display).</summary>
+    public void HoldKeyDown(string key)
+    {
+        var window = Xdotool("search", "--name", "^Oradel$").Trim().Split('\n')[0];
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool("keydown", "--window", window, key);
+    }
+
     /// <summary>The program's window size as the X server has it.</summary>
     public (int Width, int Height) WindowSize()
     {

@@ -7,7 +7,9 @@ internal sealed class Screenshot
 {
     private readonly ImageResult _image;
 
-    public Screenshot(string path) => _image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    public Screenshot(string path) => (Path, _image) = (path, ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
+
+    public string Path { get; }
 
     public int Width => _image.Width;
     public int Height => _image.Height;

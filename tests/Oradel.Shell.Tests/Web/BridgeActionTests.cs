@@ -58,7 +58,9 @@ public sealed class BridgeActionTests : IDisposable
         shell.View.Send(url);
 
         Assert.Equal(runs ? new[] { "window.Meset.alertVersions('2.3.4');" } : [], shell.View.Evaluated);
-        Assert.Contains("msg:" + MessageUrl.Parse(url).Path, shell.Errors);
+        // Each message is an action, logged at info: a normal action never looks like a failure.
+        Assert.Contains("msg:" + MessageUrl.Parse(url).Path, shell.Log);
+        Assert.DoesNotContain(shell.Errors, e => e.StartsWith("msg:", StringComparison.Ordinal));
     }
 
     [Fact]

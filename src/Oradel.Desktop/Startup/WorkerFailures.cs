@@ -1,0 +1,26 @@
+using System.Runtime.ExceptionServices;
+using Oradel.Engine;
+
+namespace Oradel.Desktop;
+
+/// <summary>
+/// An exception that escapes a worker thread (a library's event, a thread of our own) is logged and ends
+/// that thread only: the program goes on. One on the main thread still ends the program.
+/// </summary>
+public static class WorkerFailures
+{
+    private static int _installed;
+
+    /// <summary>Called on the main thread, once; later calls do nothing.</summary>
+    public static void Install()
+    {
+        if (Interlocked.Exchange(ref _installed, 1) == 1) return;
+        var main = Environment.CurrentManagedThreadId;
+        ExceptionHandling.SetUnhandledExceptionHandler(e =>
+        {
+            if (Environment.CurrentManagedThreadId == main) return false;
+            Debug.LogError($"a worker thread \"{Thread.CurrentThread.Name}\" failed ({e.GetType().Name}): {e.Message}; the program goes on");
+            return true;
+        });
+    }
+}
