@@ -196,7 +196,10 @@
   $("btn-prompt").addEventListener("click", () => answered(prompt("Your name, for the agent:", "")));
 
   // What a phone's web view does with new windows, file inputs, downloads and the position.
-  const browserAnswer = text => { $("browser-answer").textContent = text; };
+  const browserAnswer = text => {
+    $("browser-answer").textContent = text;
+    window.showAnswer(text);
+  };
   const OPENED = "#opened-in-a-new-window";
   const openedHere = () => { if (location.hash === OPENED) browserAnswer("This page was asked for in a new window: the app loaded it here, in the same view."); };
   window.addEventListener("hashchange", openedHere);

@@ -13,7 +13,9 @@ namespace Oradel.Desktop.FileChooser;
 public sealed class FileChooserView : Component, IBackKeyOverlay
 {
     private const float TitleHeight = 56, TabsHeight = 48, PathHeight = 36, BottomHeight = 72, RowHeight = 64;
-    private const int MostRows = 24, LongestName = 34;
+    private const int MostRows = 24;
+    // The row's insets, its picture and its tick beside the name.
+    private const float NameMargins = 8 + 8 + 64 + 44;
     private static readonly Color Row = Color.White, Chosen = new(0.85f, 0.92f, 1f), Faint = new(0.45f, 0.45f, 0.45f);
     private static readonly Color FolderTint = new(0.98f, 0.78f, 0.3f), FileTint = new(0.82f, 0.84f, 0.88f);
 
@@ -99,7 +101,7 @@ public sealed class FileChooserView : Component, IBackKeyOverlay
         _upButton = OverlayUi.TextButton(OverlayUi.Child(_root.Transform, "Up", new Vector2(0, 1), new Vector2(0, 1),
             new Vector2(8, -(TitleHeight + TabsHeight + PathHeight) + 4), new Vector2(72, -(TitleHeight + TabsHeight) - 4)), "‹ Up", OverlayUi.Sheet, OverlayUi.Accent, Up).SceneObject;
         _path = OverlayUi.Label(OverlayUi.Child(_root.Transform, "Path", new Vector2(0, 1), Vector2.One,
-            new Vector2(80, -(TitleHeight + TabsHeight + PathHeight)), new Vector2(-12, -(TitleHeight + TabsHeight))), "", 13, TextAnchor.MiddleLeft, Faint);
+            new Vector2(80, -(TitleHeight + TabsHeight + PathHeight)), new Vector2(-12, -(TitleHeight + TabsHeight))), "", 14, TextAnchor.MiddleLeft, Faint);
         _list = OverlayUi.Child(_root.Transform, "List", Vector2.Zero, Vector2.One, new Vector2(0, BottomHeight), new Vector2(0, -(TitleHeight + TabsHeight + PathHeight)));
         _empty = OverlayUi.Label(OverlayUi.Fill(_list.Transform, "Empty", 24), "", 16, TextAnchor.UpperCenter, Faint);
         for (var i = 0; i < MostRows; i++) _rows.Add(AddRow(i));
@@ -144,11 +146,11 @@ public sealed class FileChooserView : Component, IBackKeyOverlay
         row.AddComponent<Button>().OnClick.AddListener(() => Tap(index));
         var thumbObject = OverlayUi.Child(row.Transform, "Thumb", Vector2.Zero, new Vector2(0, 1), new Vector2(4, 4), new Vector2(52, -4));
         var thumb = OverlayUi.Box(thumbObject, FileTint);
-        var badge = OverlayUi.Label(OverlayUi.Fill(thumbObject.Transform, "Kind"), "", 11, TextAnchor.MiddleCenter, OverlayUi.Ink);
+        var badge = OverlayUi.Label(OverlayUi.Fill(thumbObject.Transform, "Kind"), "", 14, TextAnchor.MiddleCenter, OverlayUi.Ink);
         var name = OverlayUi.Label(OverlayUi.Child(row.Transform, "Name", new Vector2(0, 0.5f), Vector2.One, new Vector2(64, 0), new Vector2(-44, -2)),
             "", 16, TextAnchor.MiddleLeft, OverlayUi.Ink);
         var details = OverlayUi.Label(OverlayUi.Child(row.Transform, "Details", Vector2.Zero, new Vector2(1, 0.5f), new Vector2(64, 2), new Vector2(-44, 0)),
-            "", 12, TextAnchor.MiddleLeft, Faint);
+            "", 14, TextAnchor.MiddleLeft, Faint);
         var tick = OverlayUi.Label(OverlayUi.Child(row.Transform, "Tick", new Vector2(1, 0), Vector2.One, new Vector2(-40, 0), new Vector2(-8, 0)),
             "", 22, TextAnchor.MiddleCenter, OverlayUi.Accent);
         return new RowParts(row, fill, thumb, badge, name, details, tick);
@@ -209,9 +211,8 @@ public sealed class FileChooserView : Component, IBackKeyOverlay
         }
         var below = _folder != _tabRoot;
         _upButton.SetActive(below);
-        var rect = _path.SceneObject.GetComponent<RectTransform>()!;
-        rect.AnchoredPosition = rect.AnchoredPosition with { X = (below ? 80 : 20) / 2f - 6 };
-        rect.SizeDelta = rect.SizeDelta with { X = -(below ? 80 : 20) - 12 };
+        OverlayUi.SetOffsets(_path.SceneObject.GetComponent<RectTransform>()!,
+            new Vector2(below ? 80 : 20, -(TitleHeight + TabsHeight + PathHeight)), new Vector2(-12, -(TitleHeight + TabsHeight)));
         var trail = Path.GetRelativePath(_tabRoot, _folder).Split(Path.DirectorySeparatorChar).Where(p => p != ".");
         _path.Content = string.Join(" › ", new[] { _tabs.First(t => t.Folder == _tabRoot).Name }.Concat(trail));
         _empty.Content = _entries.Count > 0 ? "" : Directory.Exists(_folder) ? "Nothing here the page can take." : "This folder does not exist yet.";
@@ -235,7 +236,7 @@ public sealed class FileChooserView : Component, IBackKeyOverlay
 
     private void Fill(RowParts row, FolderEntry entry)
     {
-        row.Name.Content = entry.Name.Length <= LongestName ? entry.Name : entry.Name[..(LongestName - 1)] + "…";
+        row.Name.Content = Fit(entry.Name, row.Name.FontSize, Canvas.ScreenSize.X - NameMargins);
         row.Details.Content = entry.IsFolder ? "Folder" : $"{FolderListing.Size(entry.Size)} · {entry.Modified:d MMM yyyy, HH:mm}";
         var ticked = _ticked.Contains(entry.Path);
         row.Fill.Color = ticked ? Chosen : Row;
@@ -249,6 +250,15 @@ public sealed class FileChooserView : Component, IBackKeyOverlay
         row.Thumb.Sprite = new Sprite(entry.Name, picture);
         row.Thumb.Color = Color.White;
         row.Badge.Content = "";
+    }
+
+    /// <summary>The name, cut with an ellipsis where it would not fit on one line of the row.</summary>
+    private static string Fit(string name, int fontSize, float width)
+    {
+        if (OverlayUi.TextWidth(name, fontSize) <= width) return name;
+        var length = name.Length;
+        while (length > 1 && OverlayUi.TextWidth(name[..length] + "…", fontSize) > width) length--;
+        return name[..length] + "…";
     }
 
     private void Close(Action<FileChooserRequest> answer)

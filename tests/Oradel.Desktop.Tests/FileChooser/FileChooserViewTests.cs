@@ -119,6 +119,22 @@ public sealed class FileChooserViewTests : IDisposable
     }
 
     [Fact]
+    public void Its_text_is_14_px_or_more_and_a_long_name_is_cut_to_its_row()
+    {
+        Write("Documents/Brochure of the garden flat A-101 with every floor plan and the price list.pdf", "pdf", hoursAgo: 0);
+        Open("");
+
+        var texts = _view.GetComponent<Canvas>()!.Graphics.OfType<Text>().Where(t => t.Content.Length > 0 && _h.IsDrawn(t)).ToList();
+        Assert.Contains(texts, t => t.Content == "Choose a file");
+        Assert.Contains(texts, t => t.Content == "PDF");
+        Assert.All(texts, t => Assert.True(t.PixelFontSize >= 14, $"\"{t.Content}\" at {t.PixelFontSize} px"));
+        var name = Text("Name");
+        Assert.EndsWith("…", name);
+        Assert.True(OverlayUi.TextHeight(name, 16, _view.SceneObject.GetComponentsInChildren<Text>().First(t => t.SceneObject.Name == "Name").ScreenRect.Width) <= 32,
+            $"\"{name}\" takes more than a line of its row");
+    }
+
+    [Fact]
     public void A_long_folder_is_shown_page_by_page()
     {
         for (var i = 0; i < 30; i++) Write($"Downloads/file-{i:00}.txt", "x", hoursAgo: i);
