@@ -49,6 +49,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     // Touched only by the worker.
     private Size _appliedSize;
     private bool _appliedLandscape;
+    private bool _appliedVisible;
     private bool _casting;
 
     /// <param name="opened">The page this view drives, in a browser launched for it or shared; null: the view launches a browser of its own.</param>
@@ -282,12 +283,17 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             await PhoneEmulation.EnableTouchAsync(_session);
             (_appliedSize, _appliedLandscape) = (size, landscape);
         }
+        var wasVisible = _appliedVisible;
+        _appliedVisible = visible;
         if (_casting && (!visible || resized))
         {
             await _session.SendAsync("Page.stopScreencast");
             _casting = false;
         }
-        if (visible) await StartPictureAsync();
+        if (!visible) return;
+        // The views share one browser, which paints and takes input for its front page: the one shown last.
+        if (!wasVisible) await _page.BringToFrontAsync();
+        await StartPictureAsync();
     }
 
     /// <summary>Starts the page's pictures unless they run; a committed page starts them before it is shown, so that one is ready then.</summary>
