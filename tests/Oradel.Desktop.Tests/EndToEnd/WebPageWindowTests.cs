@@ -3,7 +3,7 @@ namespace Oradel.Desktop.Tests.EndToEnd;
 /// <summary>The demo page's new window and download in the real window: taps keep working after a new window, a download lands with a toast.</summary>
 public sealed class WebPageWindowTests : IDisposable
 {
-    private static readonly (int R, int G, int B) Toast = (70, 70, 70);
+    private static readonly (int R, int G, int B) Toast = (51, 51, 51);
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-web-page-window-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -33,8 +33,9 @@ public sealed class WebPageWindowTests : IDisposable
         var file = Path.Combine(window.Downloads, "viewing-checklist.txt");
         window.WaitFor(() => File.Exists(file), "the checklist in Downloads");
         Assert.StartsWith("Viewing checklist\n- water pressure", File.ReadAllText(file));
-        // The toast's box, above its text, 120 pixels from the bottom.
-        window.WaitForColour(Toast, width / 5, height - 118, width * 4 / 5, height - 113, "the toast");
+        window.WaitFor("webview: downloaded \"viewing-checklist.txt\" into " + window.Downloads);
+        // The toast's box, above its line of text, 72 pixels and more above the bottom.
+        window.WaitForColour(Toast, width / 2 - 100, height - 112, width / 2 + 100, height - 108, "the toast");
     }
 
     private static async Task WaitForAsync(Func<Task<bool>> done, string what)
