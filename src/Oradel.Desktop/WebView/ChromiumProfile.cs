@@ -32,14 +32,15 @@ internal sealed class ChromiumProfile : IDisposable
     public static ChromiumProfile In(string dataFolder)
     {
         Directory.CreateDirectory(dataFolder);
+        // An exclusive lock on the file, which the kernel drops with the process however it ends (.NET's own share
+        // modes are not seen by other processes).
         FileStream held;
-        try
+        try { held = new FileStream(Path.Combine(dataFolder, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite); }
+        // Within one process .NET itself refuses a file locked this way.
+        catch (IOException) { throw new ProfileInUseException(dataFolder); }
+        if (flock((int)held.SafeFileHandle.DangerousGetHandle(), LockExclusive | LockNoWait) != 0)
         {
-            // An exclusive share is an exclusive lock on the file, which the kernel drops with the process however it ends.
-            held = new FileStream(Path.Combine(dataFolder, LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException)
-        {
+            held.Dispose();
             throw new ProfileInUseException(dataFolder);
         }
         var folder = Path.Combine(dataFolder, FolderName);
@@ -70,6 +71,11 @@ internal sealed class ChromiumProfile : IDisposable
     }
 
     private static readonly TimeSpan EarlierBrowserWait = TimeSpan.FromSeconds(10);
+
+    private const int LockExclusive = 2, LockNoWait = 4;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int flock(int fd, int operation);
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using Oradel.Desktop.Tests.Smoke;
 using Oradel.Desktop.Tests.WebView;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
@@ -36,5 +37,18 @@ public sealed class LastingProfileWindowTests : IDisposable
         await again.Page.GoToAsync(page);
         Assert.Equal("files.example", await again.Page.EvaluateExpressionAsync<string>("localStorage.getItem('host')"));
         Assert.Equal("signedIn=agent-7", await again.Page.EvaluateExpressionAsync<string>("document.cookie"));
+    }
+
+    [Fact]
+    public void A_second_program_on_the_same_data_folder_says_so_in_its_window_and_the_first_runs_on()
+    {
+        using var first = new ProgramOnScreen(_folder, "--frames", "100000");
+        first.WaitFor("OnLoadComplete");
+        using var second = new ProgramOnScreen(_folder, "--frames", "100000");
+
+        second.WaitFor("is in use by another running Oradel program");
+        second.WaitFor(() => Ocr.Read(second.Screenshot().Path).Contains("is in use by another running Oradel program"), "the reason in the window");
+        Assert.Equal(0, first.Count("in use by another"));
+        Assert.Equal(1, first.Count("OnLoadComplete"));
     }
 }
