@@ -42,7 +42,7 @@ internal static class Bench
         var bareArrived = new SemaphoreSlim(0);
         bare.ApplicationMessageReceivedAsync += _ => { bareArrived.Release(); return Task.CompletedTask; };
         await bare.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", port).WithClientId("bench-bare").Build());
-        await bare.SubscribeAsync(new MqttClientSubscribeOptionsBuilder().WithTopicFilter(PushTopics.ForAlias("bench-bare"), MqttQualityOfServiceLevel.AtLeastOnce).Build());
+        await bare.SubscribeAsync(new MqttClientSubscribeOptionsBuilder().WithTopicFilter(PushTopics.Default.ForAlias("bench-bare"), MqttQualityOfServiceLevel.AtLeastOnce).Build());
 
         using var sender = Factory.CreateMqttClient();
         await sender.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", port).WithClientId("bench-sender").Build());
@@ -53,7 +53,7 @@ internal static class Bench
         async Task<double> TimeAsync(string alias, SemaphoreSlim arrived)
         {
             var clock = Stopwatch.StartNew();
-            await sender.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(PushTopics.ForAlias(alias)).WithPayload(payload)
+            await sender.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(PushTopics.Default.ForAlias(alias)).WithPayload(payload)
                 .WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce).Build());
             if (!await arrived.WaitAsync(TimeSpan.FromSeconds(10))) throw new TimeoutException("no notification arrived on " + alias);
             return clock.Elapsed.TotalMicroseconds;

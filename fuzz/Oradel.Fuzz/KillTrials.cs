@@ -8,9 +8,11 @@ namespace Oradel.Fuzz;
 /// <summary>
 /// Updates killed at random points: each trial starts the shell's update in a process of its own (the
 /// update helper: the shell's first scene, headless, against a dev back end on loopback), kills it after
-/// a random part of an unkilled update's time, then starts it again to the web view. A broken start ends
-/// without the new bundle complete and named by the version file; a leftover is a staging or old bundle
-/// folder, or an archive or part file, still in the data folder after that start.
+/// a random part of an unkilled update's time, then starts it again to the web view and through the new
+/// bundle's first start (its trial). A broken start ends without the new bundle complete and named by the
+/// version file; a leftover is what an ended update and trial must not leave in the data folder: a staging
+/// or old bundle folder (the replaced bundle is kept only during the trial), an archive or part file, the
+/// download folder, or the trial's record.
 /// </summary>
 public static class KillTrials
 {
@@ -123,6 +125,8 @@ public static class KillTrials
         left.AddRange(Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories)
             .Where(f => f.EndsWith(".upk", StringComparison.Ordinal) || f.EndsWith(".part", StringComparison.Ordinal))
             .Select(f => Path.GetRelativePath(data, f)));
+        if (Directory.Exists(Path.Combine(data, WebBundleFolder.DownloadFolder))) left.Add(WebBundleFolder.DownloadFolder + "/");
+        if (File.Exists(Path.Combine(data, BundleTrial.FileName))) left.Add(BundleTrial.FileName);
         return left!;
     }
 

@@ -1,5 +1,8 @@
+using System.Globalization;
 using System.Net;
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Oradel.DevServer.Models;
 using Oradel.DevServer.Tests.Support;
 using Oradel.DevServer.Units;
 
@@ -70,5 +73,65 @@ public sealed class DemoUnitsTests : IDisposable
         Assert.Equal("text/html; charset=utf-8", tour.Content.Headers.ContentType!.ToString());
         Assert.Contains("<canvas", await tour.Content.ReadAsStringAsync());
         Assert.Equal(HttpStatusCode.NotFound, noTour.StatusCode);
+    }
+
+    public static TheoryData<string, string> FlatRooms()
+    {
+        var rooms = new TheoryData<string, string>();
+        foreach (var room in DemoModelWriter.Rooms) rooms.Add("apartment", room.Name);
+        foreach (var room in DemoModelWriter.CornerRooms) rooms.Add("corner flat", room.Name);
+        return rooms;
+    }
+
+    [Theory]
+    [MemberData(nameof(FlatRooms))]
+    public void A_rooms_standing_point_is_a_metre_off_its_walls_and_looks_two_metres_or_more_into_the_room(string flat, string name)
+    {
+        var room = (flat == "apartment" ? DemoModelWriter.Rooms : DemoModelWriter.CornerRooms).Single(r => r.Name == name);
+        var (min, max) = room.Inner;
+
+        var offWalls = MathF.Min(MathF.Min(room.Stand.X - min.X, max.X - room.Stand.X), MathF.Min(room.Stand.Y - min.Y, max.Y - room.Stand.Y));
+        var look = new Vector2(MathF.Sin(room.Yaw * MathF.PI / 180), MathF.Cos(room.Yaw * MathF.PI / 180));
+        // How far the view runs before it meets a wall.
+        var reach = new[] { (min.X - room.Stand.X) / look.X, (max.X - room.Stand.X) / look.X, (min.Y - room.Stand.Y) / look.Y, (max.Y - room.Stand.Y) / look.Y }
+            .Where(t => t > 0 && float.IsFinite(t)).Min();
+
+        Assert.True(offWalls >= 1, $"{name} stands {offWalls:0.00} m off a wall");
+        Assert.True(reach >= 2, $"{name} looks at a wall {reach:0.00} m away");
+    }
+
+    [Theory]
+    [InlineData("apartment")]
+    [InlineData("corner flat")]
+    public void A_flat_is_centred_on_the_models_origin_round_which_the_orbit_turns(string flat)
+    {
+        var rooms = flat == "apartment" ? DemoModelWriter.Rooms : DemoModelWriter.CornerRooms;
+        var centre = (new Vector2(rooms.Min(r => r.Min.X), rooms.Min(r => r.Min.Y)) + new Vector2(rooms.Max(r => r.Max.X), rooms.Max(r => r.Max.Y))) / 2;
+        Assert.Equal(Vector2.Zero, centre);
+        Assert.Equal(Vector2.Zero, (DemoModelWriter.BuildingMin + DemoModelWriter.BuildingMax) / 2);
+    }
+
+    [Theory]
+    [InlineData("A-101", 0f)]
+    [InlineData("B-204", 0f)]
+    [InlineData("C-1201", 6f)]
+    public void A_units_first_view_looks_at_its_middle_from_the_side_the_top_view_shows_at_the_bottom(string id, float height)
+    {
+        var unit = DemoUnits.Find(id)!;
+        var position = Numbers(unit.Position);
+        var rotation = Numbers(unit.Rotation);
+        var pitch = rotation.X * MathF.PI / 180;
+
+        // Yaw 180: the top view turns the model half round, so both views show it the same way up.
+        Assert.Equal(new Vector3(rotation.X, 180, 0), rotation);
+        Assert.Equal(0, position.X);
+        // The view's centre line meets the model's axis at the given height.
+        Assert.Equal(height, position.Y - position.Z * MathF.Tan(pitch), 1);
+    }
+
+    private static Vector3 Numbers(string text)
+    {
+        var n = text.Split(',').Select(p => float.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        return new Vector3(n[0], n[1], n[2]);
     }
 }

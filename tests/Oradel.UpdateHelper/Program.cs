@@ -5,7 +5,8 @@ using Oradel.Shell;
 
 // Usage: Oradel.UpdateHelper <data folder> <back end host:port> <built-in version> <kill point>
 // Kill points: "unpack" (once the unpack is a third done), "log:<prefix>" (at the first log line
-// that starts with prefix, on the thread that logs it), "none" (run until the web view opens).
+// that starts with prefix, on the thread that logs it), "none" (run until the web view opens and a new
+// bundle's first start has ended).
 if (args is not [var dataFolder, var host, var builtIn, var killAt])
 {
     Console.Error.WriteLine("usage: Oradel.UpdateHelper <data folder> <host:port> <built-in version> <unpack|log:PREFIX|none>");
@@ -29,6 +30,7 @@ if (killAt.StartsWith("log:", StringComparison.Ordinal))
 }
 
 Platform.Device = new HeadlessDevice { PersistentDataPath = dataFolder };
+Platform.WebViews = new FileWebView();
 var scene = new Scene();
 Scene.Current = scene;
 ConfigerInfo.UseHosts(ShellHosts.AllOn(host));
@@ -44,7 +46,7 @@ while (limit.Elapsed < TimeSpan.FromSeconds(60))
 {
     FrameLoop.RunFrame(scene, 0.02f, InputSample.None);
     var top = UIManager.Instance.OpenPanels.FirstOrDefault();
-    if (top is UIWebViewPanel) return 0;
+    if (top is UIWebViewPanel && Oradel.Shell.Update.BundleTrial.Pending(dataFolder) is null) return 0;
     if (killAt == "unpack" && watcher is null && top is UIUpdatePanel panel)
     {
         // The frame loop is too coarse to land inside the unpack: a thread watches the worker's progress.
@@ -57,5 +59,5 @@ while (limit.Elapsed < TimeSpan.FromSeconds(60))
     }
     Thread.Sleep(2);
 }
-Console.Error.WriteLine("the web view did not open within 60 s");
+Console.Error.WriteLine("the web view did not open, or its first start did not end, within 60 s");
 return 1;

@@ -1,3 +1,5 @@
+using Oradel.Engine;
+
 namespace Oradel.Desktop.Pdf;
 
 /// <summary>
@@ -8,7 +10,11 @@ public static class PdfDownload
 {
     private const int ChunkBytes = 64 * 1024;
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    private static readonly HttpClient Client = new(new RedirectPolicy(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AllowAutoRedirect = false,
+    }))
     {
         Timeout = TimeSpan.FromMinutes(5),
     };

@@ -153,11 +153,16 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
     private async Task KeepConnectedAsync()
     {
         var retry = FirstRetry;
-        string? reported = null;
+        // Each kind of failure once until the next connection, even when two kinds take turns.
+        var reported = new HashSet<string>(StringComparer.Ordinal);
         while (!_stop.IsCancellationRequested)
         {
             var loss = Interlocked.Exchange(ref _loss, 0);
-            if (loss == Lost) (retry, reported) = (FirstRetry, null);
+            if (loss == Lost)
+            {
+                retry = FirstRetry;
+                reported.Clear();
+            }
             // Two programs on one data folder would otherwise take the session from each other many times a second.
             var (problem, sessionPresent) = loss == TakenOver
                 ? ($"another client with this registration ID took over the session at {Broker}: is the program running twice on one data folder?", false)
@@ -176,9 +181,7 @@ public sealed class MqttPushClient : IPushClient, IAsyncDisposable
                     await _disconnected.WaitAsync(_stop.Token);
                     continue;
                 }
-                // One line per kind of failure, not one per attempt.
-                if (problem != reported) Debug.Log($"push: {problem}; trying again, less and less often (at most every {LongestRetry.TotalSeconds:0} s)");
-                reported = problem;
+                if (reported.Add(problem)) Debug.Log($"push: {problem}; trying again, less and less often (at most every {LongestRetry.TotalSeconds:0} s)");
                 await Task.Delay(retry, _stop.Token);
                 retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, LongestRetry.Ticks));
             }

@@ -38,6 +38,8 @@ public sealed record DesktopSettings
     public float TrialSeconds { get; init; } = 15f;
     public long MemoryBodyLimit { get; init; } = WebRequest.MemoryBodyLimit;
     public long DownloadLimit { get; init; } = WebRequest.DownloadLimit;
+    /// <summary>How long a transfer may go without (nearly) a byte before it fails as stalled.</summary>
+    public float StallSeconds { get; init; } = (float)WebRequest.StallSeconds;
     /// <summary>The unit the developer start shows, as if the page had asked for it.</summary>
     public string? UnitId { get; init; }
     public bool DebugLog { get; init; }
@@ -91,6 +93,7 @@ public sealed record DesktopSettings
             TrialSeconds = Seconds(config.GetSection("Update"), "TrialSeconds", 15f),
             MemoryBodyLimit = Bytes(config.GetSection("Net"), "MemoryBodyLimit", WebRequest.MemoryBodyLimit),
             DownloadLimit = Bytes(config.GetSection("Net"), "DownloadLimit", WebRequest.DownloadLimit),
+            StallSeconds = Seconds(config.GetSection("Net"), "StallSeconds", (float)WebRequest.StallSeconds),
             UnitId = config["Desktop:UnitId"],
             DebugLog = Bool(config.GetSection("Desktop"), "DebugLog"),
         };

@@ -18,7 +18,8 @@ public static class ShellStart
         // The embedded back end signs what it publishes, so the default run checks signatures end to end.
         BundleSignature.PublisherKey = settings.PublisherKey ?? embedded?.Key.PublicKey ?? "";
         UIWebViewPanel.TrialTimeoutSeconds = settings.TrialSeconds;
-        (WebRequest.MemoryBodyLimit, WebRequest.DownloadLimit) = (settings.MemoryBodyLimit, settings.DownloadLimit);
+        (WebRequest.MemoryBodyLimit, WebRequest.DownloadLimit, WebRequest.StallSeconds) = (settings.MemoryBodyLimit, settings.DownloadLimit, settings.StallSeconds);
+        RedirectPolicy.AllowedHosts = hosts.All().Select(h => h.Value).Where(h => h.Length > 0).Distinct().ToArray();
         if (settings.UnitId is { } unitId) ConfigerInfo.unitID = unitId;
 
         var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main") ?? throw new InvalidOperationException("the first scene is missing");

@@ -15,7 +15,7 @@ internal sealed class ChromiumBrowser : IDisposable
     {
         Browser = browser;
         _profile = profile;
-        if (browser.Process is { } process) _lifeline = ChromiumLifeline.Tie(process);
+        if (browser.Process is { } process) _lifeline = ChromiumLifeline.Tie(process, profile.Folder);
     }
 
     public IBrowser Browser { get; }
@@ -35,6 +35,8 @@ internal sealed class ChromiumBrowser : IDisposable
                 DefaultViewport = null,
                 ProtocolTimeout = 15_000,
                 Args = flags,
+                // Its crash handlers keep their database under this folder, so their command line names it and the lifeline finds them.
+                Env = { ["XDG_CONFIG_HOME"] = profile.Folder },
             });
             return new ChromiumBrowser(browser, profile);
         }

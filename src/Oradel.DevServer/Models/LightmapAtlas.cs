@@ -5,7 +5,8 @@ namespace Oradel.DevServer.Models;
 /// <summary>
 /// Packs one tile per lit mesh into light-map pictures and bakes them: each texel is lit by a sky term
 /// darkened by ambient occlusion and by a sun, both found by casting rays against the solid boxes of the
-/// model (walls, floors, furniture).
+/// model (walls, floors, furniture). The sun is a small disc rather than a point, so shadows have soft
+/// edges instead of the stair steps of the texels.
 /// </summary>
 public sealed class LightmapAtlas
 {
@@ -17,6 +18,11 @@ public sealed class LightmapAtlas
     private const float SurfaceLift = 0.002f;
     private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(0.45f, 1f, 0.3f));
     private static readonly Vector3 SunColour = new(1f, 0.93f, 0.82f);
+    /// <summary>Half the angle the sun's disc spans, in radians: wide enough for a penumbra of a few texels.</summary>
+    private const float SunRadius = 0.06f;
+
+    // Directions to points spread evenly over the sun's disc (a sunflower pattern), the same in every run.
+    private static readonly Vector3[] SunRays = SunDisc(16);
 
     private readonly List<(MeshData Mesh, Vector3 Offset)> _tiles = new();
     private readonly List<(Vector3 Min, Vector3 Max)> _solids = new();
@@ -69,7 +75,7 @@ public sealed class LightmapAtlas
         var origin = point + normal * SurfaceLift;
         var sky = Sky * (1f - Occlusion(origin, normal));
         var facing = Vector3.Dot(normal, Sun);
-        var sun = facing > 0 && !Blocked(origin, Sun, float.MaxValue) ? SunStrength * facing : 0f;
+        var sun = facing > 0 ? SunStrength * facing * SunRays.Count(ray => !Blocked(origin, ray, float.MaxValue)) / SunRays.Length : 0f;
         return Vector3.Min(new Vector3(sky) + SunColour * sun, Vector3.One);
     }
 
@@ -96,6 +102,18 @@ public sealed class LightmapAtlas
         var elevation = ring == 0 ? 0.35f : 1.0f;
         return Vector3.Normalize(new Vector3(MathF.Cos(azimuth) * MathF.Cos(elevation), MathF.Sin(elevation), MathF.Sin(azimuth) * MathF.Cos(elevation)));
     }).ToArray();
+
+    private static Vector3[] SunDisc(int count)
+    {
+        var (tangent, bitangent) = Basis(Sun);
+        var golden = MathF.PI * (3 - MathF.Sqrt(5));
+        return Enumerable.Range(0, count).Select(i =>
+        {
+            var radius = SunRadius * MathF.Sqrt((i + 0.5f) / count);
+            var angle = i * golden;
+            return Vector3.Normalize(Sun + (tangent * MathF.Cos(angle) + bitangent * MathF.Sin(angle)) * radius);
+        }).ToArray();
+    }
 
     private static (Vector3, Vector3) Basis(Vector3 normal)
     {

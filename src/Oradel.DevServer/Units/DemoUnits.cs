@@ -14,13 +14,16 @@ public static class DemoUnits
     /// <summary>The unit the shell's test loader asks for.</summary>
     public const string TestLoaderId = "5f0c7a1e9b3d4c2a8e6f1b0d7c9a2e4f";
 
+    // Each first view looks at the model's origin, round which the orbit turns, from the side the top view
+    // shows at the bottom (the top view turns the model half round), far enough off for the model to fit a
+    // portrait screen's width with a margin; a landscape screen then shows it smaller.
     public static readonly IReadOnlyList<DemoUnit> All =
     [
-        new("A-101", "garden-flat", "1", "60", "0,14,-10", "55,0,0", () => DemoModelWriter.WriteDemoUnit("A-101"), HasTour: true),
-        new("B-204", "corner-flat", "1", "60", "1,14,-10", "55,0,0", () => DemoModelWriter.WriteCornerUnit("B-204")),
-        new("C-1201", "tower", "1", "55", "0,24,-32", "25,0,0", DemoModelWriter.WriteBuilding),
-        new(TestLoaderId, "test-flat", "1", "60", "0,14,-10", "55,0,0", () => DemoModelWriter.WriteDemoUnit(TestLoaderId)),
-        new(BrokenId, "lost-flat", "1", "60", "0,14,-10", "55,0,0", null),
+        new("A-101", "garden-flat", "2", "60", "0,19.25,13.48", "55,180,0", () => DemoModelWriter.WriteDemoUnit("A-101"), HasTour: true),
+        new("B-204", "corner-flat", "2", "60", "0,19.66,13.77", "55,180,0", () => DemoModelWriter.WriteCornerUnit("B-204")),
+        new("C-1201", "tower", "2", "50", "0,27.75,37.67", "30,180,0", DemoModelWriter.WriteBuilding),
+        new(TestLoaderId, "test-flat", "1", "60", "0,19.25,13.48", "55,180,0", () => DemoModelWriter.WriteDemoUnit(TestLoaderId)),
+        new(BrokenId, "lost-flat", "1", "60", "0,19.25,13.48", "55,180,0", null),
     ];
 
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> Bundles = new();

@@ -53,6 +53,7 @@ public static class SceneLook
                 look.Add(image.Type);
                 look.Add(image.FillMethod);
                 look.Add(image.FillAmount);
+                look.Add(image.FillStartDegrees);
                 break;
         }
     }

@@ -3,8 +3,12 @@ namespace Oradel.Engine;
 /// <summary>The one HTTP client of the process, so connections are pooled and reused.</summary>
 internal static class SharedHttpClient
 {
-    /// <summary>No time limit of its own: callers bound their waits and abort.</summary>
-    public static readonly HttpClient Instance = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    /// <summary>No time limit of its own: callers bound their waits and abort. Redirects follow <see cref="RedirectPolicy"/>.</summary>
+    public static readonly HttpClient Instance = new(new RedirectPolicy(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AllowAutoRedirect = false,
+    }))
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };

@@ -7,7 +7,9 @@ namespace Oradel.Engine;
 /// its outcome is handed over through the main-thread queue, so every property except
 /// <see cref="Progress"/> changes only on the main thread. A body is held in memory up to
 /// <see cref="MemoryBodyLimit"/>; a <see cref="Download"/> streams it to a file up to <see cref="DownloadLimit"/>.
-/// Past its limit a request fails: an endless reply must not take the process's memory or disk.
+/// Past its limit a request fails: an endless reply must not take the process's memory or disk. A transfer that
+/// stalls (less than <see cref="StallBytes"/> in <see cref="StallSeconds"/>, the reply's headers included) fails
+/// too: a hung or dripping server must not hold the app's wait for good.
 /// </summary>
 public sealed class WebRequest : WaitObject, IDisposable
 {
@@ -26,6 +28,12 @@ public sealed class WebRequest : WaitObject, IDisposable
 
     /// <summary>The most bytes a download to a file may have.</summary>
     public static long DownloadLimit { get; set; } = 1L << 30;
+
+    /// <summary>How long a transfer may go without <see cref="StallBytes"/> arriving before it fails as stalled.</summary>
+    public static double StallSeconds { get; set; } = 20;
+
+    /// <summary>Fewer bytes than this in <see cref="StallSeconds"/> is a stall: a server dripping a byte at a time counts as hung.</summary>
+    public const int StallBytes = 1024;
 
     private WebRequest(string url, MainThreadQueue queue, string? targetFile = null)
     {
@@ -140,23 +148,32 @@ public sealed class WebRequest : WaitObject, IDisposable
 
     private async Task<Outcome> SendAsync(Func<HttpRequestMessage> createMessage, CancellationToken cancel)
     {
-        using var message = createMessage();
-        using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
-        var status = (int)response.StatusCode;
-        var body = await ReadBodyAsync(response.Content, status < 400 ? _targetFile : null, cancel);
-        return status >= 400
-            ? new Outcome(WebRequestResult.ProtocolError, status, SharedHttpClient.StatusLine(response), body)
-            : new Outcome(WebRequestResult.Success, status, null, body);
+        using var stall = new StallWatch(cancel);
+        try
+        {
+            using var message = createMessage();
+            using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+            stall.Received(StallBytes);
+            var status = (int)response.StatusCode;
+            var body = await ReadBodyAsync(response.Content, status < 400 ? _targetFile : null, stall);
+            return status >= 400
+                ? new Outcome(WebRequestResult.ProtocolError, status, SharedHttpClient.StatusLine(response), body)
+                : new Outcome(WebRequestResult.Success, status, null, body);
+        }
+        catch (Exception e) when (stall.Stalled && e is OperationCanceledException or IOException or HttpRequestException)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, 0, StallWatch.Error, []);
+        }
     }
 
     /// <summary>The body in memory, or written to <paramref name="targetFile"/> (then the result is empty).</summary>
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, string? targetFile, CancellationToken cancel)
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, string? targetFile, StallWatch stall)
     {
-        await using var stream = await content.ReadAsStreamAsync(cancel);
-        return await CopyBodyAsync(stream, content.Headers.ContentLength ?? 0, targetFile, cancel);
+        await using var stream = await content.ReadAsStreamAsync(stall.Token);
+        return await CopyBodyAsync(stream, content.Headers.ContentLength ?? 0, targetFile, stall.Token, stall);
     }
 
-    private async Task<byte[]> CopyBodyAsync(Stream stream, long length, string? targetFile, CancellationToken cancel)
+    private async Task<byte[]> CopyBodyAsync(Stream stream, long length, string? targetFile, CancellationToken cancel, StallWatch? stall = null)
     {
         var limit = targetFile == null ? MemoryBodyLimit : DownloadLimit;
         if (length > limit) throw new BodyTooLargeException(limit);
@@ -170,6 +187,7 @@ public sealed class WebRequest : WaitObject, IDisposable
         while ((read = await stream.ReadAsync(buffer, cancel)) > 0)
         {
             total += read;
+            stall?.Received(read);
             if (total > limit) throw new BodyTooLargeException(limit);
             await body.WriteAsync(buffer.AsMemory(0, read), cancel);
             // Held below 1 until the end, so a rounding step never reports an unfinished body as complete.

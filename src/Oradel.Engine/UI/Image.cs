@@ -15,6 +15,8 @@ public sealed class Image : Graphic
     public FillMethod FillMethod;
     /// <summary>Shown part of a filled image, 0 to 1; values outside are drawn clamped.</summary>
     public float FillAmount = 1f;
+    /// <summary>Where a radial fill begins, in degrees clockwise from straight down: a turning arc is a spinner.</summary>
+    public float FillStartDegrees;
 
     /// <summary>
     /// The shown part as a triangle fan in the rectangle's own coordinates ((0, 0) bottom left,
@@ -28,19 +30,21 @@ public sealed class Image : Graphic
         {
             (ImageType.Filled, FillMethod.Horizontal) => Quad(amount, 1f),
             (ImageType.Filled, FillMethod.Vertical) => Quad(1f, amount),
-            (ImageType.Filled, FillMethod.Radial360) => RadialFan(amount * 360f),
+            (ImageType.Filled, FillMethod.Radial360) => RadialFan(FillStartDegrees, amount * 360f),
             _ => Quad(1f, 1f),
         };
     }
 
     private static Vector2[] Quad(float width, float height) => [new(0, 0), new(0, height), new(width, height), new(width, 0)];
 
-    /// <summary>From the centre: the bottom middle, every corner the sweep passes, and where it ends.</summary>
-    private static List<Vector2> RadialFan(float sweepDegrees)
+    /// <summary>From the centre: where the sweep starts, every corner it passes, and where it ends.</summary>
+    private static List<Vector2> RadialFan(float startDegrees, float sweepDegrees)
     {
-        var fan = new List<Vector2> { new(0.5f, 0.5f), OnBorder(0f) };
-        for (var corner = 45f; corner < sweepDegrees; corner += 90f) fan.Add(OnBorder(corner));
-        fan.Add(OnBorder(sweepDegrees));
+        var start = (startDegrees % 360f + 360f) % 360f;
+        var fan = new List<Vector2> { new(0.5f, 0.5f), OnBorder(start) };
+        var firstCorner = 45f + 90f * MathF.Floor((start + 45f) / 90f);
+        for (var corner = firstCorner; corner < start + sweepDegrees; corner += 90f) fan.Add(OnBorder(corner));
+        fan.Add(OnBorder(start + sweepDegrees));
         return fan;
     }
 

@@ -53,17 +53,17 @@ public static class ModelCache
     }
 
     /// <summary>
-    /// Why a bundle must not be fetched from <paramref name="url"/>, or null when it may: only over https,
-    /// or over plain http from the configured file host when that host is this machine.
+    /// Why a bundle must not be fetched from <paramref name="url"/>, or null when it may: over https, or over
+    /// plain http from the model host the settings name (the test server is plain http wherever it runs).
     /// </summary>
     public static string? RemoteProblem(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "not an absolute address";
         if (uri.Scheme == Uri.UriSchemeHttps) return null;
-        var isLocalFileHost = uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback
-            && Uri.TryCreate(ConfigerInfo.ModelURl, UriKind.Absolute, out var fileHost)
-            && string.Equals(uri.Authority, fileHost.Authority, StringComparison.OrdinalIgnoreCase);
-        return isLocalFileHost ? null : "neither https nor the configured file host on this machine";
+        var isModelHost = uri.Scheme == Uri.UriSchemeHttp
+            && Uri.TryCreate(ConfigerInfo.ModelURl, UriKind.Absolute, out var modelHost)
+            && string.Equals(uri.Authority, modelHost.Authority, StringComparison.OrdinalIgnoreCase);
+        return isModelHost ? null : "neither https nor the model host of the settings";
     }
 
     public static bool Same(string serverVersion, string localVersion, VersionMatch match) => match switch

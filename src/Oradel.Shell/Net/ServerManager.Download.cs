@@ -6,6 +6,8 @@ namespace Oradel.Shell;
 public static partial class ServerManager
 {
     public const string DownloadErrorText = "download error";
+    /// <summary>Handed to a model download's failure callback when its bytes hold no bundle.</summary>
+    public const string BundleErrorText = "bundle error";
 
     /// <summary>
     /// Fetches a model bundle (from the file host, or a "file://" URL of the cached copy), saves it under
@@ -18,7 +20,7 @@ public static partial class ServerManager
         // An empty id saves into filePath itself, as the model view panel's test loader does.
         var folderIsSafe = goodsID.Length == 0 || CacheName.IsSafe(goodsID);
         return Download("DownloadModel Url ->", url, saveFolder, folderIsSafe, logProgress: false, progressAction, faileAction,
-            (file, save) => LoadTemplates(file, save, logNames: false, SuccessAction));
+            (file, save) => LoadTemplates(file, save, logNames: false, SuccessAction, faileAction));
     }
 
     /// <summary>Fetches any file and, when <paramref name="isUpdata"/> is set, saves it into <paramref name="filePath"/> (empty: <see cref="ConfigerInfo.filePath"/>).</summary>
@@ -153,9 +155,11 @@ public static partial class ServerManager
 
     /// <summary>
     /// Loads the bundle, saves it, hands over one template (or null) per asset, by the asset's name, and lets
-    /// the bundle go. Bytes that hold no bundle are not saved, so they never replace a good cached copy.
+    /// the bundle go. Bytes that hold no bundle are not saved, so they never replace a good cached copy, and
+    /// fail with <see cref="BundleErrorText"/>.
     /// </summary>
-    internal static IEnumerator LoadTemplates(string file, Action save, bool logNames, Action<List<SceneObject?>>? SuccessAction)
+    internal static IEnumerator LoadTemplates(string file, Action save, bool logNames, Action<List<SceneObject?>>? SuccessAction,
+        Action<string>? faileAction)
     {
         // Bounded by the download limit, which the file has passed.
         var bytes = File.ReadAllBytes(file);
@@ -163,6 +167,8 @@ public static partial class ServerManager
         if (bundle == null)
         {
             Debug.LogError("download is no loadable bundle (" + bytes.Length + " bytes); not saved");
+            // Said, so that no viewer keeps waiting for a model that will not come.
+            faileAction?.Invoke(BundleErrorText);
             yield break;
         }
         try

@@ -12,7 +12,7 @@ namespace Oradel.Shell;
 public static partial class ServerManager
 {
     public const int TimeoutMS = 10000;
-    private const string ErrorText = "error";
+    public const string ErrorText = "error";
 
     static ServerManager() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 

@@ -10,5 +10,5 @@ public class ServerManager1
     public IEnumerator DownloadModel(string url, string goodsID, bool isUpdata, Action<float>? progressAction,
         Action<List<SceneObject?>>? SuccessAction, Action<string>? faileAction) =>
         ServerManager.Download("DownloadModel Url ->", url, saveFolder: null, folderIsSafe: true, logProgress: true, progressAction, faileAction,
-            (file, save) => ServerManager.LoadTemplates(file, save, logNames: true, SuccessAction));
+            (file, save) => ServerManager.LoadTemplates(file, save, logNames: true, SuccessAction, faileAction));
 }

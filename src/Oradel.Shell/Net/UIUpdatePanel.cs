@@ -172,7 +172,7 @@ public class UIUpdatePanel : BasePanel
         }
         catch (Exception e) when (e is InvalidDataException or CryptographicException)
         {
-            TryDelete(archive);
+            WebBundleFolder.RemoveArchive(dataFolder);
             if (e is CryptographicException) ShowFailed(RefusedTips, "it is not the bundle the publisher signed");
             else ShowFailed(reason: "the download was damaged");
             FailedVersions.Remember(dataFolder, version, e.Message + "; the archive is deleted");
@@ -188,7 +188,7 @@ public class UIUpdatePanel : BasePanel
         {
             var staging = WebBundleFolder.NewStaging(dataFolder);
             unpack = unpackWorker = UPKFolder.Start(checkedArchive, staging + "/",
-                (total, processed) => OnUnpackProgress(total, processed, dataFolder, staging, archive, version));
+                (total, processed) => OnUnpackProgress(total, processed, dataFolder, staging, version));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -198,20 +198,8 @@ public class UIUpdatePanel : BasePanel
         }
     }
 
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("ex:" + e.Message);
-        }
-    }
-
     /// <summary>Runs on the unpack worker: touches no UI, only the progress, the files and the flag.</summary>
-    internal void OnUnpackProgress(long total, long processed, string dataFolder, string staging, string archive, string version)
+    internal void OnUnpackProgress(long total, long processed, string dataFolder, string staging, string version)
     {
         if (processed < total)
         {
@@ -232,7 +220,7 @@ public class UIUpdatePanel : BasePanel
         }
         progress = 1f;
         OradelManager.isUpdateResourceFinish = true;
-        TryDelete(archive);
+        WebBundleFolder.RemoveArchive(dataFolder);
     }
 
     protected override void Update()

@@ -25,6 +25,22 @@ public static class WebBundleFolder
     /// <summary>The update archive's place: a name the shell makes, never one that the server sends.</summary>
     public static string ArchivePath(string dataFolder) => dataFolder + "/" + DownloadFolder + "/web-bundle.upk";
 
+    /// <summary>Deletes the update archive, and the download folder with it once nothing else is in it.</summary>
+    public static void RemoveArchive(string dataFolder)
+    {
+        var folder = dataFolder + "/" + DownloadFolder;
+        try
+        {
+            File.Delete(ArchivePath(dataFolder));
+            if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+                Directory.Delete(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("ex:" + e.Message);
+        }
+    }
+
     internal const string StagingPrefix = BundleFolder + ".staging-";
     private static int runs;
 

@@ -21,9 +21,13 @@ public static class ModelInfo
     /// The "datas" of a success reply that has members, else null: a reply that is no JSON object, whose
     /// "code" is not the string "0", or whose "datas" is missing, no object or array, or empty.
     /// </summary>
-    public static JToken? Payload(string msg)
+    public static JToken? Payload(string msg) => Payload(msg, out _);
+
+    /// <summary>As <see cref="Payload(string)"/>, with the viewer's notice of why there is none.</summary>
+    public static JToken? Payload(string msg, out string? problem)
     {
         Debug.Log("modelInfo:" + LogMask.Mask(msg));
+        problem = msg == ServerManager.ErrorText ? ViewerStatus.NoAnswer : ViewerStatus.Unreadable;
         JObject reply;
         try
         {
@@ -38,6 +42,7 @@ public static class ModelInfo
         if (reply["datas"] is not JContainer datas || datas.Type is not (JTokenType.Object or JTokenType.Array)) return null;
         var count = datas.Count();
         Debug.Log("datas count:" + count);
+        problem = count == 0 ? ViewerStatus.NoModel : null;
         return count == 0 ? null : datas;
     }
 

@@ -50,6 +50,7 @@ public class UI3DPanoViewPanel : BasePanel
     public static bool isEnterVR { get => ModelEvent.isEnterVR; set => ModelEvent.isEnterVR = value; }
 
     private IWebView? m_ivtView;
+    private ViewerStatus m_status = null!;
 
     private static readonly string[] ClickablePaths =
     [
@@ -87,6 +88,7 @@ public class UI3DPanoViewPanel : BasePanel
         Btn_IVT = Element("MenuPanel/IVT/IVTBtn");
         btnImageList = [Btn_3D, Btn_img, Btn_VR, Btn_IVT];
         m_CanvasScaler = Scene.FindComponents<CanvasScaler>(includeInactive: true).FirstOrDefault();
+        m_status = GetComponent<ViewerStatus>() ?? throw Missing("ViewerStatus", "");
     }
 
     private SceneObject Element(string path) => Transform.Find(path)?.SceneObject ?? throw Missing("object", path);
@@ -130,6 +132,7 @@ public class UI3DPanoViewPanel : BasePanel
     public override void OnExit()
     {
         base.OnExit();
+        m_status.Clear();
         var parent = ModelParent;
         foreach (var child in parent?.Transform.Children.ToList() ?? []) child.SceneObject.Destroy();
         // Every load adds a picker; all are switched off, so the next visit's load leaves exactly one on.
@@ -150,12 +153,17 @@ public class UI3DPanoViewPanel : BasePanel
         if (ModelParent is null || CameraRig is null) return;
         var id = ID ?? "";
         StartRoutine(ServerManager.SendServer(ModelInfo.RequestUrl(id), msg => OnModelInfo(msg, id), null));
+        m_status.Waiting();
     }
 
     /// <summary>The model-info reply, in the order its parts are applied; a failure keeps what was applied before it.</summary>
     internal void OnModelInfo(string msg, string ID)
     {
-        if (ModelInfo.Payload(msg) is not { } datas) return;
+        if (ModelInfo.Payload(msg, out var problem) is not { } datas)
+        {
+            m_status.Fail(problem!);
+            return;
+        }
         try
         {
             var (version, camera) = ModelInfo.ReadVersionAndCamera(datas);
@@ -170,6 +178,7 @@ public class UI3DPanoViewPanel : BasePanel
         catch (Exception e)
         {
             Debug.Log("e:" + e.Message);
+            m_status.Fail(ViewerStatus.ReplyProblem(e));
         }
     }
 
@@ -181,22 +190,13 @@ public class UI3DPanoViewPanel : BasePanel
     }
 
     // Said, not only logged: a loading overlay left standing at its last percentage tells the user nothing.
-    private void OnDownloadFailed(string message)
-    {
-        m_loading.SetActive(false);
-        ShowTips(message);
-    }
+    private void OnDownloadFailed(string message) => m_status.Fail(ViewerStatus.DownloadProblem(message));
 
-    private void OnDownloadProgress(float percent)
-    {
-        m_loading.SetActive(true);
-        if (m_progress.GetComponent<Image>() is { } fill) fill.FillAmount = percent / 100f;
-        m_number.Content = percent.ToString(CultureInfo.InvariantCulture) + "%";
-    }
+    private void OnDownloadProgress(float percent) => m_status.Progress(percent, percent.ToString(CultureInfo.InvariantCulture) + "%");
 
     private void OnModelLoaded(List<SceneObject?> templates, string id, bool isUpdata)
     {
-        m_loading.SetActive(false);
+        m_status.Loaded(templates);
         Debug.Log("model objects:" + templates.Count);
         if (ModelParent?.Transform is not { } parent) return;
         parent.SceneObject.AddComponent<ModelEvent>();
@@ -306,8 +306,10 @@ public class UI3DPanoViewPanel : BasePanel
                 SetVR();
                 break;
             case "IVTBtn":
-                if (string.IsNullOrEmpty(ConfigerInfo.ivtUrl))
+                // An address that is no web page is no tour either: the tip, not a blank screen under a lit button.
+                if (!IsWebAddress(ConfigerInfo.ivtUrl ?? ""))
                 {
+                    if (!string.IsNullOrEmpty(ConfigerInfo.ivtUrl)) Debug.LogError("tour refused: \"" + LogMask.Mask(ConfigerInfo.ivtUrl) + "\" is no http(s) address");
                     ShowTips(No720Tip);
                     break;
                 }

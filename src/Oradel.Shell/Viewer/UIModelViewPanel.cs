@@ -16,6 +16,7 @@ public class UIModelViewPanel : BasePanel
     public SceneObject m_progress = null!;
     public Text m_number = null!;
     public string serverVersion = "";
+    private ViewerStatus m_status = null!;
 
     protected override void Awake()
     {
@@ -25,6 +26,7 @@ public class UIModelViewPanel : BasePanel
         m_number = Element("number").GetComponent<Text>() ?? throw new InvalidOperationException("the model view panel's \"number\" has no Text");
         (Element("backBtn").GetComponent<Button>() ?? throw new InvalidOperationException("the model view panel's \"backBtn\" has no Button"))
             .OnClick.AddListener(OnBack);
+        m_status = GetComponent<ViewerStatus>() ?? throw new InvalidOperationException("the model view panel has no ViewerStatus");
     }
 
     private SceneObject Element(string name) =>
@@ -55,6 +57,7 @@ public class UIModelViewPanel : BasePanel
     public override void OnExit()
     {
         base.OnExit();
+        m_status.Clear();
         foreach (var child in UI3DPanoViewPanel.ModelParent?.Transform.Children.ToList() ?? []) child.SceneObject.Destroy();
     }
 
@@ -62,11 +65,16 @@ public class UIModelViewPanel : BasePanel
     {
         var id = ID ?? "";
         StartRoutine(ServerManager.SendServer(ModelInfo.RequestUrl(id), msg => OnModelInfo(msg, id), null));
+        m_status.Waiting();
     }
 
     private void OnModelInfo(string msg, string ID)
     {
-        if (ModelInfo.Payload(msg) is not { } datas) return;
+        if (ModelInfo.Payload(msg, out var problem) is not { } datas)
+        {
+            m_status.Fail(problem!);
+            return;
+        }
         try
         {
             var (version, camera) = ModelInfo.ReadVersionAndCamera(datas);
@@ -81,26 +89,26 @@ public class UIModelViewPanel : BasePanel
         catch (Exception e)
         {
             Debug.Log("e:" + e.Message);
+            m_status.Fail(ViewerStatus.ReplyProblem(e));
         }
     }
 
     public void downFile(string url, string id, bool isUpdata)
     {
         Debug.Log("downFile:" + LogMask.Mask(url));
-        StartRoutine(ServerManager.DownloadModel(url, id, isUpdata, OnProgress, templates => OnLoaded(templates, id, isUpdata), null));
+        StartRoutine(ServerManager.DownloadModel(url, id, isUpdata, OnProgress, templates => OnLoaded(templates, id, isUpdata),
+            message => m_status.Fail(ViewerStatus.DownloadProblem(message))));
     }
 
     private void OnProgress(float percent)
     {
         Debug.Log("progress:" + percent);
-        m_loading.SetActive(true);
-        if (m_progress.GetComponent<Image>() is { } fill) fill.FillAmount = percent / 100f;
-        m_number.Content = percent.ToString("0", CultureInfo.InvariantCulture) + "%";
+        m_status.Progress(percent, percent.ToString("0", CultureInfo.InvariantCulture) + "%");
     }
 
     private void OnLoaded(List<SceneObject?> templates, string id, bool isUpdata)
     {
-        m_loading.SetActive(false);
+        m_status.Loaded(templates);
         Debug.Log("model objects:" + templates.Count);
         if (UI3DPanoViewPanel.ModelParent?.Transform is not { } parent) return;
         foreach (var template in templates)

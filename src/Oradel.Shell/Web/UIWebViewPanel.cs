@@ -20,6 +20,7 @@ public sealed partial class UIWebViewPanel : BasePanel
     private bool isLoadingFinished;
     // The page that sends messages, as last committed; messages count only from the app's own pages.
     private string currentPageUrl = "";
+    private string? landingOrigin;
 
     public bool IsTiming { get; set; }
 
@@ -85,7 +86,12 @@ public sealed partial class UIWebViewPanel : BasePanel
         onPushNotification();
     }
 
-    private void OnStartPage(IWebView webview, string url) => currentPageUrl = url;
+    private void OnStartPage(IWebView webview, string url)
+    {
+        currentPageUrl = url;
+        // Where the start address landed, should it have redirected, is the app's site too (as for the web view's messages).
+        landingOrigin ??= WebOrigin(url);
+    }
 
     private void OnFinishedPage(IWebView webview, int statuscode, string url)
     {
@@ -128,12 +134,32 @@ public sealed partial class UIWebViewPanel : BasePanel
         LoadJavascript(PageCalls.SetTag(currentRegId));
     }
 
-    /// <summary>Evaluates a JavaScript text in the page; an empty text or a missing web view does nothing.</summary>
+    /// <summary>
+    /// Evaluates a JavaScript text in the page, only while the top document is one of the app's pages: what the
+    /// shell tells its page (a position, a notification, a registration ID) is not for a page it navigated to.
+    /// An empty text or a missing web view does nothing.
+    /// </summary>
     public void LoadJavascript(string? javascript)
     {
         if (string.IsNullOrEmpty(javascript) || m_Webview is null) return;
+        if (!IsAppPage(currentPageUrl))
+        {
+            // Neither the call nor the page's address is logged: either may carry a token.
+            Debug.LogError("page call dropped: the top document is not one of the app's pages");
+            return;
+        }
         m_Webview.EvaluateJavaScript(javascript);
     }
+
+    /// <summary>A page of the built-in or the downloaded bundle, or of the start address's site (or the one it landed on).</summary>
+    private bool IsAppPage(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var page) && page.IsFile) return IsOwnPage(url);
+        return WebOrigin(url) is { } origin && (origin == WebOrigin(m_Webview?.StartUrl) || origin == landingOrigin);
+    }
+
+    private static string? WebOrigin(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" ? uri.GetLeftPart(UriPartial.Authority) : null;
 
     private void send_js_fn()
     {

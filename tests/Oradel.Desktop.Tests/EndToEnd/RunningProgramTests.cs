@@ -81,6 +81,8 @@ public sealed class RunningProgramTests : IDisposable
         using var program = new RunningProgram(_folder);
         program.WaitForLog("OnLoadComplete");
         Assert.NotEmpty(program.ChromiumProcesses());
+        // Its crash handlers too, which run apart from the browser's process tree.
+        Assert.Contains(program.ChromiumProcesses(), pid => RunningProgram.CommandLine(pid).Contains("chrome_crashpad_handler"));
 
         program.Signal("KILL");
         program.WaitForExit();

@@ -34,7 +34,8 @@ public sealed class ViewerNavigationTests : IDisposable
         // camera math says, and by about as much.
         Drag(window, new Vector2(120, 450), new Vector2(270, 450));
         var turned = Shot(window);
-        var nearWall = new Vector3(0, DemoModelWriter.WallHeight, -4);
+        // The first view looks from +z, so the near wall is the flat's side at z = 4.
+        var nearWall = new Vector3(0, DemoModelWriter.WallHeight, 4);
         var (before, after) = (Project(nearWall, yaw: 0), Project(nearWall, yaw: 15));
         var shift = BandShift(placed, turned, (int)before.Y);
         Assert.True(Math.Sign(shift) == Math.Sign(after.X - before.X) && Math.Abs(shift) >= Math.Abs(after.X - before.X) / 3,

@@ -76,7 +76,7 @@ public sealed class ViewerOnScreenTests : IDisposable
 
         app.Click(places["btn-unit-A-101"].X, places["btn-unit-A-101"].Y);
         app.WaitFor("model objects:", 2);
-        Assert.Equal(1, app.Count("== modelVersion = 1 localVersion=1"));
+        Assert.Equal(1, app.Count("== modelVersion = 2 localVersion=2"));
         Assert.Equal(1, app.Count("request: GET /upload/units/garden-flat/garden-flat.glb"));
         Assert.Equal(2, app.Count("request: GET /app-service/floorPlanModel/getModel3D"));
 

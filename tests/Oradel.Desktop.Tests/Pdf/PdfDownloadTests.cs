@@ -73,4 +73,19 @@ public sealed class PdfDownloadTests
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => fetch.WaitAsync(TimeSpan.FromSeconds(5)));
     }
+
+    [Fact]
+    public async Task A_redirect_to_another_host_is_refused_without_connecting_to_it()
+    {
+        using var otherHost = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Parse("127.0.0.2"), 0);
+        otherHost.Start();
+        var target = $"http://127.0.0.2:{((System.Net.IPEndPoint)otherHost.LocalEndpoint).Port}/document.pdf";
+        using var server = new RawHttpServer(async (stream, cancel) =>
+            await RawHttpServer.WriteAsync(stream, $"HTTP/1.1 302 Found\r\nLocation: {target}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", cancel));
+
+        var problem = await Assert.ThrowsAsync<PdfProblem>(() => PdfDownload.FetchAsync(server.Url, 1024 * 1024, _ => { }, CancellationToken.None));
+
+        Assert.Equal(PdfProblem.Unreachable("redirect to http://127.0.0.2:" + new Uri(target).Port + " refused: another host than the request's"), problem.Message);
+        Assert.False(otherHost.Pending());
+    }
 }

@@ -79,7 +79,8 @@ public sealed class DeploymentBrokerTests : IAsyncLifetime
         rig.Until(() => _broker.Output.Count(l => l.Contains("Client <unknown>")) >= 3, "three refused attempts");
 
         Assert.False(rig.Client.IsConnected);
-        var refusal = Assert.Single(rig.Harness.Log, l => l.StartsWith("push: the broker"));
+        // A listener still starting may first be logged as not reachable: that is another kind of failure.
+        var refusal = Assert.Single(rig.Harness.Log, l => l.StartsWith("push: the broker") && l.Contains("refused the sign-in"));
         Assert.StartsWith($"push: the broker {rig.Client.Broker} refused the sign-in: {reason}; check Push:UserName", refusal);
         Assert.DoesNotContain(rig.Harness.Log, l => l.Contains("push: connected") || l.Contains("wrong-password") || l.Contains("guess"));
     }

@@ -83,6 +83,17 @@ public class DesktopSettingsTests
         }
     }
 
+    [Theory]
+    [InlineData(null, 20f)]
+    [InlineData("2.5", 2.5f)]
+    public void The_stall_limit_is_read_in_seconds(string? text, float seconds)
+    {
+        var settings = text is null ? From() : From(("Net:StallSeconds", text));
+
+        Assert.Equal(seconds, settings.StallSeconds);
+        Assert.Contains("Net:StallSeconds is \"0\"", Assert.Throws<SettingsError>(() => From(("Net:StallSeconds", "0"))).Message);
+    }
+
     [Fact]
     public void A_missing_data_folder_is_made_and_the_body_limits_are_read_in_bytes()
     {

@@ -132,10 +132,14 @@ internal sealed class RunningProgram : IDisposable
         return _wrapper.ExitCode;
     }
 
-    /// <summary>Processes whose command line names the folder: the program's Chromium and its helpers.</summary>
+    /// <summary>
+    /// The program's Chromium and its helpers: processes of chromium whose command line names the folder, or whose
+    /// environment does (a crash handler is started with its own command line, away from the browser's tree).
+    /// </summary>
     public List<int> ChromiumProcesses() =>
         Directory.EnumerateDirectories("/proc").Select(Path.GetFileName).Where(n => n!.All(char.IsAsciiDigit)).Select(int.Parse!)
-            .Where(pid => CommandLine(pid).Contains(Folder) && CommandLine(pid).Contains("chromium")).ToList();
+            .Where(pid => CommandLine(pid).Contains("chromium") && (CommandLine(pid).Contains(Folder) || EnvironmentOf(pid).Contains("TMPDIR=" + Folder + "\0")))
+            .ToList();
 
     public void Dispose()
     {
@@ -156,7 +160,14 @@ internal sealed class RunningProgram : IDisposable
             .SelectMany(task => File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
             .Select(int.Parse);
 
-    private static string CommandLine(int pid)
+    private static string EnvironmentOf(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/environ"); }
+        catch (IOException) { return ""; }
+        catch (UnauthorizedAccessException) { return ""; }
+    }
+
+    public static string CommandLine(int pid)
     {
         try { return File.ReadAllText($"/proc/{pid}/cmdline").Replace('\0', ' '); }
         catch (IOException) { return ""; }

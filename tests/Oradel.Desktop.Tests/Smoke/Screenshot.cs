@@ -27,6 +27,13 @@ internal sealed class Screenshot
                 yield return At(x, y);
     }
 
+    /// <summary>Whether two pictures of one size show the same pixels from row <paramref name="top"/> down.</summary>
+    public bool SameBelow(Screenshot other, int top)
+    {
+        var start = top * Width * 3;
+        return Width == other.Width && Height == other.Height && _image.Data.AsSpan(start).SequenceEqual(other._image.Data.AsSpan(start));
+    }
+
     public static (int R, int G, int B) Bytes(Oradel.Engine.Color c) =>
         ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
 

@@ -16,8 +16,13 @@ public sealed class DemoUnitRoundTripTests
     [Fact]
     public void Assets_come_as_templates_then_meshes_then_textures_in_file_order()
     {
-        string[] meshes = [.. DemoModelWriter.Rooms.SelectMany(r => new[] { r.Name + "_floor", r.Name + "_walls", r.Name + "_furniture" }), "topview_plan", "sky"];
-        string[] textures = ["wood", "tile", "lightmap-0", "lightmap-1", "lightmap-2", "lightmap-3", "topview_plan"];
+        // Every room of the apartment has a window on an outer wall; the ceilings hang under the sky.
+        string[] meshes =
+        [
+            .. DemoModelWriter.Rooms.SelectMany(r => new[] { r.Name + "_floor", r.Name + "_walls", r.Name + "_windows", r.Name + "_furniture" }), "topview_plan", "sky",
+            .. DemoModelWriter.Rooms.Select(r => r.Name + "_ceiling"),
+        ];
+        string[] textures = ["wood", "tile", "topview_plan", "lightmap-0", "lightmap-1", "lightmap-2", "lightmap-3", "lightmap-4", "lightmap-5", "lightmap-6"];
 
         var assets = _bundle.LoadAllAssets();
 
@@ -96,16 +101,17 @@ public sealed class DemoUnitRoundTripTests
     {
         var bake = Unit.GetComponent<LightmapBake>()!;
         var renderers = DemoModelWriter.Rooms
-            .SelectMany(r => new[] { $"{r.Name}/{r.Name}_floor", $"{r.Name}/{r.Name}_walls", $"{r.Name}/{r.Name}_furniture" })
+            .SelectMany(r => new[] { $"{r.Name}/{r.Name}_floor", $"{r.Name}/{r.Name}_walls", $"{r.Name}/{r.Name}_windows", $"{r.Name}/{r.Name}_furniture" })
             .Select(path => Part(path).GetComponent<MeshRenderer>()!).ToArray();
 
-        Assert.Equal(4, bake.Lightmaps.Length);
+        // Twenty tiles, four to a map; the ceilings' tiles follow in the maps after them.
+        Assert.Equal(5, bake.Lightmaps.Length);
         Assert.Equal(renderers, bake.Renderers);
         Assert.Equal(Enumerable.Range(0, renderers.Length).Select(k => k / 4), bake.Indices);
         Assert.Equal(Enumerable.Range(0, renderers.Length).Select(k => new Vector4(0.5f, 0.5f, k % 2 * 0.5f, k % 4 / 2 * 0.5f)), bake.ScaleOffsets);
         Assert.All(renderers, r => Assert.Equal(-1, r.LightmapIndex));
         var textures = _bundle.LoadAllAssets().Where(a => a.Name.StartsWith("lightmap-")).Select(a => a.Value);
-        Assert.Equal(textures, bake.Lightmaps);
+        Assert.Equal(textures.Take(5), bake.Lightmaps);
     }
 
     [Fact]
@@ -125,7 +131,9 @@ public sealed class DemoUnitRoundTripTests
                        select (int)LightAt(min + (max - min) * new Vector2(i / 20f, j / 20f))).Order().ToArray();
 
         Assert.Equal((256, 256), (lightmap.Width, lightmap.Height));
-        Assert.True(LightAt(min + (max - min) * 0.02f) + 30 < samples[samples.Length * 3 / 4], "a corner is darker than most of the floor");
+        // A little inside the corner: the floor slab runs on under the walls.
+        var corner = LightAt(min + (max - min) * 0.04f);
+        Assert.True(corner + 30 < samples[samples.Length * 3 / 4], $"a corner ({corner}) is darker than most of the floor ({samples[samples.Length * 3 / 4]})");
         Assert.True(samples[^1] - samples[0] > 80, $"sun and shadow differ: {samples[0]} to {samples[^1]}");
     }
 

@@ -41,6 +41,7 @@ public sealed class LoopbackServer : IAsyncLifetime
         _app.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Text)], "application/json"));
         _app.MapGet("/endless", Endless);
         _app.MapPost("/endless", Endless);
+        _app.MapGet("/drip", Drip);
 
         await _app.StartAsync();
         BaseUrl = _app.Urls.Single();
@@ -108,5 +109,21 @@ public sealed class LoopbackServer : IAsyncLifetime
         Signal(id + ":arrived").TrySetResult();
         try { await Task.Delay(Timeout.Infinite, context.RequestAborted); }
         catch (OperationCanceledException) { Signal(id + ":gone").TrySetResult(); }
+    }
+
+    /// <summary>Announces a megabyte, then sends one byte every 20 ms until the client goes away.</summary>
+    private static async Task Drip(HttpContext context)
+    {
+        context.Response.ContentLength = 1 << 20;
+        try
+        {
+            while (!context.RequestAborted.IsCancellationRequested)
+            {
+                await context.Response.Body.WriteAsync(new byte[] { 42 }, context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(20, context.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { }
     }
 }

@@ -30,6 +30,17 @@ public class ImageFillTests
         Assert.Equal(fan, Fan(type, method, amount));
     }
 
+    [Theory]
+    [InlineData(90f, 0.25f, "0.5,0.5 0,0.5 0,1 0.5,1")]
+    [InlineData(315f, 0.25f, "0.5,0.5 1,0 0,0")]
+    [InlineData(-90f, 0.125f, "0.5,0.5 1,0.5 1,0")]
+    public void A_radial_fill_starts_where_it_is_told(float start, float amount, string fan)
+    {
+        var image = new SceneObject("image", Scene.CreateStore()).AddComponent<Image>();
+        (image.Type, image.FillMethod, image.FillAmount, image.FillStartDegrees) = (ImageType.Filled, FillMethod.Radial360, amount, start);
+        Assert.Equal(fan, string.Join(" ", image.FillFan().Select(p => $"{Round(p.X)},{Round(p.Y)}")));
+    }
+
     [Fact]
     public void A_radial_fill_sweeps_clockwise_from_the_bottom()
     {

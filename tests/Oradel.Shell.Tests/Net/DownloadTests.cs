@@ -136,11 +136,11 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Bytes_that_hold_no_bundle_call_neither_callback_and_are_not_saved()
+    public void Bytes_that_hold_no_bundle_fail_with_bundle_error_and_are_not_saved()
     {
         _loop.Run(Model(ModelUrl("broken.glb"), "unit-7", isUpdata: true));
 
-        Assert.Empty(_failures);
+        Assert.Equal(new[] { "bundle error" }, _failures);
         Assert.Null(_templates);
         Assert.Contains(_loop.Errors, e => e.StartsWith("download is no loadable bundle"));
         Assert.Contains("request dispose....", _loop.Log);

@@ -106,6 +106,23 @@ public sealed class ModelCacheTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("http://models.lan:8080", "/upload/models/unit.glb", true)]
+    [InlineData("http://MODELS.lan:8080", "/upload/models/unit.glb", true)]
+    [InlineData("http://models.lan:8080", "@elsewhere.lan/unit.glb", false)]
+    [InlineData("http://models.lan:8080", ".elsewhere.lan/unit.glb", false)]
+    [InlineData("http://models.lan:8081", "/upload/models/unit.glb", false)]
+    [InlineData("https://models.lan", "/upload/models/unit.glb", true)]
+    public void A_model_is_fetched_over_plain_http_only_from_the_model_host_of_the_settings_wherever_it_is(string modelHost, string relativeUrl, bool fetched)
+    {
+        ConfigerInfo.FileRoot = ConfigerInfo.testServer = "http://models.lan:8080";
+        var remote = modelHost + relativeUrl;
+        Assert.Equal(fetched, ModelCache.RemoteProblem(remote) is null);
+        if (modelHost != "http://models.lan:8080") return;
+        if (fetched) Assert.Equal(new ModelSource(remote, IsUpdata: true), ModelCache.Choose("unit-7", "3", relativeUrl, VersionMatch.TrimmedText));
+        else Assert.Throws<ArgumentException>(() => ModelCache.Choose("unit-7", "3", relativeUrl, VersionMatch.TrimmedText));
+    }
+
+    [Theory]
     [InlineData("..", "/upload/models/unit.glb")]
     [InlineData("../unit-7", "/upload/models/unit.glb")]
     [InlineData("a/b", "/upload/models/unit.glb")]

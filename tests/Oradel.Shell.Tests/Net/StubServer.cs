@@ -32,8 +32,11 @@ internal sealed class StubServer : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
         app.MapGet("/silent/{id}", server.Silent);
+        // The same silence for any path below, as a base address that requests add their paths to.
+        app.MapGet("/silent/{id}/{**rest}", (HttpContext context, string id) => server.Silent(context, id));
         app.Map("/record/{**rest}", server.Record);
         app.MapGet("/gated/{id}", server.Gated);
+        app.MapGet("/drip/{id}", Drip);
         await app.StartAsync();
         server._app = app;
         server.BaseUrl = app.Urls.Single();
@@ -94,5 +97,21 @@ internal sealed class StubServer : IAsyncDisposable
         _received.Enqueue(new Received(context.Request.Path, context.Request.Headers.ContentType.ToString(), context.Request.ContentLength, body.ToArray()));
         context.Response.ContentType = "text/plain; charset=utf-8";
         await context.Response.WriteAsync(Reply);
+    }
+
+    /// <summary>Announces a megabyte, then drips one byte every 20 ms until the client goes away.</summary>
+    private static async Task Drip(HttpContext context, string id)
+    {
+        context.Response.ContentLength = 1 << 20;
+        try
+        {
+            while (true)
+            {
+                await context.Response.Body.WriteAsync(new byte[] { 42 }, context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(20, context.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { }
     }
 }

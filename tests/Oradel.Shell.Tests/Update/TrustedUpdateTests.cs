@@ -194,4 +194,30 @@ public sealed class TrustedUpdateTests : IDisposable
         s.AssertUntouched("7");
         Assert.Equal(DownloadedPage, _view.StartUrl);
     }
+
+    [Fact]
+    public async Task An_archive_rewritten_in_place_after_its_check_installs_the_bytes_that_were_checked()
+    {
+        // Several read buffers long, so the unpacker must go back to the file for later entries.
+        await using var s = await UpdateScene.StartAsync("8", extraFiles: 300);
+        s.InstallEarlier("7");
+        BundleSignature.PublisherKey = KeyText(Key.Publishers, s);
+        var hostile = s.Bundle.ToDictionary(e => e.Key, e => e.Value.Select(_ => (byte)'X').ToArray());
+        var hostileArchive = Path.Combine(s.DataFolder, "hostile.upk");
+        BundleFiles.Pack(hostile, hostileArchive);
+        using var gate = new UnpackGate(s.GateEntry);
+
+        s.LaunchToUpdatePanel();
+        s.H.RunUntil(() => gate.Reached, "the unpack to start");
+        var bytes = File.ReadAllBytes(hostileArchive);
+        Assert.True(bytes.Length > 256 * 1024 && bytes.Length == new FileInfo(s.SavedArchive).Length);
+        using (var sameFile = new FileStream(s.SavedArchive, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+            sameFile.Write(bytes);
+        gate.Release();
+        s.H.RunUntil(() => s.H.TopPanel == UIPanelType.UIWebViewPanel, "the web view after the update");
+
+        s.AssertUpdated();
+        File.Delete(hostileArchive);
+        Assert.Empty(Directory.GetFileSystemEntries(s.DataFolder, ".checked-*", SearchOption.AllDirectories));
+    }
 }

@@ -92,5 +92,22 @@ public sealed class UpdateKillTests
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}\n{run.Errors}");
         s.AssertUpdated();
+        // It ran through the new bundle's first start: nothing of the trial is left.
+        Assert.Null(BundleFiles.Previous(s.DataFolder));
+        Assert.False(File.Exists(Path.Combine(s.DataFolder, BundleTrial.FileName)));
+    }
+
+    [Fact]
+    public async Task Updates_killed_at_random_points_leave_a_complete_bundle_and_nothing_else()
+    {
+        var work = Directory.CreateTempSubdirectory("oradel-kill-trials-");
+        try
+        {
+            var tally = await Oradel.Fuzz.KillTrials.RunAsync(3, 2026, work.FullName, _ => { });
+
+            Assert.True(tally.BrokenStarts + tally.Leftovers == 0, string.Join("\n", tally.Findings));
+            Assert.Equal(3, tally.Trials);
+        }
+        finally { work.Delete(recursive: true); }
     }
 }

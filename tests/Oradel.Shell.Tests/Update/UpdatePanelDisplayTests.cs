@@ -62,7 +62,7 @@ public sealed class UpdatePanelDisplayTests : IDisposable
     {
         var staging = Path.Combine(_data, "StreamingAssets.staging-0-0");
 
-        _panel.OnUnpackProgress(int.MaxValue, int.MaxValue - 1L, _data, staging, Path.Combine(_data, "web-8.upk"), "8");
+        _panel.OnUnpackProgress(int.MaxValue, int.MaxValue - 1L, _data, staging, "8");
 
         Assert.True(_panel.progress < 1f);
         Assert.Equal((UIUpdatePanel.DecompressTips, "99%", _panel.progress), Frame());

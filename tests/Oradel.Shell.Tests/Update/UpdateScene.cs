@@ -89,6 +89,7 @@ internal sealed class UpdateScene : IAsyncDisposable
         BundleFiles.AssertInstalled(Bundle, DataFolder);
         Assert.Equal(ServerVersion + "\n", BundleFiles.VersionText(DataFolder));
         Assert.False(File.Exists(SavedArchive));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(SavedArchive)), "the download folder outlived the update");
         Assert.Empty(BundleFiles.Leftovers(DataFolder));
     }
 

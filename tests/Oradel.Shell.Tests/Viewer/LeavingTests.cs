@@ -81,14 +81,39 @@ public sealed class LeavingTests
     {
         await using var v = await ViewerScene.StartAsync();
         var panel = v.Open(DemoUnits.BrokenId);
-        v.H.RunUntil(() => panel.m_tips.SceneObject.ActiveSelf, "the download's failure tip");
+        var status = panel.GetComponent<ViewerStatus>()!;
+        v.H.RunUntil(() => status.Notice is not null, "the download's failure notice");
 
-        Assert.Equal(ServerManager.DownloadErrorText, panel.m_tips.Content);
+        Assert.Equal(ViewerStatus.DownloadFailed + "\n" + status.RetryHint, status.Notice);
         Assert.False(panel.m_loading.ActiveSelf);
         Assert.False(File.Exists(Path.Combine(v.CacheFolder(DemoUnits.BrokenId), "version.txt")));
         v.Click("MenuPanel/cancel/cancelBtn");
 
         Assert.Equal(UIPanelType.UIWebViewPanel, v.TopPanel);
+    }
+
+    [Fact]
+    public async Task A_dripping_model_download_fails_at_the_stall_limit_says_so_and_can_be_left()
+    {
+        var saved = WebRequest.StallSeconds;
+        WebRequest.StallSeconds = 1;
+        try
+        {
+            await using var drip = await Oradel.Shell.Tests.Net.StubServer.StartAsync();
+            await using var v = await ViewerScene.StartAsync();
+            var panel = v.Open("");
+            v.H.RunUntil(() => v.H.Count("datas count:") == 1, "the empty model info");
+
+            panel.downFile(drip.BaseUrl + "/drip/model", "D-1", true);
+            v.H.RunUntil(() => panel.m_tips.SceneObject.ActiveSelf, "the download's failure tip");
+
+            Assert.Equal(ServerManager.DownloadErrorText, panel.m_tips.Content);
+            Assert.False(panel.m_loading.ActiveSelf);
+            Assert.Contains("the transfer stalled: less than 1024 bytes in 1 s", v.H.Log);
+            v.Click("MenuPanel/cancel/cancelBtn");
+            Assert.Equal(UIPanelType.UIWebViewPanel, v.TopPanel);
+        }
+        finally { WebRequest.StallSeconds = saved; }
     }
 
     [Fact]
@@ -118,7 +143,7 @@ public sealed class LeavingTests
         v.Reenter("A-101");
 
         var log = v.H.Log.Skip(logBefore).ToList();
-        Assert.Contains("== modelVersion = 1 localVersion=1\n", log);
+        Assert.Contains("== modelVersion = 2 localVersion=2\n", log);
         Assert.Contains("DownloadModel Url ->file://" + ConfigerInfo.filePath + "/A-101/garden-flat.glb", log);
         Assert.DoesNotContain(log, l => l.StartsWith("DownloadModel Url ->http", StringComparison.Ordinal));
         Assert.Equal(["chumo", "topview", "yz"], v.ModelParent.Transform.Children.Select(c => c.Name));

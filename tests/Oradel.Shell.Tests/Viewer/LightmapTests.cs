@@ -18,7 +18,8 @@ public sealed class LightmapTests
         var firstUnit = v.ModelParent.Transform.Find("chumo")!.SceneObject;
         var firstMaps = firstUnit.GetComponent<PrefabLightmapData>()!.m_Lightmaps;
         var lit = LitRenderers(firstUnit);
-        Assert.Equal(firstMaps.Length, LightmapSettings.Lightmaps.Length);
+        // The unit's rooms and, under the walk-through's sky, their ceilings: two lit objects, each adding its maps.
+        Assert.Equal(MapsUnder(v.ModelParent), LightmapSettings.Lightmaps.Length);
         Assert.NotEmpty(lit);
         Assert.All(lit, r => Assert.Same(firstMaps[r.LightmapIndex], LightmapSettings.Lightmaps[r.LightmapIndex].LightmapColor));
 
@@ -29,13 +30,16 @@ public sealed class LightmapTests
         v.Reenter("B-204");
         var secondUnit = v.ModelParent.Transform.Find("chumo")!.SceneObject;
         var secondMaps = secondUnit.GetComponent<PrefabLightmapData>()!.m_Lightmaps;
-        Assert.Equal(secondMaps.Length, LightmapSettings.Lightmaps.Length);
+        Assert.Equal(MapsUnder(v.ModelParent), LightmapSettings.Lightmaps.Length);
         Assert.All(LitRenderers(secondUnit), r =>
         {
             Assert.InRange(r.LightmapIndex, 0, secondMaps.Length - 1);
             Assert.Same(secondMaps[r.LightmapIndex], LightmapSettings.Lightmaps[r.LightmapIndex].LightmapColor);
         });
     }
+
+    private static int MapsUnder(SceneObject parent) =>
+        parent.Transform.Children.Sum(c => c.SceneObject.GetComponent<PrefabLightmapData>()?.m_Lightmaps.Length ?? 0);
 
     [Fact]
     public void Models_alive_together_count_on_from_each_other_and_one_destroyed_keeps_the_others_indices()

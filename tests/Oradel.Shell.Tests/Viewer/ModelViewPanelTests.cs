@@ -24,11 +24,11 @@ public sealed class ModelViewPanelTests
         var panel = Push(v, "A-101");
         // The rig stays where the first scene put it.
 
-        Assert.Equal(new Vector3(0, 14, -10), v.Camera.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0, 19.25f, 13.48f), v.Camera.Transform.LocalPosition);
         Assert.Equal(new Vector3(0, 1.5f, -8), v.Rig.LocalPosition);
         Assert.Equal(["chumo", "topview", "yz"], v.ModelParent.Transform.Children.Select(c => c.Name.Replace("(Clone)", "")));
         Assert.Equal("100%", panel.m_number.Content);
-        Assert.Equal("1\n", File.ReadAllText(Path.Combine(v.CacheFolder("A-101"), "version.txt")));
+        Assert.Equal("2\n", File.ReadAllText(Path.Combine(v.CacheFolder("A-101"), "version.txt")));
 
         v.PressBack();
         v.Frames(1);
@@ -37,9 +37,9 @@ public sealed class ModelViewPanelTests
     }
 
     [Theory]
-    [InlineData("01\n", true)]
-    [InlineData("1\n", true)]
-    [InlineData("2\n", false)]
+    [InlineData("02\n", true)]
+    [InlineData("2\n", true)]
+    [InlineData("3\n", false)]
     public async Task It_compares_the_cached_version_as_an_integer(string cached, bool fromCache)
     {
         await using var v = await ViewerScene.StartAsync();
@@ -56,7 +56,7 @@ public sealed class ModelViewPanelTests
 
         var fetched = v.H.Log.Skip(logBefore).Single(l => l.StartsWith("DownloadModel Url ->", StringComparison.Ordinal));
         Assert.Equal(fromCache, fetched.StartsWith("DownloadModel Url ->file://", StringComparison.Ordinal));
-        Assert.Equal(fromCache ? cached : "1\n", File.ReadAllText(Path.Combine(v.CacheFolder("A-101"), "version.txt")));
+        Assert.Equal(fromCache ? cached : "2\n", File.ReadAllText(Path.Combine(v.CacheFolder("A-101"), "version.txt")));
     }
 
     [Fact]

@@ -59,8 +59,9 @@ public sealed class ViewTableTests
 
         v.Click(Buttons["3D"]);
         v.H.RunFrames(60);
-        Assert.Equal(new Vector3(0, 14, -10), Round(v.Rig.LocalPosition));
+        Assert.Equal(new Vector3(0, 19.25f, 13.48f), Round(v.Rig.LocalPosition));
         Assert.Equal(55, v.Rig.LocalEulerAngles.X, 2);
+        Assert.Equal(180, v.Rig.LocalEulerAngles.Y, 2);
         Assert.Equal(60, v.Camera.FieldOfView, 3);
         Assert.Equal(0, v.ModelParent.Transform.LocalEulerAngles.Y, 3);
     }
@@ -84,11 +85,17 @@ public sealed class ViewTableTests
         v.Click(Buttons["tour"]);
         Assert.False(v.Tour.Visible);
         Assert.Equal(Tour, v.Tour.LastLoaded);
+        // The model stays in view under the 3D button, with the tip of a unit without a tour.
+        Assert.True(v.ModelParent.ActiveSelf);
+        Assert.Equal("btn-3d-selected", v.Panel.Btn_3D.GetComponent<Image>()!.Sprite?.Name);
+        Assert.Equal(UI3DPanoViewPanel.No720Tip, v.Panel.m_tips.Content);
     }
 
     [Theory]
     [InlineData("", null, "3D", UI3DPanoViewPanel.NoModelTip)]
     [InlineData("A-101", null, "tour", UI3DPanoViewPanel.No720Tip)]
+    [InlineData("A-101", "file:///etc/passwd", "tour", UI3DPanoViewPanel.No720Tip)]
+    [InlineData("A-101", "javascript:alert(1)", "tour", UI3DPanoViewPanel.No720Tip)]
     [InlineData("B-204", null, "top", UI3DPanoViewPanel.NoImageTip)]
     [InlineData("", null, "walk", UI3DPanoViewPanel.NoVRTip)]
     public async Task A_view_the_unit_does_not_offer_shows_its_tip_for_two_seconds(string unit, string? tour, string button, string tip)

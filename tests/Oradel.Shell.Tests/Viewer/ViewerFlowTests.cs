@@ -13,13 +13,14 @@ public sealed class ViewerFlowTests
         var panel = v.OpenLoaded("A-101");
 
         Assert.Equal(["chumo", "topview", "yz"], v.ModelParent.Transform.Children.Select(c => c.Name));
-        Assert.Equal(new Vector3(0, 14, -10), v.Rig.LocalPosition);
+        Assert.Equal(new Vector3(0, 19.25f, 13.48f), v.Rig.LocalPosition);
         Assert.Equal(55, v.Rig.LocalEulerAngles.X, 3);
+        Assert.Equal(180, v.Rig.LocalEulerAngles.Y, 3);
         Assert.Equal(60, v.Camera.FieldOfView);
         Assert.False(panel.topViewObj!.ActiveSelf);
         Assert.True(panel.isSupportVR);
         Assert.True(panel.Btn_img.ActiveSelf && panel.Btn_VR.ActiveSelf);
-        Assert.Equal("1\n", File.ReadAllText(Path.Combine(v.CacheFolder("A-101"), "version.txt")));
+        Assert.Equal("2\n", File.ReadAllText(Path.Combine(v.CacheFolder("A-101"), "version.txt")));
 
         v.Click("MenuPanel/cancel/cancelBtn");
         v.Frames(1);

@@ -55,15 +55,17 @@ public sealed class WalkThroughTests
     public async Task Walking_through_a_doorway_reaches_the_next_room()
     {
         await using var v = await WalkingAsync();
-        // The doorway from the living room to the bedroom "woshi", mirrored into the engine's frame: x = -1, z = -1.5.
-        Place(v, 0.5f, -1.5f, 270);
+        // The doorway from the living room to the bedroom "woshi", mirrored into the engine's frame: x = -1.
+        var door = DevServer.Models.DemoModelWriter.Doors[0].Middle;
+        Assert.Equal(1, door.X);
+        Place(v, 0.5f, door.Y, 270);
         v.RunSeconds(2.5f, WalkInput.Keys(KeyCode.W));
         Assert.True(v.Rig.Position.X < -2.5f, $"stopped at {v.Rig.Position}");
-        Assert.Equal(-1.5f, v.Rig.Position.Z, 2);
+        Assert.Equal(door.Y, v.Rig.Position.Z, 2);
 
         // Beside the doorway the same walk stops at the wall, and 0.4 m off its middle (the body 0.25 m
         // round, the opening 1 m wide) at the jamb, though the middle of the body would pass.
-        foreach (var z in new[] { -3f, -1.1f })
+        foreach (var z in new[] { door.Y - 1.5f, door.Y + 0.4f })
         {
             Place(v, 0.5f, z, 270);
             v.RunSeconds(2.5f, WalkInput.Keys(KeyCode.W));
@@ -87,8 +89,8 @@ public sealed class WalkThroughTests
     public async Task Walking_keys_move_relative_to_where_the_view_looks(KeyCode[] keys, float forward, float right)
     {
         await using var v = await WalkingAsync();
-        // Clear of the living room's table and walls for 0.7 m every way.
-        Place(v, 3.5f, -2.2f, 30);
+        // Clear of the living room's table, television bench and walls for 0.7 m every way.
+        Place(v, 1.5f, -1.6f, 30);
         var (start, facing, side) = (v.Rig.Position, v.Rig.Forward, v.Rig.Right);
         v.RunSeconds(0.5f, WalkInput.Keys(keys));
         var moved = v.Rig.Position - start;

@@ -385,4 +385,58 @@ public sealed class WebViewPanelTests : IDisposable
         Assert.Contains("webview: this platform has no web view", shell.Errors);
         Assert.Null(shell.View.StartUrl);
     }
+
+    public enum PageCall { Position, Notification, Greeting }
+
+    private static void Make(WebShell shell, UIWebViewPanel panel, PageCall call)
+    {
+        switch (call)
+        {
+            case PageCall.Position:
+                panel.SendGetPosition();
+                shell.Frames(2);
+                break;
+            case PageCall.Notification:
+                JPushCtrl.businessId = "B-9";
+                panel.onPushNotification();
+                break;
+            case PageCall.Greeting:
+                shell.Seconds(UIWebViewPanel.GreetingDelaySeconds + 0.2f);
+                break;
+        }
+    }
+
+    // The start address is the dev back end's page; "other" is a page the app's page navigated its top to.
+    [Theory]
+    [InlineData(PageCall.Position, "http://evil.example/", false)]
+    [InlineData(PageCall.Notification, "http://evil.example/", false)]
+    [InlineData(PageCall.Greeting, "http://evil.example/", false)]
+    [InlineData(PageCall.Position, "https://START/", false)]
+    [InlineData(PageCall.Position, "http://127.0.0.1:9/", false)]
+    [InlineData(PageCall.Position, "file:///tmp/elsewhere/index.html", false)]
+    [InlineData(PageCall.Notification, "data:text/html,<p>x</p>", false)]
+    [InlineData(PageCall.Position, "START/units/a.html", true)]
+    [InlineData(PageCall.Notification, "BUILT-IN", true)]
+    public void Page_calls_go_only_while_the_top_document_is_one_of_the_apps_pages(PageCall call, string other, bool sent)
+    {
+        var shell = Shell(c => c.isLoadWebURL = true);
+        ConfigerInfo.Server = shell.BackEnd.ApiHost + "/";
+        new SceneObject("GPS").AddComponent<FixedCountry>();
+        var panel = shell.Open();
+        shell.View.FinishPage(ConfigerInfo.Server);
+        shell.View.Evaluated.Clear();
+        var start = shell.BackEnd.ApiHost;
+        var top = other == "BUILT-IN" ? shell.BuiltInPage : other.Replace("https://START", start.Replace("http:", "https:")).Replace("START", start);
+
+        shell.View.FinishPage(top);
+        Make(shell, panel, call);
+
+        Assert.Equal(sent, shell.View.Evaluated.Count > 0);
+        Assert.Equal(!sent, shell.Errors.Contains("page call dropped: the top document is not one of the app's pages"));
+        if (sent) return;
+        // Back on the app's page, the next call goes.
+        shell.View.FinishPage(ConfigerInfo.Server);
+        panel.onShareCallback("1");
+        Assert.Equal(new[] { "window.App.shareCallback('1');" }, shell.View.Evaluated);
+    }
 }
