@@ -28,8 +28,7 @@ public sealed class FileChooserWindowTests : IDisposable
         await using var browser = await ProgramBrowser.ConnectAsync(Path.Combine(_folder, "oradel"));
         var top = height - await browser.Page.EvaluateExpressionAsync<int>("innerHeight");
 
-        var (x, y) = await browser.CentreOfAsync("btn-choose-pictures");
-        window.Click(x, top + y);
+        await browser.TapAsync(window, "btn-choose-pictures");
         window.WaitFor("webview: the page asks for files of image/*");
         // The picture's thumbnail, drawn at the left of the first row.
         window.WaitForColour(Red, 16, top + FirstRowMiddle - 16, 48, top + FirstRowMiddle + 16, "the picture's thumbnail");
@@ -41,16 +40,14 @@ public sealed class FileChooserWindowTests : IDisposable
         window.WaitFor("webview: 1 file(s) chosen for the page");
         await WaitForAnswerAsync(window, browser, $"Chosen: balcony.png ({picture.Length} bytes, image/png, starts 89 50 4e 47 0d 0a 1a 0a)");
 
-        (x, y) = await browser.CentreOfAsync("btn-choose-file");
-        window.Click(x, top + y);
+        await browser.TapAsync(window, "btn-choose-file");
         window.WaitFor("webview: the page asks for a file");
         // Any file: the picker opens on the documents, where the PDF has the grey box of a file without a picture.
         window.WaitForColour(FileBox, 16, top + FirstRowMiddle - 16, 48, top + FirstRowMiddle + 16, "the picker on the documents");
         window.Key("Escape");
         // The next tap reaches the page again.
         Assert.StartsWith("Chosen: balcony.png", await browser.TextOfAsync("browser-answer"));
-        (x, y) = await browser.CentreOfAsync("btn-where");
-        window.Click(x, top + y);
+        await browser.TapAsync(window, "btn-where");
         await WaitForAnswerAsync(window, browser, "No position (code 2: ");
     }
 

@@ -16,20 +16,19 @@ public sealed class WebPageWindowTests : IDisposable
         window.FindWindow();
         var (width, height) = window.Size();
         await using var browser = await ProgramBrowser.ConnectAsync(Path.Combine(_folder, "oradel"));
-        var top = height - await browser.Page.EvaluateExpressionAsync<int>("innerHeight");
 
-        var (x, y) = await browser.CentreOfAsync("btn-window-own");
-        window.Click(x, top + y);
+        await browser.TapAsync(window, "btn-window-own");
         window.WaitFor("webview: a new window of the app's page loads in the view");
         await WaitForAsync(async () => (await browser.TextOfAsync("browser-answer")).StartsWith("This page was asked for in a new window"), "the page's answer");
-        (x, y) = await browser.CentreOfAsync("btn-meset");
-        for (var i = 0; i < 10; i++) window.Click(x, top + y);
+        for (var i = 0; i < 10; i++) await browser.TapAsync(window, "btn-meset");
         await WaitForAsync(async () => await browser.Page.EvaluateExpressionAsync<string>("document.getElementById('answer-Settings-setSize').dataset.calls || '0'") == "10",
             "ten answers to ten taps");
         Assert.Equal(1, await browser.PageCountAsync());
+        // The size counts the model cache alone, none yet, not the web view's profile beside it.
+        Assert.Equal("0B", await browser.TextOfAsync("answer-Settings-setSize"));
+        Assert.True(Directory.EnumerateFiles(Path.Combine(_folder, "oradel", "WebView"), "*", SearchOption.AllDirectories).Any());
 
-        (x, y) = await browser.CentreOfAsync("btn-download");
-        window.Click(x, top + y);
+        await browser.TapAsync(window, "btn-download");
         var file = Path.Combine(window.Downloads, "viewing-checklist.txt");
         window.WaitFor(() => File.Exists(file), "the checklist in Downloads");
         Assert.StartsWith("Viewing checklist\n- water pressure", File.ReadAllText(file));
