@@ -58,7 +58,7 @@ internal static class BridgeTrips
             finally { Volatile.Write(ref done, true); }
         });
         var renderer = new Oradel.Desktop.Renderer();
-        new WindowLoop(new DesktopInput(), renderer.Render, lastFrame: null).Run(stop: () => Volatile.Read(ref done));
+        new WindowLoop(new DesktopInput(new InputRouter()), renderer.Render, lastFrame: null).Run(stop: () => Volatile.Read(ref done));
         driver.Wait();
         factory.Dispose();
         renderer.Dispose();

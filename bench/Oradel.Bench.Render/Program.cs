@@ -36,7 +36,9 @@ static int Ours(string glb, int frames)
     AppWindow.Open("ours", targetFps: 0);
     Platform.Device = new DesktopDevice(Path.Combine(Path.GetTempPath(), "oradel-bench-render"));
     BenchScene.Build(glb);
-    var input = new DesktopInput();
+    var router = new InputRouter();
+    router.Add(new SceneTarget(() => false));
+    var input = new DesktopInput(router);
     var renderer = new Renderer();
     var clock = Stopwatch.StartNew();
     var previous = TimeSpan.Zero;

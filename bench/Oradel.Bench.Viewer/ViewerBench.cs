@@ -42,6 +42,10 @@ internal sealed class ViewerBench : IDisposable
         var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main")!;
         firstScene.Root.GetComponentInChildren<OradelManager>(includeInactive: true)!.isTestServer = true;
         firstScene.Instantiate();
+        // The desktop's services, as the program installs them before the first frame.
+        DesktopServices.Install(Scene.Current, dataFolder, Path.Combine(dataFolder, "Pictures"));
+        SocialSheet.Install(Scene.Current, new ShareServiceSettings());
+        DesktopPush.Install(Scene.Current, new PushSettings(), backEnd.Broker.Port, dataFolder);
         // The bench enters the viewer itself, instead of the start-up decision.
         OradelManager.Init!.Enabled = false;
         var bench = new ViewerBench(backEnd, dataFolder);

@@ -58,7 +58,11 @@ public sealed class DemoScene : Component
     }
 
     /// <summary>Shows that the device's back key reached the scene.</summary>
-    public void OnBackKey() => _label.Content = "Back key pressed";
+    public bool OnBackKey()
+    {
+        _label.Content = "Back key pressed";
+        return true;
+    }
 
     /// <summary>The unit, and its floor plan picture for a sprite.</summary>
     private static (SceneObject Unit, Texture2D Plan) LoadUnit()

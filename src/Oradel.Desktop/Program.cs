@@ -54,20 +54,19 @@ var backEnd = options.Demo ? null : Task.Run(() => BackEndChoice.ChooseAsync(set
 AppWindow.Open("Oradel", targetFps: 0);
 Debug.LogDebug("window open");
 Platform.Device = new DesktopDevice(dataFolder, settings.TabletPreset ? DesktopDevice.TabletDotsPerInch : DesktopDevice.DotsPerInch);
-var input = new DesktopInput();
+var router = new InputRouter();
+var input = new DesktopInput(router);
 input.StopPressed += stop.Request;
 var renderer = new Renderer();
 OverlayUi.TextWidth = renderer.TextWidth;
 var lastFrame = options.ScreenshotPath is null ? null : new LastFrame();
 var screenshotKey = new ScreenshotKey();
 
-// Web view: Chromium pages for the panels, drawn after their canvas, with mouse, keys and the back key.
+// Web view: Chromium pages for the panels, drawn after their canvas, with mouse, keys and the back key;
+// the page's dialogs are drawn in the window, over it.
 Platform.WebViews = webViews;
 var webLayer = new WebViewLayer();
 renderer.CanvasDrawn += webLayer.Draw;
-input.Sampled += webLayer.Forward;
-// The back key closes what lies over the page first; the page's dialogs are drawn in the window.
-input.BackPressed += () => BackKey.Press(Scene.Current, webLayer.PressBack);
 webViews.DialogOpened += dialog => JavaScriptDialogView.In(Scene.Current).Show(dialog);
 webViews.DialogClosed += view => JavaScriptDialogView.In(Scene.Current).Forget(view);
 // A new window of another site, or a tel: link, goes where the phone would send it: the browser, the dialler.
@@ -83,8 +82,12 @@ AppDomain.CurrentDomain.ProcessExit += (_, _) => webViews.Dispose();
 Platform.PdfViewers = new DesktopPdfViewerFactory(settings.PdfDownloadLimitBytes, settings.PdfBudget);
 var pdfLayer = new PdfViewerLayer();
 renderer.CanvasDrawn += pdfLayer.Draw;
-input.Sampled += state => pdfLayer.Forward(state, Raylib.GetFrameTime());
-input.BackPressed += PdfViewerLayer.PressBack;
+input.Sampled += _ => pdfLayer.Step(Raylib.GetFrameTime());
+
+// Input has one way in: the window's overlays (found in the scene), the PDF views, the pages, then the scene,
+// whose back key reaches the open panel (or the demo scene) only when nothing above took it.
+router.Add(pdfLayer);
+router.Add(webLayer);
 
 // Location: state and position from the settings.
 Platform.Location = new DesktopLocation(settings.Location);
@@ -93,9 +96,10 @@ Platform.Location = new DesktopLocation(settings.Location);
 // The shell's start shows the launch screen until its first page is drawn, below any other panel and the prompts.
 var launch = options.Demo || settings.Build.isOpenModelViewPanel ? null : new LaunchScreen();
 Oradel.DevServer.DevBackEnd? embeddedBackEnd = null;
-if (options.Demo) input.BackPressed += DemoScene.Build().OnBackKey;
+if (options.Demo) router.Add(new SceneTarget(DemoScene.Build().OnBackKey));
 else
 {
+    router.Add(new SceneTarget(() => UIManager.Instance.OpenPanels.FirstOrDefault()?.OnBackKey() == true));
     while (!backEnd!.Wait(WindowLoop.Tick) && !stop.Requested && !Raylib.WindowShouldClose())
     {
         Raylib.BeginDrawing();
@@ -130,6 +134,6 @@ launch?.Dispose();
 webViews.Dispose();
 ScreenAwake.Hold(false);
 AppWindow.Close();
-if (Platform.Push is IAsyncDisposable push) await push.DisposeAsync();
+if (!options.Demo && Platform.Push is IAsyncDisposable push) await push.DisposeAsync();
 if (embeddedBackEnd is not null) await embeddedBackEnd.DisposeAsync();
 return exitCode;

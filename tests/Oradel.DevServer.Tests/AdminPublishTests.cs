@@ -6,27 +6,14 @@ using Oradel.DevServer.Tests.Support;
 
 namespace Oradel.DevServer.Tests;
 
-public sealed class AdminPublishTests : IDisposable
+public sealed class AdminPublishTests : BackEndTest
 {
-    private readonly TempFolder data = new();
-    private readonly HttpClient http = new();
-
-    public void Dispose()
-    {
-        http.Dispose();
-        data.Dispose();
-    }
-
-    private async Task<string> ReportedVersionAsync(DevBackEnd backEnd)
-    {
-        var reply = await http.GetStringAsync(backEnd.ApiHost + "/app-service/version/queryAppVersion?type=2&appName=murvane");
-        return JsonNode.Parse(reply)!["datas"]!["versionNo"]!.GetValue<string>();
-    }
+    private async Task<string> ReportedVersionAsync(DevBackEnd backEnd) => (await DatasAsync(backEnd))["versionNo"]!.GetValue<string>();
 
     [Fact]
     public async Task A_publish_from_loopback_changes_the_reported_version()
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "2" });
+        await using var backEnd = await StartAsync(new() { BundleVersion = "2" });
 
         using var response = await http.PostAsync(backEnd.ApiHost + "/admin/publish?version=5", null);
 
@@ -46,7 +33,7 @@ public sealed class AdminPublishTests : IDisposable
     [InlineData("/admin/publish?version=5", "null", HttpStatusCode.Forbidden)]
     public async Task A_refused_publish_keeps_the_reported_version(string target, string? origin, HttpStatusCode expected)
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "2" });
+        await using var backEnd = await StartAsync(new() { BundleVersion = "2" });
         using var request = new HttpRequestMessage(HttpMethod.Post, backEnd.ApiHost + target);
         if (origin is not null)
             request.Headers.Add("Origin", origin);
@@ -60,7 +47,7 @@ public sealed class AdminPublishTests : IDisposable
     [Fact]
     public async Task A_publish_by_get_is_not_allowed()
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path });
+        await using var backEnd = await StartAsync();
 
         using var response = await http.GetAsync(backEnd.ApiHost + "/admin/publish?version=5");
 

@@ -7,18 +7,8 @@ using Oradel.DevServer.Tests.Support;
 
 namespace Oradel.DevServer.Tests;
 
-public sealed class PublishBundleTests : IDisposable
+public sealed class PublishBundleTests : BackEndTest
 {
-    private const string Query = "/app-service/version/queryAppVersion?type=2&appName=murvane";
-    private readonly TempFolder data = new();
-    private readonly HttpClient http = new();
-
-    public void Dispose()
-    {
-        http.Dispose();
-        data.Dispose();
-    }
-
     private static string Info(string version) => $"window.BUNDLE_INFO = {{ kind: \"downloaded\", version: \"{version}\" }};\n";
 
     /// <summary>The archive holds the site under StreamingAssets/, byte for byte, with bundle-info.js naming the version.</summary>
@@ -77,9 +67,9 @@ public sealed class PublishBundleTests : IDisposable
     [Fact]
     public async Task The_start_packs_the_demo_front_end_as_the_configured_version()
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "4" });
+        await using var backEnd = await StartAsync(new() { BundleVersion = "4" });
 
-        var url = JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query))!["datas"]!["url"]!.GetValue<string>();
+        var url = (await DatasAsync(backEnd))["url"]!.GetValue<string>();
 
         AssertBundleOf(DemoBundle.SiteFolder, "4", await http.GetByteArrayAsync(url));
     }
@@ -87,13 +77,13 @@ public sealed class PublishBundleTests : IDisposable
     [Fact]
     public async Task A_publish_packs_the_new_version_before_the_version_query_reports_it()
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "2" });
+        await using var backEnd = await StartAsync(new() { BundleVersion = "2" });
         var oldArchive = await File.ReadAllBytesAsync(backEnd.BundleArchivePath("2"));
 
         using var response = await http.PostAsync(backEnd.ApiHost + "/admin/publish?version=5", null);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        var datas = JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query))!["datas"]!;
+        var datas = (await DatasAsync(backEnd));
         Assert.Equal("5", datas["versionNo"]!.GetValue<string>());
         var archive = await http.GetByteArrayAsync(datas["url"]!.GetValue<string>());
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(archive)), datas["sha256"]!.GetValue<string>());
@@ -105,21 +95,21 @@ public sealed class PublishBundleTests : IDisposable
     [Fact]
     public async Task A_publish_whose_pack_fails_keeps_the_reported_version()
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "2" });
+        await using var backEnd = await StartAsync(new() { BundleVersion = "2" });
         // A folder where the archive belongs: the pack's final move cannot replace it.
         Directory.CreateDirectory(backEnd.BundleArchivePath("6"));
 
         await Assert.ThrowsAnyAsync<IOException>(() => backEnd.PublishBundleAsync("6"));
 
         Assert.Equal("2", backEnd.CurrentBundleVersion);
-        var datas = JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query))!["datas"]!;
+        var datas = (await DatasAsync(backEnd));
         Assert.Equal("2", datas["versionNo"]!.GetValue<string>());
     }
 
     [Fact]
     public async Task Publishes_of_one_version_at_the_same_time_all_succeed_and_leave_one_whole_archive()
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "2" });
+        await using var backEnd = await StartAsync(new() { BundleVersion = "2" });
 
         var responses = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => http.PostAsync(backEnd.ApiHost + "/admin/publish?version=7", null)));
 
@@ -130,21 +120,21 @@ public sealed class PublishBundleTests : IDisposable
     }
 
     private async Task<string> ReportedVersionAsync(DevBackEnd backEnd) =>
-        JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query))!["datas"]!["versionNo"]!.GetValue<string>();
+        (await DatasAsync(backEnd))["versionNo"]!.GetValue<string>();
 
     [Fact]
     public async Task A_publish_outlives_a_restart_on_the_same_data_folder_until_the_configured_version_changes()
     {
-        await using (var first = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "2" }))
+        await using (var first = await StartAsync(new() { BundleVersion = "2" }))
             await first.PublishBundleAsync("5");
 
-        await using (var restarted = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "2" }))
+        await using (var restarted = await StartAsync(new() { BundleVersion = "2" }))
         {
             Assert.Equal("5", await ReportedVersionAsync(restarted));
             AssertBundleOf(DemoBundle.SiteFolder, "5", await File.ReadAllBytesAsync(restarted.BundleArchivePath("5")));
         }
 
-        await using var reconfigured = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "3" });
+        await using var reconfigured = await StartAsync(new() { BundleVersion = "3" });
         Assert.Equal("3", await ReportedVersionAsync(reconfigured));
     }
 }

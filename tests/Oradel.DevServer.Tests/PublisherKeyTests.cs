@@ -6,21 +6,8 @@ using Oradel.DevServer.Tests.Support;
 
 namespace Oradel.DevServer.Tests;
 
-public sealed class PublisherKeyTests : IDisposable
+public sealed class PublisherKeyTests : BackEndTest
 {
-    private const string Query = "/app-service/version/queryAppVersion?type=2&appName=murvane";
-    private readonly TempFolder data = new();
-    private readonly HttpClient http = new();
-
-    public void Dispose()
-    {
-        http.Dispose();
-        data.Dispose();
-    }
-
-    private async Task<JsonNode> DatasAsync(DevBackEnd backEnd) =>
-        JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query))!["datas"]!;
-
     private static bool SignatureHolds(DevBackEnd backEnd, byte[] digest, JsonNode datas)
     {
         using var key = ECDsa.Create();
@@ -32,9 +19,9 @@ public sealed class PublisherKeyTests : IDisposable
     public async Task The_key_is_made_once_kept_for_its_owner_alone_and_signs_the_archives_digest()
     {
         string firstKey;
-        await using (var first = await DevBackEnd.StartAsync(new() { DataFolder = data.Path }))
+        await using (var first = await StartAsync())
             firstKey = first.Key.PublicKey;
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path });
+        await using var backEnd = await StartAsync();
 
         Assert.Equal(firstKey, backEnd.Key.PublicKey);
         if (!OperatingSystem.IsWindows())
@@ -49,7 +36,7 @@ public sealed class PublisherKeyTests : IDisposable
     public async Task The_public_key_is_printed_and_served_to_loopback_and_the_private_key_never_logged()
     {
         var log = new CapturedLog();
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, LoggerProvider = log });
+        await using var backEnd = await StartAsync(new() { LoggerProvider = log });
 
         var served = await http.GetStringAsync(backEnd.ApiHost + "/admin/publisher-key");
         using var fromPage = new HttpRequestMessage(HttpMethod.Get, backEnd.ApiHost + "/admin/publisher-key");
@@ -71,7 +58,7 @@ public sealed class PublisherKeyTests : IDisposable
     [InlineData("no-entry-page", true, true)]
     public async Task A_spoilt_publish_spoils_just_its_part_of_the_reply(string fault, bool signed, bool signatureHolds)
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path });
+        await using var backEnd = await StartAsync();
 
         using var response = await http.PostAsync(backEnd.ApiHost + "/admin/publish?version=4&fault=" + fault, null);
         var datas = await DatasAsync(backEnd);
@@ -88,7 +75,7 @@ public sealed class PublisherKeyTests : IDisposable
     [Fact]
     public async Task An_unknown_fault_is_refused_and_the_version_stays()
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, BundleVersion = "2" });
+        await using var backEnd = await StartAsync(new() { BundleVersion = "2" });
 
         using var response = await http.PostAsync(backEnd.ApiHost + "/admin/publish?version=4&fault=slow", null);
 
@@ -99,7 +86,7 @@ public sealed class PublisherKeyTests : IDisposable
     [Fact]
     public async Task A_bundle_that_never_loads_waits_for_a_script_the_back_end_never_finishes()
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path });
+        await using var backEnd = await StartAsync();
         await http.PostAsync(backEnd.ApiHost + "/admin/publish?version=4&fault=never-loads", null);
 
         using var response = await http.GetAsync(backEnd.ApiHost + "/demo/never-ends.js", HttpCompletionOption.ResponseHeadersRead);

@@ -5,21 +5,8 @@ using Oradel.DevServer.Tests.Support;
 
 namespace Oradel.DevServer.Tests;
 
-public sealed class VersionQueryTests : IDisposable
+public sealed class VersionQueryTests : BackEndTest
 {
-    private const string Query = "/app-service/version/queryAppVersion?type=2&appName=murvane";
-    private readonly TempFolder data = new();
-    private readonly HttpClient http = new();
-
-    public void Dispose()
-    {
-        http.Dispose();
-        data.Dispose();
-    }
-
-    private Task<DevBackEnd> StartAsync(DevBackEndOptions options) =>
-        DevBackEnd.StartAsync(options with { DataFolder = data.Path });
-
     [Fact]
     public async Task The_reply_points_at_the_archive_on_the_file_host_and_carries_its_sha256()
     {
@@ -51,7 +38,7 @@ public sealed class VersionQueryTests : IDisposable
         // The start packs the configured version; take its archive away for the case without one.
         if (!archiveExists) File.Delete(backEnd.BundleArchivePath("1"));
 
-        var datas = JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query))!["datas"]!.AsObject();
+        var datas = (await DatasAsync(backEnd)).AsObject();
 
         Assert.Equal(members.Split(' '), datas.Select(member => member.Key));
     }

@@ -2,6 +2,7 @@ using Process = System.Diagnostics.Process;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Oradel.Engine;
 using Oradel.Shell;
+using Oradel.TestSupport;
 
 // Usage: Oradel.UpdateHelper <data folder> <back end host:port> <built-in version> <kill point>
 // Kill points: "unpack" (once the unpack is a third done), "log:<prefix>" (at the first log line
@@ -29,6 +30,7 @@ if (killAt.StartsWith("log:", StringComparison.Ordinal))
     };
 }
 
+StandIns.Install();
 Platform.Device = new HeadlessDevice { PersistentDataPath = dataFolder };
 Platform.WebViews = new FileWebView();
 var scene = new Scene();

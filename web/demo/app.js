@@ -137,6 +137,7 @@
   const unitActions = unit => [
     ["unit", "3D view", () => userContext({ unitId: unit.model ?? unit.id, source: "demo", ivtUrl: TOURS[unit.id] ? mediaRoot() + TOURS[unit.id] : "" })],
     ["openPdf", "Brochure", () => media("brochure.pdf")],
+    ["onShare", "Brochure, shared to WeChat", () => socialShare(unit, "wechat"), "brochure-share", () => send("openPdf", media("brochure.pdf"))],
     ["downloadImage", "Save picture", () => ({ url: media(`unit-${unit.id}.png`), type: unit.id })],
     ["share", "Share picture", () => ({ img: media(`unit-${unit.id}.png`), title: unit.name, url: `https://listing.example/${unit.id}` })],
     ["onShare", "Share to WhatsApp", () => socialShare(unit, "whatsapp")],
@@ -158,11 +159,12 @@
     card.querySelector(".picture").style.background = `linear-gradient(160deg, #a7c7e7 0 45%, ${unit.colour} 45% 85%, #5a964a 85%)`;
     card.querySelector("h2").textContent = unit.name;
     card.querySelector(".facts").textContent = `${unit.rooms} · ${unit.price}`;
-    for (const [action, caption, data, key] of unitActions(unit).filter(([action]) => !("model" in unit) || action === "unit")) {
+    // An action may send a second message at once: the share sheet then opens over the brochure.
+    for (const [action, caption, data, key, then] of unitActions(unit).filter(([action]) => !("model" in unit) || action === "unit")) {
       const button = document.createElement("button");
       button.id = `btn-${key || action}-${unit.id}`;
       button.textContent = caption;
-      button.addEventListener("click", () => send(action, data()));
+      button.addEventListener("click", () => { send(action, data()); then?.(); });
       card.querySelector(".buttons").append(button);
     }
     $("units").append(card);

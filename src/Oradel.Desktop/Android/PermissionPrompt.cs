@@ -8,7 +8,7 @@ namespace Oradel.Desktop;
 /// permission group that names it in words (location, camera, storage, phone, calendar), answered with
 /// Allow or Deny for every permission of the group. Questions wait in turn; the dialog fits its question.
 /// </summary>
-public sealed class PermissionPrompt : Component, IBackKeyOverlay
+public sealed class PermissionPrompt : OverlayTarget
 {
     private readonly List<Question> _questions = new();
     private SceneObject _root = null!;
@@ -20,10 +20,16 @@ public sealed class PermissionPrompt : Component, IBackKeyOverlay
     internal Button AllowButton { get; private set; } = null!;
     internal Button DenyButton { get; private set; } = null!;
 
-    public bool IsShowing => _root.ActiveSelf;
+    public override InputLayer Layer => InputLayer.Dialogs;
+
+    public override bool IsShowing => _root.ActiveSelf;
 
     /// <summary>The back key denies, as the system's dialog does.</summary>
-    public void DismissByBack() => AnswerFirst(false);
+    protected override bool DismissByBack()
+    {
+        AnswerFirst(false);
+        return true;
+    }
 
     /// <summary>The question on screen, or null.</summary>
     public string? Showing => IsShowing ? _message.Content : null;

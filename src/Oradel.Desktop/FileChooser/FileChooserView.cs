@@ -9,8 +9,9 @@ namespace Oradel.Desktop.FileChooser;
 /// Documents and Downloads as tabs, their folders and the files the input takes (newest first, pictures with a
 /// thumbnail), page by page. A tap picks a file; an input that takes several files has them ticked and then
 /// selected. Cancel or the back key answers nothing. A request for the camera gets the picker: there is no camera.
+/// It lies over the page with the page's dialogs and keeps typed keys from the page while it shows; Enter selects.
 /// </summary>
-public sealed class FileChooserView : Component, IBackKeyOverlay
+public sealed class FileChooserView : OverlayTarget
 {
     private const float TitleHeight = 56, TabsHeight = 48, PathHeight = 36, BottomHeight = 72, RowHeight = 64;
     private const int MostRows = 24;
@@ -40,7 +41,16 @@ public sealed class FileChooserView : Component, IBackKeyOverlay
     /// <summary>The request on screen, or null.</summary>
     public FileChooserRequest? Showing => _waiting.Count > 0 ? _waiting[0] : null;
 
-    public bool IsShowing => Showing is not null;
+    public override bool IsShowing => Showing is not null;
+
+    public override InputLayer Layer => InputLayer.Dialogs;
+
+    public override bool TakesKeys => IsShowing;
+
+    public override void Keys(TypedKeys keys)
+    {
+        if (keys.Down(Raylib_cs.KeyboardKey.Enter) || keys.Down(Raylib_cs.KeyboardKey.KpEnter)) SelectTicked();
+    }
 
     /// <summary>The folder on screen and the names it lists, in order.</summary>
     public string Folder => _folder;
@@ -56,7 +66,11 @@ public sealed class FileChooserView : Component, IBackKeyOverlay
         if (_waiting.Count == 1) ShowFirst();
     }
 
-    public void DismissByBack() => Cancel();
+    protected override bool DismissByBack()
+    {
+        Cancel();
+        return true;
+    }
 
     public void Cancel() => Close(request => request.Cancel());
 

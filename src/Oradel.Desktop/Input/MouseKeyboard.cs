@@ -3,12 +3,13 @@ using System.Numerics;
 namespace Oradel.Desktop;
 
 /// <summary>
-/// What mouse and keyboard hold in one frame, as the window reports it: the pointer in window pixels
-/// with the origin at the top left, the buttons held, wheel notches turned, and the modifier keys held.
+/// What mouse and keyboard hold in one frame: the pointer in pixels of a surface <see cref="Width"/> ×
+/// <see cref="Height"/> from its top left (the window as read, the device's screen once routed), the
+/// buttons held, wheel notches turned, and the modifier keys held.
 /// </summary>
 public readonly record struct MouseKeyboard(
-    int WindowWidth,
-    int WindowHeight,
+    int Width,
+    int Height,
     Vector2 Pointer,
     bool Left = false,
     bool Right = false,

@@ -12,9 +12,9 @@ namespace Oradel.Desktop.Pdf;
 /// The PDF views of the shown panels, in the window: pages drawn into the view's rectangle right after its
 /// panel's canvas, with a page indicator, a progress bar while downloading, or the reason it cannot show.
 /// A drag scrolls and glides on, the wheel scrolls, Ctrl+wheel zooms about the pointer and Shift+drag
-/// pinches; the back key leaves the panel.
+/// pinches; the back key passes on to the panel.
 /// </summary>
-public sealed class PdfViewerLayer : IDisposable
+public sealed class PdfViewerLayer : IInputTarget, IDisposable
 {
     public const float ZoomPerNotch = 1.25f;
     private const float FontSize = 18;
@@ -28,7 +28,7 @@ public sealed class PdfViewerLayer : IDisposable
     private UiFont? _font;
     private DesktopPdfViewer? _dragged;
     private Vector2 _lastPointer;
-    private bool _wasLeft;
+    private float _seconds;
     private (float Distance, float Zoom)? _pinch;
 
     /// <summary>A PDF view is on the screen: its download, pages and glide change it outside the scene.</summary>
@@ -55,36 +55,41 @@ public sealed class PdfViewerLayer : IDisposable
         }
     }
 
-    /// <summary>One frame of mouse and wheel; called with each input sample, before the frame runs.</summary>
-    public void Forward(MouseKeyboard input, float seconds)
+    /// <summary>One frame of the shown views' downloads and glides; hidden views give back their pages' textures.</summary>
+    public void Step(float seconds)
     {
-        var shown = ShownViews().Select(v => v.View).ToList();
-        foreach (var view in shown) view.Update(seconds);
+        _seconds = seconds;
+        foreach (var (_, view) in ShownViews()) view.Update(seconds);
         // Hidden views too: a closed document's pages leave the GPU when the panel does.
         foreach (var component in Scene.Current.FindComponents<PDFViewer>(includeInactive: true))
             if (component.View is DesktopPdfViewer view)
                 foreach (var texture in view.TakeReleased()) _gpu.Release(texture);
+    }
 
-        var pointer = input.Pointer;
-        var pressed = input.Left && !_wasLeft;
-        var delta = pointer - _lastPointer;
-        (_lastPointer, _wasLeft) = (pointer, input.Left);
+    public InputLayer Layer => InputLayer.Pdf;
 
-        if (_dragged is { } held)
+    /// <summary>A shown view lies under the point, and no graphic of a later canvas covers it there.</summary>
+    public bool Takes(Vector2 point) => ViewUnder(point) is not null;
+
+    public void Pointer(MouseKeyboard input, PointerPhase phase)
+    {
+        var delta = input.Pointer - _lastPointer;
+        _lastPointer = input.Pointer;
+        if (phase is PointerPhase.Held or PointerPhase.Released)
         {
-            if (!shown.Contains(held) || held.Navigation is not { } navigation) _dragged = null;
-            else if (!input.Left)
+            if (_dragged is not { Navigation: { } navigation } held || !ShownViews().Any(v => v.View == held)) _dragged = null;
+            else if (phase == PointerPhase.Released)
             {
                 if (_pinch is null) navigation.Release();
                 (_dragged, _pinch) = (null, null);
             }
-            else if (_pinch is { } pinch) navigation.ZoomAbout(PinchCentre(input, ScreenArea.InWindow(held.Frame, input.WindowHeight)), pinch.Zoom * PinchDistance(input) / pinch.Distance);
-            else navigation.Drag(delta, seconds);
+            else if (_pinch is { } pinch) navigation.ZoomAbout(PinchCentre(input, held.Frame), pinch.Zoom * PinchDistance(input) / pinch.Distance);
+            else navigation.Drag(delta, _seconds);
             return;
         }
-        if (ViewUnder(pointer, input.WindowHeight) is not { Navigation: { } under } target) return;
-        var local = pointer - new Vector2(target.Frame.X, target.Frame.Y + ScreenArea.Top(input.WindowHeight));
-        if (pressed)
+        if (ViewUnder(input.Pointer) is not { Navigation: { } under } target) return;
+        var local = input.Pointer - new Vector2(target.Frame.X, target.Frame.Y);
+        if (phase == PointerPhase.Pressed)
         {
             _dragged = target;
             under.Hold();
@@ -93,16 +98,6 @@ public sealed class PdfViewerLayer : IDisposable
         if (input.Wheel == 0) return;
         if (input.Ctrl) under.ZoomAbout(local, under.Zoom * MathF.Pow(ZoomPerNotch, input.Wheel));
         else under.Wheel(input.Wheel);
-    }
-
-    /// <summary>The device's back key: a shown PDF panel returns to the web view, at the frame's usual point.</summary>
-    public static void PressBack()
-    {
-        var scene = Scene.Current;
-        scene.Posted.Post(() =>
-        {
-            scene.FindComponents<UIShowPDFPanel>().FirstOrDefault()?.OnBackClick();
-        });
     }
 
     public void Dispose()
@@ -117,23 +112,20 @@ public sealed class PdfViewerLayer : IDisposable
             .Where(p => p.view is { Visible: true })
             .Select(p => (p.c, p.view!));
 
-    /// <summary>The shown view under the pointer, unless a graphic of a later canvas covers it there.</summary>
-    private static DesktopPdfViewer? ViewUnder(Vector2 pointer, int windowHeight)
+    /// <summary>The shown view under the point, unless a graphic of a later canvas covers it there.</summary>
+    private static DesktopPdfViewer? ViewUnder(Vector2 point)
     {
         foreach (var (component, view) in ShownViews())
-        {
-            if (!ScreenArea.InWindow(view.Frame, windowHeight).Contains((int)pointer.X, (int)pointer.Y)) continue;
-            if (TopCanvas.IsUnder(pointer, windowHeight, component.SceneObject)) return view;
-        }
+            if (view.Frame.Contains((int)point.X, (int)point.Y) && TopCanvas.IsUnder(point, component.SceneObject)) return view;
         return null;
     }
 
-    // The Shift finger mirrors the pointer about the window's centre, so the pinch's centre is the window's.
+    // The Shift finger mirrors the pointer about the screen's centre, so the pinch's centre is the screen's.
     private static float PinchDistance(MouseKeyboard input) =>
-        Vector2.Distance(input.Pointer, new Vector2(input.WindowWidth - 1, input.WindowHeight - 1) - input.Pointer);
+        Vector2.Distance(input.Pointer, new Vector2(input.Width - 1, input.Height - 1) - input.Pointer);
 
     private static Vector2 PinchCentre(MouseKeyboard input, Rectangle frame) =>
-        new Vector2(input.WindowWidth - 1, input.WindowHeight - 1) / 2 - new Vector2(frame.X, frame.Y);
+        new Vector2(input.Width - 1, input.Height - 1) / 2 - new Vector2(frame.X, frame.Y);
 
     private void DrawPages(DesktopPdfViewer view)
     {

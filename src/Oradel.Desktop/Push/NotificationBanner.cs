@@ -7,7 +7,7 @@ namespace Oradel.Desktop;
 /// Notifications that arrived, as a banner at the top of the window: the newest shows with its title and
 /// text; pressing it opens it, the close button dismisses it, and the next one waiting shows.
 /// </summary>
-public sealed class NotificationBanner : Component
+public sealed class NotificationBanner : OverlayTarget
 {
     public const int SortingOrder = OverlayUi.StatusBarOrder + 50;
 
@@ -23,6 +23,11 @@ public sealed class NotificationBanner : Component
 
     /// <summary>The notification on the banner, or null.</summary>
     public PushNotification? Showing => _waiting.Count > 0 ? _waiting[^1] : null;
+
+    public override InputLayer Layer => InputLayer.Notices;
+
+    /// <summary>It takes presses on itself; the back key passes it by, as a phone's heads-up notification does.</summary>
+    public override bool IsShowing => Showing is not null;
 
     public void Show(PushNotification notification)
     {

@@ -9,7 +9,7 @@ namespace Oradel.Desktop;
 /// The sheet is as tall as what it shows. A new share replaces one still open. The outcome is logged, as the
 /// shell is not told.
 /// </summary>
-public sealed class DesktopShareSheet : Component, IShareSheet, IBackKeyOverlay
+public sealed class DesktopShareSheet : OverlayTarget, IShareSheet
 {
     private const float PreviewSide = 160;
     private const float Margin = 20, Gap = 8, ButtonRoom = 72;
@@ -27,9 +27,15 @@ public sealed class DesktopShareSheet : Component, IShareSheet, IBackKeyOverlay
     /// <summary>The content on screen, or null.</summary>
     public ShareContent? Showing { get; private set; }
 
-    public bool IsShowing => Showing is not null;
+    public override InputLayer Layer => InputLayer.Sheets;
 
-    public void DismissByBack() => Close("cancelled");
+    public override bool IsShowing => Showing is not null;
+
+    protected override bool DismissByBack()
+    {
+        Close("cancelled");
+        return true;
+    }
 
     public void Share(ShareContent content)
     {

@@ -7,7 +7,7 @@ namespace Oradel.Desktop;
 /// The phone's dialler as a sheet at the bottom of the window: it shows the number it was opened with,
 /// as a dialler does before the call. A desktop has no phone line, so the sheet says so instead of calling.
 /// </summary>
-public sealed class DiallerSheet : Component, IBackKeyOverlay
+public sealed class DiallerSheet : OverlayTarget
 {
     public const string NoLine = "This computer has no phone line: call the number from a phone.";
 
@@ -19,7 +19,9 @@ public sealed class DiallerSheet : Component, IBackKeyOverlay
     /// <summary>The number on screen, or null.</summary>
     public string? Showing => _root.ActiveSelf ? _number.Content : null;
 
-    public bool IsShowing => Showing is not null;
+    public override InputLayer Layer => InputLayer.Sheets;
+
+    public override bool IsShowing => Showing is not null;
 
     /// <summary>The window's dialler, made on first use.</summary>
     public static DiallerSheet In(Scene scene) =>
@@ -31,7 +33,11 @@ public sealed class DiallerSheet : Component, IBackKeyOverlay
         _root.SetActive(true);
     }
 
-    public void DismissByBack() => Close();
+    protected override bool DismissByBack()
+    {
+        Close();
+        return true;
+    }
 
     protected override void Awake()
     {

@@ -12,7 +12,7 @@ namespace Oradel.Desktop;
 /// confirms, cancels or makes it fail. Every request gets one result, delivered on the main thread
 /// after the call that made it; a new request cancels one still on the sheet.
 /// </summary>
-public sealed class SocialSheet : Component, IShareSDK, IBackKeyOverlay
+public sealed class SocialSheet : OverlayTarget, IShareSDK
 {
     public const int SortingOrder = OverlayUi.ShareSheetOrder + 10;
     private const float PictureSide = 96;
@@ -128,10 +128,16 @@ public sealed class SocialSheet : Component, IShareSDK, IBackKeyOverlay
         ["stack"] = "at the share service: " + message,
     };
 
-    public bool IsShowing => _showing is not null;
+    public override InputLayer Layer => InputLayer.Sheets;
+
+    public override bool IsShowing => _showing is not null;
 
     /// <summary>The back key cancels the request on the sheet, as backing out of the social app does.</summary>
-    public void DismissByBack() => Answer(ResponseState.Cancel);
+    protected override bool DismissByBack()
+    {
+        Answer(ResponseState.Cancel);
+        return true;
+    }
 
     private void Answer(ResponseState state)
     {

@@ -13,14 +13,18 @@ public static class ShellStart
     public static DevBackEnd? Open(DesktopSettings settings, (ShellHosts Hosts, BuildSettings Build, DevBackEnd? Embedded) backEnd)
     {
         var (hosts, build, embedded) = backEnd;
-        ConfigerInfo.UseHosts(hosts);
-        ConfigerInfo.UseDataFolder(Platform.Device.PersistentDataPath);
-        // The embedded back end signs what it publishes, so the default run checks signatures end to end.
-        BundleSignature.PublisherKey = settings.PublisherKey ?? embedded?.Key.PublicKey ?? "";
-        UIWebViewPanel.TrialTimeoutSeconds = settings.TrialSeconds;
-        (WebRequest.MemoryBodyLimit, WebRequest.DownloadLimit, WebRequest.StallSeconds) = (settings.MemoryBodyLimit, settings.DownloadLimit, settings.StallSeconds);
-        RedirectPolicy.AllowedHosts = hosts.All().Select(h => h.Value).Where(h => h.Length > 0).Distinct().ToArray();
-        if (settings.UnitId is { } unitId) ConfigerInfo.unitID = unitId;
+        ShellOptions.Use(new ShellOptions
+        {
+            Hosts = hosts,
+            DataFolder = Platform.Device.PersistentDataPath,
+            // The embedded back end signs what it publishes, so the default run checks signatures end to end.
+            PublisherKey = settings.PublisherKey ?? embedded?.Key.PublicKey ?? "",
+            TrialSeconds = settings.TrialSeconds,
+            MemoryBodyLimit = settings.MemoryBodyLimit,
+            DownloadLimit = settings.DownloadLimit,
+            StallSeconds = settings.StallSeconds,
+            UnitId = settings.UnitId,
+        });
 
         var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main") ?? throw new InvalidOperationException("the first scene is missing");
         var controller = firstScene.Root.GetComponentInChildren<OradelManager>(includeInactive: true)!;

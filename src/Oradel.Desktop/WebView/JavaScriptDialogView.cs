@@ -8,7 +8,7 @@ namespace Oradel.Desktop.WebView;
 /// for a prompt's answer with a caret at its end, Cancel (not for an alert) and OK. The box fits the
 /// page's text. Dialogs wait in turn; the back key cancels.
 /// </summary>
-public sealed class JavaScriptDialogView : Component, IBackKeyOverlay
+public sealed class JavaScriptDialogView : OverlayTarget
 {
     private readonly List<JavaScriptDialog> _waiting = new();
     /// <summary>Drawn after what the prompt's field holds: where typing goes.</summary>
@@ -26,7 +26,12 @@ public sealed class JavaScriptDialogView : Component, IBackKeyOverlay
     /// <summary>The dialog on screen, or null.</summary>
     public JavaScriptDialog? Showing => _waiting.Count > 0 ? _waiting[0] : null;
 
-    public bool IsShowing => Showing is not null;
+    public override InputLayer Layer => InputLayer.Dialogs;
+
+    public override bool IsShowing => Showing is not null;
+
+    /// <summary>An open dialog takes the keys: text for a prompt's field, Enter for OK.</summary>
+    public override bool TakesKeys => IsShowing;
 
     /// <summary>What the prompt's field holds.</summary>
     public string Typed { get; private set; } = "";
@@ -53,7 +58,18 @@ public sealed class JavaScriptDialogView : Component, IBackKeyOverlay
 
     public void Cancel() => Close(d => d.Cancel());
 
-    public void DismissByBack() => Cancel();
+    protected override bool DismissByBack()
+    {
+        Cancel();
+        return true;
+    }
+
+    public override void Keys(TypedKeys keys)
+    {
+        foreach (var text in keys.Text) Type(text);
+        if (keys.Down(Raylib_cs.KeyboardKey.Backspace)) Erase();
+        if (keys.Pressed.Contains(Raylib_cs.KeyboardKey.Enter) || keys.Pressed.Contains(Raylib_cs.KeyboardKey.KpEnter)) Accept();
+    }
 
     /// <summary>Typed characters go to a prompt's field.</summary>
     public void Type(string text)

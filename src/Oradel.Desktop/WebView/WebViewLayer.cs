@@ -11,10 +11,10 @@ namespace Oradel.Desktop.WebView;
 
 /// <summary>
 /// The Chromium pages of the shown panels, in the window: each page's latest picture is drawn into its
-/// rectangle right after its panel's canvas, and the mouse as a finger, the wheel and typed keys over that
-/// rectangle go to the page unless an overlay lies above it there. A view without Chromium shows what is missing instead.
+/// rectangle right after its panel's canvas; the mouse as a finger, the wheel and typed keys that the router
+/// hands it go to the page. A view without Chromium shows what is missing instead.
 /// </summary>
-public sealed class WebViewLayer : IDisposable
+public sealed class WebViewLayer : IInputTarget, IDisposable
 {
     /// <summary>Pixels the page scrolls per wheel notch, as a desktop browser does.</summary>
     public const float WheelStep = 100f;
@@ -33,7 +33,6 @@ public sealed class WebViewLayer : IDisposable
     private readonly HashSet<ChromiumWebView> _drawnOnce = new();
     // Made when first needed: loading a font needs the window's graphics context.
     private UiFont? _font;
-    private bool _wasLeft;
     private Point[] _fingers = [];
     private readonly LongPressTimer _longPress = new();
     // The view that took the last press: it gets the release wherever it happens, and the keys.
@@ -60,60 +59,51 @@ public sealed class WebViewLayer : IDisposable
         }
     }
 
-    /// <summary>Forwards one frame of mouse and keys; called with each input sample.</summary>
-    public void Forward(MouseKeyboard input)
-    {
-        ForwardMouse(input);
-        ForwardKeys();
-    }
+    public InputLayer Layer => InputLayer.WebViews;
+
+    /// <summary>A shown page lies under the point, and no graphic of a later canvas covers it there.</summary>
+    public bool Takes(Vector2 point) => ViewUnder(point) is not null;
 
     /// <summary>
-    /// The left button is a finger on the page: pressed over a page, the page gets it until it is released,
+    /// The left button is a finger on the page: the page that took the press gets it until it is released,
     /// wherever it moves. Shift adds a second finger mirrored about the page's centre (a pinch), Ctrl one at a
     /// fixed offset (a two-finger drag). The wheel scrolls the page under the pointer.
     /// </summary>
-    internal void ForwardMouse(MouseKeyboard input)
+    public void Pointer(MouseKeyboard input, PointerPhase phase)
     {
-        var pointer = input.Pointer;
-        var pressed = input.Left && !_wasLeft;
-        _wasLeft = input.Left;
-        var below = ScreenArea.Top(input.WindowHeight);
-
-        if (_pressed is { } held)
+        switch (phase)
         {
-            if (!input.Left)
-            {
-                held.Touch();
+            case PointerPhase.Pressed when ViewUnder(input.Pointer) is { } target:
+                target.Touch(_fingers = Fingers(target, input));
+                _longPress.Down(_fingers[0]);
+                _pressed = _focused = target;
+                Wheel(target, input);
+                break;
+            case PointerPhase.Held when _pressed is { } held:
+                var fingers = Fingers(held, input);
+                if (!fingers.SequenceEqual(_fingers)) held.Touch(_fingers = fingers);
+                if (_longPress.Due(fingers)) held.LongPress(fingers[0]);
+                break;
+            case PointerPhase.Released when _pressed is { } lifted:
+                lifted.Touch();
                 (_pressed, _fingers) = (null, []);
                 _longPress.Up();
-                return;
-            }
-            var fingers = Fingers(held, input, below);
-            if (!fingers.SequenceEqual(_fingers)) held.Touch(_fingers = fingers);
-            if (_longPress.Due(fingers)) held.LongPress(fingers[0]);
-            return;
+                break;
+            case PointerPhase.Wheel when ViewUnder(input.Pointer) is { } under:
+                Wheel(under, input);
+                break;
         }
-        // A finger that is not down reaches no page (touch has no hover), and finding the view under the
-        // pointer costs a ray cast every tick of an idle window.
-        if (!pressed && input.Wheel == 0) return;
-        if (ViewUnder(pointer, input.WindowHeight, below) is not { } target)
-        {
-            if (pressed) _focused = null;
-            return;
-        }
-        if (pressed)
-        {
-            target.Touch(_fingers = Fingers(target, input, below));
-            _longPress.Down(_fingers[0]);
-            _pressed = _focused = target;
-        }
-        var (x, y) = Relative(target, pointer, below);
-        if (input.Wheel != 0) target.MouseWheel(x, y, 0, -input.Wheel * WheelStep);
     }
 
-    private static Point[] Fingers(ChromiumWebView view, MouseKeyboard input, int below)
+    private static void Wheel(ChromiumWebView view, MouseKeyboard input)
     {
-        var (x, y) = Relative(view, input.Pointer, below);
+        var (x, y) = Relative(view, input.Pointer);
+        if (input.Wheel != 0) view.MouseWheel(x, y, 0, -input.Wheel * WheelStep);
+    }
+
+    private static Point[] Fingers(ChromiumWebView view, MouseKeyboard input)
+    {
+        var (x, y) = Relative(view, input.Pointer);
         var first = new Point(x, y);
         if (input.Shift) return [first, new Point(view.Frame.Width - 1 - x, view.Frame.Height - 1 - y)];
         if (input.Ctrl) return [first, new Point(x + (int)TouchEmulation.DragOffset.X, y - (int)TouchEmulation.DragOffset.Y)];
@@ -121,13 +111,27 @@ public sealed class WebViewLayer : IDisposable
     }
 
     /// <summary>The device's back key: the shown page's view hears it, then its panel tells the page.</summary>
-    public void PressBack()
+    public bool Back()
     {
         // Taken before any view hears the key: a view's close handler may show another panel's view.
-        foreach (var (panel, view) in ShownViews().Where(shown => shown.View.Visible).ToList())
+        var shown = ShownViews().Where(s => s.View.Visible).ToList();
+        foreach (var (panel, view) in shown)
         {
             view.PressBack();
             panel.GetComponent<UIWebViewPanel>()?.OnBackClick();
+        }
+        return shown.Count > 0;
+    }
+
+    /// <summary>Typed keys go to the page that took the last press.</summary>
+    public void Keys(TypedKeys keys)
+    {
+        if (_focused is not { } view) return;
+        foreach (var text in keys.Text) view.InsertText(text);
+        foreach (var (key, name) in EditingKeys)
+        {
+            if (keys.Down(key)) view.KeyDown(name);
+            if (keys.Released.Contains(key)) view.KeyUp(name);
         }
     }
 
@@ -143,48 +147,22 @@ public sealed class WebViewLayer : IDisposable
             .Where(p => p.view is not null)
             .Select(p => (p.panel, p.view!));
 
-    /// <summary>The shown page under the pointer, unless a graphic of a later canvas covers it there.</summary>
-    private static ChromiumWebView? ViewUnder(Vector2 pointer, int windowHeight, int below)
+    /// <summary>The shown page under the point, top canvas first, unless a graphic of a later canvas covers it there.</summary>
+    private static ChromiumWebView? ViewUnder(Vector2 point)
     {
-        foreach (var (panel, view) in ShownViews())
+        foreach (var (panel, view) in ShownViews().OrderByDescending(s => Canvas.RootOf(s.Panel.SceneObject)?.SortingOrder ?? 0))
         {
-            if (!view.Visible || view.UnavailableMessage is not null || !view.Frame.Contains((int)pointer.X, (int)pointer.Y - below)) continue;
-            if (TopCanvas.IsUnder(pointer, windowHeight, panel.SceneObject)) return view;
+            if (!view.Visible || view.UnavailableMessage is not null || !view.Frame.Contains((int)point.X, (int)point.Y)) continue;
+            if (TopCanvas.IsUnder(point, panel.SceneObject)) return view;
         }
         return null;
     }
 
-    /// <summary>The app's screen starts <paramref name="below"/> rows down the window, under the status bar.</summary>
-    private static (int X, int Y) Relative(ChromiumWebView view, Vector2 pointer, int below) =>
-        ((int)pointer.X - view.Frame.X, (int)pointer.Y - below - view.Frame.Y);
+    private static (int X, int Y) Relative(ChromiumWebView view, Vector2 point) =>
+        ((int)point.X - view.Frame.X, (int)point.Y - view.Frame.Y);
 
     /// <summary>Where a view lies in the window.</summary>
     private static Rectangle InWindow(ChromiumWebView view) => ScreenArea.InWindow(view.Frame, AppWindow.Height);
-
-    private void ForwardKeys()
-    {
-        if (Scene.Current.FindComponents<JavaScriptDialogView>().FirstOrDefault(d => d.IsShowing) is { } dialog)
-        {
-            ForwardKeys(dialog);
-            return;
-        }
-        if (_focused is not { } view) return;
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            view.InsertText(char.ConvertFromUtf32(c));
-        foreach (var (key, name) in EditingKeys)
-        {
-            if (KeyPresses.Contains(key) || Raylib.IsKeyPressedRepeat(key)) view.KeyDown(name);
-            if (Raylib.IsKeyReleased(key)) view.KeyUp(name);
-        }
-    }
-
-    /// <summary>An open dialog takes the keys: text for a prompt's field, Enter for OK.</summary>
-    private static void ForwardKeys(JavaScriptDialogView dialog)
-    {
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) dialog.Type(char.ConvertFromUtf32(c));
-        if (KeyPresses.Contains(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) dialog.Erase();
-        if (KeyPresses.Contains(KeyboardKey.Enter) || KeyPresses.Contains(KeyboardKey.KpEnter)) dialog.Accept();
-    }
 
     /// <summary>The newest picture as an engine texture, replaced when the page's size changes.</summary>
     private EngineTexture? Picture(ChromiumWebView view)

@@ -46,13 +46,19 @@ public sealed class DesktopDevice : IDevice
 
     /// <summary>
     /// Read from the window's aspect. Setting it turns the window and fixes the screen there, as a
-    /// locked orientation does on a phone; until then the user may turn it where autorotation allows.
+    /// locked orientation does on a phone; until then, or once set to automatic, the user may turn it where
+    /// autorotation allows.
     /// </summary>
     public ScreenOrientation Orientation
     {
         get => AppWindow.IsLandscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
         set
         {
+            if (value == ScreenOrientation.AutoRotation)
+            {
+                FixedOrientation = null;
+                return;
+            }
             Fix(value);
             if (IsLandscape(value) != AppWindow.IsLandscape) AppWindow.Turn();
         }

@@ -25,8 +25,6 @@ public sealed class InputState
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
     public Vector2 MousePosition { get; private set; }
-    /// <summary>The device's back key went down this frame.</summary>
-    public bool BackKeyDown { get; private set; }
 
     public bool GetKey(KeyCode key) => _keys.Contains(key);
 
@@ -76,7 +74,6 @@ public sealed class InputState
         _fed = true;
         MousePosition = sample.MousePosition;
         _scroll = sample.WheelNotches * ScrollPerNotch;
-        BackKeyDown = sample.BackKey;
         // Cancelled fingers are gone from the next frame on.
         _previous = sample.CancelTouches ? sample with { Fingers = new Dictionary<int, Vector2>() } : sample;
     }

@@ -6,7 +6,8 @@ public static class FrameLoop
     public static void RunFrame(Scene scene, float realSeconds, InputSample input, Action? render = null)
     {
         scene.Clock.Advance(realSeconds);
-        scene.Input.Feed(input);
+        scene.UiInput.Feed(input);
+        scene.Input.Feed(input.ForScene);
         scene.Posted.RunPosted();
         ForEachComponent(scene, c => !c.Started, c => { c.Started = true; c.Start(); });
         ForEachComponent(scene, c => c.Started, c => c.Update());

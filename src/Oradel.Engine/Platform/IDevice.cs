@@ -1,6 +1,7 @@
 namespace Oradel.Engine;
 
-public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
+/// <summary>How the screen stands; set to <see cref="AutoRotation"/>, it turns with the device where autorotation allows.</summary>
+public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }
 
 public enum RuntimePlatform { Android, IPhonePlayer, LinuxPlayer, WindowsPlayer, OSXPlayer }
 

@@ -31,6 +31,9 @@ public sealed class Scene
     public bool RunsLifecycle { get; }
     public Clock Clock { get; } = new();
     public InputState Input { get; } = new();
+
+    /// <summary>The input the UI event system routes: the scene's, and also a pointer that an overlay holds.</summary>
+    public InputState UiInput { get; } = new();
     public MainThreadQueue Posted { get; } = new();
     public RoutineScheduler Routines { get; }
     public DelayedCalls DelayedCalls { get; }

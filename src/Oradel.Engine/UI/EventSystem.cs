@@ -42,7 +42,7 @@ public sealed class EventSystem : Component
 
     protected internal override void Update()
     {
-        var input = Scene.Input;
+        var input = Scene.UiInput;
         if (input.TouchCount > 0)
         {
             foreach (var touch in input.Touches)

@@ -168,7 +168,7 @@ public class UIUpdatePanel : BasePanel
         {
             if (!File.Exists(archive))
                 throw new FileNotFoundException("the archive was not saved: " + archive);
-            checkedArchive = ArchiveCheck.OpenChecked(archive, OradelManager.resourceSha256, OradelManager.resourceSignature, BundleSignature.PublisherKey);
+            checkedArchive = ArchiveCheck.OpenChecked(archive, OradelManager.resourceSha256, OradelManager.resourceSignature, ShellOptions.Current.PublisherKey);
         }
         catch (Exception e) when (e is InvalidDataException or CryptographicException)
         {

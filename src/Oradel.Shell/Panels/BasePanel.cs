@@ -27,6 +27,9 @@ public abstract class BasePanel : Component
 
     public virtual void OnResume() => SetPanelInteractable(true);
 
+    /// <summary>The device's back key reached the open panel, nothing above it having taken it; true when the panel took it.</summary>
+    public virtual bool OnBackKey() => false;
+
     public virtual void OnExit()
     {
         SetPanelActive(false);

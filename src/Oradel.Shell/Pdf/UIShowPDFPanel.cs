@@ -29,5 +29,11 @@ public sealed class UIShowPDFPanel : BasePanel
         m_PDFViewer?.CloseDocument();
     }
 
+    public override bool OnBackKey()
+    {
+        OnBackClick();
+        return true;
+    }
+
     public void OnBackClick() => UIManager.Instance.PushPanel(UIPanelType.UIWebViewPanel, false);
 }

@@ -8,9 +8,6 @@ namespace Oradel.Shell.Update;
 /// </summary>
 public static class BundleSignature
 {
-    /// <summary>Base64 of the publisher's SubjectPublicKeyInfo; empty takes archives unsigned.</summary>
-    public static string PublisherKey = "";
-
     /// <summary>Why <paramref name="publisherKey"/> is not a P-256 public key, or null when it is.</summary>
     public static string? KeyProblem(string publisherKey)
     {

@@ -44,10 +44,13 @@ public sealed class LoadAssetBundle : Component
         StartRoutine(ServerManager.DownloadModel(url, "", true, p => Debug.Log("progress:" + p), OnLoaded, null));
     }
 
+    /// <summary>The last object made is the one the touch gestures turn and zoom.</summary>
     private static void OnLoaded(List<SceneObject?> templates)
     {
         if (UI3DPanoViewPanel.ModelParent?.Transform is not { } parent) return;
+        SceneObject? last = null;
         foreach (var template in templates)
-            if (template is not null) SceneObject.Instantiate(template, parent);
+            if (template is not null) last = SceneObject.Instantiate(template, parent);
+        if (last is not null && OradelManager.Init?.TouchGesture is { } gestures) gestures.mOperateObject = last.Transform;
     }
 }

@@ -83,7 +83,48 @@ public static class ModelInfo
         target.LocalPosition = Vector(texts.Position, "m3d_position");
         target.LocalEulerAngles = Vector(texts.Rotation, "m3d_rotation");
         target.LocalScale = Vector(texts.Scale, "m3d_scale");
-        camera.FieldOfView = Number(texts.Field, "m3d_field");
+        camera.FieldOfView = FieldOfView(texts.Field);
+    }
+
+    /// <summary>The field of view in degrees; one outside the orbit camera's zoom range would turn the view inside out.</summary>
+    public static float FieldOfView(string text)
+    {
+        var degrees = Number(text, "m3d_field");
+        return degrees is >= CameraRotate.MinFieldOfView and <= CameraRotate.MaxFieldOfView
+            ? degrees
+            : throw new FormatException($"m3d_field \"{text}\" lies outside {CameraRotate.MinFieldOfView}..{CameraRotate.MaxFieldOfView} degrees");
+    }
+
+    /// <summary>
+    /// A reply as both viewers take it, in this order: the version and camera texts read, handed to
+    /// <paramref name="apply"/> (which places the viewer's camera its own way), the package path read and handed to
+    /// <paramref name="keepPath"/>, and the viewer's <paramref name="downFile"/> started on the cache source its version
+    /// rule chooses. A failure is logged as "e:" and ends the handling, keeping what was applied before it;
+    /// <paramref name="fail"/> hears the viewer's notice of it.
+    /// </summary>
+    public static void Handle(string msg, string id, VersionMatch match, Action<string, CameraTexts> apply, Action<string> keepPath,
+        Action<string, string, bool> downFile, Action<string> fail)
+    {
+        if (Payload(msg, out var problem) is not { } datas)
+        {
+            fail(problem!);
+            return;
+        }
+        try
+        {
+            var (version, camera) = ReadVersionAndCamera(datas);
+            apply(version, camera);
+            var path = PackageUrl(datas);
+            keepPath(path);
+            Debug.Log("m_downURL:" + LogMask.Mask(path));
+            var source = ModelCache.Choose(id, version, path, match);
+            downFile(source.Url, id, source.IsUpdata);
+        }
+        catch (Exception e)
+        {
+            Debug.Log("e:" + e.Message);
+            fail(ViewerStatus.ReplyProblem(e));
+        }
     }
 
     /// <summary>The package path: the url of the first package of the first scene.</summary>

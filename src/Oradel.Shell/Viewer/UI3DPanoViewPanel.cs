@@ -104,14 +104,13 @@ public class UI3DPanoViewPanel : BasePanel
             if (orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight) scaler.ReferenceResolution = LandscapeResolution;
             else if (orientation == ScreenOrientation.Portrait) scaler.ReferenceResolution = PortraitResolution;
         }
-        // While the tour is shown its web view hears the back key and asks to close instead.
-        if (Scene.Input.BackKeyDown && !(m_ivtView?.Visible ?? false)) OnBack();
     }
 
     public override void OnEnter()
     {
         base.OnEnter();
         var device = Platform.Device;
+        device.Orientation = ScreenOrientation.AutoRotation;
         device.AutorotateToLandscapeLeft = true;
         device.AutorotateToLandscapeRight = true;
         device.AutorotateToPortrait = true;
@@ -129,10 +128,18 @@ public class UI3DPanoViewPanel : BasePanel
         GetModelInfo(ConfigerInfo.unitID);
     }
 
+    /// <summary>The close button's way out. While the tour shows, its page hears the key first and asks to close.</summary>
+    public override bool OnBackKey()
+    {
+        OnBack();
+        return true;
+    }
+
     public override void OnExit()
     {
         base.OnExit();
         m_status.Clear();
+        StopFlights();
         var parent = ModelParent;
         foreach (var child in parent?.Transform.Children.ToList() ?? []) child.SceneObject.Destroy();
         // Every load adds a picker; all are switched off, so the next visit's load leaves exactly one on.
@@ -144,7 +151,8 @@ public class UI3DPanoViewPanel : BasePanel
         if (ivtObj.ActiveSelf) SetIVT(false);
         parent?.SetActive(true);
         if (UnitImageObj.ActiveSelf) UnitImageObj.SetActive(false);
-        Platform.Device.Orientation = ScreenOrientation.Portrait;
+        // A tablet's pages stand in landscape, as the start's tablet check fixed them; a phone's in portrait.
+        Platform.Device.Orientation = OradelManager.isIPAD ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
     }
 
     /// <summary>Asks for the model info of unit <paramref name="ID"/>; the reply places the camera rig and starts the download.</summary>
@@ -157,30 +165,13 @@ public class UI3DPanoViewPanel : BasePanel
     }
 
     /// <summary>The model-info reply, in the order its parts are applied; a failure keeps what was applied before it.</summary>
-    internal void OnModelInfo(string msg, string ID)
-    {
-        if (ModelInfo.Payload(msg, out var problem) is not { } datas)
+    internal void OnModelInfo(string msg, string ID) => ModelInfo.Handle(msg, ID, VersionMatch.TrimmedText,
+        (version, camera) =>
         {
-            m_status.Fail(problem!);
-            return;
-        }
-        try
-        {
-            var (version, camera) = ModelInfo.ReadVersionAndCamera(datas);
             (serverVersion, m_cameraFov, m_position, m_rotation) = (version, camera.Field, camera.Position, camera.Rotation);
             ModelInfo.Place(CameraRig!, ModelCamera!, camera);
-
-            m_downURL = ModelInfo.PackageUrl(datas);
-            Debug.Log("m_downURL:" + LogMask.Mask(m_downURL));
-            var source = ModelCache.Choose(ID, serverVersion, m_downURL, VersionMatch.TrimmedText);
-            downFile(source.Url, ID, source.IsUpdata);
-        }
-        catch (Exception e)
-        {
-            Debug.Log("e:" + e.Message);
-            m_status.Fail(ViewerStatus.ReplyProblem(e));
-        }
-    }
+        },
+        path => m_downURL = path, downFile, m_status.Fail);
 
     /// <summary>Loads the model package from <paramref name="url"/> and places its objects under the model parent.</summary>
     public void downFile(string url, string id, bool isUpdata)
@@ -260,68 +251,33 @@ public class UI3DPanoViewPanel : BasePanel
 
     public void OnClickBtn(SceneObject btnObj)
     {
-        switch (btnObj.Name)
+        if (btnObj.Name == "cancelBtn") OnBack();
+        else if (ViewerViews.Of(btnObj.Name) is { } view) Show(view);
+    }
+
+    /// <summary>Shows a view as its row of the table says, or its tip when the unit does not offer it.</summary>
+    public void Show(ViewerView view)
+    {
+        if (!view.Offered(this))
         {
-            case "3DBtn":
-                if (string.IsNullOrEmpty(ConfigerInfo.unitID))
-                {
-                    ShowTips(NoModelTip);
-                    break;
-                }
-                switchBtnImage("3DBtn");
-                SetIVT(false);
-                isEnterVR = false;
-                is2DImage = false;
-                ShowVRJoystick(false);
-                topViewObj?.SetActive(false);
-                Set3DModel(true);
-                resetModel();
-                break;
-            case "cancelBtn":
-                OnBack();
-                break;
-            case "imgBtn":
-                if (topViewObj is null)
-                {
-                    ShowTips(NoImageTip);
-                    break;
-                }
-                switchBtnImage("imgBtn");
-                isEnterVR = false;
-                ShowVRJoystick(false);
-                SetIVT(false);
-                is2DImage = true;
-                setModelTopView();
-                break;
-            case "VRBtn":
-                if (!isSupportVR)
-                {
-                    ShowTips(NoVRTip);
-                    break;
-                }
-                switchBtnImage("VRBtn");
-                is2DImage = false;
-                SetIVT(false);
-                topViewObj?.SetActive(false);
-                SetVR();
-                break;
-            case "IVTBtn":
-                // An address that is no web page is no tour either: the tip, not a blank screen under a lit button.
-                if (!IsWebAddress(ConfigerInfo.ivtUrl ?? ""))
-                {
-                    if (!string.IsNullOrEmpty(ConfigerInfo.ivtUrl)) Debug.LogError("tour refused: \"" + LogMask.Mask(ConfigerInfo.ivtUrl) + "\" is no http(s) address");
-                    ShowTips(No720Tip);
-                    break;
-                }
-                switchBtnImage("IVTBtn");
-                is2DImage = false;
-                ShowVRJoystick(false);
-                isEnterVR = false;
-                resetModel();
-                Set3DModel(false);
-                SetIVT(true);
-                break;
+            ShowTips(view.Tip);
+            return;
         }
+        // A flight still under way belongs to the view being left: its landing must not start a walk-through.
+        StopFlights();
+        switchBtnImage(view.Button);
+        is2DImage = view.Is2DImage;
+        if (view.IsEnterVR is { } enterVR) isEnterVR = enterVR;
+        if (view.Joystick is { } joystick) ShowVRJoystick(joystick);
+        if (view.TopView is { } topView) topViewObj?.SetActive(topView);
+        if (view.Model is { } model) Set3DModel(model);
+        SetIVT(view.Tour);
+        view.Then?.Invoke(this);
+    }
+
+    private void StopFlights()
+    {
+        foreach (var picker in ModelParent?.GetComponents<ModelEvent>() ?? []) picker.StopFlight();
     }
 
     /// <summary>Leaves the viewer for the web view panel.</summary>
@@ -358,7 +314,7 @@ public class UI3DPanoViewPanel : BasePanel
             Scene.Tweens.Rotate(rig, ModelInfo.Vector(m_rotation, "m3d_rotation"), ResetSeconds);
             rig.LocalScale = Vector3.One;
             parent.LocalRotation = Quaternion.Identity;
-            Scene.Tweens.FieldOfView(camera, ModelInfo.Number(m_cameraFov, "m3d_field"), ResetSeconds);
+            Scene.Tweens.FieldOfView(camera, ModelInfo.FieldOfView(m_cameraFov), ResetSeconds);
         }
         catch (FormatException e)
         {
@@ -431,6 +387,15 @@ public class UI3DPanoViewPanel : BasePanel
         // Attached once however often the tour is shown, so a close request leaves the viewer once.
         view.ShouldClose -= MWebviewOnOnShouldClose;
         view.ShouldClose += MWebviewOnOnShouldClose;
+    }
+
+    /// <summary>The tour is offered when the page gave a web address; any other address is no tour either (logged, not loaded).</summary>
+    public bool IsTourOffered()
+    {
+        var url = ConfigerInfo.ivtUrl ?? "";
+        if (IsWebAddress(url)) return true;
+        if (url.Length > 0) Debug.LogError("tour refused: \"" + LogMask.Mask(url) + "\" is no http(s) address");
+        return false;
     }
 
     internal static bool IsWebAddress(string url) =>

@@ -33,9 +33,10 @@ public class UIModelViewPanel : BasePanel
         Transform.SelfAndDescendants().FirstOrDefault(t => t.Name == name)?.SceneObject
         ?? throw new InvalidOperationException($"the model view panel's template has no \"{name}\"");
 
-    protected override void Update()
+    public override bool OnBackKey()
     {
-        if (Scene.Input.BackKeyDown) OnBack();
+        OnBack();
+        return true;
     }
 
     private static void OnBack() => UIManager.Instance.PushPanel(UIPanelType.UIWebViewPanel, false);
@@ -68,30 +69,14 @@ public class UIModelViewPanel : BasePanel
         m_status.Waiting();
     }
 
-    private void OnModelInfo(string msg, string ID)
-    {
-        if (ModelInfo.Payload(msg, out var problem) is not { } datas)
+    private void OnModelInfo(string msg, string ID) => ModelInfo.Handle(msg, ID, VersionMatch.Integer,
+        (version, camera) =>
         {
-            m_status.Fail(problem!);
-            return;
-        }
-        try
-        {
-            var (version, camera) = ModelInfo.ReadVersionAndCamera(datas);
             serverVersion = version;
             // This viewer moves the camera itself, not its rig.
             if (UI3DPanoViewPanel.ModelCamera is { } modelCamera) ModelInfo.Place(modelCamera.Transform, modelCamera, camera);
-            m_downURL = ModelInfo.PackageUrl(datas);
-            Debug.Log("m_downURL:" + LogMask.Mask(m_downURL));
-            var source = ModelCache.Choose(ID, serverVersion, m_downURL, VersionMatch.Integer);
-            downFile(source.Url, ID, source.IsUpdata);
-        }
-        catch (Exception e)
-        {
-            Debug.Log("e:" + e.Message);
-            m_status.Fail(ViewerStatus.ReplyProblem(e));
-        }
-    }
+        },
+        path => m_downURL = path, downFile, m_status.Fail);
 
     public void downFile(string url, string id, bool isUpdata)
     {

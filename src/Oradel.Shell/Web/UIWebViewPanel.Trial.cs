@@ -5,14 +5,11 @@ namespace Oradel.Shell;
 
 /// <summary>
 /// The first start of a newly installed downloaded bundle: its entry page must load within
-/// <see cref="TrialTimeoutSeconds"/>, or the bundle it replaced is put back and the page reloaded.
+/// <see cref="ShellOptions.TrialSeconds"/>, or the bundle it replaced is put back and the page reloaded.
 /// </summary>
 public sealed partial class UIWebViewPanel
 {
     public const string RolledBackToast = "The new pages did not start; the previous pages are back.";
-
-    /// <summary>How long a new bundle's entry page has to load on its first start (real time).</summary>
-    public static float TrialTimeoutSeconds = 15f;
 
     private string? trialVersion;
     private double trialDeadline;
@@ -26,8 +23,8 @@ public sealed partial class UIWebViewPanel
         if (m_Webview?.StartUrl != DownloadedEntryPage) return;
         trialVersion = BundleTrial.Pending(ConfigerInfo.jsFilePath);
         if (trialVersion is null) return;
-        trialDeadline = Scene.Clock.RealtimeSinceStartupAsDouble + TrialTimeoutSeconds;
-        Debug.Log($"web bundle {trialVersion}: first start, on trial for {TrialTimeoutSeconds:0.#} s");
+        trialDeadline = Scene.Clock.RealtimeSinceStartupAsDouble + ShellOptions.Current.TrialSeconds;
+        Debug.Log($"web bundle {trialVersion}: first start, on trial for {ShellOptions.Current.TrialSeconds:0.#} s");
     }
 
     private static string DownloadedEntryPage => IWebView.PersistentDataUrl(WebBundleFolder.BundleFolder + "/" + WebBundleFolder.EntryPage);
@@ -49,7 +46,7 @@ public sealed partial class UIWebViewPanel
     private void CheckTrialDeadline()
     {
         if (trialVersion is not null && Scene.Clock.RealtimeSinceStartupAsDouble >= trialDeadline)
-            FailTrial($"its entry page had not loaded within {TrialTimeoutSeconds:0.#} s");
+            FailTrial($"its entry page had not loaded within {ShellOptions.Current.TrialSeconds:0.#} s");
     }
 
     private void FailTrial(string why)

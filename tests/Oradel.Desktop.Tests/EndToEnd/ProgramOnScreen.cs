@@ -8,7 +8,7 @@ namespace Oradel.Desktop.Tests.EndToEnd;
 /// The real program in a window on a virtual X server of its own, driven as a user would: the pointer and
 /// keys through xdotool, pictures through its F12 screenshot key or straight from the server's frame
 /// buffer, which Xvfb keeps as an XWD file. Its log is read as it runs. Startup permissions are answered
-/// beforehand, so no prompt lies over the page.
+/// beforehand, so no prompt lies over the page, unless the test wants the prompt.
 /// </summary>
 internal sealed class ProgramOnScreen : IDisposable
 {
@@ -22,10 +22,12 @@ internal sealed class ProgramOnScreen : IDisposable
     private int _screenshots;
     private (int X, int Y) _origin;
 
-    public ProgramOnScreen(string folder, params string[] settings)
+    public ProgramOnScreen(string folder, params string[] settings) : this(folder, grantPermissions: true, settings) { }
+
+    public ProgramOnScreen(string folder, bool grantPermissions, params string[] settings)
     {
         Folder = folder;
-        DesktopProgram.GrantStartupPermissions(folder);
+        if (grantPermissions) DesktopProgram.GrantStartupPermissions(folder);
         WriteUserFolders();
         var frames = Directory.CreateDirectory(Path.Combine(folder, "fb")).FullName;
         FrameBuffer = Path.Combine(frames, "Xvfb_screen0");
@@ -97,6 +99,22 @@ internal sealed class ProgramOnScreen : IDisposable
         Thread.Sleep(HoldMs);
     }
 
+    /// <summary>A press, a move in steps to another point, and the release there.</summary>
+    public void Drag((int X, int Y) from, (int X, int Y) to)
+    {
+        Xdotool("mousemove", "--window", Window, from.X.ToString(), from.Y.ToString());
+        Thread.Sleep(HoldMs);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(HoldMs);
+        for (var step = 1; step <= 5; step++)
+        {
+            Xdotool("mousemove", "--window", Window, (from.X + (to.X - from.X) * step / 5).ToString(), (from.Y + (to.Y - from.Y) * step / 5).ToString());
+            Thread.Sleep(HoldMs / 2);
+        }
+        Xdotool("mouseup", "1");
+        Thread.Sleep(HoldMs);
+    }
+
     public void Wheel(int x, int y, int notchesDown)
     {
         Xdotool("mousemove", "--window", Window, x.ToString(), y.ToString());
@@ -128,21 +146,27 @@ internal sealed class ProgramOnScreen : IDisposable
     /// <summary>The share of a region of the window, as the frame buffer holds it, that shows a colour.</summary>
     public double Share((int R, int G, int B) colour, int left, int top, int right, int bottom)
     {
+        var region = Pixels(left, top, right, bottom);
+        return (double)region.Count(p => Smoke.Screenshot.Distance(p, colour) <= 24) / region.Count;
+    }
+
+    /// <summary>A region of the window as the frame buffer holds it, row by row.</summary>
+    public List<(int R, int G, int B)> Pixels(int left, int top, int right, int bottom)
+    {
         var screen = File.ReadAllBytes(FrameBuffer);
         var headerSize = (int)BinaryPrimitives.ReadUInt32BigEndian(screen);
         var bytesPerLine = (int)BinaryPrimitives.ReadUInt32BigEndian(screen.AsSpan(48));
         var colours = (int)BinaryPrimitives.ReadUInt32BigEndian(screen.AsSpan(76));
         var pixels = headerSize + colours * 12;
-        int matching = 0, all = 0;
+        var region = new List<(int, int, int)>();
         for (var y = top; y < bottom; y++)
             for (var x = left; x < right; x++)
             {
                 // 32 bits a pixel, least significant byte first: blue, green, red.
                 var i = pixels + (_origin.Y + y) * bytesPerLine + (_origin.X + x) * 4;
-                all++;
-                if (Smoke.Screenshot.Distance((screen[i + 2], screen[i + 1], screen[i]), colour) <= 24) matching++;
+                region.Add((screen[i + 2], screen[i + 1], screen[i]));
             }
-        return (double)matching / all;
+        return region;
     }
 
     /// <summary>The frame the window shows now, through the program's screenshot key.</summary>

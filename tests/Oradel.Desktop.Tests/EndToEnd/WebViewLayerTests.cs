@@ -8,12 +8,15 @@ namespace Oradel.Desktop.Tests.EndToEnd;
 public sealed class WebViewLayerTests : IAsyncLifetime
 {
     private readonly WebViewLayer _layer = new();
+    private readonly InputRouter _router = new();
     private ShellOnChromium _shell = null!;
 
     public async Task InitializeAsync()
     {
         _shell = await ShellOnChromium.StartAsync();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
+        _router.Add(_layer);
+        _router.Add(new SceneTarget(() => false));
         await _shell.OpenAsync();
     }
 
@@ -45,10 +48,12 @@ public sealed class WebViewLayerTests : IAsyncLifetime
         var at = new Vector2(_shell.View.Frame.X + x, _shell.View.Frame.Y + y);
         foreach (var left in new[] { false, true, false })
         {
-            _layer.ForwardMouse(new MouseKeyboard(_shell.Device.ScreenWidth, _shell.Device.ScreenHeight, at, Left: left));
+            Route(new MouseKeyboard(_shell.Device.ScreenWidth, _shell.Device.ScreenHeight, at, Left: left));
             _shell.Frame();
         }
     }
+
+    private void Route(MouseKeyboard window) => _router.Route(window, TypedKeys.None, back: false, new HashSet<KeyCode>());
 
     [Fact]
     public async Task A_click_in_the_window_over_the_page_reaches_the_shell_and_its_answer_shows_on_the_page()
@@ -66,10 +71,10 @@ public sealed class WebViewLayerTests : IAsyncLifetime
         var from = new Vector2(_shell.View.Frame.X + 200, _shell.View.Frame.Y + 500);
         for (var step = 0; step <= 12; step++)
         {
-            _layer.ForwardMouse(new MouseKeyboard(_shell.Device.ScreenWidth, _shell.Device.ScreenHeight, from - new Vector2(0, step * 30), Left: true));
+            Route(new MouseKeyboard(_shell.Device.ScreenWidth, _shell.Device.ScreenHeight, from - new Vector2(0, step * 30), Left: true));
             _shell.Frame();
         }
-        _layer.ForwardMouse(new MouseKeyboard(_shell.Device.ScreenWidth, _shell.Device.ScreenHeight, from - new Vector2(0, 360)));
+        Route(new MouseKeyboard(_shell.Device.ScreenWidth, _shell.Device.ScreenHeight, from - new Vector2(0, 360)));
 
         await _shell.PumpUntilAsync(async () => await _shell.Page.EvaluateAsync<double>("scrollY") > 200, "the page to scroll");
         Assert.Equal("", await _shell.Page.EvaluateAsync<string>("getSelection().toString()"));
@@ -97,7 +102,7 @@ public sealed class WebViewLayerTests : IAsyncLifetime
     [Fact]
     public async Task The_back_key_reaches_the_shown_page_and_its_panel_tells_the_page()
     {
-        _layer.PressBack();
+        _router.PressBack();
 
         await _shell.WaitForTextAsync("answer-APP-OnBackClick", t => t != "–", "the back key on the page");
         Assert.Equal("(called)", await _shell.TextOfAsync("answer-APP-OnBackClick"));

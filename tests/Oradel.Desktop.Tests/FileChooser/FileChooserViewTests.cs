@@ -108,7 +108,7 @@ public sealed class FileChooserViewTests : IDisposable
         var second = Open("image/*");
         Assert.Equal("No camera here: choose a picture", Text("Title"));
 
-        BackKey.Press(_h.Scene, () => Assert.Fail("the back key reached the page"));
+        new InputRouter().PressBack();
         Assert.True(first.Answered);
         Assert.Equal("Choose a file", Text("Title"));
         Click("Cancel");

@@ -16,6 +16,7 @@ internal sealed class PdfPanelScene : IAsyncDisposable
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
     private readonly IDevice _device = Platform.Device;
     private readonly PdfViewerLayer _layer = new();
+    private readonly InputRouter _router = new();
 
     private PdfPanelScene(DevBackEnd backEnd)
     {
@@ -34,6 +35,8 @@ internal sealed class PdfPanelScene : IAsyncDisposable
         asleep.SetActive(false);
         Controller = asleep.AddComponent<OradelManager>();
         OradelManager.Init = Controller;
+        _router.Add(_layer);
+        _router.Add(new SceneTarget(() => UIManager.Instance.OpenPanels.FirstOrDefault()?.OnBackKey() == true));
         Frame();
     }
 
@@ -57,20 +60,22 @@ internal sealed class PdfPanelScene : IAsyncDisposable
         Frame();
     }
 
-    /// <summary>One frame as the window runs it: the layer takes the mouse and moves the views, then the scene's frame.</summary>
+    /// <summary>One frame as the window runs it, the mouse given as the engine reads it.</summary>
     public void Frame(InputSample? input = null)
     {
         var sample = input ?? InputSample.None;
         var pointer = new Vector2(sample.MousePosition.X, 800 - 1 - sample.MousePosition.Y);
-        _layer.Forward(new MouseKeyboard(450, 800, pointer, sample.MouseButtons.Length > 0 && sample.MouseButtons[0]), 1 / 60f);
-        FrameLoop.RunFrame(Scene, 1 / 60f, sample);
+        Mouse(new MouseKeyboard(450, 800, pointer, sample.MouseButtons.Length > 0 && sample.MouseButtons[0]));
     }
 
-    /// <summary>One frame of the window's mouse, pointer in window pixels from the top left.</summary>
-    public void Mouse(MouseKeyboard state)
+    /// <summary>
+    /// One frame of the window's mouse, pointer in window pixels from the top left: the layer moves the views,
+    /// the router hands the mouse to its target, then the scene's frame.
+    /// </summary>
+    public void Mouse(MouseKeyboard state, bool back = false)
     {
-        _layer.Forward(state, 1 / 60f);
-        FrameLoop.RunFrame(Scene, 1 / 60f, TouchEmulation.Map(state));
+        _layer.Step(1 / 60f);
+        FrameLoop.RunFrame(Scene, 1 / 60f, _router.Route(state, TypedKeys.None, back, new HashSet<KeyCode>()));
     }
 
     public void Until(Func<bool> done, string what)
@@ -95,7 +100,7 @@ internal sealed class PdfPanelScene : IAsyncDisposable
 
     public void PressBackKey()
     {
-        PdfViewerLayer.PressBack();
+        Mouse(new MouseKeyboard(450, 800, Vector2.Zero), back: true);
         Frame();
     }
 

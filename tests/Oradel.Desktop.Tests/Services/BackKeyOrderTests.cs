@@ -16,7 +16,9 @@ public class BackKeyOrderTests
         AndroidPermissionManager.RequestPermissions([AndroidPermission.CAMERA]);
         h.Frame();
         var pageHeard = 0;
-        void Back() { BackKey.Press(h.Scene, () => pageHeard++); h.Frame(); }
+        var router = new InputRouter();
+        router.Add(new SceneTarget(() => ++pageHeard > 0));
+        void Back() { router.PressBack(); h.Frame(); }
 
         Back();
         Assert.False(h.Overlays.PermissionPrompt.IsShowing);

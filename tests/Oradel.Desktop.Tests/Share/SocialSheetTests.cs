@@ -57,14 +57,16 @@ public sealed class SocialSheetTests : IDisposable
         _sheet.ShareContent(PlatformType.WeChat, Listing);
         _h.Frame();
         var pageHeard = 0;
+        var router = new InputRouter();
+        router.Add(new SceneTarget(() => ++pageHeard > 0));
 
-        BackKey.Press(_h.Scene, () => pageHeard++);
+        router.PressBack();
         _h.Frame();
 
         Assert.False(_sheet.IsShowing);
         Assert.Equal(0, pageHeard);
         Assert.Equal(("share", ResponseState.Cancel, PlatformType.WeChat), Assert.Single(_results) is var r ? (r.Kind, r.State, r.Platform) : default);
-        BackKey.Press(_h.Scene, () => pageHeard++);
+        router.PressBack();
         Assert.Equal(1, pageHeard);
     }
 

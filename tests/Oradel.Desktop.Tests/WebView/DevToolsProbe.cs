@@ -37,6 +37,9 @@ internal sealed class DevToolsProbe : IAsyncDisposable
         return ((int)centre[0], (int)centre[1]);
     }
 
+    /// <summary>The page's picture now, as PNG.</summary>
+    public Task<byte[]> ScreenshotAsync() => _page.ScreenshotDataAsync();
+
     /// <summary>Shuts the browser down from this side, as a crash would.</summary>
     public Task CloseBrowserAsync() => _browser.CloseAsync();
 

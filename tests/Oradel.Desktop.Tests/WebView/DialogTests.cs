@@ -14,6 +14,7 @@ public sealed class DialogTests : IDisposable
     public DialogTests()
     {
         Platform.Device = new HeadlessDevice { ScreenWidth = 450, ScreenHeight = 800 };
+        Scene.Current = _scene;
         _dialogs = JavaScriptDialogView.In(_scene);
     }
 
@@ -47,10 +48,18 @@ public sealed class DialogTests : IDisposable
         var shown = _dialogs.Showing!;
         Assert.Equal(script[(script.IndexOf('\'') + 1)..script.IndexOf('\'', script.IndexOf('\'') + 1)], shown.Message);
         Assert.Equal(shown.Kind != JavaScriptDialogKind.Alert, _dialogs.CancelButton.SceneObject.ActiveInHierarchy);
-        _dialogs.Type(typed);
+        // Typed in the window: the router hands the text to the dialog, which takes the keys while it shows.
+        var typing = new InputRouter();
+        typing.Add(new SceneTarget(() => false));
+        typing.Route(new MouseKeyboard(450, 800, System.Numerics.Vector2.Zero), TypedKeys.None with { Text = [typed] }, back: false, new HashSet<KeyCode>());
         if (answer == "ok") _dialogs.Accept();
         else if (answer == "cancel") _dialogs.Cancel();
-        else BackKey.Press(_scene, () => Assert.Fail("the back key went past the dialog to the page"));
+        else
+        {
+            var router = new InputRouter();
+            router.Add(new SceneTarget(() => throw new Xunit.Sdk.XunitException("the back key went past the dialog to the page")));
+            router.PressBack();
+        }
 
         Assert.False(_dialogs.IsShowing);
         await web.PumpUntilAsync(async () => await page.EvaluateAsync<string>("document.title") == result, $"the title to become {result}");

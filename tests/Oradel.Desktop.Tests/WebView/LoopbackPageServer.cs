@@ -1,96 +1,46 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 
 namespace Oradel.Desktop.Tests.WebView;
 
-/// <summary>A tiny HTTP server on 127.0.0.1 that serves fixed texts by path, 404 for anything else, and counts requests.</summary>
+/// <summary>The loopback server serving fixed texts by path, 404 for anything else, and counting requests.</summary>
 internal sealed class LoopbackPageServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly IReadOnlyDictionary<string, TestPage> _pages;
     private readonly ConcurrentDictionary<string, int> _hits = new();
+    private readonly LoopbackHttp _http;
 
     public LoopbackPageServer(IReadOnlyDictionary<string, TestPage> pages)
     {
         _pages = pages;
-        _listener.Start();
-        _ = AcceptAsync();
+        _http = LoopbackHttp.StartAsync((app, _) => app.Run(ServeAsync)).GetAwaiter().GetResult();
     }
 
-    public string Origin => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+    public string Origin => _http.BaseUrl;
 
     public string Url(string path) => Origin + path;
 
     public int Hits(string path) => _hits.GetValueOrDefault(path);
 
-    public void Dispose() => _listener.Stop();
+    public void Dispose() => _http.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    private async Task AcceptAsync()
+    private async Task ServeAsync(HttpContext context)
     {
-        try
-        {
-            while (true)
-            {
-                var client = await _listener.AcceptTcpClientAsync();
-                _ = Task.Run(() => ServeAsync(client));
-            }
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-    }
-
-    private async Task ServeAsync(TcpClient client)
-    {
-        using var _ = client;
-        var stream = client.GetStream();
-        var request = await ReadHeadAsync(stream);
-        if (request is null) return;
-        var path = request.Split(' ')[1];
+        var path = context.Request.Path + context.Request.QueryString;
         _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
         // A page is found by its path; its query is the page's own business.
         var page = _pages.GetValueOrDefault(path.Split('?')[0]);
         if (page?.RedirectTo is { } target)
         {
-            await WriteAsync(stream, $"HTTP/1.1 302 Found\r\nLocation: {target}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", []);
+            context.Response.Redirect(target);
             return;
         }
-        var body = Encoding.UTF8.GetBytes(page?.Body ?? "no such page");
-        var head = new StringBuilder()
-            .Append(page is null ? "HTTP/1.1 404 Not Found\r\n" : "HTTP/1.1 200 OK\r\n")
-            .Append($"Content-Type: {page?.ContentType ?? "text/plain"}\r\n")
-            .Append($"Content-Length: {body.Length}\r\n")
-            .Append(page?.Cacheable == true ? "Cache-Control: max-age=3600\r\n" : "Cache-Control: no-store\r\n")
-            .Append(page?.Disposition is { } disposition ? $"Content-Disposition: {disposition}\r\n" : "")
-            .Append("Connection: close\r\n\r\n");
-        await WriteAsync(stream, head.ToString(), body);
-    }
-
-    private static async Task WriteAsync(NetworkStream stream, string head, byte[] body)
-    {
-        try
-        {
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-            await stream.WriteAsync(body);
-        }
-        catch (IOException) { }
-    }
-
-    private static async Task<string?> ReadHeadAsync(NetworkStream stream)
-    {
-        var buffer = new byte[16 * 1024];
-        var length = 0;
-        while (length < buffer.Length)
-        {
-            int read;
-            try { read = await stream.ReadAsync(buffer.AsMemory(length)); }
-            catch (IOException) { return null; }
-            if (read == 0) return null;
-            length += read;
-            var text = Encoding.ASCII.GetString(buffer, 0, length);
-            if (text.Contains("\r\n\r\n")) return text;
-        }
-        return null;
+        context.Response.StatusCode = page is null ? StatusCodes.Status404NotFound : StatusCodes.Status200OK;
+        context.Response.ContentType = page?.ContentType ?? "text/plain";
+        context.Response.Headers.CacheControl = page?.Cacheable == true ? "max-age=3600" : "no-store";
+        if (page?.Disposition is { } disposition) context.Response.Headers.ContentDisposition = disposition;
+        await context.Response.WriteAsync(page?.Body ?? "no such page");
     }
 }
 

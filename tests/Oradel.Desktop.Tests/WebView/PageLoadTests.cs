@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Oradel.Desktop.Tests.WebView;
 
 public sealed class PageLoadTests : IDisposable
@@ -135,11 +132,7 @@ public sealed class PageLoadTests : IDisposable
                 File.WriteAllText(file, TestPages.Controls);
                 return new Uri(file).AbsoluteUri;
             default:
-                var closed = new TcpListener(IPAddress.Loopback, 0);
-                closed.Start();
-                var port = ((IPEndPoint)closed.LocalEndpoint).Port;
-                closed.Stop();
-                return $"http://127.0.0.1:{port}{path}";
+                return $"http://127.0.0.1:{LoopbackHttp.ClosedPort()}{path}";
         }
     }
 }

@@ -1,6 +1,6 @@
 using Oradel.Engine;
 using Oradel.Shell.Tests.Web;
-using static Oradel.Engine.HeadlessShareSDK;
+using static Oradel.TestSupport.HeadlessShareSDK;
 
 namespace Oradel.Shell.Tests.Share;
 

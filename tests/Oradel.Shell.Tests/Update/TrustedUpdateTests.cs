@@ -27,8 +27,7 @@ public sealed class TrustedUpdateTests : IDisposable
     {
         Platform.WebViews = _webViews;
         Platform.Android = _android;
-        BundleSignature.PublisherKey = "";
-        UIWebViewPanel.TrialTimeoutSeconds = 15f;
+        ShellOptions.Current = new ShellOptions();
     }
 
     private sealed class OneView(IWebView view) : IWebViewFactory
@@ -71,7 +70,7 @@ public sealed class TrustedUpdateTests : IDisposable
     {
         await using var s = await UpdateScene.StartAsync("8", options: new DevBackEndOptions { BundleFault = fault });
         s.InstallEarlier("7");
-        BundleSignature.PublisherKey = KeyText(key, s);
+        ShellOptions.Current = ShellOptions.Current with { PublisherKey = KeyText(key, s) };
 
         var panel = s.LaunchToUpdatePanel();
         if (taken)
@@ -137,7 +136,7 @@ public sealed class TrustedUpdateTests : IDisposable
     {
         await using var s = await UpdateScene.StartAsync("8");
         if (hadEarlier) s.InstallEarlier("7");
-        UIWebViewPanel.TrialTimeoutSeconds = 1f;
+        ShellOptions.Current = ShellOptions.Current with { TrialSeconds = 1f };
 
         s.LaunchToUpdatePanel();
         s.H.RunUntil(() => s.H.TopPanel == UIPanelType.UIWebViewPanel, "the web view after the update");
@@ -183,7 +182,7 @@ public sealed class TrustedUpdateTests : IDisposable
         var staging = WebBundleFolder.NewStaging(s.DataFolder);
         BundleFiles.WriteTree(staging, BundleFiles.Of("8"));
         WebBundleFolder.Install(s.DataFolder, staging, "8");
-        UIWebViewPanel.TrialTimeoutSeconds = 1f;
+        ShellOptions.Current = ShellOptions.Current with { TrialSeconds = 1f };
 
         s.Launch();
         s.H.RunUntil(() => s.H.TopPanel == UIPanelType.UIWebViewPanel, "the web view");
@@ -201,7 +200,7 @@ public sealed class TrustedUpdateTests : IDisposable
         // Several read buffers long, so the unpacker must go back to the file for later entries.
         await using var s = await UpdateScene.StartAsync("8", extraFiles: 300);
         s.InstallEarlier("7");
-        BundleSignature.PublisherKey = KeyText(Key.Publishers, s);
+        ShellOptions.Current = ShellOptions.Current with { PublisherKey = KeyText(Key.Publishers, s) };
         var hostile = s.Bundle.ToDictionary(e => e.Key, e => e.Value.Select(_ => (byte)'X').ToArray());
         var hostileArchive = Path.Combine(s.DataFolder, "hostile.upk");
         BundleFiles.Pack(hostile, hostileArchive);

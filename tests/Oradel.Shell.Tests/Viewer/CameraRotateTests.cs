@@ -75,6 +75,19 @@ public sealed class CameraRotateTests
         Assert.True(MathF.Abs(after - s.Camera.FieldOfView) < 1e-3f, $"{@case}: {s.Camera.FieldOfView}");
     }
 
+    [Theory]
+    [InlineData(11.5f, 1f, 0.5f)]
+    [InlineData(11.5f, 1f, 3f)]
+    [InlineData(168.5f, -1f, 0.5f)]
+    public void A_long_frame_steps_the_zoom_no_further_past_its_bound_than_a_30_fps_frame(float before, float notches, float seconds)
+    {
+        using var s = new OrbitScene(fieldOfView: before);
+
+        for (var i = 0; i < 3; i++) s.Frame(new InputSample { WheelNotches = notches }, seconds);
+
+        Assert.InRange(s.Camera.FieldOfView, CameraRotate.MinFieldOfView - 50f / 30 - 1e-3f, CameraRotate.MaxFieldOfView + 50f / 30 + 1e-3f);
+    }
+
     private static Action<OrbitScene, float> Wheel(float notches) => (s, dt) => s.Frame(new InputSample { WheelNotches = notches }, dt);
 
     /// <summary>A first moved frame at (a1, a2) settles the remembered positions at no cost; the second, to (b1, b2), is measured.</summary>

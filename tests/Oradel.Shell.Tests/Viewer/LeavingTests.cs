@@ -104,10 +104,11 @@ public sealed class LeavingTests
             var panel = v.Open("");
             v.H.RunUntil(() => v.H.Count("datas count:") == 1, "the empty model info");
 
+            var status = panel.GetComponent<ViewerStatus>()!;
             panel.downFile(drip.BaseUrl + "/drip/model", "D-1", true);
-            v.H.RunUntil(() => panel.m_tips.SceneObject.ActiveSelf, "the download's failure tip");
+            v.H.RunUntil(() => status.Notice is not null, "the download's failure notice");
 
-            Assert.Equal(ServerManager.DownloadErrorText, panel.m_tips.Content);
+            Assert.Equal(ViewerStatus.DownloadFailed + "\n" + status.RetryHint, status.Notice);
             Assert.False(panel.m_loading.ActiveSelf);
             Assert.Contains("the transfer stalled: less than 1024 bytes in 1 s", v.H.Log);
             v.Click("MenuPanel/cancel/cancelBtn");

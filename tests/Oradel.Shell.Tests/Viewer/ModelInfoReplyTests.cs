@@ -80,6 +80,21 @@ public sealed class ModelInfoReplyTests : IAsyncLifetime
         Assert.DoesNotContain(_v.H.Log, l => l.StartsWith("DownloadModel Url ->", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("-30")]
+    [InlineData("9.9")]
+    [InlineData("170.5")]
+    [InlineData("400")]
+    public void A_field_of_view_outside_10_to_170_degrees_is_refused_after_the_rig_is_placed(string field)
+    {
+        _v.Panel.OnModelInfo(Reply(Datas(camera: "{\"m3d_field\":\"" + field + "\",\"m3d_position\":\"1,2,3\",\"m3d_rotation\":\"0,0,0\",\"m3d_scale\":\"1,1,1\"}")), "u");
+
+        Assert.Equal(new Vector3(1, 2, 3), _v.Rig.LocalPosition);
+        Assert.Equal(33, _v.Camera.FieldOfView);
+        Assert.Contains(_v.H.Log, l => l.StartsWith("e:m3d_field", StringComparison.Ordinal));
+        Assert.DoesNotContain(_v.H.Log, l => l.StartsWith("DownloadModel Url ->", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_rotation_that_does_not_parse_keeps_the_position_already_applied()
     {

@@ -73,5 +73,6 @@ public sealed class ModelViewPanelTests
         Assert.True(File.Exists(Path.Combine(ConfigerInfo.filePath, "test-flat.glb")));
         Assert.Empty(Directory.GetFiles(ConfigerInfo.filePath, "version.txt", SearchOption.AllDirectories));
         Assert.Equal(rigBefore, (v.Rig.LocalPosition, v.Camera.Transform.LocalPosition));
+        Assert.Same(v.ModelParent.Transform.Children.Last(), OradelManager.Init!.TouchGesture!.mOperateObject);
     }
 }

@@ -45,6 +45,52 @@ public sealed class ViewTableTests
         Assert.Equal(highlighted == "imgBtn", v.Panel.topViewObj!.ActiveSelf);
     }
 
+    private static readonly Dictionary<string, string> Highlights = new() { ["3D"] = "3DBtn", ["top"] = "imgBtn", ["walk"] = "VRBtn", ["tour"] = "IVTBtn" };
+
+    /// <summary>The state table: what a button leaves, from what was before it. The walk is flying, its landing a second away.</summary>
+    private static (bool, bool, bool, bool, bool) After(string button, (bool Is2DImage, bool IsEnterVR, bool Model, bool Tour, bool Joystick) before) => button switch
+    {
+        "3D" => (false, false, true, false, false),
+        "top" => (true, false, before.Model, false, false),
+        "walk" => (false, before.IsEnterVR, true, false, before.Joystick),
+        _ => (false, false, false, true, false),
+    };
+
+    public static TheoryData<string[]> EveryButtonAndPair()
+    {
+        var data = new TheoryData<string[]>();
+        foreach (var first in Buttons.Keys)
+        {
+            data.Add([first]);
+            foreach (var second in Buttons.Keys) data.Add([first, second]);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryButtonAndPair))]
+    public async Task Every_button_and_every_pair_of_buttons_leave_what_the_state_table_says(string[] pressed)
+    {
+        await using var v = await ViewerScene.StartAsync();
+        v.OpenLoaded("A-101", Tour);
+        var expected = (false, false, true, false, false);
+        var topView = false;
+
+        foreach (var button in pressed)
+        {
+            v.Click(Buttons[button]);
+            expected = After(button, expected);
+            // The tour leaves the top-view object as it was; it is hidden with the model parent.
+            topView = button switch { "top" => true, "tour" => topView, _ => false };
+        }
+        v.Frames(1);
+
+        Assert.Equal(expected, Flags(v));
+        Assert.Equal([.. v.Panel.btnImageList.Select(b => b.Name == Highlights[pressed[^1]])],
+            v.Panel.btnImageList.Select(b => b.GetComponent<Image>()!.Sprite?.Name.EndsWith("-selected") == true).ToArray());
+        Assert.Equal(topView, v.Panel.topViewObj!.ActiveSelf);
+    }
+
     [Fact]
     public async Task The_top_view_looks_straight_down_on_the_plan_and_3D_tweens_back_to_the_model_info_placement()
     {

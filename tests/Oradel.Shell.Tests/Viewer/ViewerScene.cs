@@ -68,7 +68,12 @@ internal sealed class ViewerScene : IAsyncDisposable
     public void Frames(int count) => H.RunFrames(count);
 
     /// <summary>A frame in which the device's back key goes down.</summary>
-    public void PressBack() => FrameLoop.RunFrame(H.Scene, 0.02f, new InputSample { BackKey = true });
+    /// <summary>The device's back key reaching the open panel, as the window's input router hands it over.</summary>
+    public void PressBack()
+    {
+        UIManager.Instance.OpenPanels.FirstOrDefault()?.OnBackKey();
+        FrameLoop.RunFrame(H.Scene, 0.02f, InputSample.None);
+    }
 
     public UIPanelType? TopPanel => H.TopPanel;
 

@@ -14,6 +14,8 @@ public sealed class CameraRotate : Component
     public const float TouchMaxPitch = 60f, MouseMaxPitch = 70f;
     /// <summary>Degrees of field of view per second while zooming.</summary>
     public const float ZoomRate = 50f;
+    /// <summary>The longest frame a zoom step counts: a stalled frame steps no further past a bound than a frame at 30 per second.</summary>
+    public const float LongestZoomFrame = 1f / 30;
 
     public Transform? target;
     public Vector3 oldPosition1;
@@ -88,11 +90,11 @@ public sealed class CameraRotate : Component
         oldPosition2 = new Vector3(p2, 0);
     }
 
-    /// <summary>The bound is tested before the step, so the view can end one step past it.</summary>
+    /// <summary>The bound is tested before the step, so the view can end one step past it, and a step is at most a 30 fps frame's.</summary>
     private void Zoom(bool zoomIn)
     {
         if (ViewCamera is not { } camera) return;
-        var step = ZoomRate * Scene.Clock.DeltaTime;
+        var step = ZoomRate * MathF.Min(Scene.Clock.DeltaTime, LongestZoomFrame);
         if (zoomIn && camera.FieldOfView > MinFieldOfView) camera.FieldOfView -= step;
         else if (!zoomIn && camera.FieldOfView < MaxFieldOfView) camera.FieldOfView += step;
     }

@@ -22,6 +22,9 @@ public sealed class ModelEvent : Component
     public static bool isEnterVR;
 
     private float _fingerTravel;
+    private readonly List<Flight> _flights = new();
+
+    private sealed record Flight(Tween[] Tweens, Transform Room, Transform Marker);
 
     protected override void Update()
     {
@@ -79,9 +82,26 @@ public sealed class ModelEvent : Component
         var stand = marker.LocalPosition;
         var tweens = Scene.Tweens;
         // Each flight hands its own marker back, so a second tap during a flight leaves both rooms whole.
-        tweens.Move(rig, new Vector3(stand.X, EyeHeight, stand.Z), FlightSeconds).OnComplete(() => moveComplete(clickGame.Transform, marker));
-        tweens.Rotate(rig, new Vector3(0, marker.LocalEulerAngles.Y, 0), FlightSeconds).SetDelay(TurnDelaySeconds);
-        tweens.FieldOfView(camera, FlightFieldOfView, 0);
+        Flight? flight = null;
+        var move = tweens.Move(rig, new Vector3(stand.X, EyeHeight, stand.Z), FlightSeconds).OnComplete(() =>
+        {
+            _flights.Remove(flight!);
+            moveComplete(clickGame.Transform, marker);
+        });
+        var turn = tweens.Rotate(rig, new Vector3(0, marker.LocalEulerAngles.Y, 0), FlightSeconds).SetDelay(TurnDelaySeconds);
+        var zoom = tweens.FieldOfView(camera, FlightFieldOfView, 0);
+        _flights.Add(flight = new Flight([move, turn, zoom], clickGame.Transform, marker));
+    }
+
+    /// <summary>Ends the flights under way where they are, their markers handed back, without a landing.</summary>
+    public void StopFlight()
+    {
+        foreach (var flight in _flights)
+        {
+            foreach (var tween in flight.Tweens) tween.Kill();
+            HandBack(flight.Room, flight.Marker);
+        }
+        _flights.Clear();
     }
 
     public void moveComplete() => moveComplete(clickGameObj?.Transform, centerObj);
@@ -89,6 +109,13 @@ public sealed class ModelEvent : Component
     private void moveComplete(Transform? room, Transform? marker)
     {
         Debug.Log("moveComplete..............");
+        HandBack(room, marker);
+        isEnterVR = true;
+        Scene.FindComponent<UI3DPanoViewPanel>()?.ShowVRJoystick(true);
+    }
+
+    private static void HandBack(Transform? room, Transform? marker)
+    {
         if (marker is not null && room is { SceneObject.IsDestroyed: false })
         {
             marker.SetParent(room, true);
@@ -96,8 +123,6 @@ public sealed class ModelEvent : Component
             marker.SetAsFirstSibling();
         }
         else marker?.SceneObject.Destroy();
-        isEnterVR = true;
-        Scene.FindComponent<UI3DPanoViewPanel>()?.ShowVRJoystick(true);
     }
 
     private static Camera? ViewCamera => OradelManager.Init?.Model3DCamera?.GetComponent<Camera>();

@@ -1,4 +1,6 @@
-namespace Oradel.Engine;
+using Oradel.Engine;
+
+namespace Oradel.TestSupport;
 
 /// <summary>The status bar of a run without a screen: the last dimming and state set.</summary>
 public sealed class HeadlessStatusBar : IStatusBar

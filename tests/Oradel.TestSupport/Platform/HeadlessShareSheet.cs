@@ -1,4 +1,6 @@
-namespace Oradel.Engine;
+using Oradel.Engine;
+
+namespace Oradel.TestSupport;
 
 /// <summary>The share sheet of a run without a screen: offered contents are kept in order.</summary>
 public sealed class HeadlessShareSheet : IShareSheet

@@ -1,4 +1,6 @@
-namespace Oradel.Engine;
+using Oradel.Engine;
+
+namespace Oradel.TestSupport;
 
 /// <summary>The system toast of a run without a screen: shown texts are kept in order.</summary>
 public sealed class HeadlessToast : IJavaClass

@@ -1,4 +1,6 @@
-namespace Oradel.Engine;
+using Oradel.Engine;
+
+namespace Oradel.TestSupport;
 
 /// <summary>The push client of a run without a push service: what it is asked is kept in order; opening a notification is the caller's.</summary>
 public sealed class HeadlessPushClient : IPushClient

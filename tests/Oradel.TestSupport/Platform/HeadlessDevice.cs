@@ -1,4 +1,6 @@
-namespace Oradel.Engine;
+using Oradel.Engine;
+
+namespace Oradel.TestSupport;
 
 /// <summary>The device of a run without a window: facts are plain settable values, opened addresses are kept.</summary>
 public sealed class HeadlessDevice : IDevice

@@ -1,4 +1,6 @@
-namespace Oradel.Engine;
+using Oradel.Engine;
+
+namespace Oradel.TestSupport;
 
 /// <summary>
 /// The share and sign-in service of a run without a screen: requests are kept in order, and whoever

@@ -1,6 +1,8 @@
 using System.Globalization;
 
-namespace Oradel.Engine;
+using Oradel.Engine;
+
+namespace Oradel.TestSupport;
 
 /// <summary>The calendar plug-in of a run without a device calendar: entries are kept in memory.</summary>
 public sealed class HeadlessCalendarPlugin : IJavaClass

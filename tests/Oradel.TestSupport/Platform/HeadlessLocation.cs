@@ -1,4 +1,6 @@
-namespace Oradel.Engine;
+using Oradel.Engine;
+
+namespace Oradel.TestSupport;
 
 /// <summary>The location service of a run without a device: switched off by the user, as a phone with location off.</summary>
 public sealed class HeadlessLocation : ILocationService

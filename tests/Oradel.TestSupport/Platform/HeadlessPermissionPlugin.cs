@@ -1,4 +1,6 @@
-namespace Oradel.Engine;
+using Oradel.Engine;
+
+namespace Oradel.TestSupport;
 
 /// <summary>
 /// The runtime-permission plug-in of a run without a user: requests are kept as sent, and whoever

@@ -1,4 +1,6 @@
-namespace Oradel.Engine;
+using Oradel.Engine;
+
+namespace Oradel.TestSupport;
 
 /// <summary>The gallery of a run without a device: saved images are kept in memory.</summary>
 public sealed class HeadlessGallery : IGallery

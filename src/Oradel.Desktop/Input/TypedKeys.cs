@@ -1,0 +1,29 @@
+using Raylib_cs;
+
+namespace Oradel.Desktop;
+
+/// <summary>What was typed since the last sample: characters, and the editing keys pressed, repeated and released.</summary>
+public sealed record TypedKeys(IReadOnlyList<string> Text, IReadOnlySet<KeyboardKey> Pressed, IReadOnlySet<KeyboardKey> Repeated, IReadOnlySet<KeyboardKey> Released)
+{
+    public static readonly KeyboardKey[] EditingKeys =
+    [
+        KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Backspace, KeyboardKey.Tab, KeyboardKey.Delete,
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Home, KeyboardKey.End,
+    ];
+
+    public static readonly TypedKeys None = new([], new HashSet<KeyboardKey>(), new HashSet<KeyboardKey>(), new HashSet<KeyboardKey>());
+
+    /// <summary>Pressed now or held long enough to repeat.</summary>
+    public bool Down(KeyboardKey key) => Pressed.Contains(key) || Repeated.Contains(key);
+
+    /// <summary>From the window's queues, once per sample after <see cref="KeyPresses.Take"/>.</summary>
+    internal static TypedKeys Read()
+    {
+        var text = new List<string>();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text.Add(char.ConvertFromUtf32(c));
+        return new TypedKeys(text,
+            EditingKeys.Where(KeyPresses.Contains).ToHashSet(),
+            EditingKeys.Where(k => Raylib.IsKeyPressedRepeat(k)).ToHashSet(),
+            EditingKeys.Where(k => Raylib.IsKeyReleased(k)).ToHashSet());
+    }
+}
