@@ -10,6 +10,8 @@ public sealed class Thumbnails(Action<Action> postToMainThread)
 {
     public const int Side = 96;
     private const long MostBytes = 32L * 1024 * 1024;
+    // A camera's photo is well below this; a forged picture of the largest sides would take gigabytes to decode.
+    private const long MostPixels = 64L * 1024 * 1024;
     private readonly Dictionary<string, Texture2D?> _made = new();
 
     /// <summary>The thumbnail if made; otherwise it is made and <paramref name="ready"/> runs on the main thread with it.</summary>
@@ -34,10 +36,24 @@ public sealed class Thumbnails(Action<Action> postToMainThread)
         try
         {
             if (new FileInfo(path).Length > MostBytes) return null;
+            var bytes = File.ReadAllBytes(path);
+            if (!SmallEnough(bytes)) return null;
             var image = new Texture2D(1, 1);
-            return image.LoadImage(File.ReadAllBytes(path)) ? Shrunk(image) : null;
+            return image.LoadImage(bytes) ? Shrunk(image) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static bool SmallEnough(byte[] bytes)
+    {
+        try
+        {
+            using var stream = new MemoryStream(bytes);
+            var info = StbImageSharp.ImageInfo.FromStream(stream);
+            // WebP, which this reader does not know, is bounded by the texture's own side limit.
+            return info is not { } size || (long)size.Width * size.Height <= MostPixels;
+        }
+        catch (Exception) { return false; }
     }
 
     /// <summary>The middle square of the image, averaged down to <see cref="Side"/> pixels a side.</summary>

@@ -193,11 +193,11 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (Volatile.Read(ref _target) is { } shared) shared.Browser.Browser.TargetCreated -= OnTargetCreated;
         _stop.Cancel();
         // A command waiting on the page (one that an open dialog blocks) ends only when the page closes.
         if (!_worker.Wait(CommandWait)) Interlocked.Exchange(ref _target, null)?.Close();
         if (!_worker.Wait(StopWait)) Debug.LogError("webview: Chromium did not stop in time");
-        if (Volatile.Read(ref _target) is { } shared) shared.Browser.Browser.TargetCreated -= OnTargetCreated;
         Interlocked.Exchange(ref _target, null)?.Close();
         _stop.Dispose();
     }
