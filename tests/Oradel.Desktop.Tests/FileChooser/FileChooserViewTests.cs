@@ -96,9 +96,13 @@ public sealed class FileChooserViewTests : IDisposable
         Click("Row1");
         Assert.Contains(_view.SceneObject.GetComponentsInChildren<Text>(), t => t.Content == "Select (2)");
 
-        Click("Select");
+        // Typed keys are the picker's while it shows, not the page's below it; Enter selects.
+        var router = new InputRouter();
+        Assert.Same(_view, router.Targets.First(t => t.TakesKeys));
+        _view.Keys(TypedKeys.None with { Pressed = new HashSet<Raylib_cs.KeyboardKey> { Raylib_cs.KeyboardKey.Enter } });
 
         Assert.Equal([[Path.Combine(Folder("Documents"), "offer.pdf"), Path.Combine(Folder("Pictures"), "new.png")]], _chosen);
+        Assert.DoesNotContain(router.Targets, t => t.TakesKeys);
     }
 
     [Fact]
