@@ -6,8 +6,9 @@ using Oradel.Desktop.Tests.Smoke;
 namespace Oradel.Desktop.Tests.EndToEnd;
 
 /// <summary>
-/// A default run, its pages all from the embedded back end, traced with strace in a network namespace that has
-/// only loopback (so nothing could leave even if asked): no connection, no packet and no name look-up outside loopback.
+/// A run traced with strace in a network namespace that has only loopback (so nothing could leave even if asked):
+/// no connection, no packet and no name look-up outside loopback, in a default run (the embedded back end) and with
+/// hosts configured (a back end of its own in the namespace), where Chromium's own services are not looked up either.
 /// </summary>
 public sealed partial class LoopbackOnlyTrafficTests : IDisposable
 {
@@ -15,17 +16,29 @@ public sealed partial class LoopbackOnlyTrafficTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
-    public void A_default_run_contacts_nothing_outside_loopback()
+    // The namespace is the run's own, so any port is free in it.
+    private const string BackEndHost = "127.0.0.1:5099";
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_contacts_nothing_outside_loopback(bool hostsConfigured)
     {
         DesktopProgram.GrantStartupPermissions(_folder);
         var trace = Path.Combine(_folder, "connections.trace");
-        var (exitCode, log) = RunTraced(trace, "--frames", "1200", "--Desktop:DebugLog=true");
+        string[] hosts = hostsConfigured
+            ? new[] { "ApiHost", "FileHost", "EditionWebHost", "PlinzoWebHost", "IdravaWebHost", "TestServerHost", "DevWebHost", "DevWebHost2" }.Select(h => $"--Hosts:{h}={BackEndHost}").ToArray()
+            : [];
+        // The back end runs for the program's run and ends with it.
+        var script = hostsConfigured
+            ? $"ip link set lo up && {{ {DesktopProgram.DotNet} {Path.Combine(AppContext.BaseDirectory, "Oradel.DevServer.dll")} --port 5099 --data {Path.Combine(_folder, "backend")} >/dev/null 2>&1 & b=$!; sleep 3; \"$@\"; s=$?; kill $b; wait $b; exit $s; }}"
+            : "ip link set lo up && exec \"$@\"";
+        var (exitCode, log) = RunTraced(trace, script, ["--frames", "1200", "--Desktop:DebugLog=true", .. hosts]);
 
         Assert.True(exitCode == 0, $"the program ended with {exitCode}:\n{log}");
         Assert.Contains("webview: page loaded", log);
         var lines = File.ReadAllLines(trace);
-        Assert.Contains(lines, l => l.Contains("connect(") && l.Contains("127.0.0.1"));
+        Assert.Contains(lines, l => l.Contains("connect(") && l.Contains(hostsConfigured ? "htons(5099)" : "127.0.0.1"));
         var outside = lines.Where(SendsOutside).ToList();
         Assert.True(outside.Count == 0, $"{outside.Count} connection(s) or packet(s) outside loopback:\n{string.Join("\n", outside.Take(20))}");
     }
@@ -49,7 +62,8 @@ public sealed partial class LoopbackOnlyTrafficTests : IDisposable
         IPAddress.TryParse(text, out var ip) && (IPAddress.IsLoopback(ip) || ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any)
             || (ip.IsIPv4MappedToIPv6 && IPAddress.IsLoopback(ip.MapToIPv4())));
 
-    private (int ExitCode, string Log) RunTraced(string trace, params string[] args)
+    /// <param name="script">The shell script run in the namespace; it runs the traced program given as its arguments.</param>
+    private (int ExitCode, string Log) RunTraced(string trace, string script, string[] args)
     {
         // A namespace of its own: loopback only, brought up before anything runs in it.
         var start = new ProcessStartInfo("unshare")
@@ -61,7 +75,7 @@ public sealed partial class LoopbackOnlyTrafficTests : IDisposable
         };
         string[] inside =
         [
-            Environment.IsPrivilegedProcess ? "-n" : "-rn", "sh", "-c", "ip link set lo up && exec \"$@\"", "sh",
+            Environment.IsPrivilegedProcess ? "-n" : "-rn", "sh", "-c", script, "sh",
             DesktopProgram.RequireOnPath("xvfb-run"), "-n", DesktopProgram.FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24",
             DesktopProgram.RequireOnPath("strace"), "-f", "-qq", "-yy", "-e", "trace=connect,sendto,sendmsg,sendmmsg", "-o", trace,
             DesktopProgram.DotNet, DesktopProgram.ProgramDll, .. args,
