@@ -51,8 +51,9 @@ public sealed partial class ChromiumWebView
             case "Page.fileChooserOpened": OnFileChooserOpened(data); break;
             case "Browser.downloadWillBegin": OnDownloadWillBegin(data); break;
             case "Browser.downloadProgress": OnDownloadProgress(data); break;
-            case "Runtime.consoleAPICalled": Debug.LogDebug(PageConsole.Line(data)); break;
-            case "Runtime.exceptionThrown": Debug.LogDebug(PageConsole.Uncaught(data)); break;
+            // Only written as debug lines, so a chatty page costs nothing otherwise.
+            case "Runtime.consoleAPICalled" when Debug.DebugLines: Debug.LogDebug(PageConsole.Line(data)); break;
+            case "Runtime.exceptionThrown" when Debug.DebugLines: Debug.LogDebug(PageConsole.Uncaught(data)); break;
             case "Page.javascriptDialogOpening": OnDialogOpening(data); break;
             case "Page.javascriptDialogClosed": Raise(() => DialogClosed?.Invoke(this)); break;
         }
