@@ -11,7 +11,7 @@ namespace Oradel.Desktop.FileChooser;
 /// selected. Cancel or the back key answers nothing. A request for the camera gets the picker: there is no camera.
 /// It lies over the page with the page's dialogs and keeps typed keys from the page while it shows; Enter selects.
 /// </summary>
-public sealed class FileChooserView : OverlayTarget
+public sealed class FileChooserView : OverlayTarget, IInputTarget
 {
     private const float TitleHeight = 56, TabsHeight = 48, PathHeight = 36, BottomHeight = 72, RowHeight = 64;
     private const int MostRows = 24;
@@ -46,6 +46,12 @@ public sealed class FileChooserView : OverlayTarget
     public override InputLayer Layer => InputLayer.Dialogs;
 
     public override bool TakesKeys => IsShowing;
+
+    /// <summary>The wheel turns the pages of a long folder; presses reach the controls through the engine's events.</summary>
+    public void Pointer(MouseKeyboard pointer, PointerPhase phase)
+    {
+        if (phase == PointerPhase.Wheel && pointer.Wheel != 0) Turn(pointer.Wheel < 0 ? 1 : -1);
+    }
 
     public override void Keys(TypedKeys keys)
     {

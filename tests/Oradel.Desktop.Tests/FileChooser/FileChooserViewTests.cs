@@ -153,5 +153,9 @@ public sealed class FileChooserViewTests : IDisposable
         Assert.Matches(@"^1 / \d$", pageOne);
         Assert.StartsWith("2 / ", Text("Page"));
         Assert.Equal($"file-{rows:00}.txt", Text("Name"));
+        // The wheel turns the pages too: up, back to the first.
+        IInputTarget target = _view;
+        target.Pointer(new MouseKeyboard(450, 800, new System.Numerics.Vector2(200, 400), Wheel: 1), PointerPhase.Wheel);
+        Assert.Equal(pageOne, Text("Page"));
     }
 }
