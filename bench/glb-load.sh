@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # GLB to the GPU, ours against raylib's LoadModel, in interleaved process pairs under a virtual display:
 # the large model cold (one load per process) and warm (median of 10 loads per process), and the demo
-# unit plain and meshopt-compressed (gltfpack -c) against raylib loading the plain file.
+# unit plain and meshopt-compressed (gltfpack -c) against raylib loading the plain file. Both sides run
+# precompiled (ReadyToRun), as the desktop program does.
 # usage: bash bench/glb-load.sh [pairs]   (default 7)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -9,14 +10,15 @@ pairs="${1:-7}"
 dir="$(mktemp -d)"
 trap 'rm -rf "$dir"' EXIT
 bash scripts/install-gltf-tools.sh
-dotnet build -c Release bench/Oradel.Bench.Render -v quiet -nologo >/dev/null
+# Precompiled (ReadyToRun), as the desktop program runs.
+dotnet publish -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true bench/Oradel.Bench.Render -o "$dir/render" -v quiet -nologo >/dev/null
 dotnet build -c Release bench/Oradel.Bench.Glb -v quiet -nologo >/dev/null
-render="bench/Oradel.Bench.Render/bin/Release/net10.0/Oradel.Bench.Render.dll"
+render="$dir/render/Oradel.Bench.Render.dll"
 dotnet bench/Oradel.Bench.Glb/bin/Release/net10.0/Oradel.Bench.Glb.dll write "$dir/big.glb" >/dev/null
 dotnet "$render" demo-glb "$dir/demo.glb"
 tools/gltf/node_modules/.bin/gltfpack -i "$dir/demo.glb" -o "$dir/demo-meshopt.glb" -kn -km -ke -c >/dev/null
 
-load() { xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$render" "$@" | awk '{ print $2 }'; }
+load() { xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$render" "$@" 2>/dev/null | awk '{ print $2 }'; }
 
 # compare <label> <runs> <our file> <raylib's file>
 compare() {

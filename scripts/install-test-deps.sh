@@ -2,7 +2,8 @@
 # Installs the Debian packages the program and its tests need: a virtual display for the
 # window and xdotool to drive it, Chromium for the web view, DejaVu for text with Droid Sans Fallback for
 # Chinese, the X screen-saver library that keeps the screen on, mosquitto for push, tesseract to read
-# the window's text back, strace and iproute2 for the traffic test. Quick when everything is present.
+# the window's text back, ImageMagick to capture the window for a bench, strace and iproute2 for the traffic test.
+# Quick when everything is present.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 
@@ -10,6 +11,7 @@ missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
 # The end-to-end tests click and type into the program's window.
 command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+command -v import >/dev/null 2>&1 || missing+=(imagemagick)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 # A real external MQTT broker for the push client's tests; they start and stop it themselves.
 [ -x /usr/sbin/mosquitto ] || missing+=(mosquitto)

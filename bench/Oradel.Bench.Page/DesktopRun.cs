@@ -13,6 +13,7 @@ internal sealed class DesktopRun : IDisposable
     private readonly TaskCompletionSource<string> _startUrl = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _firstPage = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Stopwatch _sinceStart;
+    private readonly List<(string Text, TaskCompletionSource Seen)> _awaited = new();
 
     private DesktopRun(string program, IEnumerable<string> args)
     {
@@ -32,6 +33,14 @@ internal sealed class DesktopRun : IDisposable
 
     /// <summary>The page the program opened, from its "url:" line.</summary>
     public Task<string> StartUrl => _startUrl.Task;
+
+    /// <summary>Completes when a later line of the program contains <paramref name="text"/>.</summary>
+    public Task LineContaining(string text)
+    {
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_awaited) _awaited.Add((text, seen));
+        return seen.Task;
+    }
 
     /// <summary>Starts the program and waits for its first page; returns the run and the seconds from start to that picture.</summary>
     public static Task<(DesktopRun Run, double Seconds)> UntilFirstPageAsync(string program, string dataFolder) =>
@@ -53,6 +62,9 @@ internal sealed class DesktopRun : IDisposable
     private void OnLine(string? line)
     {
         if (line is null) return;
+        lock (_awaited)
+            foreach (var (text, seen) in _awaited)
+                if (line.Contains(text, StringComparison.Ordinal)) seen.TrySetResult();
         if (line.Contains(FirstPageLine, StringComparison.Ordinal)) _firstPage.TrySetResult();
         if (line.StartsWith("url:", StringComparison.Ordinal)) _startUrl.TrySetResult(line["url:".Length..]);
     }

@@ -9,6 +9,7 @@ return args switch
 {
     ["first-page", var program, .. var rest] => await FirstPageAsync(program, Count(rest, 0, 10)),
     ["idle", var program, .. var rest] => await IdleAsync(program, Count(rest, 0, 3), Count(rest, 1, 30)),
+    ["idle-pdf", var program, .. var rest] => await IdlePdfAsync(program, Count(rest, 0, 3), Count(rest, 1, 30)),
     ["bridge", .. var rest] => BridgeTrips.Run(Count(rest, 0, 200)),
     ["chromium-once", var url] => await ChromiumOnceAsync(url),
     _ => Usage(),
@@ -73,6 +74,45 @@ static async Task<int> IdleAsync(string program, int pairs, int seconds)
     return 0;
 }
 
+// Both sides are the program with its first page, started as a returning user starts it (every
+// permission granted before, so no question covers the page); ours then opens the demo page's brochure
+// by the keyboard and leaves it still.
+static async Task<int> IdlePdfAsync(string program, int pairs, int seconds)
+{
+    var window = TimeSpan.FromSeconds(seconds);
+    var data = Directory.CreateTempSubdirectory("oradel-bench-idle-pdf-").FullName;
+    string[] permissions = ["ACCESS_COARSE_LOCATION", "ACCESS_FINE_LOCATION", "CAMERA", "READ_EXTERNAL_STORAGE", "WRITE_EXTERNAL_STORAGE", "CALL_PHONE", "READ_CALENDAR", "WRITE_CALENDAR"];
+    File.WriteAllText(Path.Combine(data, PermissionStore.FileName),
+        System.Text.Json.JsonSerializer.Serialize(permissions.ToDictionary(p => "android.permission." + p, _ => true)));
+    async Task<DesktopRun> SettledAsync()
+    {
+        var (run, _) = await DesktopRun.UntilFirstPageAsync(program, data);
+        await Task.Delay(TimeSpan.FromSeconds(6));
+        return run;
+    }
+    (await SettledAsync()).Dispose();
+    var idle = new Pairs($"idle CPU over {seconds} s, program with its Chromium: a still PDF against the still page", "% of a core");
+    for (var i = 0; i < pairs; i++)
+    {
+        double ours;
+        using (var run = await SettledAsync())
+        {
+            // Into the agent's first field, then on through the other three and the first unit's "3D view" to its "Brochure".
+            var shown = run.LineContaining("openPdf url:");
+            if (!WindowInput.Click(run.Pid, "agent-7")) throw new InvalidOperationException("the page shows no agent field");
+            WindowInput.Keys("Tab", "Tab", "Tab", "Tab", "Tab", "Return");
+            await shown.WaitAsync(TimeSpan.FromSeconds(30));
+            ours = await CpuShareAsync(run.Pid, TimeSpan.FromSeconds(3), window);
+        }
+
+        double reference;
+        using (var still = await SettledAsync()) reference = await CpuShareAsync(still.Pid, TimeSpan.FromSeconds(3), window);
+        idle.Add(ours, reference);
+    }
+    idle.Print();
+    return 0;
+}
+
 // The reference as a process of its own, .NET start and the DevTools client's first use included.
 static async Task<int> ChromiumOnceAsync(string url)
 {
@@ -126,7 +166,7 @@ static int Count(string[] rest, int index, int fallback) =>
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: first-page <Oradel.Desktop program> [pairs] | idle <Oradel.Desktop program> [pairs] [seconds] | bridge [pairs]");
+    Console.Error.WriteLine("usage: first-page <Oradel.Desktop program> [pairs] | idle <Oradel.Desktop program> [pairs] [seconds] | idle-pdf <Oradel.Desktop program> [pairs] [seconds] | bridge [pairs]");
     return 2;
 }
 

@@ -182,20 +182,31 @@ static int TimeLoads(string mode, int runs, Func<(int Meshes, Action Unload)> lo
     Raylib.InitWindow(AppWindow.PortraitWidth, AppWindow.PortraitHeight, mode);
     var warmUps = runs == 1 ? 0 : 3;
     var (times, meshes) = (new List<double>(), 0);
+    using var jit = new JitWatch();
     for (var i = 0; i < warmUps + runs; i++)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        if (i == 0) jit.Start();
         var clock = Stopwatch.StartNew();
         (meshes, var unload) = load();
         var elapsed = clock.Elapsed.TotalMilliseconds;
         unload();
         if (i >= warmUps) times.Add(elapsed);
+        if (i == 0) Compiled(jit.Stop());
     }
     times.Sort();
     Console.WriteLine($"{mode} {times[times.Count / 2]:F1} ms, median of {runs} after {warmUps} warm-ups ({meshes} meshes)");
     Raylib.CloseWindow();
     return meshes > 0 ? 0 : 1;
+}
+
+// What the first load compiled just in time: their number, and with ORADEL_BENCH_JIT=1 their names.
+static void Compiled(IReadOnlyList<string> methods)
+{
+    Console.Error.WriteLine($"methods compiled just in time during the first load: {methods.Count}");
+    if (Environment.GetEnvironmentVariable("ORADEL_BENCH_JIT") == "1")
+        foreach (var method in methods) Console.Error.WriteLine("  " + method);
 }
 
 static int WriteDemo(string path)

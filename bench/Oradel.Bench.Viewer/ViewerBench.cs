@@ -77,13 +77,11 @@ internal sealed class ViewerBench : IDisposable
         var clock = Stopwatch.StartNew();
         ConfigerInfo.unitID = Unit;
         UIManager.Instance.PushPanel(UIPanelType.UI3DPanoViewPanel, false);
-        var drawn = false;
-        while (!drawn)
+        // A frame draws what its steps placed before it: the first frame that ends with the unit placed drew it.
+        while (ModelParent.Transform.ChildCount == 0)
         {
-            var present = ModelParent.Transform.ChildCount > 0;
             Frame();
             EntryFrames++;
-            drawn = present;
             if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the unit did not appear");
         }
         return clock.Elapsed.TotalMilliseconds;

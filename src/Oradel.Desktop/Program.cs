@@ -112,13 +112,14 @@ else
 }
 
 // The loop, on real frame time. It draws every tick while something outside the scene moves: the demo
-// scene's animation, the launch screen's spinner, a PDF view's download, pages and glide.
+// scene's animation, the launch screen's spinner; a PDF view draws when its look changes.
 void Draw()
 {
     renderer.Render();
     screenshotKey.SaveIfPressed();
 }
-new WindowLoop(input, Draw, lastFrame) { KeepDrawing = () => options.Demo || (launch is not null && !webLayer.PageShown) || pdfLayer.IsShowing }
+new WindowLoop(input, Draw, lastFrame) { KeepDrawing = () => options.Demo || (launch is not null && !webLayer.PageShown) || pdfLayer.LookChanged(),
+    Awaiting = () => pdfLayer.Awaiting }
     .Run(options.Frames, () => stop.Requested);
 
 var exitCode = 0;

@@ -68,6 +68,9 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
     /// <summary>The most resident memory the open document's PDF workers took so far; 0 without one.</summary>
     public long PeakWorkerMemoryBytes => _renderer?.PeakWorkerMemoryBytes ?? 0;
 
+    /// <summary>Something the view will show is on its way: the download, the page count, or a page from the worker.</summary>
+    public bool Awaiting => State is PdfViewState.Downloading or PdfViewState.Opening || _renderer?.Busy == true;
+
     public void Show() => Visible = true;
 
     public void Hide() => Visible = false;

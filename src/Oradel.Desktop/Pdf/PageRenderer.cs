@@ -21,6 +21,7 @@ public sealed class PageRenderer : IDisposable
     private readonly Thread _worker;
     private IReadOnlyList<(int Page, int Width)> _wanted = [];
     private readonly HashSet<(int Page, int Width)> _done = new();
+    private bool _inHand;
 
     public PageRenderer(PdfPages pages)
     {
@@ -48,6 +49,15 @@ public sealed class PageRenderer : IDisposable
     /// <summary>A page that could not be drawn at the width asked for.</summary>
     public bool TakeFailed(out int page) => _failed.TryDequeue(out page);
 
+    /// <summary>A wished page is still to come: being rendered, waiting to be taken, or not begun.</summary>
+    public bool Busy
+    {
+        get
+        {
+            lock (_lock) return _inHand || !_rendered.IsEmpty || !_failed.IsEmpty || _wanted.Any(wish => !_done.Contains(wish));
+        }
+    }
+
     private void Work()
     {
         try
@@ -65,8 +75,12 @@ public sealed class PageRenderer : IDisposable
                     page?.Dispose();
                     return;
                 }
-                if (page is null) _failed.Enqueue(next.Page);
-                else _rendered.Enqueue(page);
+                lock (_lock)
+                {
+                    if (page is null) _failed.Enqueue(next.Page);
+                    else _rendered.Enqueue(page);
+                    _inHand = false;
+                }
             }
         }
         catch (OperationCanceledException)
@@ -92,7 +106,11 @@ public sealed class PageRenderer : IDisposable
         lock (_lock)
         {
             foreach (var wish in _wanted)
-                if (_done.Add(wish)) return wish;
+                if (_done.Add(wish))
+                {
+                    _inHand = true;
+                    return wish;
+                }
             return null;
         }
     }

@@ -31,8 +31,44 @@ public sealed class PdfViewerLayer : IInputTarget, IDisposable
     private float _seconds;
     private (float Distance, float Zoom)? _pinch;
 
-    /// <summary>A PDF view is on the screen: its download, pages and glide change it outside the scene.</summary>
-    public bool IsShowing => ShownViews().Any();
+    private int _look = new HashCode().ToHashCode();
+
+    /// <summary>A shown view waits for its download or a page: the window should look again soon, not draw.</summary>
+    public bool Awaiting => ShownViews().Any(p => p.View.Awaiting);
+
+    /// <summary>
+    /// True when the shown views would draw differently from when this was last asked: a page texture
+    /// arrived, the download moved, a scroll, glide or zoom, a view came or went. A still view draws nothing.
+    /// </summary>
+    public bool LookChanged()
+    {
+        var look = new HashCode();
+        foreach (var (_, view) in ShownViews())
+        {
+            look.Add(view);
+            look.Add(view.Frame);
+            look.Add(view.State);
+            look.Add(view.Progress);
+            look.Add(view.Message);
+            look.Add(view.PageCount);
+            if (view.Navigation is { } navigation)
+            {
+                look.Add(navigation.Scroll);
+                look.Add(navigation.Zoom);
+                look.Add(navigation.Column.Count);
+            }
+            foreach (var (page, (_, texture)) in view.Textures)
+            {
+                look.Add(page);
+                look.Add(texture);
+                look.Add(texture.Version);
+            }
+            foreach (var page in view.FailedPages) look.Add(-1 - page);
+        }
+        var changed = look.ToHashCode() != _look;
+        _look = look.ToHashCode();
+        return changed;
+    }
 
     /// <summary>Draws the views of the panels on this canvas; called by the renderer after the canvas.</summary>
     public void Draw(Canvas canvas)

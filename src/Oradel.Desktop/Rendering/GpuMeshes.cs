@@ -10,7 +10,8 @@ public sealed unsafe class GpuMeshes : IDisposable
     /// <summary>Stands in for missing texture coordinates, so every shader finds the attributes it reads.</summary>
     private static Vector2[] _zeros = [];
 
-    private readonly Dictionary<EngineMesh, (int Version, Mesh[] Parts)> _uploaded = new();
+    // Entries of a class: a dictionary of value tuples is code the precompiled framework lacks until first use.
+    private readonly Dictionary<EngineMesh, Uploaded> _uploaded = new();
 
     public Mesh[] Get(EngineMesh mesh)
     {
@@ -22,7 +23,7 @@ public sealed unsafe class GpuMeshes : IDisposable
         var parts = mesh.Triangles.Length == 0 ? []
             : UploadWhole(mesh) is { } whole ? [whole]
             : MeshParts.Split(mesh.Triangles, mesh.Vertices.Length).Select(p => Upload(mesh, p)).ToArray();
-        _uploaded[mesh] = (mesh.Version, parts);
+        _uploaded[mesh] = new Uploaded(mesh.Version, parts);
         return parts;
     }
 
@@ -33,7 +34,7 @@ public sealed unsafe class GpuMeshes : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, parts) in _uploaded.Values) Unload(parts);
+        foreach (var known in _uploaded.Values) Unload(known.Parts);
         _uploaded.Clear();
     }
 
@@ -94,6 +95,8 @@ public sealed unsafe class GpuMeshes : IDisposable
         }
         for (var i = 0; i < picked.Length; i++) target[i] = source[picked[i]];
     }
+
+    private sealed record Uploaded(int Version, Mesh[] Parts);
 
     private static void Unload(Mesh[] parts)
     {

@@ -9,7 +9,8 @@ namespace Oradel.Desktop;
 /// </summary>
 public sealed class GpuTextures : IDisposable
 {
-    private readonly Dictionary<EngineTexture, (int Version, Texture2D Texture)> _uploaded = new();
+    // Entries of a class: a dictionary of value tuples is code the precompiled framework lacks until first use.
+    private readonly Dictionary<EngineTexture, Uploaded> _uploaded = new();
 
     public Texture2D Get(EngineTexture texture)
     {
@@ -19,13 +20,13 @@ public sealed class GpuTextures : IDisposable
             if (known.Texture.Width == texture.Width && known.Texture.Height == texture.Height)
             {
                 Update(known.Texture, texture);
-                _uploaded[texture] = (texture.Version, known.Texture);
+                _uploaded[texture] = new Uploaded(texture.Version, known.Texture);
                 return known.Texture;
             }
             Raylib.UnloadTexture(known.Texture);
         }
         var uploaded = Upload(texture);
-        _uploaded[texture] = (texture.Version, uploaded);
+        _uploaded[texture] = new Uploaded(texture.Version, uploaded);
         return uploaded;
     }
 
@@ -36,9 +37,11 @@ public sealed class GpuTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, texture) in _uploaded.Values) Raylib.UnloadTexture(texture);
+        foreach (var known in _uploaded.Values) Raylib.UnloadTexture(known.Texture);
         _uploaded.Clear();
     }
+
+    private sealed record Uploaded(int Version, Texture2D Texture);
 
     private static unsafe Texture2D Upload(EngineTexture source)
     {

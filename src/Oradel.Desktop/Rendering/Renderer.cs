@@ -8,6 +8,8 @@ using EngineTexture = Oradel.Engine.Texture2D;
 using Image = Oradel.Engine.Image;
 using Material = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
+using RlRectangle = Raylib_cs.Rectangle;
+using RlTexture = Raylib_cs.Texture2D;
 using Transform = Oradel.Engine.Transform;
 
 namespace Oradel.Desktop;
@@ -22,9 +24,12 @@ public sealed class Renderer : IDisposable
     private readonly GpuMeshes _meshes = new();
     private readonly GpuTextures _textures = new();
     private readonly Surfaces _surfaces = new();
+    private readonly SpriteAtlas _atlas = new();
     private readonly UiFont _font = new();
     private readonly LaidOutTexts _laidOut = new();
     private readonly List<MeshRenderer> _drawn = new();
+    // Labels of the canvas waiting to be drawn together, with the window box their glyphs fill.
+    private readonly List<(Text Text, IReadOnlyList<TextLayout.Line> Lines, RlRectangle Box)> _labels = new();
 
     public Renderer() => AssetBundle.AssetReleased += Release;
 
@@ -108,9 +113,14 @@ public sealed class Renderer : IDisposable
         {
             foreach (var graphic in canvas.Graphics)
             {
-                if (graphic is Image image) DrawImage(image);
-                else if (graphic is Text text) DrawText(text);
+                if (graphic is Image image)
+                {
+                    if (UnderLabels(image.ScreenRect)) DrawLabels();
+                    DrawImage(image);
+                }
+                else if (graphic is Text text) KeepLabel(text);
             }
+            DrawLabels();
             CanvasDrawn?.Invoke(canvas);
         }
         Rlgl.DrawRenderBatchActive();
@@ -127,7 +137,7 @@ public sealed class Renderer : IDisposable
         var fan = image.FillFan();
         if (fan.Count < 3) return;
         var rect = image.ScreenRect;
-        var texture = image.Sprite?.Texture is { } sprite ? _textures.Get(sprite) : _surfaces.White;
+        var (texture, uv) = ImageTexture(image);
         var color = ToRaylib(image.DrawColor);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture.Id);
@@ -137,7 +147,7 @@ public sealed class Renderer : IDisposable
             foreach (var corner in (ReadOnlySpan<Vector2>)[fan[0], fan[i], fan[i + 1], fan[i + 1]])
             {
                 var screen = rect.Min + corner * rect.Size;
-                Rlgl.TexCoord2f(corner.X, 1 - corner.Y);
+                Rlgl.TexCoord2f(uv.X + corner.X * uv.Width, uv.Y + (1 - corner.Y) * uv.Height);
                 Rlgl.Vertex2f(screen.X, AppWindow.Height - screen.Y);
             }
         }
@@ -145,22 +155,67 @@ public sealed class Renderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void DrawText(Text text)
+    /// <summary>The texture an image is drawn from and the part of it that is the image's sprite.</summary>
+    private (RlTexture Texture, RlRectangle Uv) ImageTexture(Image image)
+    {
+        if (image.Sprite?.Texture is not { } sprite) return (_atlas.Texture, _atlas.White);
+        if (_atlas.TryGet(sprite, out var uv)) return (_atlas.Texture, uv);
+        return (_textures.Get(sprite), new RlRectangle(0, 0, 1, 1));
+    }
+
+    /// <summary>
+    /// A label waits until an image would cover it or the canvas ends, so that the labels between icons
+    /// go in one run of the font's texture instead of a draw call each.
+    /// </summary>
+    private void KeepLabel(Text text)
     {
         if (text.Content.Length == 0) return;
         var rect = text.ScreenRect;
         var size = text.PixelFontSize;
-        var color = ToRaylib(text.DrawColor);
         _font.Cover(text.Content);
+        var lines = _laidOut.Arrange(text, text.Content, rect.Size, size, text.Alignment, s => _font.Width(s, size));
         var top = AppWindow.Height - rect.Max.Y;
-        foreach (var line in _laidOut.Arrange(text, text.Content, rect.Size, size, text.Alignment, s => _font.Width(s, size)))
-            Raylib.DrawTextEx(_font.Font, line.Text, new Vector2(rect.X + line.Offset.X, top + line.Offset.Y), size, 0, color);
+        var box = new RlRectangle(rect.X, top, rect.Width, rect.Height);
+        foreach (var line in lines)
+            box = Union(box, new RlRectangle(rect.X + line.Offset.X, top + line.Offset.Y, _font.Width(line.Text, size), size * 1.5f));
+        _labels.Add((text, lines, box));
+    }
+
+    private bool UnderLabels(Rect rect)
+    {
+        var box = new RlRectangle(rect.X, AppWindow.Height - rect.Max.Y, rect.Width, rect.Height);
+        foreach (var label in _labels)
+            if (Raylib.CheckCollisionRecs(box, label.Box)) return true;
+        return false;
+    }
+
+    private void DrawLabels()
+    {
+        foreach (var (text, lines, _) in _labels)
+        {
+            var rect = text.ScreenRect;
+            var top = AppWindow.Height - rect.Max.Y;
+            var color = ToRaylib(text.DrawColor);
+            foreach (var line in lines)
+                Raylib.DrawTextEx(_font.Font, line.Text, new Vector2(rect.X + line.Offset.X, top + line.Offset.Y), text.PixelFontSize, 0, color);
+        }
+        _labels.Clear();
+    }
+
+    private static RlRectangle Union(RlRectangle a, RlRectangle b)
+    {
+        var (left, top) = (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y));
+        return new RlRectangle(left, top, MathF.Max(a.X + a.Width, b.X + b.Width) - left, MathF.Max(a.Y + a.Height, b.Y + b.Height) - top);
     }
 
     private void Release(object asset)
     {
         if (asset is EngineMesh mesh) _meshes.Release(mesh);
-        else if (asset is EngineTexture texture) _textures.Release(texture);
+        else if (asset is EngineTexture texture)
+        {
+            _textures.Release(texture);
+            _atlas.Release(texture);
+        }
     }
 
     private static RlColor ToRaylib(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
@@ -172,6 +227,7 @@ public sealed class Renderer : IDisposable
         AssetBundle.AssetReleased -= Release;
         _font.Dispose();
         _surfaces.Dispose();
+        _atlas.Dispose();
         _textures.Dispose();
         _meshes.Dispose();
     }

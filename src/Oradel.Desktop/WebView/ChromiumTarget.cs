@@ -23,7 +23,7 @@ internal sealed record ChromiumTarget(ChromiumBrowser Browser, IPage Page, CDPSe
         {
             var pages = await browser.Browser.PagesAsync();
             var page = pages.Length > 0 ? pages[0] : await browser.Browser.NewPageAsync();
-            var target = await OnAsync(browser, page, ownsBrowser);
+            var target = await OnAsync(browser, page, ownsBrowser, options);
             Debug.LogDebug("webview: browser launched with its page");
             return target;
         }
@@ -35,11 +35,16 @@ internal sealed record ChromiumTarget(ChromiumBrowser Browser, IPage Page, CDPSe
     }
 
     /// <summary>A further page in a running browser, which it leaves running when it closes.</summary>
-    public static async Task<ChromiumTarget> NewPageAsync(ChromiumBrowser browser) =>
-        await OnAsync(browser, await browser.Browser.NewPageAsync(), ownsBrowser: false);
+    public static async Task<ChromiumTarget> NewPageAsync(ChromiumBrowser browser, ChromiumWebViewOptions options) =>
+        await OnAsync(browser, await browser.Browser.NewPageAsync(), ownsBrowser: false, options);
 
-    private static async Task<ChromiumTarget> OnAsync(ChromiumBrowser browser, IPage page, bool ownsBrowser) =>
-        new(browser, page, (CDPSession)await page.CreateCDPSessionAsync(), ownsBrowser);
+    /// <summary>The page with its session, set up as soon as it exists, before a view asks for it.</summary>
+    private static async Task<ChromiumTarget> OnAsync(ChromiumBrowser browser, IPage page, bool ownsBrowser, ChromiumWebViewOptions options)
+    {
+        var session = (CDPSession)await page.CreateCDPSessionAsync();
+        await ChromiumWebView.PrepareAsync(session, options);
+        return new ChromiumTarget(browser, page, session, ownsBrowser);
+    }
 
     /// <summary>Closes the page, or the whole browser when this target launched it.</summary>
     public void Close()

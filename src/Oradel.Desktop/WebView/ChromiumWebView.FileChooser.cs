@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Oradel.Engine;
+using PuppeteerSharp;
 
 namespace Oradel.Desktop.WebView;
 
@@ -15,7 +16,7 @@ public sealed partial class ChromiumWebView
     /// <summary>The page opened a file input; raised on the main thread. Without a handler nothing is chosen.</summary>
     public event Action<FileChooserRequest>? FileChooserOpened;
 
-    private Task StartFileChooserAsync() => _session.SendAsync("Page.setInterceptFileChooserDialog", new { enabled = true });
+    private static Task StartFileChooserAsync(CDPSession session) => session.SendAsync("Page.setInterceptFileChooserDialog", new { enabled = true });
 
     private void OnFileChooserOpened(JsonElement e)
     {

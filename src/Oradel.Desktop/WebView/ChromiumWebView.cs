@@ -22,7 +22,6 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly Func<string, WebViewMessage> _parseMessage;
     private readonly string _scheme;
     private readonly Func<string?>? _fileHost;
-    private readonly string _deviceModel;
     private readonly string _downloadsFolder;
     private readonly long _downloadLimit;
     private readonly SerialCommands _commands = new();
@@ -60,7 +59,6 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             throw new ArgumentException($"'{options.MessageScheme}' is not a URL scheme", nameof(options));
         _scheme = options.MessageScheme.ToLowerInvariant();
         _fileHost = options.FileHost;
-        _deviceModel = options.DeviceModel;
         _downloadsFolder = options.DownloadsFolder ?? UserFolders.Downloads();
         _downloadLimit = options.DownloadLimit;
         _position = options.Position;
@@ -232,20 +230,30 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         _loads = new PageLoadTracker(_page.MainFrame.Id);
         _session = target.Session;
         _session.MessageReceived += OnDevToolsEvent;
-        await _session.SendAsync("Page.enable");
-        await _session.SendAsync("Network.enable");
-        await _session.SendAsync("Runtime.enable");
-        await _session.SendAsync("Runtime.addBinding", new { name = GeolocationScript.BindingName });
-        await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = GeolocationScript.Source });
-        await _session.SendAsync("Runtime.addBinding", new { name = NewWindowScript.BindingName });
-        await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = NewWindowScript.For(_scheme) });
-        await _session.SendAsync("Runtime.addBinding", new { name = MessageCaptureScript.BindingName });
-        await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(_scheme) });
         if (_fileHost?.Invoke() is { Length: > 0 } fileHost)
             await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = $"window.ORADEL_FILE_HOST = {JsonSerializer.Serialize(fileHost)};" });
-        await PhoneEmulation.ApplyAsync(_session, _deviceModel);
         await StartDownloadsAsync(target.Browser.UserDataDirectory);
-        await StartFileChooserAsync();
+    }
+
+    /// <summary>
+    /// What a view's session needs from its options alone, done while the browser is opened: the first
+    /// page then waits for none of it. Events before a view takes the session concern only the blank page.
+    /// </summary>
+    internal static async Task PrepareAsync(CDPSession session, ChromiumWebViewOptions options)
+    {
+        var scheme = options.MessageScheme.ToLowerInvariant();
+        await session.SendAsync("Page.enable");
+        await session.SendAsync("Network.enable");
+        await session.SendAsync("Runtime.enable");
+        // In this order in each new document: geolocation asks the app, new windows are caught, then messages.
+        await session.SendAsync("Runtime.addBinding", new { name = GeolocationScript.BindingName });
+        await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = GeolocationScript.Source });
+        await session.SendAsync("Runtime.addBinding", new { name = NewWindowScript.BindingName });
+        await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = NewWindowScript.For(scheme) });
+        await session.SendAsync("Runtime.addBinding", new { name = MessageCaptureScript.BindingName });
+        await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(scheme) });
+        await PhoneEmulation.ApplyAsync(session, options.DeviceModel);
+        await StartFileChooserAsync(session);
     }
 
     private void OnDisconnected()

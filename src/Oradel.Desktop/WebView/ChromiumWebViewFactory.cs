@@ -63,8 +63,8 @@ public sealed class ChromiumWebViewFactory(
         return view;
     }
 
-    private static async Task<ChromiumTarget> NewPageAsync(Task<ChromiumTarget> launched) =>
-        await ChromiumTarget.NewPageAsync((await launched).Browser);
+    private async Task<ChromiumTarget> NewPageAsync(Task<ChromiumTarget> launched) =>
+        await ChromiumTarget.NewPageAsync((await launched).Browser, options);
 
     public void Dispose()
     {

@@ -22,6 +22,9 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
     /// <summary>Draws every tick while it answers true: for what moves outside the scene, or a scene that animates in its per-frame steps alone.</summary>
     public Func<bool>? KeepDrawing { get; init; }
 
+    /// <summary>Ticks at the full rate, drawing only what changes, while it answers true: for what is on its way from outside the scene.</summary>
+    public Func<bool>? Awaiting { get; init; }
+
     /// <summary>
     /// Runs until the window closes, <paramref name="frames"/> ticks of 1/60 s have passed (a slow tick
     /// counts as the ticks it spans) or <paramref name="stop"/> says so.
@@ -61,7 +64,7 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
                 // Drawing polls the window's events; a tick without drawing does so itself.
                 if (!drawn) Raylib.PollInputEvents();
                 previous = now;
-                var step = demand.Idle && !keepDrawing ? IdleTick : Tick;
+                var step = demand.Idle && !keepDrawing && Awaiting?.Invoke() != true ? IdleTick : Tick;
                 frame += step.Ticks / Tick.Ticks;
                 next += step;
                 if (next < clock.Elapsed) next = clock.Elapsed;

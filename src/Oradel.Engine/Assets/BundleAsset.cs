@@ -2,6 +2,6 @@ namespace Oradel.Engine;
 
 /// <summary>
 /// One asset of a bundle by name: a template (<see cref="SceneObject"/>), a <see cref="Mesh"/> or a
-/// <see cref="Texture2D"/>.
+/// <see cref="Texture2D"/>. A class: lists and queries of it then run code the precompiled framework already has.
 /// </summary>
-public readonly record struct BundleAsset(string Name, object Value);
+public sealed record BundleAsset(string Name, object Value);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Oradel.Engine;
@@ -24,9 +23,10 @@ internal sealed class GlbBundleReader
     private readonly GltfAccessors _accessors;
     private readonly Scene _store = Scene.CreateStore();
     private readonly Texture2D?[] _textures;
-    private readonly List<Mesh>[] _meshes;
-    private readonly List<Material>[] _meshMaterials;
-    private readonly List<(Texture2D Texture, Vector4 ScaleOffset)?>[] _meshLightmaps;
+    // Arrays rather than lists: a list of an engine type is code the precompiled program lacks until first use.
+    private readonly Mesh[][] _meshes;
+    private readonly Material[][] _meshMaterials;
+    private readonly (Texture2D Texture, Vector4 ScaleOffset)?[][] _meshLightmaps;
     private readonly Dictionary<int, Material> _materials = new();
     private readonly HashSet<int> _visited = new();
     private readonly BundleBudget _budget;
@@ -35,23 +35,32 @@ internal sealed class GlbBundleReader
     {
         (_nodes, _materialSources, _textureSources, _budget) = (root.List("nodes"), root.List("materials"), root.List("textures"), budget);
         _accessors = new GltfAccessors(root, bin, budget);
-        var sources = root.Items("images").ToArray();
-        var images = sources.Select(ImageBytes).ToArray();
+        var sources = root.List("images");
+        var images = new byte[]?[sources.Length];
+        for (var n = 0; n < images.Length; n++) images[n] = ImageBytes(sources[n], n);
         // Images are independent of each other and of the meshes: they decode on other threads meanwhile,
         // as many at once as the budget holds; the others wait for their turn.
         var decoding = Task.Run(() => Decode(images, sources));
 
-        var primitives = root.Items("meshes").Select(DrawnPrimitives).ToArray();
+        var meshList = root.List("meshes");
+        var primitives = new List<Primitive>[meshList.Length];
+        for (var n = 0; n < primitives.Length; n++) primitives[n] = DrawnPrimitives(meshList[n]);
         // One after the other: copying vertex data is quick, and the collections that the new arrays set off
         // made workers on all cores slower than one thread.
-        foreach (var primitive in primitives.SelectMany(list => list)) primitive.Mesh = ReadPrimitive(primitive);
+        foreach (var list in primitives)
+            foreach (var primitive in list) primitive.Mesh = ReadPrimitive(primitive);
 
         _textures = decoding.GetAwaiter().GetResult();
         for (var i = 0; i < sources.Length; i++)
             if (_textures[i] is null && images[i] is not null) Debug.LogError($"AssetBundle: image {i} \"{sources[i].String("name") ?? ""}\" is no PNG, JPEG or WebP that decodes; left out");
-        _meshes = primitives.Select(list => list.Select(p => p.Mesh).ToList()).ToArray();
-        _meshMaterials = primitives.Select(list => list.Select(p => MaterialOf(p.Material)).ToList()).ToArray();
-        _meshLightmaps = primitives.Select(list => list.Select(p => MaterialLightmap(p.Material)).ToList()).ToArray();
+        (_meshes, _meshMaterials, _meshLightmaps) = (new Mesh[primitives.Length][], new Material[primitives.Length][], new (Texture2D, Vector4)?[primitives.Length][]);
+        for (var m = 0; m < primitives.Length; m++)
+        {
+            var list = primitives[m];
+            (_meshes[m], _meshMaterials[m], _meshLightmaps[m]) = (new Mesh[list.Count], new Material[list.Count], new (Texture2D, Vector4)?[list.Count]);
+            for (var p = 0; p < list.Count; p++)
+                (_meshes[m][p], _meshMaterials[m][p], _meshLightmaps[m][p]) = (list[p].Mesh, MaterialOf(list[p].Material), MaterialLightmap(list[p].Material));
+        }
     }
 
     /// <summary>Reads the whole bundle within a memory budget of that many bytes.</summary>
@@ -248,7 +257,7 @@ internal sealed class GlbBundleReader
     /// A lit renderer: an index into its template's "lightmaps" extras (the older form), or the light-map
     /// texture of its material.
     /// </summary>
-    private readonly record struct Lit(MeshRenderer Renderer, int Index, Texture2D? Texture, Vector4 ScaleOffset);
+    private sealed record Lit(MeshRenderer Renderer, int Index, Texture2D? Texture, Vector4 ScaleOffset);
 
     private SceneObject BuildTemplate(int root)
     {
@@ -273,9 +282,9 @@ internal sealed class GlbBundleReader
         }
         var bake = template.AddComponent<LightmapBake>();
         bake.Lightmaps = lightmaps.ToArray();
-        bake.Renderers = lit.Select(e => e.Renderer).ToArray();
+        (bake.Renderers, bake.ScaleOffsets) = (new MeshRenderer[lit.Count], new Vector4[lit.Count]);
+        for (var i = 0; i < lit.Count; i++) (bake.Renderers[i], bake.ScaleOffsets[i]) = (lit[i].Renderer, lit[i].ScaleOffset);
         bake.Indices = indices;
-        bake.ScaleOffsets = lit.Select(e => e.ScaleOffset).ToArray();
         return template;
     }
 
@@ -367,7 +376,7 @@ internal sealed class GlbBundleReader
     {
         if (mesh is not { } m) return;
         var listed = GlbExtras.RendererLightmap(extras);
-        for (var i = 0; i < _meshes[m].Count; i++)
+        for (var i = 0; i < _meshes[m].Length; i++)
         {
             var holder = i == 0 ? obj : new SceneObject($"{obj.Name}_{i}", _store) { Layer = obj.Layer };
             if (i > 0) holder.Transform.SetParent(obj.Transform, worldPositionStays: false);
@@ -388,10 +397,13 @@ internal sealed class GlbBundleReader
         var scales = attributes.OptionalInt("SCALE") is { } s ? _accessors.Vectors<Vector3>(s) : null;
         var counts = new[] { translations?.Length, rotations?.Length, scales?.Length }.OfType<int>().Distinct().ToArray();
         if (counts.Length != 1) throw new InvalidDataException($"node {index} has instancing attributes of differing counts, or none");
-        return Enumerable.Range(0, counts[0]).Select(i => (
-            translations is null ? Vector3.Zero : Mirror(translations[i]),
-            rotations is null ? Quaternion.Identity : Mirror(Quaternion.Normalize(new Quaternion(rotations[i].X, rotations[i].Y, rotations[i].Z, rotations[i].W))),
-            scales?[i] ?? Vector3.One)).ToArray();
+        var instances = new (Vector3, Quaternion, Vector3)[counts[0]];
+        for (var i = 0; i < instances.Length; i++)
+            instances[i] = (
+                translations is null ? Vector3.Zero : Mirror(translations[i]),
+                rotations is null ? Quaternion.Identity : Mirror(Quaternion.Normalize(new Quaternion(rotations[i].X, rotations[i].Y, rotations[i].Z, rotations[i].W))),
+                scales?[i] ?? Vector3.One);
+        return instances;
     }
 
     /// <summary>A node's translation, rotation and scale, given as such or as a column-major matrix; a fault names the node.</summary>
@@ -425,7 +437,6 @@ internal sealed class GlbBundleReader
 
     private static GltfValue Extras(GltfValue node) => node.Member("extras") is { ValueKind: JsonValueKind.Object } extras ? extras : default;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Mirror(Vector3[] vectors)
     {
         for (var i = 0; i < vectors.Length; i++) vectors[i].X = -vectors[i].X;

@@ -51,8 +51,15 @@ internal static class GlbExtras
     }
 
     /// <summary>A template root's "lightmaps": glTF texture indices.</summary>
-    public static int[] TemplateLightmaps(GltfValue extras) =>
-        extras.Member("lightmaps") is not { } lightmaps ? [] : Array(lightmaps, "lightmaps").Select(n => Int(n, "lightmaps entry")).ToArray();
+    public static int[] TemplateLightmaps(GltfValue extras)
+    {
+        if (extras.Member("lightmaps") is not { } lightmaps) return [];
+        var entries = Array(lightmaps, "lightmaps");
+        var indices = new int[lightmaps.GetArrayLength()];
+        var i = 0;
+        foreach (var entry in entries) indices[i++] = Int(entry, "lightmaps entry");
+        return indices;
+    }
 
     private static GltfValue.ArrayEnumerator Array(GltfValue node, string what) =>
         node.ValueKind == JsonValueKind.Array ? node.EnumerateArray() : throw new InvalidDataException($"\"{what}\" is not an array");

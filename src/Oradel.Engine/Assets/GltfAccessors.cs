@@ -42,8 +42,6 @@ internal sealed class GltfAccessors
     public ReadOnlyMemory<byte> View(int index) => View(index, out _);
 
     /// <summary>A float attribute of VEC2 or VEC3 values, as those vectors.</summary>
-    // Hot loops that a load runs only a few hundred times: unoptimised first-tier code would run them several times slower.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T[] Vectors<T>(int accessor) where T : unmanaged
     {
         var layout = Read(accessor);
@@ -64,7 +62,6 @@ internal sealed class GltfAccessors
     }
 
     /// <summary>The index of the first infinity or NaN, or -1: such a vertex puts the model's bounds and every ray cast out of order.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int FirstNotFinite(ReadOnlySpan<float> values)
     {
         var bits = MemoryMarshal.Cast<float, uint>(values);
@@ -111,7 +108,6 @@ internal sealed class GltfAccessors
         };
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int[] Triangles<T>(ReadOnlySpan<T> indices, int mode, int vertexCount, string what) where T : unmanaged, IBinaryInteger<T>
     {
         var n = indices.Length;

@@ -1,7 +1,6 @@
 using System.Buffers.Text;
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -52,7 +51,6 @@ internal sealed class GltfDocument
 
     private static InvalidDataException Malformed(int at) => new($"the JSON chunk is malformed at byte {at}");
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Value(ReadOnlySpan<byte> json, ref int at, int depth)
     {
         if (depth > MaxDepth) throw new InvalidDataException($"the JSON chunk nests deeper than {MaxDepth}");
@@ -124,7 +122,6 @@ internal sealed class GltfDocument
         throw Malformed(at);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void String(ReadOnlySpan<byte> json, ref int at)
     {
         var index = Add(JsonValueKind.String, at + 1);
@@ -151,7 +148,6 @@ internal sealed class GltfDocument
         at += literal.Length;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Number(ReadOnlySpan<byte> json, ref int at, int index)
     {
         var start = at;
@@ -191,7 +187,6 @@ internal sealed class GltfDocument
     private ReadOnlySpan<byte> Bytes(int index) => _json.Span.Slice(_tokens[index].Start, _tokens[index].Length);
 
     /// <summary>The value of the member of that name in the object at index; -1 when there is none.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Member(int index, string name)
     {
         var end = _tokens[index].Next;

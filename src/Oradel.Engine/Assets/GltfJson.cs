@@ -42,7 +42,13 @@ internal static class GltfJson
     /// A top-level list such as "accessors", as an array: indexing a <see cref="GltfValue"/> array of
     /// objects walks it from the start every time.
     /// </summary>
-    public static GltfValue[] List(this GltfValue root, string name) => root.Items(name).ToArray();
+    public static GltfValue[] List(this GltfValue root, string name)
+    {
+        var list = new GltfValue[root.Count(name)];
+        var i = 0;
+        foreach (var item in root.Items(name)) list[i++] = item;
+        return list;
+    }
 
     /// <summary>Entry <paramref name="index"/> of such a list.</summary>
     public static GltfValue Item(this GltfValue[] list, int index, string what) =>

@@ -31,12 +31,9 @@ public sealed class PrefabLightmapData : Component
         if (template.GetComponent<LightmapBake>() is not { } bake || template.GetComponent<PrefabLightmapData>() is not null) return;
         var data = template.AddComponent<PrefabLightmapData>();
         data.m_Lightmaps = bake.Lightmaps;
-        data.m_RendererInfo = bake.Renderers.Select((renderer, i) => new RendererInfo
-        {
-            renderer = renderer,
-            lightmapIndex = bake.Indices[i],
-            lightmapOffsetScale = bake.ScaleOffsets[i],
-        }).ToArray();
+        data.m_RendererInfo = new RendererInfo[bake.Renderers.Length];
+        for (var i = 0; i < bake.Renderers.Length; i++)
+            data.m_RendererInfo[i] = new RendererInfo { renderer = bake.Renderers[i], lightmapIndex = bake.Indices[i], lightmapOffsetScale = bake.ScaleOffsets[i] };
     }
 
     protected override void Awake()

@@ -55,6 +55,15 @@ public sealed class ViewerOnScreenTests : IDisposable
         Assert.True(greys.Count(g => g is > 90 and < 200) > model.Count / 50, $"shaded wall pixels: {greys.Count(g => g is > 90 and < 200)} of {model.Count}");
         Assert.True(greys.Count(g => g > 225) > model.Count / 50, "sunlit wall pixels");
         AssertMostly(unit, Menu, 0, Height - 8, Width, Height, "the menu");
+        // Each view button shows its icon's strokes on the strip, and its caption below it.
+        for (var column = 0; column < 5; column++)
+        {
+            var (x, y) = MenuButton(column);
+            var icon = unit.Region(x - 22, y - 22, x + 22, y + 22).ToList();
+            Assert.InRange(icon.Count(p => Screenshot.Distance(p, Menu) > 80), icon.Count / 20, icon.Count / 2);
+            var caption = unit.Region(x - 30, y + 32, x + 30, y + 50).ToList();
+            Assert.True(caption.Count(p => Screenshot.Distance(p, Menu) > 80) > caption.Count / 50, $"the caption of view button {column}");
+        }
 
         app.Click(MenuButton(1).X, MenuButton(1).Y);
         ProgramOnScreen.Pause(0.5);

@@ -43,6 +43,7 @@ internal sealed class PdfPanelScene : IAsyncDisposable
     public DevBackEnd BackEnd { get; }
     public Scene Scene { get; }
     public OradelManager Controller { get; }
+    public PdfViewerLayer Layer => _layer;
 
     public static async Task<PdfPanelScene> StartAsync() => new(await DevBackEnd.StartAsync(new DevBackEndOptions()));
 
