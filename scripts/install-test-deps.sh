@@ -2,8 +2,8 @@
 # Installs the Debian packages the program and its tests need: a virtual display for the
 # window and xdotool to drive it, Chromium for the web view, DejaVu for text with Droid Sans Fallback for
 # Chinese, the X screen-saver library that keeps the screen on, mosquitto for push, tesseract to read
-# the window's text back, ImageMagick to capture the window for a bench, strace and iproute2 for the traffic test.
-# Quick when everything is present.
+# the window's text back, ImageMagick to capture the window for a bench, assimp's test models (real glTF
+# samples) for the model check, strace and iproute2 for the traffic test. Quick when everything is present.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 
@@ -19,6 +19,8 @@ command -v import >/dev/null 2>&1 || missing+=(imagemagick)
 ldconfig -p | grep -q 'libXss\.so\.1' || missing+=(libxss1)
 # The window tests read the text on screen back from screenshots.
 command -v tesseract >/dev/null 2>&1 || missing+=(tesseract-ocr tesseract-ocr-eng)
+# Real glTF 2.0 sample models for the model check's tests.
+[ -d /usr/share/assimp/models/glTF2 ] || missing+=(assimp-testmodels)
 # The traffic test runs the program under strace in a network namespace that has only loopback.
 command -v strace >/dev/null 2>&1 || missing+=(strace)
 command -v ip >/dev/null 2>&1 || missing+=(iproute2)

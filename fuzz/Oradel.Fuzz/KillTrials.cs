@@ -12,7 +12,8 @@ namespace Oradel.Fuzz;
 /// bundle's first start (its trial). A broken start ends without the new bundle complete and named by the
 /// version file; a leftover is what an ended update and trial must not leave in the data folder: a staging
 /// or old bundle folder (the replaced bundle is kept only during the trial), an archive or part file, the
-/// download folder, or the trial's record.
+/// download folder, or the trial's record. With <c>changedFiles</c> the device has the new version's files but
+/// its entry page already and a publisher key, so the update comes by its changed files (the delta path).
 /// </summary>
 public static class KillTrials
 {
@@ -26,7 +27,7 @@ public static class KillTrials
             $"trials {Trials} / broken starts {BrokenStarts} / leftovers {Leftovers} (killed before the update ended: {KilledBeforeTheEnd})";
     }
 
-    public static async Task<Tally> RunAsync(int trials, int seed, string workFolder, Action<string> progress)
+    public static async Task<Tally> RunAsync(int trials, int seed, string workFolder, Action<string> progress, bool changedFiles = false)
     {
         var helper = HelperPath();
         await using var backEnd = await DevBackEnd.StartAsync(new DevBackEndOptions
@@ -37,15 +38,17 @@ public static class KillTrials
         var bundle = Bundle("8", ExtraFiles);
         Pack(bundle, backEnd.BundleArchivePath("8"), Path.Combine(workFolder, "pack"));
         var host = new Uri(backEnd.ApiHost).Authority;
+        var key = changedFiles ? backEnd.Key.PublicKey : null;
+        var earlier = changedFiles ? new Dictionary<string, byte[]>(bundle) { ["StreamingAssets/index.html"] = "<p>version 7</p>"u8.ToArray() } : Bundle("7", 10);
 
         // The shortest of three unkilled updates, the first of which also warms the disk and the back end.
         var span = TimeSpan.MaxValue;
         string data;
         for (var run = 0; run < 3; run++)
         {
-            data = FreshDataFolder(workFolder);
+            data = FreshDataFolder(workFolder, earlier);
             var reference = Stopwatch.StartNew();
-            var (code, _) = await RunHelperAsync(helper, data, host, killAfter: null);
+            var (code, _) = await RunHelperAsync(helper, data, host, killAfter: null, key);
             if (code != 0) throw new InvalidOperationException($"an unkilled update failed (exit {code})");
             if (reference.Elapsed < span) span = reference.Elapsed;
         }
@@ -55,11 +58,11 @@ public static class KillTrials
         var tally = new Tally(0, 0, 0, 0, []);
         for (var trial = 1; trial <= trials; trial++)
         {
-            data = FreshDataFolder(workFolder);
+            data = FreshDataFolder(workFolder, earlier);
             // Leaning late: the first part of a run is the process starting, the later part the download and the install.
             var delay = span * (0.05 + 0.95 * Math.Sqrt(random.NextDouble()));
-            var (_, killed) = await RunHelperAsync(helper, data, host, delay);
-            var (again, _) = await RunHelperAsync(helper, data, host, killAfter: null);
+            var (_, killed) = await RunHelperAsync(helper, data, host, delay, key);
+            var (again, _) = await RunHelperAsync(helper, data, host, killAfter: null, key);
             var name = $"trial {trial} (killed after {delay.TotalMilliseconds:0} ms{(killed ? "" : ", ended before")})";
             var broken = again != 0 || !HoldsBundle(data, bundle) || File.ReadAllText(Path.Combine(data, WebBundleFolder.VersionFileName)) != "8\n";
             var left = Leftovers(data);
@@ -77,22 +80,23 @@ public static class KillTrials
         return tally;
     }
 
-    private static string FreshDataFolder(string workFolder)
+    private static string FreshDataFolder(string workFolder, Dictionary<string, byte[]> earlier)
     {
         var data = Path.Combine(workFolder, "data");
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         Directory.CreateDirectory(data);
         var staging = WebBundleFolder.NewStaging(data);
-        WriteTree(staging, Bundle("7", 10));
+        WriteTree(staging, earlier);
         WebBundleFolder.Install(data, staging, "7");
         return data;
     }
 
     /// <returns>The exit code (-1 when killed) and whether it was killed before it ended.</returns>
-    private static async Task<(int Code, bool Killed)> RunHelperAsync(string helper, string data, string host, TimeSpan? killAfter)
+    private static async Task<(int Code, bool Killed)> RunHelperAsync(string helper, string data, string host, TimeSpan? killAfter, string? publisherKey)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { helper, data, host, BuiltIn.ToString(), "none" }) start.ArgumentList.Add(arg);
+        if (publisherKey is not null) start.ArgumentList.Add(publisherKey);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -116,7 +120,7 @@ public static class KillTrials
     {
         var live = Path.Combine(data, WebBundleFolder.BundleFolder);
         return bundle.All(f => File.Exists(Path.Combine(data, f.Key)) && File.ReadAllBytes(Path.Combine(data, f.Key)).AsSpan().SequenceEqual(f.Value))
-               && Directory.EnumerateFiles(live, "*", SearchOption.AllDirectories).Count(f => Path.GetFileName(f) != WebBundleFolder.VersionMarker) == bundle.Count;
+               && Directory.EnumerateFiles(live, "*", SearchOption.AllDirectories).Count(f => Path.GetFileName(f) is not (WebBundleFolder.VersionMarker or DeltaAssembly.RecordName)) == bundle.Count;
     }
 
     private static List<string> Leftovers(string data)

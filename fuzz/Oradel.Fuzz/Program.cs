@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using Oradel.Fuzz;
 
-// Usage: Oradel.Fuzz unpack|glb|pdf <inputs> [seed]   |   Oradel.Fuzz kill <trials> [seed]
+// Usage: Oradel.Fuzz unpack|glb|pdf <inputs> [seed]   |   Oradel.Fuzz kill|kill-delta <trials> [seed]
 if (args is not [var command, var countText, ..] || !int.TryParse(countText, out var count) || count < 1
-    || (args.Length > 2 && !int.TryParse(args[2], out _)) || command is not ("unpack" or "glb" or "pdf" or "kill"))
+    || (args.Length > 2 && !int.TryParse(args[2], out _)) || command is not ("unpack" or "glb" or "pdf" or "kill" or "kill-delta"))
 {
-    Console.Error.WriteLine("usage: Oradel.Fuzz unpack|glb|pdf <inputs> [seed] | Oradel.Fuzz kill <trials> [seed]");
+    Console.Error.WriteLine("usage: Oradel.Fuzz unpack|glb|pdf <inputs> [seed] | Oradel.Fuzz kill|kill-delta <trials> [seed]");
     return 2;
 }
 var seed = args.Length > 2 ? int.Parse(args[2]) : 2026;
@@ -37,7 +37,7 @@ try
         Console.WriteLine(summary);
         return clean ? 0 : 1;
     }
-    var kills = await KillTrials.RunAsync(count, seed, work.FullName, Console.Error.WriteLine);
+    var kills = await KillTrials.RunAsync(count, seed, work.FullName, Console.Error.WriteLine, changedFiles: command == "kill-delta");
     foreach (var finding in kills.Findings) Console.WriteLine(finding);
     Console.WriteLine(kills);
     return kills.BrokenStarts + kills.Leftovers == 0 ? 0 : 1;

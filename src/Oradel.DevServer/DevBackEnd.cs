@@ -4,6 +4,7 @@ using Oradel.DevServer.Admin;
 using Oradel.DevServer.Api;
 using Oradel.DevServer.DemoFiles;
 using Oradel.DevServer.Bundle;
+using Oradel.DevServer.Catalogue;
 using Oradel.DevServer.Files;
 using Oradel.DevServer.Hosting;
 using Oradel.DevServer.Logging;
@@ -25,24 +26,24 @@ public sealed class DevBackEnd : IAsyncDisposable
     private readonly ILogger logger;
     // Publishes one at a time: two packs of one version would write the same archive.
     private readonly SemaphoreSlim publishing = new(1, 1);
-    private readonly string configuredVersion;
-    private PublishedBundle bundle;
     private int port;
     private int securePort;
     private LoopbackCertificate? certificate;
     private bool stopped;
     private EmbeddedBroker? broker;
 
-    private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, string configuredVersion, PublishFault configuredFault, PublisherKey key)
+    private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, CatalogueDb catalogue, PublisherKey key)
     {
         this.app = app;
         DataFolder = dataFolder;
         this.ownsDataFolder = ownsDataFolder;
-        this.configuredVersion = configuredVersion;
+        Catalogue = catalogue;
         Key = key;
-        bundle = PublishRecord.Read(dataFolder, configuredVersion) ?? new PublishedBundle(configuredVersion, configuredFault);
         logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<DevBackEnd>();
     }
+
+    /// <summary>The folder, in the program's data folder, of the back end the program embeds.</summary>
+    public const string EmbeddedFolderName = "devserver";
 
     /// <summary>Root of the API host, without a trailing "/", as the shell appends paths that start with "/".</summary>
     public string ApiHost => HostUrl(port);
@@ -55,7 +56,14 @@ public sealed class DevBackEnd : IAsyncDisposable
     public string CurrentBundleVersion => CurrentBundle.Version;
 
     /// <summary>The published version with the fault it was published with, read together.</summary>
-    internal PublishedBundle CurrentBundle => Volatile.Read(ref bundle);
+    internal PublishedBundle CurrentBundle => CurrentBundleIn(Channels.Production);
+
+    /// <summary>The version a channel's version query reports (production's, while nothing was published to the channel).</summary>
+    internal PublishedBundle CurrentBundleIn(string channel) =>
+        BundleVersions.Current(Catalogue, channel) ?? throw new InvalidOperationException("the catalogue has no published version");
+
+    /// <summary>Units, bundle versions and publishes, kept in the data folder.</summary>
+    public CatalogueDb Catalogue { get; }
 
     /// <summary>Signs the archives it publishes; the shell is given <see cref="PublisherKey.PublicKey"/>.</summary>
     public PublisherKey Key { get; }
@@ -86,11 +94,16 @@ public sealed class DevBackEnd : IAsyncDisposable
         Directory.CreateDirectory(dataFolder);
         ExcludedAreaList.EnsureDefault(dataFolder);
         DemoMedia.EnsureIn(dataFolder);
+        LeftOvers.Remove(dataFolder);
+
+        var catalogue = CatalogueDb.Open(dataFolder);
+        DemoListings.EnsureIn(catalogue);
+        var configured = BundleVersions.StartWith(catalogue, options.BundleVersion, options.BundleFault);
 
         var certificate = options.ServeHttps ? options.HttpsCertificate ?? LoopbackCertificate.Create() : null;
         var app = Build(options, dataFolder, certificate);
-        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, options.BundleVersion, options.BundleFault, PublisherKey.LoadOrCreate(dataFolder)) { certificate = certificate };
-        backEnd.PackAtStart();
+        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, catalogue, PublisherKey.LoadOrCreate(dataFolder)) { certificate = certificate };
+        backEnd.PackAtStart(options.BundleVersion, configured);
         Map(app, backEnd, options, dataFolder);
         try
         {
@@ -154,10 +167,12 @@ public sealed class DevBackEnd : IAsyncDisposable
         var versionQuery = new VersionQuery(backEnd, options, app.Services.GetRequiredService<ILogger<VersionQuery>>(), app.Lifetime.ApplicationStopping);
         app.MapGet(VersionQuery.UrlPath, versionQuery.HandleAsync);
         app.MapPost(PublishEndpoint.UrlPath, new PublishEndpoint(backEnd).HandleAsync);
+        app.MapGet(UnitsEndpoint.UrlPath, context => UnitsEndpoint.HandleAsync(context, backEnd.Catalogue));
+        app.MapGet(UnitsEndpoint.ScriptPath, context => UnitsEndpoint.ScriptAsync(context, backEnd.Catalogue));
         app.MapPost(NotifyEndpoint.UrlPath, new NotifyEndpoint(backEnd, app.Services.GetRequiredService<ILogger<NotifyEndpoint>>()).HandleAsync);
         // Demo units: model info, generated bundles.
-        app.MapGet(ModelInfoEndpoint.UrlPath, ModelInfoEndpoint.HandleAsync);
-        app.MapGet(DemoUnit.Folder + "{id}/{file}", ModelInfoEndpoint.BundleAsync);
+        app.MapGet(ModelInfoEndpoint.UrlPath, context => ModelInfoEndpoint.HandleAsync(context, backEnd.Catalogue));
+        app.MapGet(DemoUnit.Folder + "{id}/{file}", context => ModelInfoEndpoint.BundleAsync(context, backEnd.Catalogue));
         app.MapGet(TourPage.UrlPath, TourPage.HandleAsync);
         app.MapGet(PublisherKeyEndpoint.UrlPath, PublisherKeyEndpoint.For(backEnd.Key));
         app.MapGet(FaultyBundle.NeverEndingScriptPath, context => FaultyBundle.ServeNeverEndingScriptAsync(context, app.Lifetime.ApplicationStopping));
@@ -171,7 +186,7 @@ public sealed class DevBackEnd : IAsyncDisposable
     /// version that the version query reports; a failed pack leaves the reported version as it was.
     /// A <paramref name="fault"/> spoils the archive or the version reply on purpose.
     /// </summary>
-    public async Task PublishBundleAsync(string version, PublishFault fault = PublishFault.None)
+    public async Task PublishBundleAsync(string version, PublishFault fault = PublishFault.None, string channel = Channels.Production)
     {
         if (!BundleVersion.IsValid(version))
             throw new ArgumentException($"bundle version must be {BundleVersion.Rule}: \"{version}\"", nameof(version));
@@ -181,9 +196,12 @@ public sealed class DevBackEnd : IAsyncDisposable
             await Task.Run(() =>
             {
                 DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version), FaultyBundle.AlterationFor(fault, ApiHost));
-                PublishRecord.Write(DataFolder, configuredVersion, version, fault);
+                Catalogue.Write((connection, transaction) =>
+                {
+                    BundleVersions.Publish(connection, transaction, int.Parse(version, System.Globalization.CultureInfo.InvariantCulture), BundleVersions.DemoSource, fault, 0, 0, channel);
+                    return 0;
+                });
             });
-            Volatile.Write(ref bundle, new PublishedBundle(version, fault));
         }
         finally
         {
@@ -193,12 +211,21 @@ public sealed class DevBackEnd : IAsyncDisposable
         else logger.LogInformation("published bundle version: {Version} with the fault {Fault}", version, PublishFaults.NameOf(fault));
     }
 
-    // Everything else the back end serves works without the bundle, so a missing front end is reported, not fatal.
-    private void PackAtStart()
+    /// <summary>
+    /// Packs the current version again when it is the demo front end's, which may have changed with the program.
+    /// Everything else the back end serves works without the bundle, so a missing front end is reported, not fatal.
+    /// </summary>
+    private void PackAtStart(string configuredVersion, PublishedBundle current)
     {
-        var (version, fault) = CurrentBundle;
+        var (version, fault) = current;
         if (version != configuredVersion)
             logger.LogInformation("bundle version {Version}: published over the configured {Configured} (kept until the configured version changes)", version, configuredVersion);
+        var source = Catalogue.Read(connection => BundleVersions.Find(connection, null, int.Parse(version, System.Globalization.CultureInfo.InvariantCulture)))?.Source;
+        if (source != BundleVersions.DemoSource)
+        {
+            logger.LogInformation("web bundle version {Version}: published from a folder, {Archive}", version, BundleArchivePath(version));
+            return;
+        }
         try
         {
             DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version), FaultyBundle.AlterationFor(fault, ApiHost));

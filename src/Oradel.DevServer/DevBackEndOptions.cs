@@ -31,6 +31,9 @@ public sealed record DevBackEndOptions
 
     /// <summary>Whether the version reply carries the publisher's "signature" of the archive's SHA-256 when the archive exists.</summary>
     public bool SendSignature { get; init; } = true;
+    /// <summary>Whether the version reply names the bundle's signed manifest ("manifest", "manifestSignature", "files"), for updates of the changed files only.</summary>
+    public bool SendManifest { get; init; } = true;
+
     /// <summary>Also serve https, on a free loopback port, with a certificate made at start (see <see cref="DevBackEnd.SecureHost"/>).</summary>
     public bool ServeHttps { get; init; }
 

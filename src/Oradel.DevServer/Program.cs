@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Oradel.DevServer.Commands;
 using Oradel.DevServer.Hosting;
 using Oradel.DevServer.Packing;
 
@@ -12,6 +13,8 @@ internal static class Program
     {
         if (args is ["pack", ..])
             return UpkPacker.RunCommand(args);
+        if (args.Length > 0 && ContentCommands.Names.Contains(args[0]))
+            return ContentCommands.Run(args, Console.Out, Console.Error);
 
         var options = CommandLine.Parse(args, out var error);
         if (options is null)

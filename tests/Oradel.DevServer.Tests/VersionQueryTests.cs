@@ -34,7 +34,7 @@ public sealed class VersionQueryTests : BackEndTest
     [InlineData(true, false, false, "url versionNo")]
     public async Task The_reply_has_no_sha256_or_signature_without_an_archive_or_when_switched_off(bool archiveExists, bool sendSha256, bool sendSignature, string members)
     {
-        await using var backEnd = await StartAsync(new() { SendSha256 = sendSha256, SendSignature = sendSignature });
+        await using var backEnd = await StartAsync(new() { SendSha256 = sendSha256, SendSignature = sendSignature, SendManifest = false });
         // The start packs the configured version; take its archive away for the case without one.
         if (!archiveExists) File.Delete(backEnd.BundleArchivePath("1"));
 

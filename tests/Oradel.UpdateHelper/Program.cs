@@ -4,15 +4,18 @@ using Oradel.Engine;
 using Oradel.Shell;
 using Oradel.TestSupport;
 
-// Usage: Oradel.UpdateHelper <data folder> <back end host:port> <built-in version> <kill point>
+// Usage: Oradel.UpdateHelper <data folder> <back end host:port> <built-in version> <kill point> [publisher key]
 // Kill points: "unpack" (once the unpack is a third done), "log:<prefix>" (at the first log line
-// that starts with prefix, on the thread that logs it), "none" (run until the web view opens and a new
-// bundle's first start has ended).
-if (args is not [var dataFolder, var host, var builtIn, var killAt])
+// that starts with prefix, on the thread that logs it), "logwith:<text>" (at the first that holds text),
+// "none" (run until the web view opens and a new bundle's first start has ended). With a publisher key,
+// bundles are checked against it.
+if (args.Length is not (4 or 5))
 {
-    Console.Error.WriteLine("usage: Oradel.UpdateHelper <data folder> <host:port> <built-in version> <unpack|log:PREFIX|none>");
+    Console.Error.WriteLine("usage: Oradel.UpdateHelper <data folder> <host:port> <built-in version> <unpack|log:PREFIX|logwith:TEXT|none> [publisher key]");
     return 2;
 }
+var (dataFolder, host, builtIn, killAt) = (args[0], args[1], args[2], args[3]);
+if (args.Length == 5) ShellOptions.Current = ShellOptions.Current with { PublisherKey = args[4] };
 
 void Die(string where)
 {
@@ -27,6 +30,14 @@ if (killAt.StartsWith("log:", StringComparison.Ordinal))
     Debug.Logged += (message, _) =>
     {
         if (message.StartsWith(prefix, StringComparison.Ordinal)) Die(message);
+    };
+}
+if (killAt.StartsWith("logwith:", StringComparison.Ordinal))
+{
+    var text = killAt["logwith:".Length..];
+    Debug.Logged += (message, _) =>
+    {
+        if (message.Contains(text, StringComparison.Ordinal)) Die(message);
     };
 }
 

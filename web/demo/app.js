@@ -3,18 +3,6 @@
   "use strict";
 
   const SCHEME = "oradel";
-  const UNITS = [
-    { id: "A-101", name: "Garden flat A-101", rooms: "2 rooms, 68 m²", price: "€ 320,000", colour: "#d98c59", phone: "4930123401" },
-    { id: "B-204", name: "Corner flat B-204", rooms: "3 rooms, 92 m²", price: "€ 415,000", colour: "#73a6d9", phone: "4930123402" },
-    { id: "C-1201", name: "Penthouse C-1201", rooms: "4 rooms, 140 m²", price: "€ 890,000", colour: "#8cbf73", phone: "4930123403" },
-  ];
-  // The 3D viewer's demo units: which model each card opens ("" for none) and its 720° tour, if any.
-  const VIEWER_UNITS = [
-    { id: "E-000", name: "Plot E-000 (no 3D model yet)", rooms: "plot, 400 m²", price: "on request", colour: "#b9b39a", model: "" },
-    { id: "F-404", name: "Flat F-404 (3D model offline)", rooms: "2 rooms, 61 m²", price: "€ 289,000", colour: "#c9a0dc", model: "F-404" },
-  ];
-  const TOURS = { "A-101": "/tours/garden-flat.html" };
-
   // The app's calls into the page, by the object and function it calls.
   const ANSWERS = {
     App: ["setIsApp", "setDeviceName", "getUnitVersion", "setTag", "notificationTo", "ControlNotificationFn",
@@ -132,14 +120,18 @@
   const userContext = extra => ({ agentId: $("agentId").value, token: $("token").value, brokeId: $("brokeId").value, ...extra });
 
   const socialShare = (unit, platform) =>
-    (sharedTo = PLATFORM_NAMES[platform], { url: `https://listing.example/${unit.id}`, title: unit.name, platform, imageUrl: media(`unit-${unit.id}.png`), content: `${unit.rooms}, ${unit.price}` });
+    (sharedTo = PLATFORM_NAMES[platform], { url: `https://listing.example/${unit.id}`, title: unit.name, platform, imageUrl: pictureOf(unit), content: `${unit.rooms}, ${unit.price}` });
+
+  // A unit's picture and tour: paths on the back end's file host, or whole addresses.
+  const hosted = path => path.startsWith("/") ? mediaRoot() + path : path;
+  const pictureOf = unit => unit.picture ? hosted(unit.picture) : "";
 
   const unitActions = unit => [
-    ["unit", "3D view", () => userContext({ unitId: unit.model ?? unit.id, source: "demo", ivtUrl: TOURS[unit.id] ? mediaRoot() + TOURS[unit.id] : "" })],
+    ["unit", "3D view", () => userContext({ unitId: unit.id, source: "demo", ivtUrl: unit.tour ? hosted(unit.tour) : "" })],
     ["openPdf", "Brochure", () => media("brochure.pdf")],
     ["onShare", "Brochure, shared to WeChat", () => socialShare(unit, "wechat"), "brochure-share", () => send("openPdf", media("brochure.pdf"))],
-    ["downloadImage", "Save picture", () => ({ url: media(`unit-${unit.id}.png`), type: unit.id })],
-    ["share", "Share picture", () => ({ img: media(`unit-${unit.id}.png`), title: unit.name, url: `https://listing.example/${unit.id}` })],
+    ["downloadImage", "Save picture", () => ({ url: pictureOf(unit), type: unit.id })],
+    ["share", "Share picture", () => ({ img: pictureOf(unit), title: unit.name, url: `https://listing.example/${unit.id}` })],
     ["onShare", "Share to WhatsApp", () => socialShare(unit, "whatsapp")],
     ["onShare", "Share to WeChat", () => socialShare(unit, "wechat"), "onShare-wechat"],
     ["onShare", "Share to WeChat Moments", () => socialShare(unit, "wechatmoments"), "onShare-wechatmoments"],
@@ -151,16 +143,19 @@
     }],
   ];
 
-  for (const unit of [...UNITS, ...VIEWER_UNITS]) {
+  // Listed units (with an agent to call) offer every action; the others their 3D view only.
+  const addCard = unit => {
     const card = document.createElement("article");
     card.className = "card unit";
     card.id = `unit-${unit.id}`;
     card.innerHTML = `<div class="picture"></div><h2></h2><p class="facts"></p><div class="buttons"></div>`;
-    card.querySelector(".picture").style.background = `linear-gradient(160deg, #a7c7e7 0 45%, ${unit.colour} 45% 85%, #5a964a 85%)`;
+    const picture = card.querySelector(".picture");
+    picture.style.background = `linear-gradient(160deg, #a7c7e7 0 45%, ${unit.colour || "#b9b39a"} 45% 85%, #5a964a 85%)`;
+    if (unit.picture) picture.style.background = `center / cover no-repeat url("${pictureOf(unit)}"), ${picture.style.background}`;
     card.querySelector("h2").textContent = unit.name;
-    card.querySelector(".facts").textContent = `${unit.rooms} · ${unit.price}`;
+    card.querySelector(".facts").textContent = [unit.rooms, unit.price].filter(Boolean).join(" · ");
     // An action may send a second message at once: the share sheet then opens over the brochure.
-    for (const [action, caption, data, key, then] of unitActions(unit).filter(([action]) => !("model" in unit) || action === "unit")) {
+    for (const [action, caption, data, key, then] of unitActions(unit).filter(([action]) => unit.phone || action === "unit")) {
       const button = document.createElement("button");
       button.id = `btn-${key || action}-${unit.id}`;
       button.textContent = caption;
@@ -168,7 +163,27 @@
       card.querySelector(".buttons").append(button);
     }
     $("units").append(card);
-  }
+  };
+
+  // The cards come from the back end's catalogue, so a unit added there shows after a reload. Read as a script,
+  // the list is on the page before its load event, and a page opened from disk reads it from any host.
+  const unitsStatus = text => { $("units-status").textContent = text; };
+  const showUnits = list => {
+    for (const card of document.querySelectorAll("#units .unit")) card.remove();
+    const units = list.map(u => ({ ...u, rooms: u.facts }));
+    units.forEach(addCard);
+    unitsStatus(`${units.length} unit${units.length === 1 ? "" : "s"} from ${mediaRoot()}/units`);
+  };
+  const unitsFailed = () => unitsStatus(`The unit list could not be read from ${mediaRoot()}/units: is the back end running?`);
+  const catalogue = document.createElement("script");
+  catalogue.src = `${mediaRoot()}/units.js`;
+  catalogue.addEventListener("load", () => window.ORADEL_UNITS ? showUnits(window.ORADEL_UNITS.units) : unitsFailed());
+  catalogue.addEventListener("error", unitsFailed);
+  document.head.append(catalogue);
+  $("btn-reload-units").addEventListener("click", () => {
+    unitsStatus("Reading the unit list…");
+    fetch(`${mediaRoot()}/units`, { cache: "no-store" }).then(r => r.ok ? r.json() : Promise.reject(r.status)).then(list => showUnits(list.units), unitsFailed);
+  });
 
   // Documents: each button opens one of the file host's demo files in the PDF panel.
   for (const button of document.querySelectorAll("button[data-pdf]")) {

@@ -34,6 +34,8 @@ public sealed record DesktopSettings
     public Pdf.PdfBudget PdfBudget { get; init; } = Pdf.PdfBudget.Default;
     /// <summary>The web bundle publisher's public key (Base64 SubjectPublicKeyInfo); null takes unsigned bundles.</summary>
     public string? PublisherKey { get; init; }
+    /// <summary>The update channel whose versions the version query asks for.</summary>
+    public string UpdateChannel { get; init; } = Oradel.Shell.ConfigerInfo.ProductionChannel;
     /// <summary>How long a new web bundle's entry page has to load on its first start.</summary>
     public float TrialSeconds { get; init; } = 15f;
     public long MemoryBodyLimit { get; init; } = WebRequest.MemoryBodyLimit;
@@ -91,6 +93,7 @@ public sealed record DesktopSettings
                 Seconds(config.GetSection("Pdf"), "PageSeconds", (float)Pdf.PdfBudget.DefaultPageSeconds)),
             PublisherKey = string.IsNullOrWhiteSpace(config["Update:PublisherKey"]) ? null : config["Update:PublisherKey"]!.Trim(),
             TrialSeconds = Seconds(config.GetSection("Update"), "TrialSeconds", 15f),
+            UpdateChannel = config["Update:Channel"] ?? Oradel.Shell.ConfigerInfo.ProductionChannel,
             MemoryBodyLimit = Bytes(config.GetSection("Net"), "MemoryBodyLimit", WebRequest.MemoryBodyLimit),
             DownloadLimit = Bytes(config.GetSection("Net"), "DownloadLimit", WebRequest.DownloadLimit),
             StallSeconds = Seconds(config.GetSection("Net"), "StallSeconds", (float)WebRequest.StallSeconds),
@@ -105,6 +108,8 @@ public sealed record DesktopSettings
         if (settings.BundleMemoryBytes <= 0) problems.Add("Viewer:BundleMemoryMB must be a positive number of megabytes");
         if (settings.PdfBudget.WorkerMemoryBytes < 64L * 1024 * 1024) problems.Add("Pdf:WorkerMemoryMB must be at least 64: the PDF worker needs that much to start");
         if (settings.PublisherKey is { } key && Oradel.Shell.Update.BundleSignature.KeyProblem(key) is { } keyProblem) problems.Add("Update:PublisherKey " + keyProblem);
+        if (!Oradel.DevServer.Catalogue.Channels.IsValid(settings.UpdateChannel))
+            problems.Add($"Update:Channel \"{settings.UpdateChannel}\" must be {Oradel.DevServer.Catalogue.Channels.Rule}");
         if (settings.DataFolder is { } dataFolder && DataFolderProblem(dataFolder) is { } folderProblem) problems.Add($"Desktop:DataFolder {folderProblem}");
         if (problems.Count > 0) throw new SettingsError("bad settings:\n  " + string.Join("\n  ", problems));
         return settings;

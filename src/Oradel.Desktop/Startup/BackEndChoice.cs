@@ -21,7 +21,7 @@ public static class BackEndChoice
 
         var embedded = await StartEmbeddedAsync(new DevBackEndOptions
         {
-            DataFolder = Path.Combine(dataFolder, "devserver"), Port = EmbeddedPort, ServeHttps = true, HttpsCertificate = certificate,
+            DataFolder = Path.Combine(dataFolder, DevBackEnd.EmbeddedFolderName), Port = EmbeddedPort, ServeHttps = true, HttpsCertificate = certificate,
         });
         var host = new Uri(embedded.ApiHost).Authority;
         // The editions whose web address is https find the same service on its https port.

@@ -24,6 +24,7 @@ public static class ShellStart
             DownloadLimit = settings.DownloadLimit,
             StallSeconds = settings.StallSeconds,
             UnitId = settings.UnitId,
+            UpdateChannel = settings.UpdateChannel,
         });
 
         var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main") ?? throw new InvalidOperationException("the first scene is missing");

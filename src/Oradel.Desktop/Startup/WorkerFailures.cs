@@ -15,7 +15,9 @@ public static class WorkerFailures
     public static void Install()
     {
         if (Interlocked.Exchange(ref _installed, 1) == 1) return;
-        var main = Environment.CurrentManagedThreadId;
+        // A pool thread is no main thread: where one installs (a test host) every thread is a worker, and the
+        // pool may later run a failing work item on that very thread.
+        var main = Thread.CurrentThread.IsThreadPoolThread ? -1 : Environment.CurrentManagedThreadId;
         ExceptionHandling.SetUnhandledExceptionHandler(e =>
         {
             if (Environment.CurrentManagedThreadId == main) return false;

@@ -9,7 +9,7 @@ internal static class CommandLine
 
     public const string Usage =
         "usage: Oradel.DevServer [--port N] [--data FOLDER] [--bundle-version N] [--mqtt-port N]\n" +
-        "       Oradel.DevServer pack <folder> <archive>";
+        "       Oradel.DevServer pack <folder> <archive>\n" + Commands.ContentCommands.UsageText;
 
     /// <summary>Returns the options, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static DevBackEndOptions? Parse(IReadOnlyList<string> args, out string error)

@@ -38,9 +38,11 @@ public static class UpkPacker
         }
     }
 
-    public static void Pack(string sourceFolder, string archivePath)
+    /// <param name="entryPrefix">Put before every entry path, so a folder's files land in a sub-folder of the unpacked bundle ("StreamingAssets/").</param>
+    /// <returns>The number of files and their bytes.</returns>
+    public static (int Files, long Bytes) Pack(string sourceFolder, string archivePath, string entryPrefix = "")
     {
-        var entries = ListEntries(sourceFolder);
+        var entries = ListEntries(sourceFolder, entryPrefix);
         // Written beside the target and moved over it at the end, so no half archive is ever served.
         string partial = archivePath + ".partial";
         try
@@ -53,6 +55,7 @@ public static class UpkPacker
                     CopyExactly(entry, archive, buffer);
             }
             File.Move(partial, archivePath, overwrite: true);
+            return (entries.Count, entries.Sum(entry => (long)entry.Size));
         }
         catch
         {
@@ -61,11 +64,11 @@ public static class UpkPacker
         }
     }
 
-    private static List<Entry> ListEntries(string sourceFolder)
+    private static List<Entry> ListEntries(string sourceFolder, string entryPrefix)
     {
         var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.None };
         var files = Directory.EnumerateFiles(sourceFolder, "*", options)
-            .Select(full => (full, relative: Path.GetRelativePath(sourceFolder, full).Replace(Path.DirectorySeparatorChar, '/')))
+            .Select(full => (full, relative: entryPrefix + Path.GetRelativePath(sourceFolder, full).Replace(Path.DirectorySeparatorChar, '/')))
             .OrderBy(file => file.relative, StringComparer.Ordinal);
         var entries = new List<Entry>();
         long total = 0;

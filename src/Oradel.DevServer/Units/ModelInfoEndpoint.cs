@@ -1,28 +1,31 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
+using Oradel.DevServer.Catalogue;
 
 namespace Oradel.DevServer.Units;
 
 /// <summary>
-/// Answers the shell's model-info request in the server reply envelope: a known unit's model version,
-/// camera placement and bundle path; an empty "datas" for any other unit, as for one without a model.
+/// Answers the shell's model-info request in the server reply envelope from the catalogue: a unit's model
+/// version, camera placement and bundle path; an empty "datas" for a unit without a model and for any other id.
 /// </summary>
 internal static class ModelInfoEndpoint
 {
     public const string UrlPath = "/app-service/floorPlanModel/getModel3D";
 
-    public static Task HandleAsync(HttpContext context)
+    public static Task HandleAsync(HttpContext context, CatalogueDb catalogue)
     {
         var id = context.Request.Query["floorPlanId"].ToString();
         context.Response.ContentType = "application/json; charset=utf-8";
-        return context.Response.WriteAsync(Reply(DemoUnits.Find(id)).ToJsonString());
+        var unit = id.Length == 0 ? null : UnitRows.Find(catalogue, id);
+        return context.Response.WriteAsync(Reply(unit is { HasModel: true } ? unit : null).ToJsonString());
     }
 
-    public static JsonObject Reply(DemoUnit? unit) => new()
+    public static JsonObject Reply(UnitRecord? unit) => new()
     {
         ["code"] = "0",
         ["datas"] = unit is null ? new JsonObject() : new JsonObject
         {
-            ["version"] = unit.Version,
+            ["version"] = unit.Version.ToString(CultureInfo.InvariantCulture),
             ["camera"] = new JsonObject
             {
                 ["m3d_field"] = unit.Field,
@@ -37,10 +40,22 @@ internal static class ModelInfoEndpoint
         },
     };
 
-    /// <summary>The generated bundle of a unit; 404 for the broken unit and anything else.</summary>
-    public static async Task BundleAsync(HttpContext context)
+    /// <summary>
+    /// A unit's file: an added unit's model or plan from the data folder, or the generated bundle of a demo unit in
+    /// the catalogue; 404 for the broken unit and anything else.
+    /// </summary>
+    public static async Task BundleAsync(HttpContext context, CatalogueDb catalogue)
     {
-        if (DemoUnits.BundleAt(context.Request.Path.Value ?? "") is not { } bytes)
+        var path = context.Request.Path.Value ?? "";
+        var file = Files.DataPath.Of(catalogue.DataFolder, path);
+        // The route's two pieces are plain names (no "/"), and ".." is no unit folder.
+        if (!path.Contains("/../", StringComparison.Ordinal) && File.Exists(file))
+        {
+            context.Response.ContentType = Path.GetExtension(file) switch { ".glb" => "model/gltf-binary", ".png" => "image/png", _ => "image/jpeg" };
+            await context.Response.SendFileAsync(file);
+            return;
+        }
+        if (UnitRows.WithBundleAt(catalogue, path) is not { Source: UnitRecord.DemoSource } || DemoUnits.BundleAt(path) is not { } bytes)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;

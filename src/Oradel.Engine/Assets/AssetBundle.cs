@@ -43,6 +43,9 @@ public sealed class AssetBundle
         }
     }
 
+    /// <summary>The glTF extensions a bundle may require; one requiring any other is refused by name.</summary>
+    public static IReadOnlySet<string> ExtensionsRead => GltfExtensions.Read;
+
     /// <summary>The bundle in the bytes, read within <see cref="MemoryBudgetBytes"/>.</summary>
     /// <exception cref="GlbRefusal">Why the bytes hold no loadable bundle, naming the part at fault.</exception>
     public static AssetBundle LoadOrRefuse(byte[] glb) => new(GlbBundleReader.Read(glb, MemoryBudgetBytes));

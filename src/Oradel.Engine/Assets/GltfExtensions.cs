@@ -14,12 +14,12 @@ internal static class GltfExtensions
     public const string TextureWebp = "EXT_texture_webp";
     public const string GpuInstancing = "EXT_mesh_gpu_instancing";
 
-    private static readonly HashSet<string> Read =
-    [
+    public static readonly IReadOnlySet<string> Read = new HashSet<string>
+    {
         MeshoptCompression, TextureTransform, TextureWebp, GpuInstancing,
         // Integer-coded attributes are read like any other accessor.
         "KHR_mesh_quantization",
-    ];
+    };
 
     /// <summary>Refuses a bundle that requires an extension not read here and logs the optional ones that are ignored.</summary>
     public static void Check(GltfValue root)

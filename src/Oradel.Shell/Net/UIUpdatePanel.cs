@@ -116,7 +116,7 @@ public class UIUpdatePanel : BasePanel
         giveWayAt = double.PositiveInfinity;
         m_note.Content = "";
         downloading = true;
-        StartRoutine(Download(url));
+        StartRoutine(CanFetchChangedFiles(ConfigerInfo.jsFilePath) ? DownloadChangedFiles(url) : Download(url));
     }
 
     private static string ArchivePath => WebBundleFolder.ArchivePath(ConfigerInfo.jsFilePath);
@@ -131,6 +131,109 @@ public class UIUpdatePanel : BasePanel
         {
             // Also when the panel leaves the screen and the download ends without a callback.
             downloading = false;
+        }
+    }
+
+    /// <summary>
+    /// Whether this run fetches only the files that changed: the reply names a manifest and where the files lie,
+    /// a publisher key can check the manifest, and a bundle is installed to take the unchanged files from.
+    /// </summary>
+    private static bool CanFetchChangedFiles(string dataFolder) =>
+        OradelManager.resourceManifest.Length > 0 && OradelManager.resourceFiles.Length > 0 && ShellOptions.Current.PublisherKey.Length > 0
+        && Directory.Exists(dataFolder + "/" + WebBundleFolder.BundleFolder)
+        && UpdateSource.Problem(OradelManager.resourceManifest) is null
+        && UpdateSource.Problem(OradelManager.resourceFiles + new string('0', 64)) is null;
+
+    /// <summary>
+    /// The update by its changed files: the signed manifest, the installed files it lists copied into staging, the
+    /// others downloaded each by its digest and checked, the whole staging checked, then the same install as an
+    /// unpacked archive's. The bar counts the bytes downloaded. Any failure falls back to the whole archive, once.
+    /// </summary>
+    private IEnumerator DownloadChangedFiles(string url)
+    {
+        var dataFolder = ConfigerInfo.jsFilePath;
+        var version = OradelManager.resourceVer;
+        var manifestPath = dataFolder + "/" + WebBundleFolder.DownloadFolder + "/manifest.json";
+        string? failure = null;
+        try
+        {
+            yield return ServerManager.DownloadFileTo(OradelManager.resourceManifest, manifestPath, null, null, _ => failure = "its manifest did not download");
+            IReadOnlyList<ManifestFile> files = [];
+            if (failure is null)
+                failure = Attempt(() => files = BundleManifest.Read(File.ReadAllBytes(manifestPath), OradelManager.resourceManifestSignature, ShellOptions.Current.PublisherKey, version));
+            var staging = "";
+            var missing = new List<ManifestFile>();
+            if (failure is null)
+            {
+                staging = WebBundleFolder.NewStaging(dataFolder);
+                var reuse = Task.Run(() => DeltaAssembly.Reuse(dataFolder, staging, files));
+                while (!reuse.IsCompleted) yield return null;
+                failure = Attempt(() => missing = reuse.GetAwaiter().GetResult());
+            }
+            if (failure is null && !DeltaAssembly.WorthIt(missing, files))
+                failure = $"{missing.Count} of {files.Count} files changed, more than the whole archive is worth";
+            var total = missing.Sum(f => f.Size);
+            long done = 0;
+            if (failure is null) Debug.Log($"update to {version} by its changed files: {missing.Count} of {files.Count} files, {total} bytes to download");
+            foreach (var file in missing)
+            {
+                if (failure is not null) break;
+                var target = staging + "/" + file.Path;
+                var before = done;
+                yield return ServerManager.DownloadFileTo(OradelManager.resourceFiles + file.Sha256, target,
+                    percent => ShowDownloaded(Percent(before + (long)(file.Size * Math.Min(percent, 99) / 100), total)), null,
+                    _ => failure = file.Path + " did not download");
+                if (failure is not null) break;
+                var check = Task.Run(() => DeltaAssembly.Matches(target, file));
+                while (!check.IsCompleted) yield return null;
+                failure = Attempt(() =>
+                {
+                    if (!check.GetAwaiter().GetResult()) throw new InvalidDataException(file.Path + " is not the file its manifest lists");
+                });
+                done += file.Size;
+            }
+            if (failure is null)
+            {
+                var install = Task.Run(() =>
+                {
+                    DeltaAssembly.Finish(staging, files);
+                    WebBundleFolder.Install(dataFolder, staging, version);
+                });
+                while (!install.IsCompleted) yield return null;
+                failure = Attempt(() => install.GetAwaiter().GetResult());
+            }
+        }
+        finally
+        {
+            downloading = false;
+            if (File.Exists(manifestPath) && Attempt(() => File.Delete(manifestPath)) is { } left) Debug.LogError("ex:" + left);
+            // Takes the download folder along when nothing else is in it.
+            WebBundleFolder.RemoveArchive(dataFolder);
+        }
+        if (failure is null)
+        {
+            ShowDownloaded(100);
+            OradelManager.isUpdateResourceFinish = true;
+            yield break;
+        }
+        Debug.LogError($"update to {version} by its changed files failed ({failure}); downloading the whole archive");
+        downloading = true;
+        yield return Download(url);
+    }
+
+    private static float Percent(long done, long total) => total == 0 ? 99 : MathF.Min(99, MathF.Floor(done * 100f / total));
+
+    /// <summary>The reason a step of the update by changed files failed, or null when it succeeded.</summary>
+    private static string? Attempt(Action step)
+    {
+        try
+        {
+            step();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or CryptographicException)
+        {
+            return e.Message;
         }
     }
 

@@ -23,6 +23,11 @@ public static class ConfigerInfo
 
     public static string getModel3D = "/app-service/floorPlanModel/getModel3D?";
     public static string QueryAppVersion = "/app-service/version/queryAppVersion?type=2";
+    public const string ProductionChannel = "production";
+    /// <summary>The update channel the version query asks for (a test group's "beta" gets versions first).</summary>
+    public static string UpdateChannel = ProductionChannel;
+    /// <summary>What the version query adds for the channel: nothing for production, so its query stays the plain one.</summary>
+    public static string ChannelQuery => UpdateChannel == ProductionChannel ? "" : "&channel=" + Uri.EscapeDataString(UpdateChannel);
     public static string thirdLogin = "/c-api/customer/loginByChannel";
     public static string filePath = "";
     public static string jsFilePath = "";

@@ -37,6 +37,8 @@ public sealed partial class OradelManager : Component
     public static string resourceSha256 = "";
     /// <summary>The publisher's signature of that SHA-256 when the version reply carries one (Base64, DER).</summary>
     public static string resourceSignature = "";
+    /// <summary>The version's signed list of files, its signature and where each file lies by its digest, when the reply names them.</summary>
+    public static string resourceManifest = "", resourceManifestSignature = "", resourceFiles = "";
     public static bool isloadLocalJS;
     public static bool isIPAD;
     public static List<string> latlangList = new();
@@ -104,7 +106,7 @@ public sealed partial class OradelManager : Component
             if (GetNetworkReachabilityType())
             {
                 StartRoutine(ServerManager.SendServer(
-                    ConfigerInfo.HomeUrl + ConfigerInfo.QueryAppVersion + "&appName=" + getAppName(), OnVersionReply, null));
+                    ConfigerInfo.HomeUrl + ConfigerInfo.QueryAppVersion + "&appName=" + getAppName() + ConfigerInfo.ChannelQuery, OnVersionReply, null));
                 return;
             }
             isloadLocalJS = GetLocalFile();
@@ -143,6 +145,7 @@ public sealed partial class OradelManager : Component
         resourceVer = Field(fields, "versionNo");
         resourceSha256 = Field(fields, "sha256");
         resourceSignature = Field(fields, "signature");
+        (resourceManifest, resourceManifestSignature, resourceFiles) = (Field(fields, "manifest"), Field(fields, "manifestSignature"), Field(fields, "files"));
         Debug.Log("resourceUrl:" + resourceUrl);
         Debug.Log("resourceVer:" + resourceVer);
         Debug.Log("currentRescoureVersion:" + currentRescoureVersion);

@@ -5,7 +5,8 @@ namespace Oradel.Shell;
 /// <summary>
 /// What the program's settings tell the shell, handed over in one piece before the first scene wakes: the
 /// hosts and the data folder (kept where the system keeps them, in <see cref="ConfigerInfo"/>), the bundle
-/// publisher's key, the new bundle's trial, the engine's reply limits and redirect hosts, and the developer start's unit.
+/// publisher's key, the new bundle's trial, the engine's reply limits and redirect hosts, the developer start's unit
+/// and the update channel.
 /// </summary>
 public sealed record ShellOptions
 {
@@ -21,6 +22,8 @@ public sealed record ShellOptions
     public double StallSeconds { get; init; } = WebRequest.StallSeconds;
     /// <summary>The unit the developer start shows, when the settings name one.</summary>
     public string? UnitId { get; init; }
+    /// <summary>The update channel the version query asks for.</summary>
+    public string UpdateChannel { get; init; } = ConfigerInfo.ProductionChannel;
 
     /// <summary>The options the shell reads: the defaults until <see cref="Use"/> (a test may change the key and the trial here).</summary>
     public static ShellOptions Current { get; set; } = new();
@@ -37,5 +40,6 @@ public sealed record ShellOptions
         (WebRequest.MemoryBodyLimit, WebRequest.DownloadLimit, WebRequest.StallSeconds) = (options.MemoryBodyLimit, options.DownloadLimit, options.StallSeconds);
         RedirectPolicy.AllowedHosts = options.Hosts.All().Select(h => h.Value).Where(h => h.Length > 0).Distinct().ToArray();
         if (options.UnitId is { } unitId) ConfigerInfo.unitID = unitId;
+        ConfigerInfo.UpdateChannel = options.UpdateChannel;
     }
 }

@@ -14,9 +14,9 @@ public sealed class PdfPanelWindowTests : IDisposable
 
     private static readonly (int X, int Y) PageHeader = (300, 60);
     private static readonly (int R, int G, int B) Header = (0x1f, 0x4e, 0x79);
-    // Focus order of the demo page from its top: the agent's four fields, then the first unit card's
-    // "3D view" and "Brochure" buttons.
-    private const int TabsToFirstBrochure = 6;
+    // Focus order of the demo page from its top: the agent's four fields, the unit list's "Reload units",
+    // then the first unit card's "3D view" and "Brochure" buttons.
+    private const int TabsToFirstBrochure = 7;
 
     [Fact]
     public void Brochure_shows_page_one_a_wheel_scroll_shows_page_two_and_the_back_key_returns_to_the_page()

@@ -120,8 +120,10 @@ public sealed class StackedInputOnScreenTests : IDisposable
     private async Task<(int Notches, Dictionary<string, PageButton> Buttons)> PageButtonsAsync(params string[] ids)
     {
         var strip = (int)Desktop.DesktopStatusBar.Height;
+        // The unit cards come from a back end's catalogue, as beside the program.
+        await using var backEnd = await Oradel.DevServer.DevBackEnd.StartAsync(new() { LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
         using var harness = WebViewHarness.WithChromium(new Rectangle(0, 0, Width, Height - strip));
-        harness.LoadAndWait(new Uri(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "js", "index.html")).AbsoluteUri);
+        harness.LoadAndWait(backEnd.ApiHost + "/");
         await using var probe = await DevToolsProbe.ConnectAsync(harness.View);
         var top = await probe.EvaluateAsync<double>($"document.getElementById('{ids[0]}').getBoundingClientRect().top");
         var notches = top < Height - strip - 150 ? 0 : (int)((top - 300) / Oradel.Desktop.WebView.WebViewLayer.WheelStep);

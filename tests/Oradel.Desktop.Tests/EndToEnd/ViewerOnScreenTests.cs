@@ -22,11 +22,12 @@ public sealed class ViewerOnScreenTests : IDisposable
     /// <summary>A view button of the viewer's menu: five columns along the bottom 160 of 1280 canvas units.</summary>
     private static (int X, int Y) MenuButton(int column) => ((int)((column + 0.5f) * Width / 5), Height - (int)((80 + 18) * Width / 720f));
 
-    /// <summary>Where the demo page puts an element in a view of the window's size.</summary>
+    /// <summary>Where the demo page, with the back end's unit cards, puts an element in a view of the window's size.</summary>
     private static async Task<Dictionary<string, (int X, int Y)>> PagePlacesAsync(params string[] ids)
     {
+        await using var backEnd = await Oradel.DevServer.DevBackEnd.StartAsync(new() { LoggerProvider = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance });
         using var harness = WebViewHarness.WithChromium(new Rectangle(0, 0, Width, Height));
-        harness.LoadAndWait(new Uri(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "js", "index.html")).AbsoluteUri);
+        harness.LoadAndWait(backEnd.ApiHost + "/");
         await using var probe = await DevToolsProbe.ConnectAsync(harness.View);
         var places = new Dictionary<string, (int, int)>();
         foreach (var id in ids) places[id] = await probe.CentreOfAsync(id);
@@ -66,8 +67,9 @@ public sealed class ViewerOnScreenTests : IDisposable
         }
 
         app.Click(MenuButton(1).X, MenuButton(1).Y);
-        ProgramOnScreen.Pause(0.5);
-        var plan = app.Screenshot().Region(0, 150, Width, 650).ToList();
+        // The camera's move to the plan takes its time on a loaded machine: frames until the plan shows.
+        var plan = new List<(int R, int G, int B)>();
+        app.WaitFor(() => (plan = app.Screenshot().Region(0, 150, Width, 650).ToList()).Count(p => Screenshot.Distance(p, PlanRoom) < 20) > plan.Count / 6, "the plan");
         Assert.True(plan.Count(p => Screenshot.Distance(p, PlanRoom) < 20) > plan.Count / 6, "the plan's rooms");
         Assert.True(plan.Count(p => Screenshot.Distance(p, PlanWall) < 20) > plan.Count / 100, "the plan's walls");
 

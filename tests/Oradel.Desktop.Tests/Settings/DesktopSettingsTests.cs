@@ -52,6 +52,8 @@ public class DesktopSettingsTests
     [InlineData("Update:TrialSeconds=0", "Update:TrialSeconds is \"0\"; use a number of seconds above 0")]
     [InlineData("Update:TrialSeconds=soon", "Update:TrialSeconds is \"soon\"")]
     [InlineData("Desktop:DebugLog=on", "Desktop:DebugLog is \"on\"")]
+    [InlineData("Update:Channel=Beta", "Update:Channel \"Beta\" must be 1 to 32 lower-case letters")]
+    [InlineData("Update:Channel=a&b=c", "Update:Channel \"a&b=c\" must be")]
     [InlineData("Viewer:BundleMemoryMB=0", "Viewer:BundleMemoryMB must be a positive number")]
     [InlineData("Pdf:WorkerMemoryMB=32", "Pdf:WorkerMemoryMB must be at least 64")]
     [InlineData("Pdf:PageSeconds=-1", "Pdf:PageSeconds is \"-1\"; use a number of seconds above 0")]

@@ -48,13 +48,13 @@ internal static class BundleFiles
         }
     }
 
-    /// <summary>What the data folder's bundle holds, by entry path, without its version marker.</summary>
+    /// <summary>What the data folder's bundle holds, by entry path, without its version marker and the record of an assembled bundle.</summary>
     public static Dictionary<string, byte[]> Installed(string dataFolder)
     {
         var live = Path.Combine(dataFolder, WebBundleFolder.BundleFolder);
         if (!Directory.Exists(live)) return new();
         return Directory.EnumerateFiles(live, "*", SearchOption.AllDirectories)
-            .Where(f => Path.GetFileName(f) != WebBundleFolder.VersionMarker)
+            .Where(f => Path.GetFileName(f) is not (WebBundleFolder.VersionMarker or DeltaAssembly.RecordName))
             .ToDictionary(f => Path.GetRelativePath(dataFolder, f).Replace('\\', '/'), File.ReadAllBytes);
     }
 

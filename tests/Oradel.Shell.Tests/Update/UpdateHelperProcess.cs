@@ -14,9 +14,9 @@ internal static class UpdateHelperProcess
         public bool Killed => ExitCode == 137;
     }
 
-    public static async Task<Result> RunAsync(string dataFolder, string host, int builtIn, string killAt)
+    public static async Task<Result> RunAsync(string dataFolder, string host, int builtIn, string killAt, string? publisherKey = null)
     {
-        var start = new ProcessStartInfo(DotNet, [Program.Value, dataFolder, host, builtIn.ToString(), killAt])
+        var start = new ProcessStartInfo(DotNet, [Program.Value, dataFolder, host, builtIn.ToString(), killAt, .. publisherKey is null ? Array.Empty<string>() : [publisherKey]])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -97,16 +97,20 @@ public sealed class UpdateKillTests
         Assert.False(File.Exists(Path.Combine(s.DataFolder, BundleTrial.FileName)));
     }
 
-    [Fact]
-    public async Task Updates_killed_at_random_points_leave_a_complete_bundle_and_nothing_else()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Updates_killed_at_random_points_leave_a_complete_bundle_and_nothing_else(bool changedFiles)
     {
         var work = Directory.CreateTempSubdirectory("oradel-kill-trials-");
         try
         {
-            var tally = await Oradel.Fuzz.KillTrials.RunAsync(3, 2026, work.FullName, _ => { });
+            var tally = await Oradel.Fuzz.KillTrials.RunAsync(3, 2026, work.FullName, _ => { }, changedFiles);
 
             Assert.True(tally.BrokenStarts + tally.Leftovers == 0, string.Join("\n", tally.Findings));
             Assert.Equal(3, tally.Trials);
+            // Only a bundle assembled from its changed files keeps the record of their digests.
+            Assert.Equal(changedFiles, File.Exists(Path.Combine(work.FullName, "data", WebBundleFolder.BundleFolder, DeltaAssembly.RecordName)));
         }
         finally { work.Delete(recursive: true); }
     }

@@ -36,9 +36,10 @@ internal sealed class UpdateScene : IAsyncDisposable
 
     public UIUpdatePanel Panel => (UIUpdatePanel)UIManager.Instance.GetPanel(UIPanelType.UIUpdatePanel)!;
 
-    public static async Task<UpdateScene> StartAsync(string serverVersion = "8", int extraFiles = 0, DevBackEndOptions? options = null)
+    /// <param name="changedFiles">Whether the reply names the version's manifest, so an update with a bundle installed fetches the changed files only.</param>
+    public static async Task<UpdateScene> StartAsync(string serverVersion = "8", int extraFiles = 0, DevBackEndOptions? options = null, bool changedFiles = false)
     {
-        var harness = await StartupHarness.StartAsync((options ?? new DevBackEndOptions()) with { BundleVersion = serverVersion });
+        var harness = await StartupHarness.StartAsync((options ?? new DevBackEndOptions()) with { BundleVersion = serverVersion, SendManifest = changedFiles });
         var scene = new UpdateScene(harness, serverVersion, BundleFiles.Of(serverVersion, extraFiles));
         scene.Bundle[scene.GateEntry] = "gate"u8.ToArray();
         BundleFiles.Pack(scene.Bundle, scene.ServedArchive);
