@@ -21,8 +21,9 @@ public sealed class WebPageWindowTests : IDisposable
         window.WaitFor("webview: a new window of the app's page loads in the view");
         await WaitForAsync(async () => (await browser.TextOfAsync("browser-answer")).StartsWith("This page was asked for in a new window"), "the page's answer");
         for (var i = 0; i < 10; i++) await browser.TapAsync(window, "btn-meset");
-        await WaitForAsync(async () => await browser.Page.EvaluateExpressionAsync<string>("document.getElementById('answer-Settings-setSize').dataset.calls || '0'") == "10",
-            "ten answers to ten taps");
+        var answers = "";
+        await WaitForAsync(async () => (answers = await browser.Page.EvaluateExpressionAsync<string>("document.getElementById('answer-Settings-setSize').dataset.calls || '0'")) == "10",
+            () => $"ten answers to ten taps ({answers} came)");
         Assert.Equal(1, await browser.PageCountAsync());
         // The size counts the model cache alone, none yet, not the web view's profile beside it.
         Assert.Equal("0B", await browser.TextOfAsync("answer-Settings-setSize"));
@@ -37,13 +38,16 @@ public sealed class WebPageWindowTests : IDisposable
         window.WaitForColour(Toast, width / 2 - 100, height - 112, width / 2 + 100, height - 108, "the toast");
     }
 
-    private static async Task WaitForAsync(Func<Task<bool>> done, string what)
+    private static Task WaitForAsync(Func<Task<bool>> done, string what) => WaitForAsync(done, () => what);
+
+    private static async Task WaitForAsync(Func<Task<bool>> done, Func<string> what)
     {
-        for (var i = 0; i < 400; i++)
+        var end = DateTime.UtcNow.AddSeconds(40);
+        while (DateTime.UtcNow < end)
         {
             if (await done()) return;
             await Task.Delay(50);
         }
-        Assert.Fail("gave up waiting for " + what);
+        Assert.Fail("gave up waiting for " + what());
     }
 }
