@@ -31,7 +31,7 @@ internal sealed class ChromiumAlone : IAsyncDisposable
     {
         var executable = ChromiumLocator.Find(null).Path ?? throw new InvalidOperationException("no Chromium on PATH");
         var clock = Stopwatch.StartNew();
-        var target = await ChromiumTarget.OpenAsync(executable);
+        var target = await ChromiumTarget.OpenAsync(executable, new ChromiumWebViewOptions());
         var chromium = new ChromiumAlone(target.Browser, target.Session);
         await target.Page.SetViewportAsync(new ViewPortOptions { Width = AppWindow.PortraitWidth, Height = AppWindow.PortraitHeight });
         await chromium._session.SendAsync("Page.enable");
