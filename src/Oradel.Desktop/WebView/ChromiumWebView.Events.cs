@@ -41,7 +41,11 @@ public sealed partial class ChromiumWebView
                 if (IsStartUrl(page.RequestedUrl)) Volatile.Write(ref _startLandingOrigin, OriginOf(page.Url));
                 Debug.LogDebug("webview: page committed");
                 Send("picture", StartPictureAsync);
-                Raise(() => PageStarted?.Invoke(this, page.Url));
+                Raise(() =>
+                {
+                    _shownPageUrl = page.Url;
+                    PageStarted?.Invoke(this, page.Url);
+                });
                 break;
             case "Page.loadEventFired":
                 var (status, finishedUrl) = _loads.OnLoadEventFired();

@@ -32,6 +32,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly Task _worker;
     private string? _unavailable;
     private string? _startUrl;
+    // The top page's address as the main thread last saw it (main thread only).
+    private string? _shownPageUrl;
     // Where the start address landed after redirects: the app's own pages too.
     private string? _startLandingOrigin;
     private WebViewFrame? _latestFrame;
@@ -159,12 +161,29 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     public void EvaluateJavaScript(string javascript)
     {
         if (string.IsNullOrEmpty(javascript)) return;
+        var expression = OnlyInShownPage(javascript, _shownPageUrl);
         Send("evaluate", async () =>
         {
-            var result = await _session.SendAsync("Runtime.evaluate", new { expression = javascript });
+            var result = await _session.SendAsync("Runtime.evaluate", new { expression });
             if (result is { } r && r.TryGetProperty("exceptionDetails", out var details))
                 Debug.LogError("webview evaluate: " + Describe(details));
         });
+    }
+
+    /// <summary>
+    /// Runs the call only while the top document is of the page's origin that the main thread last saw: what the
+    /// shell decided to tell that page must not land in a page that replaced it meanwhile.
+    /// </summary>
+    internal static string OnlyInShownPage(string javascript, string? shownPageUrl)
+    {
+        if (!Uri.TryCreate(shownPageUrl, UriKind.Absolute, out var shown)) return javascript;
+        var check = shown.Scheme switch
+        {
+            "file" => "location.protocol === 'file:'",
+            "http" or "https" => "location.origin === " + JsonSerializer.Serialize(shown.GetLeftPart(UriPartial.Authority)),
+            _ => null,
+        };
+        return check is null ? javascript : $"if ({check}) {{\n{javascript}\n}}";
     }
 
     public void CleanCache() => Send("clean cache", () => _session.SendAsync("Network.clearBrowserCache"));
