@@ -118,12 +118,13 @@ public sealed class DeltaFuzzer(int seed, string workFolder)
         {
             if (Fetch(input.Manifest, manifestPath) is { } notSaved) return notSaved;
             IReadOnlyList<ManifestFile> files = [];
-            if (Attempt(() => files = BundleManifest.Read(File.ReadAllBytes(manifestPath), input.Signature, key, "8")) is { } refused) return refused;
+            if (DeltaAssembly.Attempt(() => files = BundleManifest.Read(File.ReadAllBytes(manifestPath), input.Signature, key, "8")) is { } refused) return refused;
             var staging = WebBundleFolder.NewStaging(data);
             var missing = new List<ManifestFile>();
             var reuse = Task.Run(() => DeltaAssembly.Reuse(data, staging, files));
-            if (Attempt(() => missing = reuse.GetAwaiter().GetResult()) is { } notReused) return notReused;
+            if (DeltaAssembly.Attempt(() => missing = reuse.GetAwaiter().GetResult()) is { } notReused) return notReused;
             if (!DeltaAssembly.WorthIt(missing, files)) return "more files changed than the whole archive is worth";
+            // The panel adds up the bytes to download for its bar.
             _ = missing.Sum(f => f.Size);
             foreach (var file in missing)
             {
@@ -131,7 +132,7 @@ public sealed class DeltaFuzzer(int seed, string workFolder)
                 if (!input.Served.TryGetValue(file.Sha256, out var served)) return file.Path + " is not served";
                 if (Fetch(served, target) is { } notFetched) return notFetched;
                 var check = Task.Run(() => DeltaAssembly.Matches(target, file));
-                if (Attempt(() =>
+                if (DeltaAssembly.Attempt(() =>
                     {
                         if (!check.GetAwaiter().GetResult()) throw new InvalidDataException(file.Path + " is not the file its manifest lists");
                     }) is { } mismatch) return mismatch;
@@ -141,7 +142,7 @@ public sealed class DeltaFuzzer(int seed, string workFolder)
                 DeltaAssembly.Finish(staging, files);
                 WebBundleFolder.Install(data, staging, "8");
             });
-            return Attempt(() => install.GetAwaiter().GetResult());
+            return DeltaAssembly.Attempt(() => install.GetAwaiter().GetResult());
         }
         finally
         {
@@ -164,20 +165,6 @@ public sealed class DeltaFuzzer(int seed, string workFolder)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return "download error: " + e.Message;
-        }
-    }
-
-    /// <summary>The failures the update panel turns into a fall-back to the whole archive; anything else leaves it.</summary>
-    private static string? Attempt(Action step)
-    {
-        try
-        {
-            step();
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or CryptographicException)
-        {
-            return e.Message;
         }
     }
 
