@@ -139,6 +139,7 @@ public sealed class Renderer : IDisposable
         var rect = image.ScreenRect;
         var (texture, uv) = ImageTexture(image);
         var color = ToRaylib(image.DrawColor);
+        var turn = Matrix3x2.CreateRotation(image.Rotation * MathF.PI / 180f, rect.Min + rect.Size / 2);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -146,7 +147,7 @@ public sealed class Renderer : IDisposable
         {
             foreach (var corner in (ReadOnlySpan<Vector2>)[fan[0], fan[i], fan[i + 1], fan[i + 1]])
             {
-                var screen = rect.Min + corner * rect.Size;
+                var screen = Vector2.Transform(rect.Min + corner * rect.Size, turn);
                 Rlgl.TexCoord2f(uv.X + corner.X * uv.Width, uv.Y + (1 - corner.Y) * uv.Height);
                 Rlgl.Vertex2f(screen.X, AppWindow.Height - screen.Y);
             }

@@ -100,13 +100,16 @@ public static class DemoModelWriter
 
     private static readonly Vector3[] WoodTones = [new(0.78f, 0.58f, 0.38f), new(0.62f, 0.42f, 0.26f), new(0.86f, 0.74f, 0.56f)];
 
-    /// <summary>The apartment with its top view; the unit id only picks the wood tone.</summary>
-    public static byte[] WriteDemoUnit(string unitId) => WriteUnit(unitId, Rooms, Doors, withTopView: true);
+    /// <summary>The apartment's finishes: the first is as built, the others change the wooden floors and the kitchen's units.</summary>
+    public static readonly IReadOnlyList<string> Finishes = ["Oak and sage", "Walnut and graphite", "Stone and white"];
+
+    /// <summary>The apartment with its top view and its finishes; the unit id only picks the wood tone.</summary>
+    public static byte[] WriteDemoUnit(string unitId) => WriteUnit(unitId, Rooms, Doors, withTopView: true, withFinishes: true);
 
     /// <summary>The corner flat, without a top view.</summary>
-    public static byte[] WriteCornerUnit(string unitId) => WriteUnit(unitId, CornerRooms, CornerDoors, withTopView: false);
+    public static byte[] WriteCornerUnit(string unitId) => WriteUnit(unitId, CornerRooms, CornerDoors, withTopView: false, withFinishes: false);
 
-    private static byte[] WriteUnit(string unitId, IReadOnlyList<DemoRoom> rooms, IReadOnlyList<DemoDoor> doors, bool withTopView)
+    private static byte[] WriteUnit(string unitId, IReadOnlyList<DemoRoom> rooms, IReadOnlyList<DemoDoor> doors, bool withTopView, bool withFinishes)
     {
         var glb = new GlbBuilder();
         var materials = new Materials(glb, WoodToneOf(unitId));
@@ -127,9 +130,27 @@ public static class DemoModelWriter
             ceiling.AddBox(new Vector3(room.Min.X, WallHeight, room.Min.Y), new Vector3(room.Max.X, WallHeight + FloorThickness, room.Max.Y), 1);
             AddLit(glb, ceilings, room.Name + "_ceiling", ceiling, materials.Ceiling, atlas, Vector3.Zero);
         }
-        BakeInto(glb, atlas, unit, ceilings);
-        return glb.ToGlb();
+        var finishes = withFinishes ? FinishesOf(glb, materials) : null;
+        var mappings = BakeInto(glb, atlas, finishes, unit, ceilings);
+        return finishes is null ? glb.ToGlb() : GlbVariants.Add(glb.ToGlb(), Finishes, mappings);
     }
+
+    /// <summary>The materials each finish gives the surfaces it changes: wooden floors, and the kitchen's counters (its furniture).</summary>
+    private static Dictionary<Material, Material[]> FinishesOf(GlbBuilder glb, Materials materials) => new()
+    {
+        [materials.Wood] =
+        [
+            materials.Wood,
+            glb.AddMaterial("walnut", Vector4.One, glb.AddTexture("walnut", DemoTextures.WoodPlanks(new Vector3(0.4f, 0.26f, 0.17f)), repeat: true)),
+            glb.AddMaterial("stone", Vector4.One, glb.AddTexture("stone", DemoTextures.Tiles(new Vector3(0.8f, 0.78f, 0.72f)), repeat: true)),
+        ],
+        [materials.Furniture] =
+        [
+            materials.Furniture,
+            glb.AddMaterial("graphite", new Vector4(0.22f, 0.23f, 0.25f, 1)),
+            glb.AddMaterial("white", new Vector4(0.95f, 0.95f, 0.93f, 1)),
+        ],
+    };
 
     /// <summary>
     /// A block of <see cref="Storeys"/> floors on a lawn, each a room to fly to. The ground floor is the lobby, where
@@ -186,7 +207,7 @@ public static class DemoModelWriter
         var plot = PlotMax - PlotMin;
         lawn.AddQuad(new Vector3(PlotMin.X, 0, PlotMax.Y), new Vector3(plot.X, 0, 0), new Vector3(0, 0, -plot.Y), Vector2.One);
         AddLit(glb, block, "lawn", lawn, ground, atlas, Vector3.Zero);
-        BakeInto(glb, atlas, block);
+        BakeInto(glb, atlas, null, block);
 
         // The walk-through starts where the ground floor's flight lands.
         glb.AddRoot("start").CreateNode("center").LocalTransform = LobbyStart;
@@ -257,10 +278,13 @@ public static class DemoModelWriter
     /// <summary>
     /// Paints the atlas, then gives each lit renderer below the roots a material of its own that reads its
     /// tile: the light map as occlusion texture on the second texture coordinates, the tile in a texture
-    /// transform. The tile waits in the node's extras until then.
+    /// transform. The tile waits in the node's extras until then. A surface that a finish changes gets a lit
+    /// material for each finish too, on the same tile, so that every finish keeps the light map; their mappings
+    /// are returned. Only the kitchen's furniture takes the furniture's finishes.
     /// </summary>
-    private static void BakeInto(GlbBuilder glb, LightmapAtlas atlas, params Node[] roots)
+    private static List<VariantMapping> BakeInto(GlbBuilder glb, LightmapAtlas atlas, Dictionary<Material, Material[]>? finishes, params Node[] roots)
     {
+        var mappings = new List<VariantMapping>();
         var pictures = Enumerable.Range(0, atlas.Count).Select(atlas.Paint).ToArray();
         var lightmaps = pictures.Select((picture, i) => glb.AddTexture($"lightmap-{i}", picture, repeat: false)).ToArray();
         foreach (var node in roots.SelectMany(root => root.VisualChildren.SelectMany(Node.Flatten).Prepend(root)))
@@ -270,8 +294,13 @@ public static class DemoModelWriter
             if (extras.Count == 0) node.Extras = null;
             var v = tile["scaleOffset"]!.AsArray().Select(n => n!.GetValue<float>()).ToArray();
             var primitive = node.Mesh.Primitives[0];
-            primitive.Material = glb.AddLitMaterial($"{primitive.Material.Name}_{node.Name}", primitive.Material, lightmaps[tile["index"]!.GetValue<int>()], new Vector4(v[0], v[1], v[2], v[3]));
+            var (surface, lightmap, scaleOffset) = (primitive.Material, lightmaps[tile["index"]!.GetValue<int>()], new Vector4(v[0], v[1], v[2], v[3]));
+            primitive.Material = glb.AddLitMaterial($"{surface.Name}_{node.Name}", surface, lightmap, scaleOffset);
+            if (finishes is null || !finishes.TryGetValue(surface, out var choices) || (surface.Name == "furniture" && !node.Name.StartsWith("chufang"))) continue;
+            var lit = choices.Select((choice, i) => i == 0 ? primitive.Material : glb.AddLitMaterial($"{choice.Name}_{node.Name}", choice, lightmap, scaleOffset));
+            mappings.Add(new VariantMapping(node.Mesh.LogicalIndex, 0, lit.Select(m => m.LogicalIndex).ToArray()));
         }
+        return mappings;
     }
 
     private static void AddSolids(LightmapAtlas atlas, DemoRoom room, IReadOnlyList<DemoDoor> doors)

@@ -27,6 +27,9 @@ internal sealed class GlbBundleReader
     private readonly Mesh[][] _meshes;
     private readonly Material[][] _meshMaterials;
     private readonly (Texture2D Texture, Vector4 ScaleOffset)?[][] _meshLightmaps;
+    private readonly string[] _variantNames;
+    // Null for a primitive without finishes, which is most of them.
+    private readonly Dictionary<int, Material>?[][] _meshVariants;
     private readonly Dictionary<int, Material> _materials = new();
     private readonly HashSet<int> _visited = new();
     private readonly BundleBudget _budget;
@@ -53,14 +56,48 @@ internal sealed class GlbBundleReader
         _textures = decoding.GetAwaiter().GetResult();
         for (var i = 0; i < sources.Length; i++)
             if (_textures[i] is null && images[i] is not null) Debug.LogError($"AssetBundle: image {i} \"{sources[i].String("name") ?? ""}\" is no PNG, JPEG or WebP that decodes; left out");
-        (_meshes, _meshMaterials, _meshLightmaps) = (new Mesh[primitives.Length][], new Material[primitives.Length][], new (Texture2D, Vector4)?[primitives.Length][]);
+        _variantNames = VariantNames(root);
+        (_meshes, _meshMaterials, _meshLightmaps, _meshVariants) = (new Mesh[primitives.Length][], new Material[primitives.Length][], new (Texture2D, Vector4)?[primitives.Length][], new Dictionary<int, Material>?[primitives.Length][]);
         for (var m = 0; m < primitives.Length; m++)
         {
             var list = primitives[m];
-            (_meshes[m], _meshMaterials[m], _meshLightmaps[m]) = (new Mesh[list.Count], new Material[list.Count], new (Texture2D, Vector4)?[list.Count]);
+            (_meshes[m], _meshMaterials[m], _meshLightmaps[m], _meshVariants[m]) = (new Mesh[list.Count], new Material[list.Count], new (Texture2D, Vector4)?[list.Count], new Dictionary<int, Material>?[list.Count]);
             for (var p = 0; p < list.Count; p++)
-                (_meshes[m][p], _meshMaterials[m][p], _meshLightmaps[m][p]) = (list[p].Mesh, MaterialOf(list[p].Material), MaterialLightmap(list[p].Material));
+                (_meshes[m][p], _meshMaterials[m][p], _meshLightmaps[m][p], _meshVariants[m][p]) = (list[p].Mesh, MaterialOf(list[p].Material), MaterialLightmap(list[p].Material), VariantMaterials(list[p]));
         }
+    }
+
+    /// <summary>The names of the bundle's finishes (KHR_materials_variants), by index; an unnamed one is called by its number.</summary>
+    private static string[] VariantNames(GltfValue root)
+    {
+        if (root.Member("extensions")?.Member(GltfExtensions.MaterialsVariants) is not { } variants) return [];
+        var names = new List<string>();
+        foreach (var variant in variants.Items("variants"))
+            names.Add(variant.ValueKind == JsonValueKind.Object ? variant.String("name") ?? $"Variant {names.Count + 1}" : throw new InvalidDataException("a material variant is not an object"));
+        return names.ToArray();
+    }
+
+    /// <summary>
+    /// The material each variant gives a primitive, null for one without finishes; a mapping that names a material
+    /// or variant that is not there refuses the bundle.
+    /// </summary>
+    private Dictionary<int, Material>? VariantMaterials(Primitive primitive)
+    {
+        if (primitive.Source.Member("extensions")?.Member(GltfExtensions.MaterialsVariants) is not { } extension) return null;
+        var mapped = new Dictionary<int, Material>();
+        foreach (var mapping in extension.Items("mappings"))
+        {
+            var material = mapping.OptionalInt("material") is { } m && m >= 0 && m < _materialSources.Length ? m
+                : throw new InvalidDataException($"a material variant mapping of mesh \"{primitive.Name}\" names no material of the bundle");
+            foreach (var variant in mapping.Items("variants"))
+            {
+                var index = variant.ValueKind == JsonValueKind.Number && variant.TryGetInt32(out var v) ? v : -1;
+                if (index < 0 || index >= _variantNames.Length)
+                    throw new InvalidDataException($"a material variant mapping of mesh \"{primitive.Name}\" names variant {(index >= 0 ? index : variant)}, of {_variantNames.Length}");
+                mapped[index] = MaterialOf(material);
+            }
+        }
+        return mapped;
     }
 
     /// <summary>Reads the whole bundle within a memory budget of that many bytes.</summary>
@@ -383,6 +420,11 @@ internal sealed class GlbBundleReader
             holder.AddComponent<MeshFilter>().Mesh = _meshes[m][i];
             var renderer = holder.AddComponent<MeshRenderer>();
             renderer.Materials.Add(_meshMaterials[m][i]);
+            if (_meshVariants[m][i] is { Count: > 0 } mapped)
+            {
+                var variants = holder.AddComponent<MaterialVariants>();
+                (variants.Names, variants.Default, variants.Mapped) = (_variantNames, _meshMaterials[m][i], mapped);
+            }
             if (listed is { } l) lit.Add(new Lit(renderer, l.Index, null, l.ScaleOffset));
             else if (_meshLightmaps[m][i] is { } own) lit.Add(new Lit(renderer, -1, own.Texture, own.ScaleOffset));
         }

@@ -13,10 +13,11 @@ internal static class GltfExtensions
     public const string TextureTransform = "KHR_texture_transform";
     public const string TextureWebp = "EXT_texture_webp";
     public const string GpuInstancing = "EXT_mesh_gpu_instancing";
+    public const string MaterialsVariants = "KHR_materials_variants";
 
     public static readonly IReadOnlySet<string> Read = new HashSet<string>
     {
-        MeshoptCompression, TextureTransform, TextureWebp, GpuInstancing,
+        MeshoptCompression, TextureTransform, TextureWebp, GpuInstancing, MaterialsVariants,
         // Integer-coded attributes are read like any other accessor.
         "KHR_mesh_quantization",
     };

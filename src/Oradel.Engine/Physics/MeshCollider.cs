@@ -33,7 +33,7 @@ public sealed class MeshCollider : Collider
             var c = Vector3.Transform(vertices[triangles[i + 2]], toWorld);
             // A mirroring transform turns the winding over; swap to keep the front face in front.
             if (mirrored) (b, c) = (c, b);
-            if (!HitFront(ray, a, b, c, out var distance) || distance > nearest) continue;
+            if (!RayTriangle.Meets(ray, a, b, c, twoSided: false, out var distance) || distance > nearest) continue;
             nearest = distance;
             hit = new RaycastHit(ray.GetPoint(distance), Vector3.Normalize(Vector3.Cross(b - a, c - a)), distance, this);
             found = true;
@@ -66,24 +66,5 @@ public sealed class MeshCollider : Collider
             exit = MathF.Min(exit, t1);
         }
         return enter <= exit && exit >= 0 && enter <= maxDistance;
-    }
-
-    /// <summary>Möller–Trumbore, rejecting triangles seen from behind.</summary>
-    private static bool HitFront(Ray ray, Vector3 a, Vector3 b, Vector3 c, out float distance)
-    {
-        distance = 0;
-        var edge1 = b - a;
-        var edge2 = c - a;
-        var p = Vector3.Cross(ray.Direction, edge2);
-        var determinant = Vector3.Dot(edge1, p);
-        if (determinant < 1e-12f) return false;
-        var s = ray.Origin - a;
-        var u = Vector3.Dot(s, p) / determinant;
-        if (u < 0 || u > 1) return false;
-        var q = Vector3.Cross(s, edge1);
-        var v = Vector3.Dot(ray.Direction, q) / determinant;
-        if (v < 0 || u + v > 1) return false;
-        distance = Vector3.Dot(edge2, q) / determinant;
-        return distance >= 0;
     }
 }

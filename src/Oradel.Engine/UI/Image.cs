@@ -15,6 +15,8 @@ public sealed class Image : Graphic
     public FillMethod FillMethod;
     /// <summary>Shown part of a filled image, 0 to 1; values outside are drawn clamped.</summary>
     public float FillAmount = 1f;
+    /// <summary>Degrees the drawing turns counter-clockwise about the rectangle's centre (lines, arrows); ray tests keep the rectangle.</summary>
+    public float Rotation;
     /// <summary>Where a radial fill begins, in degrees clockwise from straight down: a turning arc is a spinner.</summary>
     public float FillStartDegrees;
 

@@ -89,6 +89,7 @@ public class UI3DPanoViewPanel : BasePanel
         btnImageList = [Btn_3D, Btn_img, Btn_VR, Btn_IVT];
         m_CanvasScaler = Scene.FindComponents<CanvasScaler>(includeInactive: true).FirstOrDefault();
         m_status = GetComponent<ViewerStatus>() ?? throw Missing("ViewerStatus", "");
+        SceneObject.AddComponent<ViewerTools>();
     }
 
     private SceneObject Element(string path) => Transform.Find(path)?.SceneObject ?? throw Missing("object", path);
@@ -128,9 +129,10 @@ public class UI3DPanoViewPanel : BasePanel
         GetModelInfo(ConfigerInfo.unitID);
     }
 
-    /// <summary>The close button's way out. While the tour shows, its page hears the key first and asks to close.</summary>
+    /// <summary>The close button's way out, once no tool of the viewer is open. While the tour shows, its page hears the key first and asks to close.</summary>
     public override bool OnBackKey()
     {
+        if (GetComponent<ViewerTools>()?.CloseTool() == true) return true;
         OnBack();
         return true;
     }
@@ -165,7 +167,13 @@ public class UI3DPanoViewPanel : BasePanel
     }
 
     /// <summary>The model-info reply, in the order its parts are applied; a failure keeps what was applied before it.</summary>
-    internal void OnModelInfo(string msg, string ID) => ModelInfo.Handle(msg, ID, VersionMatch.TrimmedText,
+    internal void OnModelInfo(string msg, string ID)
+    {
+        if (GetComponent<ViewerTools>() is { } tools) tools.Rooms = RoomFields.Read(msg);
+        HandleModelInfo(msg, ID);
+    }
+
+    private void HandleModelInfo(string msg, string ID) => ModelInfo.Handle(msg, ID, VersionMatch.TrimmedText,
         (version, camera) =>
         {
             (serverVersion, m_cameraFov, m_position, m_rotation) = (version, camera.Field, camera.Position, camera.Rotation);
@@ -329,7 +337,7 @@ public class UI3DPanoViewPanel : BasePanel
         if (ModelCamera is not { } camera || CameraRig is not { } rig || ModelParent is not { } parent) return;
         camera.Transform.LocalRotation = Quaternion.Identity;
         rig.LocalPosition = new Vector3(0, 10, 0);
-        rig.LocalEulerAngles = new Vector3(90, 0, 0);
+        rig.LocalEulerAngles = new Vector3(90, ViewerTools.PlanYaw(m_rotation), 0);
         camera.FieldOfView = 120;
         parent.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
     }

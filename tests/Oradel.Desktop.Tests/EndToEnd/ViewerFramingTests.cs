@@ -176,16 +176,27 @@ public sealed class ViewerFramingTests : IDisposable
         const int margin = 8;
         var (top, bottom) = (StatusBarHeight, MenuTop(shot) - 4);
         int left = int.MaxValue, right = -1, high = int.MaxValue, low = -1;
+        var tools = ToolButtons(shot);
         for (var y = top; y < bottom; y++)
             for (var x = 0; x < shot.Width; x++)
             {
-                if (Screenshot.Distance(shot.At(x, y), Background) <= 40) continue;
+                if (Screenshot.Distance(shot.At(x, y), Background) <= 40 || (x < tools.Right && y < tools.Bottom)) continue;
                 (left, right, high, low) = (Math.Min(left, x), Math.Max(right, x), Math.Min(high, y), Math.Max(low, y));
             }
         if (right < 0) return what + ": nothing of the model shows";
         var box = $"{what}: the model spans x {left}..{right}, y {high}..{low} of {shot.Width} by {top}..{bottom} ({shot.Path})";
         if (left < margin || right >= shot.Width - margin || high < top + margin || low >= bottom - margin) return box + ", touching an edge";
         return right - left > shot.Width / 5 && low - high > (bottom - top) / 8 ? null : box + ", too small to see";
+    }
+
+    /// <summary>
+    /// The corner of the viewer's tool buttons ("Measure", "Finishes"), which lie over the view and are no part of the
+    /// model: 190 by 164 canvas units at the top left, of 720 (portrait) or 1920 (landscape) across.
+    /// </summary>
+    private static (int Right, int Bottom) ToolButtons(Screenshot shot)
+    {
+        var scale = shot.Width / (shot.Width < shot.Height ? 720f : 1920f);
+        return ((int)MathF.Ceiling(190 * scale), StatusBarHeight + (int)MathF.Ceiling(164 * scale));
     }
 
     /// <summary>No colour (to 16 levels a channel) covers more than 90 % of the view between the status bar and the menu.</summary>

@@ -5,9 +5,10 @@ namespace Oradel.Desktop.Tests.Smoke;
 /// <summary>The text of a screenshot as tesseract reads it: what a user can read there.</summary>
 internal static class Ocr
 {
-    public static string Read(string png)
+    /// <summary>Reads the picture; <paramref name="sparse"/> looks for scattered bits of text rather than lines of it.</summary>
+    public static string Read(string png, bool sparse = false)
     {
-        var start = new ProcessStartInfo(DesktopProgram.RequireOnPath("tesseract"), [png, "stdout"])
+        var start = new ProcessStartInfo(DesktopProgram.RequireOnPath("tesseract"), sparse ? [png, "stdout", "--psm", "11"] : [png, "stdout"])
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };

@@ -9,6 +9,7 @@ internal sealed class Screenshot
 
     public Screenshot(string path) => (Path, _image) = (path, ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
 
+    /// <summary>The PNG file it was read from.</summary>
     public string Path { get; }
 
     public int Width => _image.Width;

@@ -22,7 +22,7 @@ public sealed class DemoUnitRoundTripTests
             .. DemoModelWriter.Rooms.SelectMany(r => new[] { r.Name + "_floor", r.Name + "_walls", r.Name + "_windows", r.Name + "_furniture" }), "topview_plan", "sky",
             .. DemoModelWriter.Rooms.Select(r => r.Name + "_ceiling"),
         ];
-        string[] textures = ["wood", "tile", "topview_plan", "lightmap-0", "lightmap-1", "lightmap-2", "lightmap-3", "lightmap-4", "lightmap-5", "lightmap-6"];
+        string[] textures = ["wood", "tile", "topview_plan", "walnut", "stone", "lightmap-0", "lightmap-1", "lightmap-2", "lightmap-3", "lightmap-4", "lightmap-5", "lightmap-6"];
 
         var assets = _bundle.LoadAllAssets();
 

@@ -15,7 +15,7 @@ namespace Oradel.Engine.Tests.Interop;
 public sealed class GltfToolsInteropTests : IDisposable
 {
     private static readonly string Repo = FindRepo();
-    private static readonly string Tools = Path.Combine(Repo, "tools", "gltf", "node_modules");
+    internal static readonly string Tools = Path.Combine(Repo, "tools", "gltf", "node_modules");
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-interop-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -200,10 +200,10 @@ public sealed class GltfToolsInteropTests : IDisposable
         return output;
     }
 
-    private static string Node(string scriptOrFlag, string? code, string file) =>
+    internal static string Node(string scriptOrFlag, string? code, string file) =>
         Start("node", code is null ? [scriptOrFlag, file] : [scriptOrFlag, code, file]);
 
-    private static string Start(string program, IEnumerable<string> arguments)
+    internal static string Start(string program, IEnumerable<string> arguments)
     {
         if (!Directory.Exists(Tools)) throw new InvalidOperationException($"the glTF tools are not installed in {Tools}: run scripts/install-gltf-tools.sh");
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, Environment = { ["NODE_PATH"] = Tools } };

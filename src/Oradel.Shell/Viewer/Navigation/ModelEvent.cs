@@ -48,11 +48,14 @@ public sealed class ModelEvent : Component
 
     public void clickFloorOrRoom()
     {
-        if (isEnterVR || ViewCamera is not { } camera) return;
+        // While the tape measures, a tap on the model is one of its ends.
+        if (isEnterVR || ViewCamera is not { } camera || Scene.FindComponent<ViewerTools>()?.IsMeasuring == true) return;
         var input = Scene.Input;
         var pointer = input.TouchCount > 0 ? input.GetTouch(0).Position : input.MousePosition;
-        if (Physics.Raycast(camera.ScreenPointToRay(pointer), out var hit, PickDistance))
-            MoveCamera(hit.Collider.SceneObject);
+        if (!Physics.Raycast(camera.ScreenPointToRay(pointer), out var hit, PickDistance)) return;
+        // From the plan the flight leaves the plan for the walk, as a tap on the room's label does.
+        if (UI3DPanoViewPanel.is2DImage && Scene.FindComponent<ViewerTools>() is { } tools) tools.FlyTo(hit.Collider.SceneObject);
+        else MoveCamera(hit.Collider.SceneObject);
     }
 
     /// <summary>Flies to the standing point of a room; the walk-through starts when the move lands.</summary>

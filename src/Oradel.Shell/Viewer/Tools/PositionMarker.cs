@@ -1,0 +1,80 @@
+using System.Numerics;
+using Oradel.Engine;
+
+namespace Oradel.Shell;
+
+/// <summary>
+/// Where the user stands and looks: during the walk-through a minimap (the top view's picture) in a corner with
+/// a dot and a pointer, moved every frame; on the top view the same dot where the last walk stopped.
+/// </summary>
+public sealed class PositionMarker : Component
+{
+    public const float MinimapWidth = 240f;
+    public static readonly Color MarkerColor = new(0.9f, 0.2f, 0.15f, 1f);
+
+    private Image _map = null!, _dot = null!, _pointer = null!;
+    private Texture2D? _shownPicture;
+
+    /// <summary>Where the walk last stood and which way it looked (world), once the user has walked.</summary>
+    public (Vector3 Position, Vector3 Forward)? LastStand { get; private set; }
+
+    public Image Minimap => _map;
+    public Image Dot => _dot;
+
+    protected override void Awake()
+    {
+        _map = OverlayParts.Box(Transform, "Minimap", Color.White, new Vector2(MinimapWidth, MinimapWidth));
+        var rect = _map.SceneObject.GetComponent<RectTransform>()!;
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition) = (Vector2.One, Vector2.One, Vector2.One, new Vector2(-16, -16));
+        _pointer = OverlayParts.Box(Transform, "Pointer", MarkerColor, new Vector2(24, 6));
+        _dot = OverlayParts.Box(Transform, "Dot", MarkerColor, new Vector2(16, 16));
+    }
+
+    protected override void LateUpdate()
+    {
+        var tools = SceneObject.GetComponentInParent<ViewerTools>();
+        var plan = tools?.Plan;
+        var camera = UI3DPanoViewPanel.ModelCamera;
+        var walking = UI3DPanoViewPanel.isEnterVR && tools is { ShowsModel: true } && camera is not null;
+        if (walking) LastStand = (camera!.Transform.Position, camera.Transform.Forward);
+        if (tools?.ShowsModel != true) LastStand = null;
+
+        _map.SceneObject.SetActive(walking && plan is not null);
+        Vector2? at = null, ahead = null;
+        if (walking && plan is not null)
+        {
+            if (_shownPicture != plan.Picture)
+            {
+                _map.Sprite = new Sprite("minimap", plan.Picture);
+                _shownPicture = plan.Picture;
+                var rect = _map.SceneObject.GetComponent<RectTransform>()!;
+                rect.SizeDelta = new Vector2(MinimapWidth, MinimapWidth * plan.Picture.Height / plan.Picture.Width);
+            }
+            var box = _map.ScreenRect;
+            var (position, forward) = LastStand!.Value;
+            at = box.Min + plan.Fractions(position) * box.Size;
+            ahead = box.Min + plan.Fractions(position + Flat(forward)) * box.Size;
+        }
+        else if (UI3DPanoViewPanel.is2DImage && plan is not null && LastStand is { } stand && camera is not null && tools is { ShowsModel: true })
+        {
+            at = Screen(camera, stand.Position with { Y = plan.Height });
+            ahead = Screen(camera, (stand.Position + Flat(stand.Forward)) with { Y = plan.Height });
+        }
+        _dot.SceneObject.SetActive(at is not null);
+        _pointer.SceneObject.SetActive(at is not null);
+        if (at is not { } p || ahead is not { } q) return;
+        OverlayParts.PlaceAt(_dot.SceneObject, p);
+        var direction = q - p;
+        var scale = Canvas.RootOf(SceneObject)?.ScaleFactor ?? 1f;
+        if (direction.LengthSquared() > 1e-6f)
+            OverlayParts.Stretch(_pointer, p, p + Vector2.Normalize(direction) * 26 * scale, 6);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new Vector3(v.X, 0, v.Z) is var f && f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitZ;
+
+    private static Vector2 Screen(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+}
