@@ -3,7 +3,7 @@
 # window and xdotool to drive it, Chromium for the web view, DejaVu for text with Droid Sans Fallback for
 # Chinese, the X screen-saver library that keeps the screen on, mosquitto for push, tesseract to read
 # the window's text back, ImageMagick to capture the window for a bench, assimp's test models (real glTF
-# samples) for the model check. Quick when everything is present.
+# samples) for the model check, strace and iproute2 for the traffic test. Quick when everything is present.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 
@@ -21,6 +21,9 @@ ldconfig -p | grep -q 'libXss\.so\.1' || missing+=(libxss1)
 command -v tesseract >/dev/null 2>&1 || missing+=(tesseract-ocr tesseract-ocr-eng)
 # Real glTF 2.0 sample models for the model check's tests.
 [ -d /usr/share/assimp/models/glTF2 ] || missing+=(assimp-testmodels)
+# The traffic test runs the program under strace in a network namespace that has only loopback.
+command -v strace >/dev/null 2>&1 || missing+=(strace)
+command -v ip >/dev/null 2>&1 || missing+=(iproute2)
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then
     echo "missing packages: ${missing[*]} (run: sudo apt-get install -y ${missing[*]})" >&2

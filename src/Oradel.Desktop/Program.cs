@@ -37,14 +37,17 @@ using var stop = new StopSignals();
 // Chromium starts first, beside the window, the back end and the panels: it is what the first page waits for.
 // It trusts the embedded back end's https certificate alone, so that certificate is made before it.
 var certificate = options.Demo || settings.Hosts is not null ? null : Oradel.DevServer.Hosting.LoopbackCertificate.Create();
+var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath();
+// The page's storage lasts in the data folder; with no hosts configured every page is the embedded back end's.
 var webViews = new ChromiumWebViewFactory(
     new ChromiumWebViewOptions { ExecutablePath = settings.ChromiumPath, MessageScheme = settings.MessageScheme, FileHost = () => ConfigerInfo.ModelURl,
-        TrustedCertificatePin = () => certificate?.Pin },
+        TrustedCertificatePin = () => certificate?.Pin, DataFolder = dataFolder, LoopbackOnly = settings.Hosts is null, DownloadLimit = settings.DownloadLimit,
+        // The page's geolocation asks the app: its location permission as the user answered it, and its location service.
+        Position = () => PagePosition.Now(Platform.Location, new PermissionStore(dataFolder).IsGranted) },
     work => Scene.Current.Posted.Post(work),
     MessageUrl.Parse);
 if (!options.Demo) webViews.OpenAhead();
 // So does the back end the shell's first requests go to.
-var dataFolder = settings.DataFolder ?? DesktopDevice.DefaultPersistentDataPath();
 var backEnd = options.Demo ? null : Task.Run(() => BackEndChoice.ChooseAsync(settings, dataFolder, certificate));
 
 // Platform services; the loop keeps the frame rate itself.
@@ -66,6 +69,12 @@ var webLayer = new WebViewLayer();
 renderer.CanvasDrawn += webLayer.Draw;
 webViews.DialogOpened += dialog => JavaScriptDialogView.In(Scene.Current).Show(dialog);
 webViews.DialogClosed += view => JavaScriptDialogView.In(Scene.Current).Forget(view);
+// A new window of another site, or a tel: link, goes where the phone would send it: the browser, the dialler.
+webViews.SystemUrlRequested += url => Platform.Device.OpenURL(url);
+// A file input opens the window's document picker.
+webViews.FileChooserOpened += request => Oradel.Desktop.FileChooser.FileChooserView.In(Scene.Current).Show(request);
+// Downloads say where they landed, or why not, as a phone's toast.
+webViews.Notice += text => Scene.Current.FindComponents<ToastView>().FirstOrDefault()?.Show(text, 3.5f);
 // Chromium runs as child processes: they end with this one, however it ends.
 AppDomain.CurrentDomain.ProcessExit += (_, _) => webViews.Dispose();
 

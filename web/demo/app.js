@@ -211,4 +211,53 @@
   $("btn-alert").addEventListener("click", () => answered(alert("The viewing is booked.")));
   $("btn-confirm").addEventListener("click", () => answered(confirm("Delete this unit from your favourites?")));
   $("btn-prompt").addEventListener("click", () => answered(prompt("Your name, for the agent:", "")));
+
+  // What a phone's web view does with new windows, file inputs, downloads and the position.
+  const browserAnswer = text => {
+    $("browser-answer").textContent = text;
+    window.showAnswer(text);
+  };
+  const OPENED = "#opened-in-a-new-window";
+  const openedHere = () => { if (location.hash === OPENED) browserAnswer("This page was asked for in a new window: the app loaded it here, in the same view."); };
+  window.addEventListener("hashchange", openedHere);
+  openedHere();
+  $("btn-window-own").addEventListener("click", () => { window.open(location.href.split("#")[0] + OPENED); });
+  $("btn-window-tour").addEventListener("click", () => {
+    const opened = window.open(mediaRoot() + TOURS["A-101"]);
+    browserAnswer(`window.open gave ${opened}: another site goes to the system's browser, and this page stays.`);
+  });
+  const describe = async file => {
+    const head = new Uint8Array(await file.slice(0, 8).arrayBuffer());
+    const bytes = [...head].map(b => b.toString(16).padStart(2, "0")).join(" ");
+    return `${file.name} (${file.size} bytes, ${file.type || "no type"}, starts ${bytes})`;
+  };
+  for (const [button, input] of [["btn-choose-file", "file-any"], ["btn-choose-pictures", "file-pictures"]]) {
+    $(button).addEventListener("click", () => $(input).click());
+    $(input).addEventListener("change", async () => {
+      const files = [...$(input).files];
+      browserAnswer(files.length ? "Chosen: " + (await Promise.all(files.map(describe))).join("; ") : "Nothing chosen");
+      $("chosen-pictures").replaceChildren(...files.filter(f => f.type.startsWith("image/")).map(f => {
+        const img = document.createElement("img");
+        img.src = URL.createObjectURL(f);
+        img.alt = f.name;
+        return img;
+      }));
+      $(input).value = "";
+    });
+  }
+  $("btn-download").addEventListener("click", () => {
+    const checklist = ["Viewing checklist", "- water pressure", "- windows and seals", "- heating", "- storage room"].join("\n");
+    const link = document.createElement("a");
+    link.href = URL.createObjectURL(new Blob([checklist], { type: "text/plain" }));
+    link.download = "viewing-checklist.txt";
+    link.click();
+    browserAnswer(`Download of ${link.download} (${checklist.length} bytes) handed to the app: its toast says where it landed.`);
+  });
+  $("btn-where").addEventListener("click", () => {
+    browserAnswer("Asking the app for the position…");
+    navigator.geolocation.getCurrentPosition(
+      p => browserAnswer(`You are at ${p.coords.latitude.toFixed(5)}, ${p.coords.longitude.toFixed(5)} (within ${Math.round(p.coords.accuracy)} m).`),
+      e => browserAnswer(e.code === 1 ? "The app holds no location permission (code 1)." : `No position (code ${e.code}: ${e.message || "location is off"}).`),
+      { timeout: 10000 });
+  });
 })();

@@ -13,6 +13,7 @@ internal static class OverlayUi
     public const int StatusBarOrder = 30000;
     public const int ShareSheetOrder = 30100;
     public const int JavaScriptDialogOrder = 30150;
+    public const int FileChooserOrder = 30155;
     public const int DiallerOrder = 30160;
     public const int PermissionPromptOrder = 30200;
     public const int ToastOrder = 30300;

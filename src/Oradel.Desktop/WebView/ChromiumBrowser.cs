@@ -3,56 +3,48 @@ using PuppeteerSharp;
 
 namespace Oradel.Desktop.WebView;
 
-/// <summary>One headless Chromium process with its own fresh profile folder, removed when it closes.</summary>
+/// <summary>One headless Chromium process on its profile folder, which it releases (or, for a temporary one, removes) when it closes.</summary>
 internal sealed class ChromiumBrowser : IDisposable
 {
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
-    private readonly DirectoryInfo _userData;
+    private readonly ChromiumProfile _profile;
     private readonly ChromiumLifeline? _lifeline;
     private int _disposed;
 
-    private ChromiumBrowser(IBrowser browser, DirectoryInfo userData)
+    private ChromiumBrowser(IBrowser browser, ChromiumProfile profile)
     {
         Browser = browser;
-        _userData = userData;
-        if (browser.Process is { } process) _lifeline = ChromiumLifeline.Tie(process, userData.FullName);
+        _profile = profile;
+        if (browser.Process is { } process) _lifeline = ChromiumLifeline.Tie(process, profile.Folder);
     }
 
     public IBrowser Browser { get; }
 
-    public string UserDataDirectory => _userData.FullName;
+    public string UserDataDirectory => _profile.Folder;
 
-    /// <param name="trustedPin">The public-key pin of a self-signed certificate to accept (see ChromiumWebViewOptions), or null.</param>
-    public static async Task<ChromiumBrowser> LaunchAsync(string executablePath, string? trustedPin = null)
+    /// <summary>Starts Chromium on <paramref name="profile"/>, which the browser then owns.</summary>
+    public static async Task<ChromiumBrowser> LaunchAsync(string executablePath, ChromiumProfile profile, string[] flags)
     {
-        var userData = Directory.CreateTempSubdirectory("oradel-chromium-");
         try
         {
             var browser = await Puppeteer.LaunchAsync(new LaunchOptions
             {
                 ExecutablePath = executablePath,
                 Headless = true,
-                UserDataDir = userData.FullName,
+                UserDataDir = profile.Folder,
                 DefaultViewport = null,
                 ProtocolTimeout = 15_000,
-                Args = trustedPin is null ? Flags() : [.. Flags(), "--ignore-certificate-errors-spki-list=" + trustedPin],
+                Args = flags,
                 // Its crash handlers keep their database under this folder, so their command line names it and the lifeline finds them.
-                Env = { ["XDG_CONFIG_HOME"] = userData.FullName },
+                Env = { ["XDG_CONFIG_HOME"] = profile.Folder },
             });
-            return new ChromiumBrowser(browser, userData);
+            return new ChromiumBrowser(browser, profile);
         }
         catch
         {
-            Delete(userData);
+            profile.Dispose();
             throw;
         }
-    }
-
-    private static string[] Flags()
-    {
-        string[] flags = ["--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync"];
-        // Chromium's sandbox refuses to run as root.
-        return Environment.IsPrivilegedProcess ? [.. flags, "--no-sandbox"] : flags;
     }
 
     public void Dispose()
@@ -67,15 +59,6 @@ internal sealed class ChromiumBrowser : IDisposable
             process.Kill(entireProcessTree: true);
             process.WaitForExit(CloseWait);
         }
-        Delete(_userData);
-    }
-
-    private static void Delete(DirectoryInfo folder)
-    {
-        try { folder.Delete(recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.Log($"webview: profile folder {folder.FullName} not removed: {e.Message}");
-        }
+        _profile.Dispose();
     }
 }

@@ -48,6 +48,12 @@ public sealed partial class ChromiumWebView
                 Debug.LogDebug("webview: page loaded");
                 Raise(() => PageFinished?.Invoke(this, status, finishedUrl));
                 break;
+            case "Page.fileChooserOpened": OnFileChooserOpened(data); break;
+            case "Browser.downloadWillBegin": OnDownloadWillBegin(data); break;
+            case "Browser.downloadProgress": OnDownloadProgress(data); break;
+            // Only written as debug lines, so a chatty page costs nothing otherwise.
+            case "Runtime.consoleAPICalled" when Debug.DebugLines: Debug.LogDebug(PageConsole.Line(data)); break;
+            case "Runtime.exceptionThrown" when Debug.DebugLines: Debug.LogDebug(PageConsole.Uncaught(data)); break;
             case "Page.javascriptDialogOpening": OnDialogOpening(data); break;
             case "Page.javascriptDialogClosed": Raise(() => DialogClosed?.Invoke(this)); break;
         }
@@ -93,8 +99,19 @@ public sealed partial class ChromiumWebView
 
     private void OnBindingCalled(JsonElement e)
     {
-        if (e.GetProperty("name").GetString() != MessageCaptureScript.BindingName) return;
+        var name = e.GetProperty("name").GetString();
         var url = e.GetProperty("payload").GetString() ?? "";
+        if (name == GeolocationScript.BindingName)
+        {
+            OnPositionAsked(e);
+            return;
+        }
+        if (name == NewWindowScript.BindingName)
+        {
+            OnWindowRequested(url);
+            return;
+        }
+        if (name != MessageCaptureScript.BindingName) return;
         if (!url.StartsWith(_scheme + ":", StringComparison.OrdinalIgnoreCase)) return;
         // The URL itself may carry a token, so only the sender is logged.
         if (!_contexts.TryGetValue(e.GetProperty("executionContextId").GetInt32(), out var sender) || !IsAppOrigin(sender.Origin))

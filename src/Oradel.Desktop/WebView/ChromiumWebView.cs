@@ -22,7 +22,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly Func<string, WebViewMessage> _parseMessage;
     private readonly string _scheme;
     private readonly Func<string?>? _fileHost;
-    private readonly Func<string?>? _trustedPin;
+    private readonly string _downloadsFolder;
+    private readonly long _downloadLimit;
     private readonly SerialCommands _commands = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, (string Origin, string? FrameId)> _contexts = new();
@@ -39,7 +40,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private volatile bool _disposed;
 
     // Set up by the worker before any command runs.
-    private ChromiumBrowser? _browser;
+    private ChromiumTarget? _target;
     private IPage _page = null!;
     private CDPSession _session = null!;
     private PageLoadTracker _loads = null!;
@@ -47,9 +48,10 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     // Touched only by the worker.
     private Size _appliedSize;
     private bool _appliedLandscape;
+    private bool _appliedVisible;
     private bool _casting;
 
-    /// <param name="opened">Chromium with its page launched ahead for this view, if any; the view then owns it.</param>
+    /// <param name="opened">The page this view drives, in a browser launched for it or shared; null: the view launches a browser of its own.</param>
     internal ChromiumWebView(Rectangle frame, ChromiumWebViewOptions options, Action<Action> postToMainThread, Func<string, WebViewMessage> parseMessage,
         Task<ChromiumTarget>? opened)
     {
@@ -57,7 +59,9 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             throw new ArgumentException($"'{options.MessageScheme}' is not a URL scheme", nameof(options));
         _scheme = options.MessageScheme.ToLowerInvariant();
         _fileHost = options.FileHost;
-        _trustedPin = options.TrustedCertificatePin;
+        _downloadsFolder = options.DownloadsFolder ?? UserFolders.Downloads();
+        _downloadLimit = options.DownloadLimit;
+        _position = options.Position;
         _post = postToMainThread;
         _parseMessage = parseMessage;
         _frame = frame;
@@ -67,11 +71,11 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         if (executable is null)
         {
             MarkUnavailable(problem!);
-            opened?.ContinueWith(t => t.Result.Browser.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            opened?.ContinueWith(t => t.Result.Close(), TaskContinuationOptions.OnlyOnRanToCompletion);
             _worker = Task.CompletedTask;
             return;
         }
-        _worker = Task.Run(() => RunAsync(executable, opened ?? ChromiumTarget.OpenAsync(executable, _trustedPin?.Invoke(), session => PrepareAsync(session, options))));
+        _worker = Task.Run(() => RunAsync(executable, opened ?? ChromiumTarget.OpenAsync(executable, options)));
         ApplyView();
     }
 
@@ -121,9 +125,15 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     /// <summary>A dialog went away without an answer (the page navigated, the view closed); raised on the main thread.</summary>
     public event Action<ChromiumWebView>? DialogClosed;
 
-    internal string? DevToolsEndpoint => _browser?.Browser.WebSocketEndpoint;
+    /// <summary>
+    /// The page asked for a new window of an address that is not the app's own page, or navigated to a scheme the
+    /// browser does not load (tel:): the system is to open it. Raised on the main thread.
+    /// </summary>
+    public event Action<ChromiumWebView, string>? SystemUrlRequested;
 
-    internal string? UserDataDirectory => _browser?.UserDataDirectory;
+    internal string? DevToolsEndpoint => Volatile.Read(ref _target)?.Browser.Browser.WebSocketEndpoint;
+
+    internal string? UserDataDirectory => Volatile.Read(ref _target)?.Browser.UserDataDirectory;
 
     public void Start()
     {
@@ -181,11 +191,12 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (Volatile.Read(ref _target) is { } shared) shared.Browser.Browser.TargetCreated -= OnTargetCreated;
         _stop.Cancel();
-        // A command waiting on the page (one that an open dialog blocks) ends only when the browser closes.
-        if (!_worker.Wait(CommandWait)) Volatile.Read(ref _browser)?.Dispose();
+        // A command waiting on the page (one that an open dialog blocks) ends only when the page closes.
+        if (!_worker.Wait(CommandWait)) Interlocked.Exchange(ref _target, null)?.Close();
         if (!_worker.Wait(StopWait)) Debug.LogError("webview: Chromium did not stop in time");
-        _browser?.Dispose();
+        Interlocked.Exchange(ref _target, null)?.Close();
         _stop.Dispose();
     }
 
@@ -194,6 +205,11 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         try
         {
             await SetUpAsync(await opening);
+        }
+        catch (ProfileInUseException e)
+        {
+            MarkUnavailable(e.Message);
+            return;
         }
         catch (Exception e)
         {
@@ -206,15 +222,17 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
 
     private async Task SetUpAsync(ChromiumTarget target)
     {
-        _browser = target.Browser;
-        _browser.Browser.Disconnected += (_, _) => OnDisconnected();
-        if (!_browser.Browser.IsConnected) OnDisconnected();
+        Volatile.Write(ref _target, target);
+        target.Browser.Browser.Disconnected += (_, _) => OnDisconnected();
+        if (!target.Browser.Browser.IsConnected) OnDisconnected();
         _page = target.Page;
+        target.Browser.Browser.TargetCreated += OnTargetCreated;
         _loads = new PageLoadTracker(_page.MainFrame.Id);
         _session = target.Session;
         _session.MessageReceived += OnDevToolsEvent;
         if (_fileHost?.Invoke() is { Length: > 0 } fileHost)
             await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = $"window.ORADEL_FILE_HOST = {JsonSerializer.Serialize(fileHost)};" });
+        await StartDownloadsAsync(target.Browser.UserDataDirectory);
     }
 
     /// <summary>
@@ -223,12 +241,19 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     /// </summary>
     internal static async Task PrepareAsync(CDPSession session, ChromiumWebViewOptions options)
     {
+        var scheme = options.MessageScheme.ToLowerInvariant();
         await session.SendAsync("Page.enable");
         await session.SendAsync("Network.enable");
         await session.SendAsync("Runtime.enable");
+        // In this order in each new document: geolocation asks the app, new windows are caught, then messages.
+        await session.SendAsync("Runtime.addBinding", new { name = GeolocationScript.BindingName });
+        await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = GeolocationScript.Source });
+        await session.SendAsync("Runtime.addBinding", new { name = NewWindowScript.BindingName });
+        await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = NewWindowScript.For(scheme) });
         await session.SendAsync("Runtime.addBinding", new { name = MessageCaptureScript.BindingName });
-        await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(options.MessageScheme.ToLowerInvariant()) });
+        await session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = MessageCaptureScript.For(scheme) });
         await PhoneEmulation.ApplyAsync(session, options.DeviceModel);
+        await StartFileChooserAsync(session);
     }
 
     private void OnDisconnected()
@@ -266,12 +291,17 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             await PhoneEmulation.EnableTouchAsync(_session);
             (_appliedSize, _appliedLandscape) = (size, landscape);
         }
+        var wasVisible = _appliedVisible;
+        _appliedVisible = visible;
         if (_casting && (!visible || resized))
         {
             await _session.SendAsync("Page.stopScreencast");
             _casting = false;
         }
-        if (visible) await StartPictureAsync();
+        if (!visible) return;
+        // The views share one browser, which paints and takes input for its front page: the one shown last.
+        if (!wasVisible) await _page.BringToFrontAsync();
+        await StartPictureAsync();
     }
 
     /// <summary>Starts the page's pictures unless they run; a committed page starts them before it is shown, so that one is ready then.</summary>

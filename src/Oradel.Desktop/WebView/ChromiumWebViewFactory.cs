@@ -12,6 +12,8 @@ public sealed class ChromiumWebViewFactory(
     private static readonly TimeSpan LaunchWait = TimeSpan.FromSeconds(20);
     private readonly List<ChromiumWebView> _views = new();
     private Task<ChromiumTarget>? _opening;
+    // The one browser of every view, on the one profile: its first page's launch.
+    private Task<ChromiumTarget>? _launched;
 
     public IReadOnlyList<ChromiumWebView> Views => _views;
 
@@ -20,6 +22,15 @@ public sealed class ChromiumWebViewFactory(
 
     /// <summary>A view's dialog went away unanswered; raised on the main thread.</summary>
     public event Action<ChromiumWebView>? DialogClosed;
+
+    /// <summary>A page of any view asked the system to open an address (see <see cref="ChromiumWebView.SystemUrlRequested"/>).</summary>
+    public event Action<string>? SystemUrlRequested;
+
+    /// <summary>A page of any view opened a file input; raised on the main thread.</summary>
+    public event Action<FileChooserRequest>? FileChooserOpened;
+
+    /// <summary>A short notice of any view for the user (see <see cref="ChromiumWebView.Notice"/>).</summary>
+    public event Action<string>? Notice;
 
     /// <summary>The Chromium being opened ahead, until a view takes it.</summary>
     internal Task<ChromiumTarget>? OpenedAhead => Volatile.Read(ref _opening);
@@ -30,28 +41,41 @@ public sealed class ChromiumWebViewFactory(
     /// </summary>
     public void OpenAhead()
     {
-        if (_opening is not null || ChromiumLocator.Find(options.ExecutablePath).Path is not { } executable) return;
-        _opening = Task.Run(() => ChromiumTarget.OpenAsync(executable, options.TrustedCertificatePin?.Invoke(), session => ChromiumWebView.PrepareAsync(session, options)));
+        if (_launched is not null || ChromiumLocator.Find(options.ExecutablePath).Path is not { } executable) return;
+        _opening = _launched = Task.Run(() => ChromiumTarget.OpenAsync(executable, options, ownsBrowser: false));
     }
 
+    /// <summary>A view on the page opened ahead, else on a new page of the running browser; the first view launches it.</summary>
     public IWebView Create(Rectangle frame)
     {
-        var view = new ChromiumWebView(frame, options, postToMainThread, parseMessage, Interlocked.Exchange(ref _opening, null));
+        Task<ChromiumTarget>? target = Interlocked.Exchange(ref _opening, null);
+        if (target is null && ChromiumLocator.Find(options.ExecutablePath).Path is { } executable)
+            target = _launched is { } launched
+                ? NewPageAsync(launched)
+                : _launched = Task.Run(() => ChromiumTarget.OpenAsync(executable, options, ownsBrowser: false));
+        var view = new ChromiumWebView(frame, options, postToMainThread, parseMessage, target);
         view.DialogOpened += dialog => DialogOpened?.Invoke(dialog);
         view.DialogClosed += closed => DialogClosed?.Invoke(closed);
+        view.SystemUrlRequested += (_, url) => SystemUrlRequested?.Invoke(url);
+        view.Notice += (_, text) => Notice?.Invoke(text);
+        view.FileChooserOpened += request => FileChooserOpened?.Invoke(request);
         _views.Add(view);
         return view;
     }
+
+    private async Task<ChromiumTarget> NewPageAsync(Task<ChromiumTarget> launched) =>
+        await ChromiumTarget.NewPageAsync((await launched).Browser, options);
 
     public void Dispose()
     {
         foreach (var view in _views) view.Dispose();
         _views.Clear();
-        if (Interlocked.Exchange(ref _opening, null) is { } unused)
+        _opening = null;
+        if (Interlocked.Exchange(ref _launched, null) is { } launched)
         {
             try
             {
-                if (unused.Wait(LaunchWait)) unused.Result.Browser.Dispose();
+                if (launched.Wait(LaunchWait)) launched.Result.Browser.Dispose();
             }
             // A launch that failed for nobody has no one to tell; a view would have said it.
             catch (AggregateException) { }

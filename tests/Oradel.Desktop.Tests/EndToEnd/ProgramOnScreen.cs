@@ -28,6 +28,7 @@ internal sealed class ProgramOnScreen : IDisposable
     {
         Folder = folder;
         if (grantPermissions) DesktopProgram.GrantStartupPermissions(folder);
+        WriteUserFolders();
         var frames = Directory.CreateDirectory(Path.Combine(folder, "fb")).FullName;
         FrameBuffer = Path.Combine(frames, "Xvfb_screen0");
 
@@ -43,6 +44,28 @@ internal sealed class ProgramOnScreen : IDisposable
 
     public string Folder { get; }
     public string Window { get; }
+
+    /// <summary>The user's folders the program sees, inside the test's folder: never the real user's.</summary>
+    public string Pictures => Path.Combine(Folder, "Pictures");
+    public string Documents => Path.Combine(Folder, "Documents");
+    public string Downloads => Path.Combine(Folder, "Downloads");
+
+    private string ConfigFolder => Path.Combine(Folder, "config");
+
+    private void WriteUserFolders()
+    {
+        Directory.CreateDirectory(ConfigFolder);
+        File.WriteAllText(Path.Combine(ConfigFolder, "user-dirs.dirs"),
+            $"XDG_PICTURES_DIR=\"{Pictures}\"\nXDG_DOCUMENTS_DIR=\"{Documents}\"\nXDG_DOWNLOAD_DIR=\"{Downloads}\"\n");
+    }
+
+    /// <summary>The window's size now.</summary>
+    public (int Width, int Height) Size()
+    {
+        var geometry = Xdotool("getwindowgeometry", "--shell", Window).Split('\n')
+            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1]));
+        return (geometry["WIDTH"], geometry["HEIGHT"]);
+    }
     public string FrameBuffer { get; }
 
     public IReadOnlyList<string> Lines
@@ -156,6 +179,13 @@ internal sealed class ProgramOnScreen : IDisposable
         return new Screenshot(path);
     }
 
+    /// <summary>Ends the program with SIGKILL, as a crash or the system would, and waits until it is gone.</summary>
+    public void Kill()
+    {
+        _program.Kill(entireProcessTree: false);
+        _program.WaitForExit();
+    }
+
     /// <summary>Lets the program run on for a while of real time (tweens, page frames).</summary>
     public static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 
@@ -177,6 +207,7 @@ internal sealed class ProgramOnScreen : IDisposable
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = _display;
         start.Environment["XDG_DATA_HOME"] = Folder;
+        start.Environment["XDG_CONFIG_HOME"] = ConfigFolder;
         var process = Process.Start(start) ?? throw new InvalidOperationException(command + " did not start");
         DataReceivedEventHandler keep = (_, e) =>
         {

@@ -100,18 +100,15 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         var asBuilt = app.Screenshot();
 
         // The tool buttons stand at the top left under the status bar, 80 canvas units apart; the list below them.
-        app.Click(65, 106);
-        ProgramOnScreen.Pause(0.3);
-        var list = app.Screenshot();
-        Assert.Contains("Walnut and graphite", Ocr.Read(Enlarged(list.Path, "240x140+0+130", Ink.Dark)));
-        app.Click(115, 201);
-        app.WaitFor("finish: Walnut and graphite");
-        ProgramOnScreen.Pause(0.3);
-        var walnut = app.Screenshot();
-
         // The living room's floor, at the far left of the first view: open by the sofa, in the wall's shade to its right.
         var (open, shaded) = ((180, 335, 200, 365), (232, 340, 246, 362));
-        Assert.True(Screenshot.Distance(Mean(asBuilt, open), Mean(walnut, open)) > 40, $"the floor went from {Mean(asBuilt, open)} to {Mean(walnut, open)}");
+        app.Click(65, 106);
+        app.WaitFor(() => Ocr.Read(Enlarged(app.Screenshot().Path, "240x140+0+130", Ink.Dark)).Contains("Walnut and graphite"), "the finishes list naming \"Walnut and graphite\"");
+        app.Click(115, 201);
+        app.WaitFor("finish: Walnut and graphite");
+        Screenshot walnut = asBuilt;
+        app.WaitFor(() => Screenshot.Distance(Mean(asBuilt, open), Mean(walnut = app.Screenshot(), open)) > 40,
+            "the floor changed from the built finish by more than 40");
         foreach (var (shot, what) in new[] { (asBuilt, "as built"), (walnut, "in walnut") })
             Assert.True(Brightness(Mean(shot, shaded)) < Brightness(Mean(shot, open)) * 0.85, $"{what}: the shaded floor {Mean(shot, shaded)} is no darker than the open floor {Mean(shot, open)}");
     }

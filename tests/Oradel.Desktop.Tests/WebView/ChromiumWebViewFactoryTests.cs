@@ -33,7 +33,7 @@ public sealed class ChromiumWebViewFactoryTests : IDisposable
     }
 
     [Fact]
-    public void The_Chromium_opened_ahead_is_driven_by_the_first_view_and_a_second_view_launches_its_own()
+    public async Task The_Chromium_opened_ahead_is_driven_by_the_first_view_and_a_second_view_opens_its_page_in_it()
     {
         ChromiumWebViewFactory? factory = null;
         string? aheadEndpoint = null;
@@ -49,10 +49,16 @@ public sealed class ChromiumWebViewFactoryTests : IDisposable
         Assert.Equal(aheadEndpoint, first.View.DevToolsEndpoint);
         Assert.Null(factory!.OpenedAhead);
 
+        // One profile, so one browser: a second Chromium on it would find it taken.
         var second = (ChromiumWebView)factory.Create(new Rectangle(0, 0, 300, 200));
-        first.PumpUntil(() => second.DevToolsEndpoint is not null || second.UnavailableMessage is not null, "the second view's Chromium");
+        first.PumpUntil(() => second.DevToolsEndpoint is not null || second.UnavailableMessage is not null, "the second view's page");
         Assert.Null(second.UnavailableMessage);
-        Assert.NotEqual(aheadEndpoint, second.DevToolsEndpoint);
+        Assert.Equal(aheadEndpoint, second.DevToolsEndpoint);
+        await using (var probe = await DevToolsProbe.ConnectAsync(first.View, single: false))
+            Assert.Equal(2, await probe.PageCountAsync());
+
+        second.Dispose();
+        first.LoadAndWait(_server.Url("/controls.html"));
         factory.Dispose();
     }
 

@@ -15,11 +15,13 @@ internal sealed class DevToolsProbe : IAsyncDisposable
         _page = page;
     }
 
-    public static async Task<DevToolsProbe> ConnectAsync(ChromiumWebView view)
+    /// <param name="single">The view's page is the browser's only one; otherwise the probe looks at the first.</param>
+    public static async Task<DevToolsProbe> ConnectAsync(ChromiumWebView view, bool single = true)
     {
         var endpoint = view.DevToolsEndpoint ?? throw new InvalidOperationException("the web view's browser is not running");
         var browser = await Puppeteer.ConnectAsync(new ConnectOptions { BrowserWSEndpoint = endpoint, DefaultViewport = null });
-        var page = (await browser.PagesAsync()).Single();
+        var pages = await browser.PagesAsync();
+        var page = single ? pages.Single() : pages[0];
         return new DevToolsProbe(browser, page);
     }
 

@@ -29,7 +29,8 @@ internal sealed class LoopbackPageServer : IDisposable
     {
         var path = context.Request.Path + context.Request.QueryString;
         _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-        var page = _pages.GetValueOrDefault(path);
+        // A page is found by its path; its query is the page's own business.
+        var page = _pages.GetValueOrDefault(path.Split('?')[0]);
         if (page?.RedirectTo is { } target)
         {
             context.Response.Redirect(target);
@@ -38,8 +39,10 @@ internal sealed class LoopbackPageServer : IDisposable
         context.Response.StatusCode = page is null ? StatusCodes.Status404NotFound : StatusCodes.Status200OK;
         context.Response.ContentType = page?.ContentType ?? "text/plain";
         context.Response.Headers.CacheControl = page?.Cacheable == true ? "max-age=3600" : "no-store";
+        if (page?.Disposition is { } disposition) context.Response.Headers.ContentDisposition = disposition;
         await context.Response.WriteAsync(page?.Body ?? "no such page");
     }
 }
 
-internal sealed record TestPage(string Body, string ContentType = "text/html; charset=utf-8", bool Cacheable = false, string? RedirectTo = null);
+internal sealed record TestPage(string Body, string ContentType = "text/html; charset=utf-8", bool Cacheable = false, string? RedirectTo = null,
+    string? Disposition = null);
