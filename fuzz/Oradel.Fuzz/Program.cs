@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using Oradel.Fuzz;
 
-// Usage: Oradel.Fuzz unpack|glb|pdf <inputs> [seed]   |   Oradel.Fuzz kill|kill-delta <trials> [seed]
+// Usage: Oradel.Fuzz unpack|glb|pdf|delta <inputs> [seed]   |   Oradel.Fuzz kill|kill-delta <trials> [seed]
 if (args is not [var command, var countText, ..] || !int.TryParse(countText, out var count) || count < 1
-    || (args.Length > 2 && !int.TryParse(args[2], out _)) || command is not ("unpack" or "glb" or "pdf" or "kill" or "kill-delta"))
+    || (args.Length > 2 && !int.TryParse(args[2], out _)) || command is not ("unpack" or "delta" or "glb" or "pdf" or "kill" or "kill-delta"))
 {
-    Console.Error.WriteLine("usage: Oradel.Fuzz unpack|glb|pdf <inputs> [seed] | Oradel.Fuzz kill|kill-delta <trials> [seed]");
+    Console.Error.WriteLine("usage: Oradel.Fuzz unpack|glb|pdf|delta <inputs> [seed] | Oradel.Fuzz kill|kill-delta <trials> [seed]");
     return 2;
 }
 var seed = args.Length > 2 ? int.Parse(args[2]) : 2026;
@@ -22,6 +22,16 @@ try
         foreach (var finding in tally.Findings) Console.WriteLine(finding);
         Console.WriteLine(tally);
         return tally.Crashes + tally.Hangs + tally.WritesOutside + tally.FalseSuccesses == 0 ? 0 : 1;
+    }
+    if (command == "delta")
+    {
+        var tally = new DeltaFuzzer(seed, work.FullName).Run(count, done =>
+        {
+            if (done % 1_000 == 0) Console.Error.WriteLine($"{done} inputs, {clock.Elapsed.TotalSeconds:0} s");
+        });
+        foreach (var finding in tally.Findings) Console.WriteLine(finding);
+        Console.WriteLine(tally);
+        return tally.Clean ? 0 : 1;
     }
     if (command is "glb" or "pdf")
     {

@@ -160,7 +160,7 @@ public class UIUpdatePanel : BasePanel
             yield return ServerManager.DownloadFileTo(OradelManager.resourceManifest, manifestPath, null, null, _ => failure = "its manifest did not download");
             IReadOnlyList<ManifestFile> files = [];
             if (failure is null)
-                failure = Attempt(() => files = BundleManifest.Read(File.ReadAllBytes(manifestPath), OradelManager.resourceManifestSignature, ShellOptions.Current.PublisherKey, version));
+                failure = DeltaAssembly.Attempt(() => files = BundleManifest.Read(File.ReadAllBytes(manifestPath), OradelManager.resourceManifestSignature, ShellOptions.Current.PublisherKey, version));
             var staging = "";
             var missing = new List<ManifestFile>();
             if (failure is null)
@@ -168,7 +168,7 @@ public class UIUpdatePanel : BasePanel
                 staging = WebBundleFolder.NewStaging(dataFolder);
                 var reuse = Task.Run(() => DeltaAssembly.Reuse(dataFolder, staging, files));
                 while (!reuse.IsCompleted) yield return null;
-                failure = Attempt(() => missing = reuse.GetAwaiter().GetResult());
+                failure = DeltaAssembly.Attempt(() => missing = reuse.GetAwaiter().GetResult());
             }
             if (failure is null && !DeltaAssembly.WorthIt(missing, files))
                 failure = $"{missing.Count} of {files.Count} files changed, more than the whole archive is worth";
@@ -186,7 +186,7 @@ public class UIUpdatePanel : BasePanel
                 if (failure is not null) break;
                 var check = Task.Run(() => DeltaAssembly.Matches(target, file));
                 while (!check.IsCompleted) yield return null;
-                failure = Attempt(() =>
+                failure = DeltaAssembly.Attempt(() =>
                 {
                     if (!check.GetAwaiter().GetResult()) throw new InvalidDataException(file.Path + " is not the file its manifest lists");
                 });
@@ -200,13 +200,13 @@ public class UIUpdatePanel : BasePanel
                     WebBundleFolder.Install(dataFolder, staging, version);
                 });
                 while (!install.IsCompleted) yield return null;
-                failure = Attempt(() => install.GetAwaiter().GetResult());
+                failure = DeltaAssembly.Attempt(() => install.GetAwaiter().GetResult());
             }
         }
         finally
         {
             downloading = false;
-            if (File.Exists(manifestPath) && Attempt(() => File.Delete(manifestPath)) is { } left) Debug.LogError("ex:" + left);
+            if (File.Exists(manifestPath) && DeltaAssembly.Attempt(() => File.Delete(manifestPath)) is { } left) Debug.LogError("ex:" + left);
             // Takes the download folder along when nothing else is in it.
             WebBundleFolder.RemoveArchive(dataFolder);
         }
@@ -222,20 +222,6 @@ public class UIUpdatePanel : BasePanel
     }
 
     private static float Percent(long done, long total) => total == 0 ? 99 : MathF.Min(99, MathF.Floor(done * 100f / total));
-
-    /// <summary>The reason a step of the update by changed files failed, or null when it succeeded.</summary>
-    private static string? Attempt(Action step)
-    {
-        try
-        {
-            step();
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or CryptographicException)
-        {
-            return e.Message;
-        }
-    }
 
     private void OnDownloadProgress(float percent)
     {

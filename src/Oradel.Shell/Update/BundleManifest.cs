@@ -13,6 +13,9 @@ public sealed record ManifestFile(string Path, long Size, string Sha256);
 /// </summary>
 public static class BundleManifest
 {
+    private const string OwnRecord = WebBundleFolder.BundleFolder + "/" + DeltaAssembly.RecordName;
+    private const string OwnVersionMarker = WebBundleFolder.BundleFolder + "/" + WebBundleFolder.VersionMarker;
+
     /// <summary>The manifest's files, or an <see cref="InvalidDataException"/> (<see cref="CryptographicException"/> for the signature) saying why not.</summary>
     public static IReadOnlyList<ManifestFile> Read(byte[] manifest, string signature, string publisherKey, string version)
     {
@@ -27,6 +30,7 @@ public static class BundleManifest
             if (root.GetProperty("version").GetString()?.Trim() != version.Trim())
                 throw new InvalidDataException($"the manifest is of version \"{root.GetProperty("version").GetString()}\", not {version}");
             var paths = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            long total = 0;
             foreach (var file in root.GetProperty("files").EnumerateArray())
             {
                 var path = file.GetProperty("path").GetString() ?? "";
@@ -34,9 +38,13 @@ public static class BundleManifest
                 var sha = file.GetProperty("sha256").GetString() ?? "";
                 if (!path.StartsWith(WebBundleFolder.BundleFolder + "/", StringComparison.Ordinal) || UpkEntryPath.Problem(path) is not null)
                     throw new InvalidDataException($"the manifest names \"{path}\", which is no plain path inside {WebBundleFolder.BundleFolder}/");
+                if (path is OwnRecord or OwnVersionMarker)
+                    throw new InvalidDataException($"the manifest names \"{path}\", a file the shell writes into the bundle itself");
                 if (!paths.Add(path)) throw new InvalidDataException($"the manifest names \"{path}\" twice");
                 if (size < 0 || sha.Length != 64 || !sha.All(char.IsAsciiHexDigitLower))
                     throw new InvalidDataException($"the manifest's entry for \"{path}\" has no size or SHA-256");
+                if (long.MaxValue - total < size) throw new InvalidDataException("the manifest's sizes add up to more than a bundle can hold");
+                total += size;
                 files.Add(new ManifestFile(path, size, sha));
             }
         }

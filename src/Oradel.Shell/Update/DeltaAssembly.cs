@@ -102,4 +102,18 @@ public static class DeltaAssembly
         Record(staging, files);
         CheckWhole(staging, files);
     }
+
+    /// <summary>The reason a step of the update by changed files failed, or null when it succeeded; any other exception is a fault.</summary>
+    public static string? Attempt(Action step)
+    {
+        try
+        {
+            step();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or CryptographicException)
+        {
+            return e.Message;
+        }
+    }
 }

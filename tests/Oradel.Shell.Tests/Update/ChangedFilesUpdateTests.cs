@@ -110,6 +110,11 @@ public sealed class ChangedFilesUpdateTests : IDisposable
         { "no size or SHA-256", Manifest("8", ("StreamingAssets/index.html", 1, "../x")) },
         { "lists no StreamingAssets/index.html", Manifest("8", ("StreamingAssets/app.js", 1, Sha)) },
         { "no list of files", "[1, 2]"u8.ToArray() },
+        // The shell writes these two into the bundle itself: a listed one would be installed with other bytes than listed.
+        { "a file the shell writes", Manifest("8", ("StreamingAssets/index.html", 1, Sha), ("StreamingAssets/.files.txt", 1, Sha)) },
+        { "a file the shell writes", Manifest("8", ("StreamingAssets/index.html", 1, Sha), ("StreamingAssets/.jsVersion.txt", 1, Sha)) },
+        // Sizes whose sum overflows a long: the update's byte count must not end it with an overflow.
+        { "add up to more than", Manifest("8", ("StreamingAssets/index.html", long.MaxValue, Sha), ("StreamingAssets/app.js", 2, Sha)) },
     };
 
     [Theory]
