@@ -164,8 +164,8 @@ public sealed class DesktopPdfViewer : IPdfViewer, IDisposable
         var wanted = new List<(int Page, int Width)>();
         foreach (var index in ByNearness(first, last, keepFirst, keepLast))
         {
-            var width = PixelWidth(index, navigation);
             if (_failedPages.Contains(index)) continue;
+            var width = PixelWidth(index, navigation);
             if (!_textures.TryGetValue(index, out var have) || have.Width != width) wanted.Add((index, width));
         }
         renderer.Want(wanted);

@@ -65,8 +65,9 @@ public sealed class PdfViewerLayer : IInputTarget, IDisposable
             }
             foreach (var page in view.FailedPages) look.Add(-1 - page);
         }
-        var changed = look.ToHashCode() != _look;
-        _look = look.ToHashCode();
+        var now = look.ToHashCode();
+        var changed = now != _look;
+        _look = now;
         return changed;
     }
 

@@ -28,8 +28,8 @@ public sealed class Renderer : IDisposable
     private readonly UiFont _font = new();
     private readonly LaidOutTexts _laidOut = new();
     private readonly List<MeshRenderer> _drawn = new();
-    // Labels of the canvas waiting to be drawn together, with the window box their glyphs fill.
-    private readonly List<(Text Text, IReadOnlyList<TextLayout.Line> Lines, RlRectangle Box)> _labels = new();
+    // Labels of the canvas waiting to be drawn together: where and how, and the window box their glyphs fill.
+    private readonly List<(Vector2 Origin, float Size, RlColor Color, IReadOnlyList<TextLayout.Line> Lines, RlRectangle Box)> _labels = new();
 
     public Renderer() => AssetBundle.AssetReleased += Release;
 
@@ -179,7 +179,7 @@ public sealed class Renderer : IDisposable
         var box = new RlRectangle(rect.X, top, rect.Width, rect.Height);
         foreach (var line in lines)
             box = Union(box, new RlRectangle(rect.X + line.Offset.X, top + line.Offset.Y, _font.Width(line.Text, size), size * 1.5f));
-        _labels.Add((text, lines, box));
+        _labels.Add((new Vector2(rect.X, top), size, ToRaylib(text.DrawColor), lines, box));
     }
 
     private bool UnderLabels(Rect rect)
@@ -192,14 +192,9 @@ public sealed class Renderer : IDisposable
 
     private void DrawLabels()
     {
-        foreach (var (text, lines, _) in _labels)
-        {
-            var rect = text.ScreenRect;
-            var top = AppWindow.Height - rect.Max.Y;
-            var color = ToRaylib(text.DrawColor);
+        foreach (var (origin, size, color, lines, _) in _labels)
             foreach (var line in lines)
-                Raylib.DrawTextEx(_font.Font, line.Text, new Vector2(rect.X + line.Offset.X, top + line.Offset.Y), text.PixelFontSize, 0, color);
-        }
+                Raylib.DrawTextEx(_font.Font, line.Text, origin + line.Offset, size, 0, color);
         _labels.Clear();
     }
 
