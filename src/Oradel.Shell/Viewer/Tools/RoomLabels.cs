@@ -94,7 +94,7 @@ public sealed class RoomLabels : Component
 
     private void Rebuild(Transform? modelParent, ViewerTools? tools)
     {
-        var unit = modelParent?.Find("chumo") ?? modelParent?.Find("louceng");
+        var unit = UnitRooms.UnitOf(modelParent);
         var fields = tools?.Rooms;
         if (unit == _unit && fields == _fields && _labels.All(l => !l.Room.Room.IsDestroyed)) return;
         _fields = fields;
