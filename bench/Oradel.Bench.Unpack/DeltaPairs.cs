@@ -62,7 +62,7 @@ internal static class DeltaPairs
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bytes: changed files {runs[0].Delta.Bytes}, archive {runs[0].Full.Bytes}, ratio {(double)runs[0].Delta.Bytes / runs[0].Full.Bytes:0.0000}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"wall ({runs.Count} pairs): changed files min {d.Min():0.000} / median {Median(d):0.000} s; archive min {f.Min():0.000} / median {Median(f):0.000} s; ratio median {Median(runs.Select(r => r.Delta.Seconds / r.Full.Seconds)):0.00}"));
+                $"wall ({runs.Count} pairs): changed files min {d.Min():0.000} / median {Pairs.Median(d):0.000} s; archive min {f.Min():0.000} / median {Pairs.Median(f):0.000} s; ratio median {Pairs.Median(runs.Select(r => r.Delta.Seconds / r.Full.Seconds)):0.00}"));
             return 0;
         }
         finally
@@ -141,12 +141,5 @@ internal static class DeltaPairs
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        var mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 }

@@ -61,7 +61,7 @@ internal static class Pairs
             + $"tar min {reference.Min():0.000} / median {Median(reference):0.000} {unit}; ratio median {Median(list.Select(p => p.Ours / p.Reference)):0.00}");
     }
 
-    private static double Median(IEnumerable<double> values)
+    public static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
         var mid = sorted.Length / 2;

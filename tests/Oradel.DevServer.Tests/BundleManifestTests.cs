@@ -5,24 +5,12 @@ using Oradel.DevServer.Tests.Support;
 
 namespace Oradel.DevServer.Tests;
 
-public sealed class BundleManifestTests : IDisposable
+public sealed class BundleManifestTests : BackEndTest
 {
-    private const string Query = "/app-service/version/queryAppVersion?type=2&appName=murvane";
-    private readonly TempFolder root = new();
-    private readonly HttpClient http = new();
-
-    public void Dispose()
-    {
-        http.Dispose();
-        root.Dispose();
-    }
-
-    private async Task<JsonNode> DatasAsync(DevBackEnd backEnd) => JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query))!["datas"]!;
-
     [Fact]
     public async Task The_reply_names_a_signed_manifest_of_every_file_each_served_under_its_digest()
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = root.Combine("data"), BundleVersion = "3" });
+        await using var backEnd = await StartAsync(new() { BundleVersion = "3" });
 
         var datas = await DatasAsync(backEnd);
         var manifestBytes = await http.GetByteArrayAsync((string)datas["manifest"]!);
@@ -49,7 +37,7 @@ public sealed class BundleManifestTests : IDisposable
     [InlineData("wrong-digest")]
     public async Task A_bundle_spoilt_on_purpose_is_offered_through_its_archive_alone(string fault)
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = root.Combine("data"), BundleVersion = "3", BundleFault = PublishFaults.ByName[fault] });
+        await using var backEnd = await StartAsync(new() { BundleVersion = "3", BundleFault = PublishFaults.ByName[fault] });
 
         var datas = (await DatasAsync(backEnd)).AsObject();
 
@@ -60,9 +48,9 @@ public sealed class BundleManifestTests : IDisposable
     [Fact]
     public async Task A_changed_archive_gets_a_manifest_of_its_own()
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = root.Combine("data"), BundleVersion = "3" });
+        await using var backEnd = await StartAsync(new() { BundleVersion = "3" });
         var first = (string)(await DatasAsync(backEnd))["manifest"]!;
-        var site = root.Combine("site");
+        var site = data.Combine("site");
         Directory.CreateDirectory(site);
         File.WriteAllText(Path.Combine(site, "index.html"), "changed");
         DemoBundle.Pack(site, "3", backEnd.BundleArchivePath("3"));

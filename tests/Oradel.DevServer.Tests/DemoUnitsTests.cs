@@ -8,19 +8,8 @@ using Oradel.DevServer.Units;
 
 namespace Oradel.DevServer.Tests;
 
-public sealed class DemoUnitsTests : IDisposable
+public sealed class DemoUnitsTests : BackEndTest
 {
-    private readonly TempFolder root = new();
-    private readonly HttpClient http = new();
-
-    public void Dispose()
-    {
-        http.Dispose();
-        root.Dispose();
-    }
-
-    private Task<DevBackEnd> StartAsync() => DevBackEnd.StartAsync(new() { DataFolder = root.Combine("data") });
-
     private static string InfoPath(string id) =>
         "/app-service/floorPlanModel/getModel3D?agentId=a&brokeId=b&token=t&source=s&platform=android&floorPlanId=" + Uri.EscapeDataString(id);
 

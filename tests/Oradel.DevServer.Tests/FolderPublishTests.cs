@@ -9,30 +9,18 @@ using Oradel.DevServer.Tests.Support;
 
 namespace Oradel.DevServer.Tests;
 
-public sealed class FolderPublishTests : IDisposable
+public sealed class FolderPublishTests : BackEndTest
 {
-    private const string Query = "/app-service/version/queryAppVersion?type=2&appName=murvane";
-    private readonly TempFolder root = new();
-    private readonly HttpClient http = new();
-
-    public void Dispose()
-    {
-        http.Dispose();
-        root.Dispose();
-    }
-
-    private string Data => root.Combine("data");
+    private string Data => data.Path;
 
     private string Site(string name = "site", bool withIndex = true)
     {
-        var site = root.Combine(name);
+        var site = data.Combine(name);
         Directory.CreateDirectory(Path.Combine(site, "css"));
         if (withIndex) File.WriteAllText(Path.Combine(site, "index.html"), "<h1>Our own front end</h1>");
         File.WriteAllText(Path.Combine(site, "css", "app.css"), "h1 { color: teal; }");
         return site;
     }
-
-    private async Task<JsonNode> VersionReplyAsync(DevBackEnd backEnd) => JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + Query))!["datas"]!;
 
     private string[] ArchivesOnDisk() => Directory.GetFiles(Path.Combine(Data, "upload", "web")).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
@@ -40,11 +28,11 @@ public sealed class FolderPublishTests : IDisposable
     public async Task A_published_folder_is_the_next_version_signed_with_its_index_html_as_the_entry_page()
     {
         var (code, output, _) = Cli.Run("publish", Site(), "--data", Data);
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = Data });
+        await using var backEnd = await StartAsync();
 
         Assert.Equal(0, code);
         Assert.Contains("as version 2", output);
-        var datas = await VersionReplyAsync(backEnd);
+        var datas = await DatasAsync(backEnd);
         Assert.Equal("2", (string)datas["versionNo"]!);
         var archive = await http.GetByteArrayAsync((string)datas["url"]!);
         var entries = PublishedArchive.Entries(archive);
@@ -79,7 +67,7 @@ public sealed class FolderPublishTests : IDisposable
         var rollback = Cli.Run("rollback", "2", "--data", Data);
         var unknown = Cli.Run("rollback", "5", "--data", Data);
         var (_, listing, _) = Cli.Run("versions", "--data", Data);
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = Data });
+        await using var backEnd = await StartAsync();
 
         Assert.Equal(1, taken.Code);
         Assert.Contains("version 7 is already published", taken.Error);
@@ -89,7 +77,7 @@ public sealed class FolderPublishTests : IDisposable
         Assert.Equal([(1, "demo", false), (2, "folder", true), (7, "folder", false)],
             BundleVersions.List(backEnd.Catalogue).Select(v => (v.Version, v.Source, v.Current)));
         Assert.Matches(@"\*\s+2  folder, 2 files", listing);
-        Assert.Equal("2", (string)(await VersionReplyAsync(backEnd))["versionNo"]!);
+        Assert.Equal("2", (string)(await DatasAsync(backEnd))["versionNo"]!);
     }
 
     [Fact]
@@ -101,13 +89,13 @@ public sealed class FolderPublishTests : IDisposable
         var current = Cli.Run("versions", "remove", "3", "--data", Data);
         var removed = Cli.Run("versions", "remove", "1", "--data", Data);
         var again = Cli.Run("versions", "remove", "1", "--data", Data);
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = Data });
+        await using var backEnd = await StartAsync();
 
         Assert.Equal((1, 0, 1), (current.Code, removed.Code, again.Code));
         Assert.Contains("version 3 is current in beta", current.Error);
         Assert.Equal([2, 3], BundleVersions.List(backEnd.Catalogue).Select(v => v.Version));
         Assert.False(File.Exists(backEnd.BundleArchivePath("1")));
-        Assert.Equal(("2", "3"), ((string)(await VersionReplyAsync(backEnd))["versionNo"]!, await VersionInAsync(backEnd, "beta")));
+        Assert.Equal(("2", "3"), ((string)(await DatasAsync(backEnd))["versionNo"]!, await VersionInAsync(backEnd, "beta")));
     }
 
     private async Task<string> VersionInAsync(DevBackEnd backEnd, string channel) =>
@@ -119,18 +107,18 @@ public sealed class FolderPublishTests : IDisposable
         Assert.Equal(0, Cli.Run("publish", Site("one"), "--data", Data).Code);
         Assert.Equal(0, Cli.Run("publish", Site("two"), "--channel", "beta", "--data", Data).Code);
         Assert.Equal(0, Cli.Run("publish", Site("three"), "--channel", "beta", "--data", Data).Code);
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = Data });
+        await using var backEnd = await StartAsync();
 
-        Assert.Equal(("2", "4", "2"), ((string)(await VersionReplyAsync(backEnd))["versionNo"]!, await VersionInAsync(backEnd, "beta"), await VersionInAsync(backEnd, "nightly")));
+        Assert.Equal(("2", "4", "2"), ((string)(await DatasAsync(backEnd))["versionNo"]!, await VersionInAsync(backEnd, "beta"), await VersionInAsync(backEnd, "nightly")));
         Assert.Equal(0, Cli.Run("rollback", "3", "--channel", "beta", "--data", Data).Code);
-        Assert.Equal(("2", "3"), ((string)(await VersionReplyAsync(backEnd))["versionNo"]!, await VersionInAsync(backEnd, "beta")));
+        Assert.Equal(("2", "3"), ((string)(await DatasAsync(backEnd))["versionNo"]!, await VersionInAsync(backEnd, "beta")));
         Assert.Equal(["production", "beta"], BundleVersions.ChannelsOf(backEnd.Catalogue));
         Assert.Contains("current in beta", Cli.Run("versions", "--data", Data).Output);
 
         using var form = Files(("index.html", "<p>four</p>"));
         using var upload = await http.PostAsync(backEnd.ApiHost + "/admin/publish?channel=beta", form);
         Assert.Equal("published: 5", await upload.Content.ReadAsStringAsync());
-        Assert.Equal(("2", "5"), ((string)(await VersionReplyAsync(backEnd))["versionNo"]!, await VersionInAsync(backEnd, "beta")));
+        Assert.Equal(("2", "5"), ((string)(await DatasAsync(backEnd))["versionNo"]!, await VersionInAsync(backEnd, "beta")));
     }
 
     [Theory]
@@ -139,14 +127,14 @@ public sealed class FolderPublishTests : IDisposable
     [InlineData("a b")]
     public async Task A_channel_that_is_no_plain_name_is_refused(string channel)
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = Data });
+        await using var backEnd = await StartAsync();
 
         using var query = await http.GetAsync(backEnd.ApiHost + Query + "&channel=" + Uri.EscapeDataString(channel));
         using var publish = await http.PostAsync(backEnd.ApiHost + "/admin/publish?version=3&channel=" + Uri.EscapeDataString(channel), null);
 
         Assert.Equal((HttpStatusCode.BadRequest, HttpStatusCode.BadRequest), (query.StatusCode, publish.StatusCode));
         Assert.Equal(2, Cli.Run("publish", Site(), "--channel", channel, "--data", Data).Code);
-        Assert.Equal("1", (string)(await VersionReplyAsync(backEnd))["versionNo"]!);
+        Assert.Equal("1", (string)(await DatasAsync(backEnd))["versionNo"]!);
     }
 
     [Theory]
@@ -199,7 +187,7 @@ public sealed class FolderPublishTests : IDisposable
     [MemberData(nameof(Uploads))]
     public async Task An_upload_of_a_zip_or_of_files_is_published_as_the_next_version(string kind)
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = Data, BundleVersion = "4" });
+        await using var backEnd = await StartAsync(new() { BundleVersion = "4" });
         (string, string)[] site = [("index.html", "<p>uploaded</p>"), ("js/app.js", "1;")];
         var prefixed = site.Select(f => ("mysite/" + f.Item1, f.Item2)).ToArray();
         using var form = kind switch
@@ -216,7 +204,7 @@ public sealed class FolderPublishTests : IDisposable
         Assert.Equal("published: 5", await response.Content.ReadAsStringAsync());
         var entries = PublishedArchive.Entries(await File.ReadAllBytesAsync(backEnd.BundleArchivePath("5")));
         Assert.Equal(["StreamingAssets/index.html", "StreamingAssets/js/app.js"], entries.Keys.Order(StringComparer.Ordinal));
-        Assert.Equal("5", (string)(await VersionReplyAsync(backEnd))["versionNo"]!);
+        Assert.Equal("5", (string)(await DatasAsync(backEnd))["versionNo"]!);
         Assert.DoesNotContain(Directory.GetFileSystemEntries(Path.Combine(Data, "upload", "web")), e => e.EndsWith(".partial", StringComparison.Ordinal));
     }
 
@@ -233,7 +221,7 @@ public sealed class FolderPublishTests : IDisposable
     [MemberData(nameof(RefusedUploads))]
     public async Task A_refused_upload_writes_nothing_outside_and_publishes_nothing(string kind, string reason)
     {
-        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = Data, BundleVersion = "4" });
+        await using var backEnd = await StartAsync(new() { BundleVersion = "4" });
         using var form = kind switch
         {
             "zip-slip" => Zip(("index.html", "x"), ("../../../escaped.txt", "x")),
@@ -247,8 +235,8 @@ public sealed class FolderPublishTests : IDisposable
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains(reason, await response.Content.ReadAsStringAsync());
-        Assert.Equal("4", (string)(await VersionReplyAsync(backEnd))["versionNo"]!);
+        Assert.Equal("4", (string)(await DatasAsync(backEnd))["versionNo"]!);
         Assert.Equal(["web-4.upk"], ArchivesOnDisk());
-        Assert.Empty(Directory.GetFiles(root.Path, "escaped.txt", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(data.Path, "escaped.txt", SearchOption.AllDirectories));
     }
 }
