@@ -45,7 +45,7 @@ public static class DeltaAssembly
         missing.Count <= Math.Max(16, files.Count / 10);
 
     /// <summary>Writes the record of the staged bundle's files, once staging holds exactly the manifest's.</summary>
-    public static void Record(string staging, IReadOnlyList<ManifestFile> files)
+    private static void Record(string staging, IReadOnlyList<ManifestFile> files)
     {
         var ticks = new long[files.Count];
         Parallel.For(0, files.Count, i => ticks[i] = File.GetLastWriteTimeUtc(staging + "/" + files[i].Path).Ticks);
@@ -84,7 +84,7 @@ public static class DeltaAssembly
     }
 
     /// <summary>Staging against the whole manifest: every file listed is there, nothing else is (but the record).</summary>
-    public static void CheckWhole(string staging, IReadOnlyList<ManifestFile> files)
+    private static void CheckWhole(string staging, IReadOnlyList<ManifestFile> files)
     {
         var listed = files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
         listed.Add(WebBundleFolder.BundleFolder + "/" + RecordName);

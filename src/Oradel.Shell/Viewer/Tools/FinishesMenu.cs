@@ -35,7 +35,7 @@ public sealed class FinishesMenu : Component
     protected override void Update()
     {
         var tools = SceneObject.GetComponentInParent<ViewerTools>();
-        var unit = UI3DPanoViewPanel.ModelParent?.Transform.Find("chumo") ?? UI3DPanoViewPanel.ModelParent?.Transform.Find("louceng");
+        var unit = UnitRooms.UnitOf(UI3DPanoViewPanel.ModelParent?.Transform);
         if (unit != _shownModel) Loaded(unit);
         OpenButton.SceneObject.SetActive(Names.Length > 0 && tools?.ShowsModel == true);
         if (!OpenButton.SceneObject.ActiveSelf) _list.SetActive(false);

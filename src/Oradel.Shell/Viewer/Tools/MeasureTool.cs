@@ -113,8 +113,8 @@ public sealed class MeasureTool : Component
         OverlayParts.SetLabel(_label, LengthText);
         var camera = UI3DPanoViewPanel.ModelCamera;
         var visible = camera is not null && _inPlan == UI3DPanoViewPanel.is2DImage;
-        var a = visible && From is { } s ? OnScreen(camera!, s) : null;
-        var b = visible && To is { } e ? OnScreen(camera!, e) : null;
+        var a = visible && From is { } s ? SurfacePick.OnScreen(camera!, s) : null;
+        var b = visible && To is { } e ? SurfacePick.OnScreen(camera!, e) : null;
         _first.SceneObject.SetActive(a is not null);
         _second.SceneObject.SetActive(b is not null);
         _line.SceneObject.SetActive(a is not null && b is not null);
@@ -125,11 +125,5 @@ public sealed class MeasureTool : Component
         OverlayParts.Stretch(_line, from, pb, 6);
         var scale = Canvas.RootOf(SceneObject)?.ScaleFactor ?? 1f;
         OverlayParts.PlaceAt(_label.Transform.Parent!.SceneObject, (from + pb) / 2 + new Vector2(0, 36 * scale));
-    }
-
-    private static Vector2? OnScreen(Camera camera, Vector3 world)
-    {
-        var p = camera.WorldToScreenPoint(world);
-        return p.Z > camera.NearClipPlane ? new Vector2(p.X, p.Y) : null;
     }
 }

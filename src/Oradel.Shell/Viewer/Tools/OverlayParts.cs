@@ -38,12 +38,20 @@ public static class OverlayParts
     {
         var plate = Box(parent, name, LabelBack, new Vector2(200, fontSize * 1.6f), takesTaps: onTap is not null);
         if (onTap is not null) plate.SceneObject.AddComponent<Button>().OnClick.AddListener(onTap);
-        var textObj = new SceneObject("Text", parent.SceneObject.Scene);
-        textObj.Transform.SetParent(plate.Transform, false);
+        var text = CentredText(plate.Transform);
+        (text.FontSize, text.Color) = (fontSize, Color.White);
+        return text;
+    }
+
+    /// <summary>A text filling its holder, centred, that lets taps through to the holder.</summary>
+    private static Text CentredText(Transform holder)
+    {
+        var textObj = new SceneObject("Text", holder.SceneObject.Scene);
+        textObj.Transform.SetParent(holder, false);
         var rect = textObj.AddComponent<RectTransform>();
         (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
         var text = textObj.AddComponent<Text>();
-        (text.FontSize, text.Color, text.Alignment, text.RaycastTarget) = (fontSize, Color.White, TextAnchor.MiddleCenter, false);
+        (text.Alignment, text.RaycastTarget) = (TextAnchor.MiddleCenter, false);
         return text;
     }
 
@@ -81,12 +89,8 @@ public static class OverlayParts
         (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition) = (anchor, anchor, anchor, offset);
         var button = back.SceneObject.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
-        var textObj = new SceneObject("Text", parent.SceneObject.Scene);
-        textObj.Transform.SetParent(back.Transform, false);
-        var textRect = textObj.AddComponent<RectTransform>();
-        (textRect.AnchorMin, textRect.AnchorMax, textRect.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
-        var text = textObj.AddComponent<Text>();
-        (text.Content, text.FontSize, text.Color, text.Alignment, text.RaycastTarget) = (label, 30, UI3DPanoViewPanel.NormalTextColor, TextAnchor.MiddleCenter, false);
+        var text = CentredText(back.Transform);
+        (text.Content, text.FontSize, text.Color) = (label, 30, UI3DPanoViewPanel.NormalTextColor);
         return button;
     }
 

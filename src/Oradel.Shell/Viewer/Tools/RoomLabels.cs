@@ -26,11 +26,13 @@ public sealed class RoomLabels : Component
     protected override void LateUpdate()
     {
         var tools = SceneObject.GetComponentInParent<ViewerTools>();
-        var parent = UI3DPanoViewPanel.ModelParent;
-        Rebuild(parent?.Transform);
+        Rebuild(UI3DPanoViewPanel.ModelParent?.Transform, tools);
         var camera = UI3DPanoViewPanel.ModelCamera;
         var plan = UI3DPanoViewPanel.is2DImage ? tools?.Plan : null;
         var show = tools is { ShowsModel: true, IsMeasuring: false } && !UI3DPanoViewPanel.isEnterVR && camera is not null && (plan is not null || !UI3DPanoViewPanel.is2DImage);
+        // Never smaller on the screen than a text can be read, whatever the canvas's scale on a turned device.
+        var scale = Canvas.RootOf(SceneObject)?.ScaleFactor ?? 1f;
+        var fontSize = Math.Max(plan is not null ? PlanFontSize : FontSize, (int)MathF.Ceiling(MinPixels / scale));
         foreach (var (room, text) in _labels)
         {
             var plate = text.Transform.Parent!.SceneObject;
@@ -40,9 +42,7 @@ public sealed class RoomLabels : Component
                 continue;
             }
             var world = plan is not null ? room.FloorCenter with { Y = plan.Height } : room.FloorCenter with { Y = room.Top + FloatAbove };
-            // Never smaller on the screen than a text can be read, whatever the canvas's scale on a turned device.
-            var scale = Canvas.RootOf(SceneObject)?.ScaleFactor ?? 1f;
-            text.FontSize = Math.Max(plan is not null ? PlanFontSize : FontSize, (int)MathF.Ceiling(MinPixels / scale));
+            text.FontSize = fontSize;
             var screen = camera!.WorldToScreenPoint(world);
             var onScreen = screen.Z > camera.NearClipPlane && screen.X >= 0 && screen.Y >= 0 && screen.X <= Platform.Device.ScreenWidth && screen.Y <= Platform.Device.ScreenHeight;
             plate.SetActive(onScreen);
@@ -92,20 +92,20 @@ public sealed class RoomLabels : Component
 
     public static string AreaText(float squareMetres) => squareMetres.ToString("0.0", CultureInfo.InvariantCulture) + " m²";
 
-    private void Rebuild(Transform? modelParent)
+    private void Rebuild(Transform? modelParent, ViewerTools? tools)
     {
-        var unit = modelParent?.Find("chumo") ?? modelParent?.Find("louceng");
-        var fields = SceneObject.GetComponentInParent<ViewerTools>()?.Rooms;
+        var unit = UnitRooms.UnitOf(modelParent);
+        var fields = tools?.Rooms;
         if (unit == _unit && fields == _fields && _labels.All(l => !l.Room.Room.IsDestroyed)) return;
         _fields = fields;
         foreach (var (_, text) in _labels) text.Transform.Parent!.SceneObject.Destroy();
         _labels.Clear();
         _unit = unit;
         if (modelParent is null || unit is null) return;
-        foreach (var room in UnitRooms.Of(modelParent, SceneObject.GetComponentInParent<ViewerTools>()?.Rooms))
+        foreach (var room in UnitRooms.Of(modelParent, fields))
         {
             var target = room.Room;
-            var text = OverlayParts.Label(Transform, "label-" + target.Name, FontSize, () => SceneObject.GetComponentInParent<ViewerTools>()?.FlyTo(target));
+            var text = OverlayParts.Label(Transform, "label-" + target.Name, FontSize, () => tools?.FlyTo(target));
             text.Transform.Parent!.SceneObject.SetActive(false);
             _labels.Add((room, text));
         }

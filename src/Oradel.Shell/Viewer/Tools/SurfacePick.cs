@@ -43,22 +43,29 @@ public static class SurfacePick
     public static Vector3? Snap(Transform modelParent, Hit? hit, Camera camera, Vector2 pointer, float slopPixels)
     {
         var meshes = hit is { } h ? [h.Surface] : Surfaces(modelParent).ToList();
-        Vector2? Screen(Vector3 p) => camera.WorldToScreenPoint(p) is var s && s.Z > camera.NearClipPlane ? new Vector2(s.X, s.Y) : null;
-
-        var corners = new List<(float Pixels, Vector3 Point)>();
-        foreach (var filter in meshes)
-            foreach (var v in World(filter))
-                if (Screen(v) is { } s && Vector2.Distance(s, pointer) is var d && d <= slopPixels) corners.Add((d, v));
         var ray = camera.ScreenPointToRay(pointer);
+        var corners = new List<(float Pixels, Vector3 Point)>();
         var edges = new List<(float Pixels, Vector3 Point)>();
         foreach (var filter in meshes)
-            foreach (var (a, b) in CreaseEdges(World(filter), filter.Mesh!.Triangles))
-                if (Screen(a) is { } sa && Screen(b) is { } sb && DistanceToSegment(pointer, sa, sb) is var d && d <= slopPixels)
+        {
+            var world = World(filter);
+            foreach (var v in world)
+                if (OnScreen(camera, v) is { } s && Vector2.Distance(s, pointer) is var d && d <= slopPixels) corners.Add((d, v));
+            foreach (var (a, b) in CreaseEdges(world, filter.Mesh!.Triangles))
+                if (OnScreen(camera, a) is { } sa && OnScreen(camera, b) is { } sb && DistanceToSegment(pointer, sa, sb) is var d && d <= slopPixels)
                     edges.Add((d, ClosestOnSegmentToRay(a, b, ray)));
+        }
         // A corner or edge hidden behind a nearer surface is not what the finger points at.
         foreach (var (_, point) in corners.OrderBy(c => c.Pixels).Concat(edges.OrderBy(e => e.Pixels)))
             if (Visible(modelParent, camera, point)) return point;
         return hit?.Point;
+    }
+
+    /// <summary>Where a world point lies on the screen in pixels; null behind the camera.</summary>
+    public static Vector2? OnScreen(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return p.Z > camera.NearClipPlane ? new Vector2(p.X, p.Y) : null;
     }
 
     private static bool Visible(Transform modelParent, Camera camera, Vector3 point)

@@ -41,6 +41,9 @@ public static class UnitRooms
         return rooms;
     }
 
+    /// <summary>The loaded model's unit, or the building's floors when it is a building; null before a model is loaded.</summary>
+    public static Transform? UnitOf(Transform? modelParent) => modelParent?.Find("chumo") ?? modelParent?.Find("louceng");
+
     public static string TitleOf(string name) => Titles.TryGetValue(name, out var title) ? title : name;
 
     private static UnitRoom Read(Transform room, BoxCollider box, RoomField? given)
