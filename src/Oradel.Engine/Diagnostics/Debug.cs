@@ -7,8 +7,6 @@ public enum LogLevel { Info, Error, Debug }
 /// <summary>The engine's debug log: plain lines, information or error level, and debug lines when asked for.</summary>
 public static class Debug
 {
-    private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-
     /// <summary>Raised for every line; the desktop mirrors it, tests listen to it.</summary>
     public static event Action<string, LogLevel>? Logged;
 
@@ -22,7 +20,14 @@ public static class Debug
     public static void LogDebug(string message)
     {
         if (!DebugLines) return;
-        Write($"+{(DateTime.UtcNow - ProcessStart).TotalMilliseconds:0} ms {message}", LogLevel.Debug);
+        Write($"+{(DateTime.UtcNow - ProcessStart.Utc).TotalMilliseconds:0} ms {message}", LogLevel.Debug);
+    }
+
+    // Read on the first debug line only: the process's start time brings in the process and time-zone
+    // machinery and ICU's data, which a program that writes no debug lines (an unpack) never needs.
+    private static class ProcessStart
+    {
+        public static readonly DateTime Utc = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     }
 
     private static void Write(string message, LogLevel level)
