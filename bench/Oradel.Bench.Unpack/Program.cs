@@ -1,5 +1,4 @@
 using Oradel.Bench.Unpack;
-using Oradel.Engine;
 using Oradel.Shell.Archive;
 
 // Each mode is one whole process, so that an unpack with UPKFolder and one with tar can be
@@ -26,20 +25,14 @@ static int Prepare()
 
 static int UnpackWithUpk(string archive, string output)
 {
-    using var ended = new ManualResetEventSlim();
-    bool failed = false;
-    Debug.Logged += (_, level) =>
+    // The program's own way: the worker's thread is waited for, and a run that ends without its completing
+    // progress call has failed. Nothing listens to the log, as nothing does in the program.
+    bool completed = false;
+    UPKFolder.Start(archive, output.EndsWith('/') ? output : output + "/", (total, processed) =>
     {
-        if (level != LogLevel.Error) return;
-        failed = true;
-        ended.Set();
-    };
-    UPKFolder.UnPackFolderAsync(archive, output.EndsWith('/') ? output : output + "/", (total, processed) =>
-    {
-        if (processed == total) ended.Set();
-    });
-    ended.Wait();
-    return failed ? 1 : 0;
+        if (processed == total) completed = true;
+    }).Join();
+    return completed ? 0 : 1;
 }
 
 static int UnpackWithTar(string archive, string output)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Oradel.Engine;
 
@@ -14,6 +15,18 @@ public static class Debug
     public static bool DebugLines { get; set; }
 
     public static void Log(string message) => Write(message, LogLevel.Info);
+
+    /// <summary>The same line from an interpolated string, made into a string only when someone listens: a line per archive entry then costs no allocation.</summary>
+    public static void Log(ref DefaultInterpolatedStringHandler message)
+    {
+        if (Logged is null)
+        {
+            Console.Error.WriteLine(message.Text);
+            message.Clear();
+        }
+        else
+            Log(message.ToStringAndClear());
+    }
 
     public static void LogError(string message) => Write(message, LogLevel.Error);
 
