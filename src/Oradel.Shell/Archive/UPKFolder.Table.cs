@@ -37,6 +37,8 @@ public static partial class UPKFolder
         return table;
     }
 
+    private const int ShortPath = 512;
+
     private static string ReadPath(FileStream archive, long length, int id, int pathLength)
     {
         if (pathLength < 0)
@@ -44,7 +46,9 @@ public static partial class UPKFolder
         // Checked before allocating, so a damaged length cannot claim more memory than the file holds.
         if (pathLength > length - archive.Position)
             throw new InvalidDataException($"entry id={id}: the archive ends inside its path");
-        var bytes = new byte[pathLength];
+        // Read where it costs no allocation when it is of an ordinary length; only the decoded path is kept.
+        Span<byte> bytes = pathLength <= ShortPath ? stackalloc byte[ShortPath] : new byte[pathLength];
+        bytes = bytes[..pathLength];
         archive.ReadExactly(bytes);
         return Encoding.UTF8.GetString(bytes);
     }

@@ -10,9 +10,9 @@ public static partial class UPKFolder
 {
     private const int ChunkSize = 1024;
 
-    // Buffers the archive's reads and the target files' writes, so that the per-chunk seek,
-    // read and write are memory copies rather than one system call each.
-    private const int StreamBufferSize = 64 * 1024;
+    // Buffers the table's reads, and an entry's bytes on their way from the archive to the target
+    // file, so that the per-chunk read and write are not one system call each. Whole chunks.
+    private const int StreamBufferSize = 64 * ChunkSize;
 
     /// <summary>Starts the unpack run and returns at once; completion shows only as processed bytes equal to the total.</summary>
     public static void UnPackFolderAsync(string inpath, string outpath, ProgressDelegate? progress) =>
@@ -46,7 +46,7 @@ public static partial class UPKFolder
             using (var archive = info.archive ?? new FileStream(info.inpath, FileMode.Open, FileAccess.Read, FileShare.Read, StreamBufferSize))
             {
                 var table = ReadTable(archive, out long total);
-                var writer = new EntryWriter(archive, info.outpath, total, progress);
+                var writer = new EntryWriter(archive.SafeFileHandle, info.outpath, total, progress);
                 foreach (var entry in table.Values)
                     writer.Write(entry);
                 // The call that completes the run is held back until every entry has been
