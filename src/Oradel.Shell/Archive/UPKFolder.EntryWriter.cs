@@ -5,13 +5,13 @@ namespace Oradel.Shell.Archive;
 public static partial class UPKFolder
 {
     /// <summary>Writes a run's entries one after the other, carrying the processed total across them.</summary>
-    private sealed class EntryWriter(SafeFileHandle archive, string outpath, long total, CodeProgress? progress)
+    /// <remarks>
+    /// An entry's bytes come from the archive into the block a block of whole chunks at a time, and go from it to
+    /// the target file: a block costs one read and one write, however many chunks it holds. One buffer serves every
+    /// entry: a buffer per file would make an archive of many small files mostly allocation and clearing.
+    /// </remarks>
+    private sealed class EntryWriter(SafeFileHandle archive, byte[] block, string outpath, long total, CodeProgress? progress)
     {
-        // An entry's bytes come from the archive into this buffer a block of whole chunks at a time, and go
-        // from it to the target file: a block costs one read and one write, however many chunks it holds.
-        // One buffer serves every entry: a buffer per file would make an archive of many small files mostly
-        // allocation and clearing.
-        private readonly byte[] block = new byte[StreamBufferSize];
         private string? lastFolder;
 
         public long Processed { get; private set; }
