@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 using Oradel.Engine;
@@ -11,6 +12,9 @@ public static partial class UPKFolder
     // damaged count claims no more memory than this before its records turn out not to be there.
     private const int TableCapacity = 16 * 1024;
 
+    // Runs once, with a loop over every record: optimised from the start rather than left to tiering, whose
+    // mid-loop recompilation of it costs more memory than the whole table.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static OrderedDictionary<int, OneFileInfor> ReadTable(TableReader archive, out long total)
     {
         int count = ReadInt32(archive);

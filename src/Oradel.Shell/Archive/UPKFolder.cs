@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Oradel.Engine;
 
 namespace Oradel.Shell.Archive;
@@ -37,6 +38,8 @@ public static partial class UPKFolder
         return worker;
     }
 
+    // Runs once, with a loop over every entry: optimised from the start, as the table's reading is.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void UnPackFolder(object? obj)
     {
         var info = (FileChangeInfo)obj!;
