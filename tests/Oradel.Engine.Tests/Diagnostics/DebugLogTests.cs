@@ -10,7 +10,7 @@ public sealed class DebugLogTests
     public void An_interpolated_line_is_written_once_and_heard_as_its_text(bool listening)
     {
         var heard = new List<(string, LogLevel)>();
-        void Listen(string message, LogLevel level) => heard.Add((message, level));
+        void Listen(string message, LogLevel level) { lock (heard) heard.Add((message, level)); }
         var console = new StringWriter();
         var error = Console.Error;
         Console.SetError(console);
