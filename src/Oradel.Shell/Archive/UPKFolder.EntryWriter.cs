@@ -6,9 +6,9 @@ public static partial class UPKFolder
 {
     /// <summary>Writes a run's entries one after the other, carrying the processed total across them.</summary>
     /// <remarks>
-    /// An entry's bytes come from the archive into the block a block of whole chunks at a time, and go from it to
-    /// the target file: a block costs one read and one write, however many chunks it holds. One buffer serves every
-    /// entry: a buffer per file would make an archive of many small files mostly allocation and clearing.
+    /// An entry's bytes are read into the buffer up to 64 whole chunks at a time and written from it to the target
+    /// file: such a block costs one read and one write, however many chunks it holds. One buffer serves every entry:
+    /// a buffer per file would make an archive of many small files mostly allocation and clearing.
     /// </remarks>
     private sealed class EntryWriter(SafeFileHandle archive, byte[] block, string outpath, long total, CodeProgress? progress)
     {
