@@ -12,6 +12,9 @@ public static partial class UPKFolder
     // damaged count claims no more memory than this before its records turn out not to be there.
     private const int TableCapacity = 16 * 1024;
 
+    // Paths up to this many bytes are read on the stack.
+    private const int ShortPath = 512;
+
     // Runs once, with a loop over every record: optimised from the start rather than left to tiering, whose
     // mid-loop recompilation of it costs more memory than the whole table.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -41,8 +44,6 @@ public static partial class UPKFolder
         }
         return table;
     }
-
-    private const int ShortPath = 512;
 
     private static string ReadPath(TableReader archive, int id, int pathLength)
     {
