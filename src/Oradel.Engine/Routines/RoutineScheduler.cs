@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Oradel.Engine;
 
-/// <summary>The stepped routines of one scene, resumed once per frame.</summary>
+/// <summary>
+/// The stepped routines of one scene, resumed once per frame; one whose wait object ends by its own event (a
+/// request's outcome handed over on the main thread) resumes at that moment instead.
+/// </summary>
 public sealed class RoutineScheduler
 {
     private readonly List<Routine> _routines = new();
@@ -14,7 +17,7 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator steps)
     {
-        var routine = new Routine(owner, steps);
+        var routine = new Routine(owner, steps, ResumeNow);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             Debug.LogError($"a routine cannot start on inactive '{owner.Name}'");
@@ -30,6 +33,12 @@ public sealed class RoutineScheduler
     {
         foreach (var r in _routines)
             if (r.Owner == owner) r.Stop();
+    }
+
+    private void ResumeNow(Routine routine)
+    {
+        if (routine.Owner.IsDestroyed || !routine.Owner.SceneObject.ActiveInHierarchy) routine.Stop();
+        else routine.Step(_clock);
     }
 
     internal void ResumeAll()
