@@ -64,6 +64,8 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
                 // Drawing polls the window's events; a tick without drawing does so itself.
                 if (!drawn) Raylib.PollInputEvents();
                 previous = now;
+                // Asked again before the wait, so a stop that a frame brought about does not wait for the next tick.
+                if (stop?.Invoke() == true) break;
                 var step = demand.Idle && !keepDrawing && Awaiting?.Invoke() != true ? IdleTick : Tick;
                 frame += step.Ticks / Tick.Ticks;
                 next += step;
