@@ -13,18 +13,18 @@ public sealed class Routine
     public const int MaxEndedWaitsPerStep = 64;
 
     private readonly Stack<IEnumerator> _steps = new();
-    private readonly Action<Routine> _resumeNow;
+    private readonly Action _waitEnded;
     private object? _wait;
     private WaitObject? _listening;
     private double _resumeAt;
     private long _lastStepFrame = -1;
     private bool _stepping;
 
-    internal Routine(Component owner, IEnumerator steps, Action<Routine> resumeNow)
+    internal Routine(Component owner, IEnumerator steps, Action waitEnded)
     {
         Owner = owner;
         _steps.Push(steps);
-        _resumeNow = resumeNow;
+        _waitEnded = waitEnded;
     }
 
     public Component Owner { get; }
@@ -115,7 +115,7 @@ public sealed class Routine
     private void OnWaitEnded()
     {
         _listening = null;
-        _resumeNow(this);
+        _waitEnded();
     }
 
     private void StopListening()

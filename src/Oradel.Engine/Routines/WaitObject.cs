@@ -2,8 +2,8 @@ namespace Oradel.Engine;
 
 /// <summary>
 /// Something a stepped routine can wait on; asked once per frame until it stops keeping the routine waiting.
-/// One that ends by an event of its own (a request's outcome handed over) says so with <see cref="End"/>: the
-/// routine waiting on it resumes at that moment, in the same frame or between frames, not at the next frame.
+/// One that ends by an event of its own (a request's outcome handed over) says so with <see cref="End"/>: a loop
+/// waiting for its next frame then runs it at once, and the routine goes on in that frame's routine pass.
 /// </summary>
 public abstract class WaitObject
 {
@@ -15,7 +15,7 @@ public abstract class WaitObject
     /// <summary>Raised once, on the main thread, by <see cref="End"/>.</summary>
     internal event Action? Ended;
 
-    /// <summary>Main thread only: the wait is over, and a routine waiting on it resumes now.</summary>
+    /// <summary>Main thread only: the wait is over; the routine waiting on it resumes at the next routine pass.</summary>
     protected void End()
     {
         if (HasEnded) return;

@@ -204,8 +204,6 @@ public static partial class ServerManager
 
     private static IEnumerator ReleaseUnusedAssetsSoon()
     {
-        // Counted from the next frame: a load finished between frames must not have its collection delay the frame that first shows it.
-        yield return null;
         yield return new WaitSeconds(0.01f);
         AssetBundle.ReleaseUnusedAssets();
     }

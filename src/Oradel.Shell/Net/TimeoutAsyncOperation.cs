@@ -4,8 +4,8 @@ namespace Oradel.Shell;
 
 /// <summary>
 /// A wait on a pending request that also ends once a limit of real time (time in the background
-/// included) has passed since it was made. Asked once per frame by the routine scheduler, and ends the
-/// moment the request does, so its routine goes on then rather than at the next frame.
+/// included) has passed since it was made. Asked once per frame by the routine scheduler; ends the moment the
+/// request does, so a loop waiting for its next frame runs it at once.
 /// </summary>
 public sealed class TimeoutAsyncOperation : WaitObject
 {

@@ -3,7 +3,7 @@ using Oradel.Engine.Tests.Net;
 
 namespace Oradel.Engine.Tests.Core;
 
-/// <summary>When a routine waiting on a wait object that ends by its own event (a request) goes on.</summary>
+/// <summary>What a wait object that ends by its own event (a request) changes: the loop learns of it, and its routine goes on at the next pass.</summary>
 [Collection("Engine statics")]
 public sealed class EndedWaitTests : IDisposable
 {
@@ -31,69 +31,65 @@ public sealed class EndedWaitTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_goes_on_the_moment_its_wait_ends_between_frames_and_its_next_null_waits_for_a_frame()
+    public void A_wait_that_ends_between_frames_is_noted_for_the_loop_and_its_routine_goes_on_at_the_next_routine_pass()
     {
         var t = new TestScene();
-        var log = new List<string>();
+        var journal = new List<string>();
+        var owner = new SceneObject("o").AddComponent<Recorder>();
+        owner.Journal = journal;
         var gate = new Gate();
-        new SceneObject("o").AddComponent<Owner>().StartRoutine(Waits(log, gate, null));
+        IEnumerator Waits()
+        {
+            yield return gate;
+            journal.Add("resumed");
+            yield return null;
+            journal.Add("next frame");
+        }
+        owner.StartRoutine(Waits());
         t.Frames(2);
-        Assert.Empty(log);
+        Assert.False(t.Scene.Routines.WaitEnded);
 
         gate.Open();
-        Assert.Equal(new[] { "after 0" }, log);
+        Assert.True(t.Scene.Routines.WaitEnded);
+        Assert.DoesNotContain("resumed", journal);
+        journal.Clear();
         t.Frame();
-        Assert.Equal(new[] { "after 0", "after 1" }, log);
+        Assert.Equal(new[] { "Update", "resumed", "LateUpdate" }, journal);
+        Assert.False(t.Scene.Routines.WaitEnded);
+        t.Frame();
+        Assert.Contains("next frame", journal);
     }
 
     [Fact]
-    public void A_request_handed_over_in_a_frame_resumes_its_routine_before_that_frames_per_frame_steps()
+    public void Serving_between_frames_stops_as_soon_as_a_request_a_routine_waits_on_is_handed_over()
     {
         var t = new TestScene();
         var file = Path.Combine(_folder, "reply.txt");
         File.WriteAllText(file, "reply");
-        var journal = new List<string>();
-        var owner = new SceneObject("o").AddComponent<Recorder>();
-        owner.Journal = journal;
-        t.Frame();
-        using var request = WebRequest.Get("file://" + file, t.Scene.Posted);
+        var read = new List<string>();
         IEnumerator Reads()
         {
+            using var request = WebRequest.Get("file://" + file, t.Scene.Posted);
             yield return request;
-            journal.Add("resumed: " + request.Text);
+            read.Add(request.Text);
         }
-        owner.StartRoutine(Reads());
-        Frames.WaitFor(request.Transfer, "the file read");
-        journal.Clear();
+        new SceneObject("o").AddComponent<Owner>().StartRoutine(Reads());
 
+        // The loop's wait for its next frame, here far longer than the read.
+        Assert.True(t.Scene.Posted.ServeFor(Frames.Limit, () => t.Scene.Routines.WaitEnded), "the read's outcome did not end the wait");
+        Assert.Empty(read);
         t.Frame();
-
-        Assert.Equal(new[] { "resumed: reply", "Update", "LateUpdate" }, journal);
+        Assert.Equal(new[] { "reply" }, read);
     }
 
     [Fact]
-    public void A_chain_of_requests_runs_to_its_end_as_each_outcome_is_handed_over_without_a_frame()
+    public void Serving_without_an_ended_wait_runs_posted_work_until_the_timeout()
     {
-        var t = new TestScene();
-        var files = Enumerable.Range(0, 3).Select(i => Path.Combine(_folder, $"part-{i}.txt")).ToArray();
-        for (var i = 0; i < files.Length; i++) File.WriteAllText(files[i], "part " + i);
-        var read = new List<string>();
-        IEnumerator Chain()
-        {
-            foreach (var file in files)
-            {
-                using var request = WebRequest.Get("file://" + file, t.Scene.Posted);
-                yield return request;
-                read.Add(request.Text);
-            }
-        }
-        var routine = new SceneObject("o").AddComponent<Owner>().StartRoutine(Chain());
-
-        // The loop's wait between frames: posted work served as it arrives, no frame run.
-        Frames.WaitUntil(() => { t.Scene.Posted.RunPosted(); return routine.IsFinished; }, "the chain of reads");
-
-        Assert.Equal(new[] { "part 0", "part 1", "part 2" }, read);
-        Assert.Equal(0, t.Scene.Clock.FrameCount);
+        var queue = new MainThreadQueue();
+        var ran = 0;
+        queue.Post(() => ran++);
+        Assert.False(queue.ServeFor(TimeSpan.FromMilliseconds(30), () => false));
+        Assert.Equal(1, ran);
     }
 
     [Fact]
@@ -151,6 +147,7 @@ public sealed class EndedWaitTests : IDisposable
             case "destroy": owner.SceneObject.Destroy(); t.Frame(); break;
         }
         gate.Open();
+        Assert.False(t.Scene.Routines.WaitEnded);
         if (how == "deactivate") owner.SceneObject.SetActive(true);
         t.Frames(2);
         Assert.Empty(log);
@@ -176,6 +173,8 @@ public sealed class EndedWaitTests : IDisposable
         new SceneObject("o").AddComponent<Owner>().StartRoutine(Reports());
         t.Frames(2);
         gate.Open();
+        Assert.True(t.Scene.Routines.WaitEnded);
+        t.Frame();
         Assert.Equal(new[] { "report at frame 0", "report at frame 1", "report at frame 2", "done" }, log);
     }
 }

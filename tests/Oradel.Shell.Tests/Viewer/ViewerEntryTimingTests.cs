@@ -1,8 +1,8 @@
 namespace Oradel.Shell.Tests.Viewer;
 
 /// <summary>
-/// Entering the viewer while the loop waits for its next frame: each reply goes on the moment it is handed
-/// over, so the unit is in place before that frame, its steps in their order.
+/// Entering the viewer with a loop that runs its next frame as soon as a request a routine waits on comes in, as the
+/// window's loop does: the model info and the model each take one frame, their steps in their order.
 /// </summary>
 [Collection("Shell statics")]
 public sealed class ViewerEntryTimingTests
@@ -14,16 +14,12 @@ public sealed class ViewerEntryTimingTests
         ["sendserverUrl:", "modelInfo:", "== modelVersion = ", "DownloadModel Url ->file://", "download is finish", "download is finish Count:", "model objects:"];
 
     [Fact]
-    public async Task The_model_info_the_download_and_the_load_run_between_frames_in_their_order()
+    public async Task The_model_info_and_the_model_each_take_one_frame_in_their_order()
     {
         await using var v = await ViewerScene.StartAsync();
         v.Open("A-101");
-        var frame = v.H.Scene.Clock.FrameCount;
-
-        ServeUntilPlaced(v);
-
-        Assert.Equal(frame, v.H.Scene.Clock.FrameCount);
-        AssertInOrder(v, Uncached);
+        FramesUntilPlaced(v);
+        AssertInOrder(v, Uncached, from: 0);
         Assert.Equal("2\n", File.ReadAllText(Path.Combine(v.CacheFolder("A-101"), "version.txt")));
 
         v.Panel.OnBack();
@@ -31,27 +27,27 @@ public sealed class ViewerEntryTimingTests
         var before = v.H.Log.Count;
         ConfigerInfo.unitID = "A-101";
         UIManager.Instance.PushPanel(UIPanelType.UI3DPanoViewPanel, false);
-        frame = v.H.Scene.Clock.FrameCount;
 
-        ServeUntilPlaced(v);
-
-        Assert.Equal(frame, v.H.Scene.Clock.FrameCount);
+        Assert.Equal(2, FramesUntilPlaced(v));
         AssertInOrder(v, Cached, from: before);
         Assert.Equal(["chumo", "topview", "yz"], v.ModelParent.Transform.Children.Select(c => c.Name));
     }
 
-    /// <summary>What the window's loop does between frames: serve posted work as it arrives, run no frame.</summary>
-    private static void ServeUntilPlaced(ViewerScene v)
+    /// <summary>What the window's loop does: between frames, serve posted work until a routine's wait ended, then run a frame.</summary>
+    private static int FramesUntilPlaced(ViewerScene v)
     {
-        var end = DateTime.UtcNow.AddSeconds(20);
+        var frames = 0;
         while (v.ModelParent.Transform.ChildCount == 0)
         {
-            Assert.True(DateTime.UtcNow < end, "the unit was not placed between frames; log:\n" + string.Join("\n", v.H.Log));
-            v.H.Scene.Posted.ServeFor(TimeSpan.FromMilliseconds(5));
+            Assert.True(v.H.Scene.Posted.ServeFor(TimeSpan.FromSeconds(20), () => v.H.Scene.Routines.WaitEnded),
+                "no request came in; log:\n" + string.Join("\n", v.H.Log));
+            v.Frames(1);
+            frames++;
         }
+        return frames;
     }
 
-    private static void AssertInOrder(ViewerScene v, string[] steps, int from = 0)
+    private static void AssertInOrder(ViewerScene v, string[] steps, int from)
     {
         var log = v.H.Log.Skip(from).ToList();
         var at = steps.Select(step => log.FindIndex(line => line.StartsWith(step, StringComparison.Ordinal))).ToArray();
