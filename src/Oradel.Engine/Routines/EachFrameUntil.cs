@@ -1,8 +1,8 @@
 namespace Oradel.Engine;
 
 /// <summary>
-/// Lets its routine go at every frame, and at once when <paramref name="until"/> ends: for a step that reports
-/// on something once per frame and goes on the moment it is done. Yield the same one each time.
+/// Lets its routine go at every frame, and ends with the wait it watches, so that a loop waiting for its next frame
+/// runs it at once: for a step that reports on something once per frame until it is done. Yield the same one each time.
 /// </summary>
 public sealed class EachFrameUntil : WaitObject
 {
