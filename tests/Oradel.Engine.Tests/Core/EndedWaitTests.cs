@@ -21,15 +21,6 @@ public sealed class EndedWaitTests : IDisposable
         public void Open() => End();
     }
 
-    private static IEnumerator Waits(List<string> log, params object?[] waits)
-    {
-        for (var i = 0; i < waits.Length; i++)
-        {
-            yield return waits[i];
-            log.Add("after " + i);
-        }
-    }
-
     [Fact]
     public void A_wait_that_ends_between_frames_is_noted_for_the_loop_and_its_routine_goes_on_at_the_next_routine_pass()
     {
@@ -99,11 +90,11 @@ public sealed class EndedWaitTests : IDisposable
         var log = new List<string>();
         var gate = new Gate();
         gate.Open();
-        new SceneObject("o").AddComponent<Owner>().StartRoutine(Waits(log, gate, gate, null));
-        Assert.Equal(new[] { "after 0", "after 1" }, log);
+        new SceneObject("o").AddComponent<Owner>().StartRoutine(RoutineTests.Steps(log, gate, gate, null));
+        Assert.Equal(new[] { "start", "after 0", "after 1" }, log);
         Assert.Equal(0, gate.Asked);
         t.Frame();
-        Assert.Equal(3, log.Count);
+        Assert.Equal(4, log.Count);
     }
 
     [Fact]
@@ -139,7 +130,7 @@ public sealed class EndedWaitTests : IDisposable
         var log = new List<string>();
         var gate = new Gate();
         var owner = new SceneObject("o").AddComponent<Owner>();
-        var routine = owner.StartRoutine(Waits(log, gate));
+        var routine = owner.StartRoutine(RoutineTests.Steps(log, gate));
         switch (how)
         {
             case "deactivate": owner.SceneObject.SetActive(false); break;
@@ -150,7 +141,7 @@ public sealed class EndedWaitTests : IDisposable
         Assert.False(t.Scene.Routines.WaitEnded);
         if (how == "deactivate") owner.SceneObject.SetActive(true);
         t.Frames(2);
-        Assert.Empty(log);
+        Assert.Equal(new[] { "start" }, log);
         Assert.True(routine.IsFinished);
     }
 
