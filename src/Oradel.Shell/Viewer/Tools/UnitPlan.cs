@@ -56,7 +56,13 @@ public static class UnitPlan
         foreach (var floor in roomFloors.Order())
             if (floors.Count == 0 || floor - floors[^1] >= StoreyGap) floors.Add(floor);
         if (floors.Count > 0 || meshes.Count == 0) return floors;
-        return [meshes.Min(f => f.Mesh!.Vertices.Length == 0 ? float.MaxValue : f.Mesh.Vertices.Min(v => Vector3.Transform(v, f.Transform.LocalToWorldMatrix * toParent).Y))];
+        var lowest = float.MaxValue;
+        foreach (var filter in meshes)
+        {
+            var m = filter.Transform.LocalToWorldMatrix * toParent;
+            foreach (var v in filter.Mesh!.Vertices) lowest = MathF.Min(lowest, v.X * m.M12 + v.Y * m.M22 + v.Z * m.M32 + m.M42);
+        }
+        return lowest < float.MaxValue ? [lowest] : [];
     }
 
     /// <summary>A room's box on the plan: a plan point is in it when it lies inside the box's floor rectangle.</summary>
