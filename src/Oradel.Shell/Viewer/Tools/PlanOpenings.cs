@@ -67,17 +67,17 @@ public static class PlanOpenings
             var (into, side) = right is null || (left is not null && left.Area <= right.Area) ? (left!, -1f) : (right, 1f);
             var open = across * side;
             // Hinged at the end farther from the room's middle, so the open leaf rests against the nearer wall.
-            var nearEnd = MathF.Abs(Vector2.Dot(along, into.Middle) - at) < MathF.Abs(Vector2.Dot(along, into.Middle) - (at + gap));
-            var hingeAt = nearEnd ? at + gap : at;
+            var roomAt = Vector2.Dot(along, into.Middle);
+            var hingeAt = MathF.Abs(roomAt - at) > MathF.Abs(roomAt - (at + gap)) ? at : at + gap;
             var hinge = along * hingeAt + across * ((wallLo + wallHi) / 2 + side * (wallHi - wallLo) / 2);
-            doors.Add(new PlanDoor(middle, gap, wallHi - wallLo, hinge, nearEnd ? -along : along, open));
+            doors.Add(new PlanDoor(middle, gap, wallHi - wallLo, hinge, hingeAt == at ? along : -along, open));
         }
         return doors;
     }
 
     /// <summary>
     /// Whether a wall stands in the gap at this cut: something within the wall's thickness, or the wall's two faces
-    /// running on along more than half the gap. A bath or a cupboard against one face leaves the doorway a doorway.
+    /// running on along more than half the gap. A bath against one face leaves the doorway a doorway.
     /// </summary>
     private static bool WallThrough(IReadOnlyList<PlanSegment> cut, Frame gap)
     {
