@@ -45,6 +45,9 @@ public sealed class PlanDoorsTests
         var topView = v.Panel.topViewObj!.Transform;
         var storey = v.Tools().PlanMarks.Storey!;
 
+        // The back end's picture leaves the doors to the shell, so that none shows twice.
+        var picture = topView.SceneObject.GetComponent<MeshRenderer>()!.Materials[0].MainTexture!.Pixels.ToArray();
+        Assert.DoesNotContain(Enumerable.Range(0, picture.Length / 4), i => picture[4 * i] == 90 && picture[4 * i + 1] == 74 && picture[4 * i + 2] == 58);
         var doors = topView.Find(PlanMarks.DoorsName)!.SceneObject;
         Assert.Equal(PlanMarks.DoorColor, doors.GetComponent<MeshRenderer>()!.Materials.Single().Color);
         Assert.NotNull(topView.Find(PlanMarks.WallsName));
