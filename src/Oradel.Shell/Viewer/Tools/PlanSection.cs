@@ -25,11 +25,14 @@ public static class PlanSection
         Span<Vector2> crossing = stackalloc Vector2[3];
         for (var i = 0; i + 2 < triangles.Length; i += 3)
         {
-            var (a, b, c) = (vertices[triangles[i]], vertices[triangles[i + 1]], vertices[triangles[i + 2]]);
-            var (da, db, dc) = (a.Y - height, b.Y - height, c.Y - height);
+            var da = vertices[triangles[i]].Y - height;
+            var db = vertices[triangles[i + 1]].Y - height;
+            var dc = vertices[triangles[i + 2]].Y - height;
             // A corner on the plane counts as below it, so a face that only touches the plane gives nothing.
-            var above = (da > 0 ? 1 : 0) + (db > 0 ? 1 : 0) + (dc > 0 ? 1 : 0);
-            if (above is 0 or 3) continue;
+            if (da > 0 == db > 0 && db > 0 == dc > 0) continue;
+            var a = vertices[triangles[i]];
+            var b = vertices[triangles[i + 1]];
+            var c = vertices[triangles[i + 2]];
             var n = 0;
             if (da > 0 != db > 0) crossing[n++] = Cross(a, b, da, db);
             if (db > 0 != dc > 0) crossing[n++] = Cross(b, c, db, dc);
@@ -50,8 +53,7 @@ public static class PlanSection
     /// </summary>
     public static List<PlanSegment> Join(IReadOnlyList<PlanSegment> pieces)
     {
-        var joined = new List<PlanSegment>();
-        var onLines = new List<(int Degrees, float Across, float From, float To)>(pieces.Count);
+        var onLines = new List<OnLine>(pieces.Count);
         foreach (var piece in pieces)
         {
             var d = piece.B - piece.A;
@@ -60,46 +62,62 @@ public static class PlanSection
             degrees = ((degrees % 180) + 180) % 180;
             var (along, across) = Axes(degrees);
             var (from, to) = (Vector2.Dot(along, piece.A), Vector2.Dot(along, piece.B));
-            onLines.Add((degrees, Vector2.Dot(across, piece.Middle), MathF.Min(from, to), MathF.Max(from, to)));
+            onLines.Add(new OnLine(degrees, Vector2.Dot(across, piece.Middle), MathF.Min(from, to), MathF.Max(from, to)));
         }
-        onLines.Sort((p, q) => p.Degrees != q.Degrees ? p.Degrees.CompareTo(q.Degrees) : p.Across.CompareTo(q.Across));
+        // Sorted by line, then across, on one number each: faster than comparing two fields.
+        var sorted = onLines.ToArray();
+        Array.Sort(sorted.Select(p => p.Degrees * 1e7 + p.Across).ToArray(), sorted);
+        var joined = new List<PlanSegment>();
         var start = 0;
-        for (var i = 1; i <= onLines.Count; i++)
+        for (var i = 1; i <= sorted.Length; i++)
         {
-            if (i < onLines.Count && onLines[i].Degrees == onLines[start].Degrees && onLines[i].Across - onLines[i - 1].Across <= Tolerance) continue;
-            JoinLine(onLines, start, i, joined);
+            if (i < sorted.Length && sorted[i].Degrees == sorted[start].Degrees && sorted[i].Across - sorted[i - 1].Across <= Tolerance) continue;
+            JoinLine(sorted[start..i], joined);
             start = i;
         }
         return joined;
     }
 
-    /// <summary>Pieces [start, end) lie on one line: their overlapping runs along it, each at the line's mean place across.</summary>
-    private static void JoinLine(List<(int Degrees, float Across, float From, float To)> onLines, int start, int end, List<PlanSegment> joined)
+    /// <summary>A piece on its line: the line's direction in whole degrees, where the piece lies across it and from where to where along it.</summary>
+    private readonly record struct OnLine(int Degrees, float Across, float From, float To)
     {
-        if (start >= end) return;
-        var line = onLines.GetRange(start, end - start);
+        public static int ByStart(OnLine p, OnLine q) => p.From.CompareTo(q.From);
+    }
+
+    /// <summary>Pieces on one line: their overlapping runs along it, each at the line's mean place across.</summary>
+    private static void JoinLine(OnLine[] line, List<PlanSegment> joined)
+    {
+        if (line.Length == 0) return;
         var (along, across) = Axes(line[0].Degrees);
-        var place = line.Sum(p => p.Across * (p.To - p.From)) / line.Sum(p => p.To - p.From);
-        line.Sort((p, q) => p.From.CompareTo(q.From));
-        var (from, to) = (line[0].From, line[0].To);
-        foreach (var piece in line.Skip(1))
+        var (weighted, length) = (0f, 0f);
+        foreach (var piece in line)
         {
-            if (piece.From <= to + Tolerance)
+            weighted += piece.Across * (piece.To - piece.From);
+            length += piece.To - piece.From;
+        }
+        var place = weighted / length;
+        Array.Sort(line, OnLine.ByStart);
+        var (from, to) = (line[0].From, line[0].To);
+        for (var i = 1; i < line.Length; i++)
+        {
+            if (line[i].From <= to + Tolerance)
             {
-                to = MathF.Max(to, piece.To);
+                to = MathF.Max(to, line[i].To);
                 continue;
             }
             joined.Add(new PlanSegment(along * from + across * place, along * to + across * place));
-            (from, to) = (piece.From, piece.To);
+            (from, to) = (line[i].From, line[i].To);
         }
         joined.Add(new PlanSegment(along * from + across * place, along * to + across * place));
     }
 
     /// <summary>A line's direction at whole degrees and the direction a quarter turn from it.</summary>
-    private static (Vector2 Along, Vector2 Across) Axes(int degrees)
+    private static (Vector2 Along, Vector2 Across) Axes(int degrees) => DegreeAxes[degrees];
+
+    private static readonly (Vector2 Along, Vector2 Across)[] DegreeAxes = Enumerable.Range(0, 180).Select(degrees =>
     {
         var radians = degrees * MathF.PI / 180;
         var along = new Vector2(MathF.Cos(radians), MathF.Sin(radians));
         return (along, new Vector2(-along.Y, along.X));
-    }
+    }).ToArray();
 }

@@ -29,12 +29,16 @@ public static class UnitPlan
         {
             var mesh = filter.Mesh!;
             if (local.Length < mesh.Vertices.Length) local = new Vector3[mesh.Vertices.Length];
-            var toPlan = filter.Transform.LocalToWorldMatrix * toParent;
+            var m = filter.Transform.LocalToWorldMatrix * toParent;
             var (low, high) = (float.MaxValue, float.MinValue);
+            // Written out: the precompiled program calls the library's transform here, not inlined, and took half again as long.
             for (var i = 0; i < mesh.Vertices.Length; i++)
             {
-                local[i] = Vector3.Transform(mesh.Vertices[i], toPlan);
-                (low, high) = (MathF.Min(low, local[i].Y), MathF.Max(high, local[i].Y));
+                var (x, y, z) = (mesh.Vertices[i].X, mesh.Vertices[i].Y, mesh.Vertices[i].Z);
+                var height = x * m.M12 + y * m.M22 + z * m.M32 + m.M42;
+                local[i] = new Vector3(x * m.M11 + y * m.M21 + z * m.M31 + m.M41, height, x * m.M13 + y * m.M23 + z * m.M33 + m.M43);
+                if (height < low) low = height;
+                if (height > high) high = height;
             }
             var vertices = local.AsSpan(0, mesh.Vertices.Length);
             for (var s = 0; s < floors.Count; s++)
@@ -60,7 +64,8 @@ public static class UnitPlan
         foreach (var filter in meshes)
         {
             var m = filter.Transform.LocalToWorldMatrix * toParent;
-            foreach (var v in filter.Mesh!.Vertices) lowest = MathF.Min(lowest, v.X * m.M12 + v.Y * m.M22 + v.Z * m.M32 + m.M42);
+            foreach (var v in filter.Mesh!.Vertices)
+                if (v.X * m.M12 + v.Y * m.M22 + v.Z * m.M32 + m.M42 is var height && height < lowest) lowest = height;
         }
         return lowest < float.MaxValue ? [lowest] : [];
     }
