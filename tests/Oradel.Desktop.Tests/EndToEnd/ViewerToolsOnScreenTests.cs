@@ -56,12 +56,12 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         var read = Readings(plan.Path, "340x280+55+275");
         foreach (var title in Titles) Assert.Contains(title, read);
 
-        // Turned, the plan keeps its names over its rooms. The window's landscape plan is small: the small rooms'
-        // labels crowd each other there, the large rooms' stay clear.
+        // Turned, the plan keeps its names by its rooms. The window's landscape plan is small: the small rooms'
+        // labels make way for each other there, so that every name still reads.
         app.Key("F2");
         ProgramOnScreen.Pause(0.8);
         var turned = Readings(app.Screenshot().Path, "340x200+230+120");
-        foreach (var title in new[] { "Living room", "Bedroom" }) Assert.Contains(title, turned);
+        foreach (var title in Titles) Assert.Contains(title, turned);
         app.Key("F2");
         ProgramOnScreen.Pause(0.8);
 
