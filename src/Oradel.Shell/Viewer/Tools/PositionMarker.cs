@@ -5,8 +5,8 @@ namespace Oradel.Shell;
 
 /// <summary>
 /// Where the user stands and looks: during the walk-through a minimap (the top view's picture) in a corner with
-/// a dot and a pointer, moved every frame, under a "Map" button that hides and shows it (the choice lasts while
-/// the viewer lives); on the top view the same dot where the last walk stopped.
+/// a dot and a pointer, moved every frame, under a "Map" button that hides and shows it (the choice lasts until
+/// the viewer is left); on the top view the same dot where the last walk stopped.
 /// </summary>
 public sealed class PositionMarker : Component
 {
@@ -44,6 +44,13 @@ public sealed class PositionMarker : Component
         (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition) = (Vector2.One, Vector2.One, Vector2.One, new Vector2(-16, -96));
         _pointer = OverlayParts.Box(Transform, "Pointer", MarkerColor, new Vector2(24, 6));
         _dot = OverlayParts.Box(Transform, "Dot", MarkerColor, new Vector2(16, 16));
+    }
+
+    /// <summary>The viewer is left: its next visit shows the minimap again.</summary>
+    protected override void OnDisable()
+    {
+        MinimapOn = true;
+        OverlayParts.Highlight(MapButton, MinimapOn);
     }
 
     protected override void LateUpdate()

@@ -176,7 +176,7 @@ public sealed class PlanTests
     }
 
     [Fact]
-    public async Task The_map_button_and_N_hide_and_show_the_minimap_and_the_choice_lasts_from_walk_to_walk()
+    public async Task The_map_button_and_N_hide_and_show_the_minimap_and_the_choice_lasts_until_the_viewer_is_left()
     {
         await using var v = await ViewerScene.StartAsync();
         v.OpenLoaded("A-101");
@@ -206,6 +206,14 @@ public sealed class PlanTests
         v.Run(WalkInput.Keys(KeyCode.N));
         v.Run(InputSample.None);
         Assert.False(marker.Minimap.SceneObject.ActiveSelf);
+
+        // Left and entered again, the viewer shows it as at first.
+        v.Panel.OnBack();
+        v.Frames(2);
+        v.Reenter("A-101");
+        v.Walk();
+        v.Frames(1);
+        Assert.True(marker.Minimap.SceneObject.ActiveSelf);
     }
 
     [Fact]
