@@ -42,12 +42,17 @@ public sealed class RoomLabels : Component
                 continue;
             }
             var world = plan is not null ? room.FloorCenter with { Y = plan.Height } : room.FloorCenter with { Y = room.Top + FloatAbove };
-            text.FontSize = fontSize;
             var screen = camera!.WorldToScreenPoint(world);
             var onScreen = screen.Z > camera.NearClipPlane && screen.X >= 0 && screen.Y >= 0 && screen.X <= Platform.Device.ScreenWidth && screen.Y <= Platform.Device.ScreenHeight;
             plate.SetActive(onScreen);
             if (!onScreen) continue;
-            OverlayParts.SetLabel(text, plan is not null ? room.Title + "\n" + AreaText(room.Area) : room.Title);
+            // Sized again only when it changed: a label laid out every frame costs the frame.
+            var content = plan is not null ? room.PlanText : room.Title;
+            if (text.FontSize != fontSize || !ReferenceEquals(text.Content, content))
+            {
+                text.FontSize = fontSize;
+                OverlayParts.SetLabel(text, content);
+            }
             OverlayParts.PlaceAt(plate, new Vector2(screen.X, screen.Y));
         }
         Separate();
