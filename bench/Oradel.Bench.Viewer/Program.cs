@@ -62,27 +62,21 @@ static void Fps(ViewerBench bench, int frames, int blocks, string? shots)
     bench.Settle();
     var canvas = Scene.Current.FindComponent<Canvas>()!;
     var labels = bench.Panel.GetComponent<ViewerTools>()!.Labels.SceneObject;
-    // Each the same frame with a part of it left out: the room labels, then the whole canvas (menu, tools, labels).
-    Side WithoutLabels(string name) => new(name, bench.Frame, () => labels.SetActive(false), () => labels.SetActive(true));
-    Side MeshesOnly(string name) => new(name, bench.Frame, () => canvas.Enabled = false, () => canvas.Enabled = true);
+    // The view against bare raylib, then the same frame with a part of it left out: the room labels, then the
+    // whole canvas (menu, tools, labels).
+    Side[] Sides(BareDraw bare, string view, string shown, string labelsName) =>
+    [
+        new($"bare raylib, the {view}'s meshes", bare.Frame),
+        new($"viewer, {view} as seen (menu, {shown})", bench.Frame),
+        new($"viewer, {view}, menu without the {labelsName}", bench.Frame, () => labels.SetActive(false), () => labels.SetActive(true)),
+        new($"viewer, {view}, meshes only (canvas off)", bench.Frame, () => canvas.Enabled = false, () => canvas.Enabled = true),
+    ];
 
     using var bare3D = new BareDraw();
-    var threeD = Measure(frames, blocks, shots, "3d",
-    [
-        new("bare raylib, the 3D view's meshes", bare3D.Frame),
-        new("viewer, 3D view as seen (menu, room labels)", bench.Frame),
-        WithoutLabels("viewer, 3D view, menu without the room labels"),
-        MeshesOnly("viewer, 3D view, meshes only (canvas off)"),
-    ]);
+    var threeD = Measure(frames, blocks, shots, "3d", Sides(bare3D, "3D view", "room labels", "room labels"));
     bench.Show(bench.Panel.Btn_img);
     using var barePlan = new BareDraw();
-    var plan = Measure(frames, blocks, shots, "plan",
-    [
-        new("bare raylib, the plan's meshes", barePlan.Frame),
-        new("viewer, plan as seen (menu, labels with areas)", bench.Frame),
-        WithoutLabels("viewer, plan, menu without the labels"),
-        MeshesOnly("viewer, plan, meshes only (canvas off)"),
-    ]);
+    var plan = Measure(frames, blocks, shots, "plan", Sides(barePlan, "plan", "labels with areas", "labels"));
     foreach (var phase in new[] { threeD, plan })
         for (var i = 0; i < phase.Count; i++)
         {
