@@ -176,12 +176,12 @@ public sealed class Renderer : IDisposable
         if (text.Content.Length == 0) return;
         var rect = text.ScreenRect;
         var size = text.PixelFontSize;
-        _font.Cover(text.Content);
+        // Laying out measures every line, which loads its characters' glyphs: a text laid out before has them.
         var lines = _laidOut.Arrange(text, text.Content, rect.Size, size, text.Alignment, s => _font.Width(s, size));
         var top = AppWindow.Height - rect.Max.Y;
         var box = new RlRectangle(rect.X, top, rect.Width, rect.Height);
         foreach (var line in lines)
-            box = Union(box, new RlRectangle(rect.X + line.Offset.X, top + line.Offset.Y, _font.Width(line.Text, size), size * 1.5f));
+            box = Union(box, new RlRectangle(rect.X + line.Offset.X, top + line.Offset.Y, line.Width, size * 1.5f));
         _labels.Add((new Vector2(rect.X, top), size, ToRaylib(text.DrawColor), lines, box));
     }
 
