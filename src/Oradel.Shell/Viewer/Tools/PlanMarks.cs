@@ -44,7 +44,11 @@ public sealed class PlanMarks : Component
     {
         if (Storey is not { } storey || UI3DPanoViewPanel.ModelParent is not { } model) return;
         var (width, height) = (map.Picture.Width, map.Picture.Height);
-        Vector2 Pixel(Vector2 p) => map.Fractions(model.Transform.TransformPoint(new Vector3(p.X, storey.Floor, p.Y))) is var f ? new Vector2(f.X * width, (1 - f.Y) * height) : default;
+        Vector2 Pixel(Vector2 p)
+        {
+            var f = map.Fractions(model.Transform.TransformPoint(new Vector3(p.X, storey.Floor, p.Y)));
+            return new Vector2(f.X * width, (1 - f.Y) * height);
+        }
         var perMetre = Vector2.Distance(Pixel(Vector2.Zero), Pixel(Vector2.UnitX));
         var pixels = map.Picture.Pixels.ToArray();
         foreach (var (strokes, color) in new[] { (WallStrokes(storey), WallColor), (DoorStrokes(storey), DoorColor) })
