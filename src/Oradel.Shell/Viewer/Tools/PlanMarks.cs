@@ -133,14 +133,11 @@ public sealed class PlanMarks : Component
     {
         var half = line / 2;
         var (min, max) = (Vector2.Min(a, b) - new Vector2(half), Vector2.Max(a, b) + new Vector2(half));
-        var ab = b - a;
         var (r, g, bl) = ((byte)MathF.Round(color.R * 255), (byte)MathF.Round(color.G * 255), (byte)MathF.Round(color.B * 255));
         for (var y = Math.Max(0, (int)min.Y); y <= Math.Min(height - 1, (int)max.Y); y++)
             for (var x = Math.Max(0, (int)min.X); x <= Math.Min(width - 1, (int)max.X); x++)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var t = ab.LengthSquared() < 1e-9f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-                if (Vector2.DistanceSquared(p, a + ab * t) > half * half) continue;
+                if (SurfacePick.DistanceToSegment(new Vector2(x + 0.5f, y + 0.5f), a, b) > half) continue;
                 var i = (y * width + x) * 4;
                 (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, bl, 255);
             }
