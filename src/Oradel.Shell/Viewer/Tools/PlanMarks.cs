@@ -51,7 +51,7 @@ public sealed class PlanMarks : Component
         }
         var perMetre = Vector2.Distance(Pixel(Vector2.Zero), Pixel(Vector2.UnitX));
         var pixels = map.Picture.Pixels.ToArray();
-        foreach (var (strokes, color) in new[] { (WallStrokes(storey), WallColor), (DoorStrokes(storey), DoorColor) })
+        foreach (var (_, strokes, color) in Layers(storey))
             foreach (var (a, b, line) in strokes)
                 Paint(pixels, width, height, Pixel(a), Pixel(b), MathF.Max(ThinnestPixels, line * perMetre), color);
         map.Picture.SetPixels(pixels);
@@ -73,7 +73,7 @@ public sealed class PlanMarks : Component
     {
         var toTopView = model.LocalToWorldMatrix * topView.Transform.WorldToLocalMatrix;
         var height = PictureHeight(topView, model) ?? storey.Floor + UnitPlan.CutHeight;
-        foreach (var (name, strokes, color) in new[] { (WallsName, WallStrokes(storey), WallColor), (DoorsName, DoorStrokes(storey), DoorColor) })
+        foreach (var (name, strokes, color) in Layers(storey))
         {
             var marks = new SceneObject(name, topView.Scene);
             marks.Transform.SetParent(topView.Transform, false);
@@ -89,6 +89,10 @@ public sealed class PlanMarks : Component
         var toModel = topView.Transform.LocalToWorldMatrix * model.WorldToLocalMatrix;
         return mesh.Vertices.Max(v => Vector3.Transform(v, toModel).Y);
     }
+
+    /// <summary>The walls' strokes and the doors', each with the name of its mesh and its colour.</summary>
+    private static (string Name, List<(Vector2 A, Vector2 B, float Width)> Strokes, Color Color)[] Layers(PlanStorey storey) =>
+        [(WallsName, WallStrokes(storey), WallColor), (DoorsName, DoorStrokes(storey), DoorColor)];
 
     private static List<(Vector2 A, Vector2 B, float Width)> WallStrokes(PlanStorey storey) => storey.Walls.Select(w => (w.A, w.B, WallLine)).ToList();
 
