@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Oradel.Engine;
@@ -33,6 +34,9 @@ internal sealed class GlbBundleReader
     private readonly Dictionary<int, Material> _materials = new();
     private readonly HashSet<int> _visited = new();
     private readonly BundleBudget _budget;
+    private readonly SharedValues<Vector3> _vectors3 = new();
+    private readonly SharedValues<Vector2> _vectors2 = new();
+    private readonly SharedValues<int> _corners = new();
 
     private GlbBundleReader(GltfValue root, ReadOnlyMemory<byte>? bin, BundleBudget budget)
     {
@@ -48,8 +52,13 @@ internal sealed class GlbBundleReader
         var meshList = root.List("meshes");
         var primitives = new List<Primitive>[meshList.Length];
         for (var n = 0; n < primitives.Length; n++) primitives[n] = DrawnPrimitives(meshList[n]);
-        // One after the other: copying vertex data is quick, and the collections that the new arrays set off
-        // made workers on all cores slower than one thread.
+        // Every primitive is checked and its runs reserved before the shared arrays are made and filled.
+        foreach (var list in primitives)
+            foreach (var primitive in list) primitive.Planned = Plan(primitive);
+        _vectors3.Allocate();
+        _vectors2.Allocate();
+        _corners.Allocate();
+        // One after the other: copying vertex data is quick, and workers on all cores measured slower than one thread.
         foreach (var list in primitives)
             foreach (var primitive in list) primitive.Mesh = ReadPrimitive(primitive);
 
@@ -192,11 +201,17 @@ internal sealed class GlbBundleReader
         return textures;
     }
 
-    /// <summary>A triangle primitive of a mesh, and the engine mesh once read.</summary>
+    /// <summary>A triangle primitive of a mesh, where its data go in the bundle's shared arrays, and the engine mesh once read.</summary>
     private sealed record Primitive(GltfValue Source, int Mode, string Name, int? Material)
     {
+        public Planned Planned { get; set; }
         public Mesh Mesh { get; set; } = null!;
     }
+
+    /// <summary>A checked accessor and the start of its run in a shared array.</summary>
+    private readonly record struct Run(int Accessor, int Start);
+
+    private readonly record struct Planned(int VertexCount, Run Positions, Run? Normals, Run? Uv, TextureInfo? BaseColor, Run? Uv2, TextureInfo? Lightmap, int Corners, int CornersStart);
 
     private static List<Primitive> DrawnPrimitives(GltfValue mesh)
     {
@@ -216,41 +231,64 @@ internal sealed class GlbBundleReader
         return primitives;
     }
 
-    private Mesh ReadPrimitive(Primitive primitive)
+    /// <summary>Checks a primitive's accessors against each other and takes what their data need from the budget.</summary>
+    private Planned Plan(Primitive primitive)
     {
         var name = primitive.Name;
         var attributes = primitive.Source.Member("attributes") ?? throw new InvalidDataException($"mesh \"{name}\" has a primitive without attributes");
         var positions = attributes.OptionalInt("POSITION") ?? throw new InvalidDataException($"mesh \"{name}\" has no positions");
-        var vertices = _accessors.Vectors<Vector3>(positions);
-        var count = vertices.Length;
-        Mirror(vertices);
-        var normals = Attribute<Vector3>(attributes, "NORMAL", count);
-        Mirror(normals);
+        var count = _accessors.VectorCount<Vector3>(positions);
+        var vertices = Reserve(_vectors3, positions, count);
+        var normals = Attribute(_vectors3, attributes, "NORMAL", count);
         var (baseColor, lightmap) = (BaseColorTexture(primitive.Material), LightmapTexture(primitive.Material));
-        var uv = Attribute<Vector2>(attributes, TexCoord(baseColor?.TexCoord ?? 0), count);
-        baseColor?.Apply(uv);
-        var uv2 = Attribute<Vector2>(attributes, TexCoord(lightmap?.TexCoord ?? 1), count);
-        // A light map's tile is the renderer's scale and offset; only a rotated one is turned into the coordinates.
-        if (lightmap is { Rotation: not 0 } rotated) rotated.Apply(uv2 = _accessors.Copy(uv2, $"the light-map coordinates of mesh \"{name}\""));
-        return new Mesh
-        {
-            Name = name,
-            Vertices = vertices,
-            Normals = normals,
-            Uv = uv,
-            Uv2 = uv2,
-            Triangles = _accessors.Triangles(primitive.Source.OptionalInt("indices"), primitive.Mode, count),
-        };
+        var uv = Attribute(_vectors2, attributes, TexCoord(baseColor?.TexCoord ?? 0), count);
+        var uv2 = Attribute(_vectors2, attributes, TexCoord(lightmap?.TexCoord ?? 1), count);
+        var indices = primitive.Source.OptionalInt("indices");
+        var corners = _accessors.TriangleCorners(indices, primitive.Mode, count);
+        _budget.Take(corners * 4L, indices is { } i ? $"the triangles of accessor {i}" : "the triangles of a primitive without indices");
+        return new Planned(count, vertices, normals, uv, baseColor, uv2, lightmap, corners, _corners.Reserve(corners, "triangles"));
     }
 
     private static string TexCoord(int set) => set switch { 0 => "TEXCOORD_0", 1 => "TEXCOORD_1", _ => $"TEXCOORD_{set}" };
 
-    /// <summary>An optional vertex attribute: empty when absent, one value per vertex when present.</summary>
-    private T[] Attribute<T>(GltfValue attributes, string key, int count) where T : unmanaged
+    /// <summary>An optional vertex attribute: none when absent, one value per vertex when present.</summary>
+    private Run? Attribute<T>(SharedValues<T> shared, GltfValue attributes, string key, int count) where T : unmanaged
     {
-        if (attributes.OptionalInt(key) is not { } accessor) return [];
-        var values = _accessors.Vectors<T>(accessor);
-        return values.Length == count ? values : throw new InvalidDataException($"{key} has {values.Length} values for {count} vertices");
+        if (attributes.OptionalInt(key) is not { } accessor) return null;
+        var values = _accessors.VectorCount<T>(accessor);
+        return values == count ? Reserve(shared, accessor, count) : throw new InvalidDataException($"{key} has {values} values for {count} vertices");
+    }
+
+    private Run Reserve<T>(SharedValues<T> shared, int accessor, int count) where T : unmanaged
+    {
+        _budget.Take((long)count * Unsafe.SizeOf<T>(), $"accessor {accessor} of {count} values");
+        return new Run(accessor, shared.Reserve(count, "vertex data"));
+    }
+
+    private Mesh ReadPrimitive(Primitive primitive)
+    {
+        var planned = primitive.Planned;
+        var count = planned.VertexCount;
+        var vertices = Read(_vectors3, planned.Positions, count);
+        Mirror(vertices.Span);
+        var normals = Read(_vectors3, planned.Normals, count);
+        Mirror(normals.Span);
+        var uv = Read(_vectors2, planned.Uv, count);
+        planned.BaseColor?.Apply(uv.Span);
+        var uv2 = Read(_vectors2, planned.Uv2, count);
+        // A light map's tile is the renderer's scale and offset; only a rotated one is turned into the coordinates.
+        if (planned.Lightmap is { Rotation: not 0 } rotated) rotated.Apply(uv2.Span);
+        var triangles = _corners.Run(planned.CornersStart, planned.Corners);
+        _accessors.ReadTriangles(primitive.Source.OptionalInt("indices"), primitive.Mode, count, triangles.Span);
+        return new Mesh { Name = primitive.Name, Vertices = vertices, Normals = normals, Uv = uv, Uv2 = uv2, Triangles = triangles };
+    }
+
+    private MeshValues<T> Read<T>(SharedValues<T> shared, Run? run, int count) where T : unmanaged
+    {
+        if (run is not { } r) return [];
+        var values = shared.Run(r.Start, count);
+        _accessors.ReadVectors(r.Accessor, values.Span);
+        return values;
     }
 
     private Material MaterialOf(int? index)
@@ -479,7 +517,7 @@ internal sealed class GlbBundleReader
 
     private static GltfValue Extras(GltfValue node) => node.Member("extras") is { ValueKind: JsonValueKind.Object } extras ? extras : default;
 
-    private static void Mirror(Vector3[] vectors)
+    private static void Mirror(Span<Vector3> vectors)
     {
         for (var i = 0; i < vectors.Length; i++) vectors[i].X = -vectors[i].X;
     }
@@ -488,3 +526,4 @@ internal sealed class GlbBundleReader
 
     private static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 }
+

@@ -25,7 +25,7 @@ internal readonly record struct TextureInfo(int Texture, int TexCoord, Vector2 O
     public Vector4 ScaleOffset => new(Scale.X, Scale.Y, Offset.X, Offset.Y);
 
     /// <summary>Applies the transform to texture coordinates in place: offset, then rotation, then scale, as glTF composes them.</summary>
-    public void Apply(Vector2[] uv)
+    public void Apply(Span<Vector2> uv)
     {
         if (IsIdentity) return;
         var (cos, sin) = (MathF.Cos(Rotation), MathF.Sin(Rotation));
