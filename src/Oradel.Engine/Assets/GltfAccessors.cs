@@ -15,6 +15,7 @@ internal sealed class GltfAccessors
     private const int Float = 5126;
     private static readonly string[] Types = ["SCALAR", "VEC2", "VEC3", "VEC4", "MAT2", "MAT3", "MAT4"];
     private static readonly int[] TypeComponents = [1, 2, 3, 4, 4, 9, 16];
+    private static readonly string[] Bounds = ["min", "max"];
 
     private readonly GltfValue[] _accessors;
     private readonly GltfValue[] _views;
@@ -23,19 +24,23 @@ internal sealed class GltfAccessors
     /// <summary>Per buffer view its decoded bytes when it is meshopt-compressed.</summary>
     private readonly byte[]?[] _decoded;
     private readonly BundleBudget _budget;
-    private readonly Layout?[] _layouts;
+    // Layouts as worked out, and which are.
+    private readonly Layout[] _layouts;
+    private readonly bool[] _known;
 
     public GltfAccessors(GltfValue root, ReadOnlyMemory<byte>? bin, BundleBudget budget)
     {
         (_accessors, _views, _budget) = (root.List("accessors"), root.List("bufferViews"), budget);
-        _layouts = new Layout?[_accessors.Length];
+        (_layouts, _known) = (new Layout[_accessors.Length], new bool[_accessors.Length]);
         for (var i = 0; i < _accessors.Length; i++) CheckBounds(i);
         var buffers = root.List("buffers");
         _buffers = new ReadOnlyMemory<byte>?[buffers.Length];
         for (var i = 0; i < buffers.Length; i++) _buffers[i] = Buffer(buffers[i], i, bin);
         _decoded = new byte[]?[_views.Length];
-        // Compressed views are independent of each other: they decode on all cores.
-        Parallel.For(0, _views.Length, i => _decoded[i] = Decompressed(i));
+        // Compressed views are independent of each other: they decode on all cores, when there are any.
+        var compressed = false;
+        for (var i = 0; i < _views.Length && !compressed; i++) compressed = CompressionOf(_views[i]) is not null;
+        if (compressed) Parallel.For(0, _views.Length, i => _decoded[i] = Decompressed(i));
     }
 
     private readonly record struct Layout(ReadOnlyMemory<byte> Bytes, int Count, int ComponentType, int ComponentSize, int Components, bool Normalized, int Stride);
@@ -46,27 +51,30 @@ internal sealed class GltfAccessors
     /// <summary>A float attribute of VEC2, VEC3 or VEC4 values, as a new array of those vectors.</summary>
     public T[] Vectors<T>(int accessor) where T : unmanaged
     {
-        var values = Allocate<T>(VectorCount<T>(accessor), $"accessor {accessor} of {Read(accessor).Count} values");
-        ReadVectors<T>(accessor, values);
+        var components = Unsafe.SizeOf<T>() / sizeof(float);
+        var values = Allocate<T>(VectorCount(accessor, components), $"accessor {accessor} of {Read(accessor).Count} values");
+        ReadVectors(accessor, MemoryMarshal.Cast<T, float>(values.AsSpan()));
         return values;
     }
 
-    /// <summary>How many vectors of T the accessor holds; it must hold vectors of that many components.</summary>
-    public int VectorCount<T>(int accessor) where T : unmanaged
+    /// <summary>How many vectors the accessor holds; it must hold vectors of that many components.</summary>
+    public int VectorCount(int accessor, int components)
     {
         var layout = Read(accessor);
-        var components = Unsafe.SizeOf<T>() / sizeof(float);
         return layout.Components == components ? layout.Count : throw new InvalidDataException($"accessor {accessor} has {layout.Components} components, not {components}");
     }
 
-    /// <summary>Writes the accessor's <see cref="VectorCount{T}"/> vectors into the values, all of which it fills.</summary>
-    public void ReadVectors<T>(int accessor, Span<T> values) where T : unmanaged
+    /// <summary>
+    /// Writes the accessor's vectors, component after component, into the floats, all of which it fills. Floats
+    /// rather than vectors: code over the framework's vector types is what the precompiled program lacks.
+    /// </summary>
+    public void ReadVectors(int accessor, Span<float> floats)
     {
         var layout = Read(accessor);
-        var components = Unsafe.SizeOf<T>() / sizeof(float);
+        var components = layout.Components;
         var span = layout.Bytes.Span;
-        var floats = MemoryMarshal.Cast<T, float>(values[..layout.Count]);
-        if (layout.ComponentType == Float && layout.Stride == Unsafe.SizeOf<T>())
+        floats = floats[..(layout.Count * components)];
+        if (layout.ComponentType == Float && layout.Stride == components * sizeof(float))
             span[..(layout.Count * layout.Stride)].CopyTo(MemoryMarshal.AsBytes(floats));
         else
             for (var i = 0; i < layout.Count; i++)
@@ -88,7 +96,7 @@ internal sealed class GltfAccessors
     /// <summary>An accessor's "min" and "max", when given, are finite numbers: a validator refuses the file otherwise.</summary>
     private void CheckBounds(int index)
     {
-        foreach (var bound in (ReadOnlySpan<string>)["min", "max"])
+        foreach (var bound in Bounds)
         {
             if (_accessors[index].Member(bound) is not { } values) continue;
             if (values.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"accessor {index} has a \"{bound}\" that is no list of numbers");
@@ -146,13 +154,13 @@ internal sealed class GltfAccessors
         triangles = triangles[..(count * 3)];
         for (var t = 0; t < count; t++)
         {
-            var (a, b, c) = mode switch
-            {
-                4 => (indices[3 * t], indices[3 * t + 1], indices[3 * t + 2]),
-                5 => t % 2 == 0 ? (indices[t], indices[t + 1], indices[t + 2]) : (indices[t + 1], indices[t], indices[t + 2]),
-                _ => (indices[0], indices[t + 1], indices[t + 2]),
-            };
-            var (ia, ib, ic) = (uint.CreateTruncating(a), uint.CreateTruncating(b), uint.CreateTruncating(c));
+            // Corners one by one rather than as tuples: a tuple of the framework's is code the precompiled program lacks.
+            int first, second, third;
+            if (mode == 4) (first, second, third) = (3 * t, 3 * t + 1, 3 * t + 2);
+            else if (mode == 5 && t % 2 == 0) (first, second, third) = (t, t + 1, t + 2);
+            else if (mode == 5) (first, second, third) = (t + 1, t, t + 2);
+            else (first, second, third) = (0, t + 1, t + 2);
+            uint ia = uint.CreateTruncating(indices[first]), ib = uint.CreateTruncating(indices[second]), ic = uint.CreateTruncating(indices[third]);
             if (Math.Max(ia, Math.Max(ib, ic)) >= (uint)vertexCount)
                 throw new InvalidDataException($"an index is beyond the {vertexCount} vertices");
             triangles[3 * t] = (int)ia;
@@ -175,8 +183,10 @@ internal sealed class GltfAccessors
     /// <summary>An accessor's checked layout, worked out once: a mesh's accessors are asked for their size before they are read.</summary>
     private Layout Read(int index)
     {
-        if ((uint)index < (uint)_layouts.Length && _layouts[index] is { } known) return known;
-        return (_layouts[index] = LayoutOf(index)).Value;
+        if ((uint)index < (uint)_known.Length && _known[index]) return _layouts[index];
+        var layout = LayoutOf(index);
+        (_layouts[index], _known[index]) = (layout, true);
+        return layout;
     }
 
     private Layout LayoutOf(int index)

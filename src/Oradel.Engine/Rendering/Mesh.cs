@@ -9,12 +9,12 @@ namespace Oradel.Engine;
 public sealed class Mesh
 {
     public string Name = "";
-    public MeshValues<Vector3> Vertices = [];
-    public MeshValues<Vector3> Normals = [];
-    public MeshValues<Vector2> Uv = [];
+    public MeshValues<Vector3> Vertices;
+    public MeshValues<Vector3> Normals;
+    public MeshValues<Vector2> Uv;
     /// <summary>Second texture coordinates, for the baked light map.</summary>
-    public MeshValues<Vector2> Uv2 = [];
-    public MeshValues<int> Triangles = [];
+    public MeshValues<Vector2> Uv2;
+    public MeshValues<int> Triangles;
     public int Version { get; private set; }
 
     public void MarkChanged() => Version++;

@@ -9,14 +9,16 @@ public class LeftArraysTests
 
     private const long Mark = 0x5EED_F00D;
 
+    private static Value[] Take(int length) => (Value[])LeftArrays.Take(typeof(Value), length, n => new Value[n]);
+
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void TakeMarkedAndDrop(int length) => MarkAll(LeftArrays<Value>.Take(length));
+    private static void TakeMarkedAndDrop(int length) => MarkAll(Take(length));
 
     /// <summary>Takes an array, tells whether it is the marked one, marks it again and lets it go.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool TakeIsMarked(int length)
     {
-        var array = LeftArrays<Value>.Take(length);
+        var array = Take(length);
         var marked = array.Length >= length && array[0].Mark == Mark && array[length - 1].Mark == Mark;
         MarkAll(array);
         return marked;
@@ -42,17 +44,17 @@ public class LeftArraysTests
         Collect();
         Assert.True(TakeIsMarked(800), "an array taken again is offered again once dropped, to a request it holds");
         Collect();
-        Assert.Equal(2000, LeftArrays<Value>.Take(2000).Length);
+        Assert.Equal(2000, Take(2000).Length);
     }
 
     [Fact]
     public void An_array_still_reached_is_never_handed_out_however_often_the_collector_runs()
     {
-        var held = LeftArrays<Value>.Take(500);
+        var held = Take(500);
         var span = held.AsSpan();
         Collect();
         Collect();
-        var other = LeftArrays<Value>.Take(500);
+        var other = Take(500);
         Assert.NotSame(held, other);
         span[0] = new Value(1);
         Assert.Equal(1, held[0].Mark);
