@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text.Json;
 
 namespace Oradel.Engine;
@@ -87,9 +88,15 @@ internal sealed class GltfAccessors
     /// <summary>The index of the first infinity or NaN, or -1: such a vertex puts the model's bounds and every ray cast out of order.</summary>
     private static int FirstNotFinite(ReadOnlySpan<float> values)
     {
+        const uint exponent = 0x7F800000;
         var bits = MemoryMarshal.Cast<float, uint>(values);
-        for (var i = 0; i < bits.Length; i++)
-            if ((bits[i] & 0x7F800000) == 0x7F800000) return i;
+        var i = 0;
+        // Four at a time: all of a model's vertex data passes here.
+        ref var first = ref MemoryMarshal.GetReference(bits);
+        for (var mask = Vector128.Create(exponent); i + 4 <= bits.Length; i += 4)
+            if (Vector128.EqualsAny(Vector128.LoadUnsafe(ref first, (nuint)i) & mask, mask)) break;
+        for (; i < bits.Length; i++)
+            if ((bits[i] & exponent) == exponent) return i;
         return -1;
     }
 
