@@ -243,8 +243,10 @@ internal sealed class GlbBundleReader
         var uv2 = Attribute(attributes, TexCoord(lightmap?.TexCoord ?? 1), count, 2);
         var indices = primitive.Source.OptionalInt("indices");
         var corners = _accessors.TriangleCorners(indices, primitive.Mode, count);
-        _budget.Take(corners * 4L, indices is { } i ? $"the triangles of accessor {i}" : "the triangles of a primitive without indices");
-        return new Planned(count, vertices, normals, uv, baseColor, uv2, lightmap, corners, _storage.ReserveCorners(corners));
+        var what = indices is { } i ? $"the triangles of accessor {i}" : "the triangles of a primitive without indices";
+        _budget.Take(corners * 4, what);
+        if (corners > Array.MaxLength) throw new InvalidDataException($"{what} hold {corners} corners, more than an array can");
+        return new Planned(count, vertices, normals, uv, baseColor, uv2, lightmap, (int)corners, _storage.ReserveCorners((int)corners));
     }
 
     private static string TexCoord(int set) => set switch { 0 => "TEXCOORD_0", 1 => "TEXCOORD_1", _ => $"TEXCOORD_{set}" };

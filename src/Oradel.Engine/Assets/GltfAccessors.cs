@@ -117,10 +117,10 @@ internal sealed class GltfAccessors
     /// How many triangle corners a primitive has, with its vertex count checked against its indices; without an
     /// indices accessor the vertices are taken in order.
     /// </summary>
-    public int TriangleCorners(int? accessor, int mode, int vertexCount)
+    public long TriangleCorners(int? accessor, int mode, int vertexCount)
     {
         var n = accessor is { } index ? Indices(index).Length / Read(index).ComponentSize : vertexCount;
-        return (mode == 4 ? n / 3 : Math.Max(0, n - 2)) * 3;
+        return (mode == 4 ? n / 3 : Math.Max(0, n - 2)) * 3L;
     }
 
     /// <summary>
