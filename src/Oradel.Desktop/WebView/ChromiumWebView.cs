@@ -140,7 +140,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     /// </summary>
     public event Action<ChromiumWebView, string>? SystemUrlRequested;
 
-    internal string? DevToolsEndpoint => Volatile.Read(ref _target)?.Browser.Browser.WebSocketEndpoint;
+    internal string? DevToolsEndpoint => Volatile.Read(ref _target)?.Browser.DevToolsEndpoint;
 
     internal string? UserDataDirectory => Volatile.Read(ref _target)?.Browser.UserDataDirectory;
 
