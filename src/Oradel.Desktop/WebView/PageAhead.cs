@@ -7,8 +7,8 @@ namespace Oradel.Desktop.WebView;
 
 /// <summary>
 /// A page loaded before the shell has chosen it, hidden, with none of its DevTools events handled: they are
-/// kept, so its messages, dialogs and loads reach nobody. The view whose first address is this page's takes it
-/// with what it kept; any other outcome closes it unseen. Its scripts run meanwhile, with its own storage
+/// kept, so its messages, dialogs, loads and pictures (the latest one) reach nobody. The view whose first address
+/// is this page's takes it with what it kept; any other outcome closes it unseen. Its scripts run meanwhile, with its own storage
 /// and the file host, as the same page does at every start.
 /// </summary>
 internal sealed class PageAhead
@@ -17,6 +17,7 @@ internal sealed class PageAhead
     private readonly Task<ChromiumTarget> _loading;
     private Action<string, JsonElement>? _handler;
     private int _closed;
+    private volatile bool _failed;
 
     private PageAhead(string url, Size size, Task<ChromiumTarget> opening, ChromiumWebViewOptions options)
     {
@@ -43,12 +44,21 @@ internal sealed class PageAhead
     {
         var target = await opening;
         target.Session.MessageReceived += Keep;
-        await target.Page.SetViewportAsync(new ViewPortOptions { Width = Size.Width, Height = Size.Height });
-        await PhoneEmulation.EnableTouchAsync(target.Session);
-        if (options.FileHost?.Invoke() is { Length: > 0 } fileHost)
-            await target.Session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = ChromiumWebView.FileHostScript(fileHost) });
-        Debug.LogDebug("webview: page loading ahead");
-        await target.Session.SendAsync("Page.navigate", new { url = Url });
+        try
+        {
+            await target.Page.SetViewportAsync(new ViewPortOptions { Width = Size.Width, Height = Size.Height });
+            await PhoneEmulation.EnableTouchAsync(target.Session);
+            if (options.FileHost?.Invoke() is { Length: > 0 } fileHost)
+                await target.Session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = ChromiumWebView.FileHostScript(fileHost) });
+            Debug.LogDebug("webview: page loading ahead");
+            await target.Session.SendAsync("Page.navigate", new { url = Url });
+        }
+        catch (Exception e)
+        {
+            // Not taken then: the view loads its page afresh, as without this one.
+            Debug.LogDebug("webview: the page loaded ahead failed: " + e.Message);
+            _failed = true;
+        }
         return target;
     }
 
@@ -62,20 +72,30 @@ internal sealed class PageAhead
                 return;
             }
             if (Volatile.Read(ref _closed) == 1) return;
+            var session = (CDPSession)sender!;
+            // Its pictures too, from its commit on, so the view that takes it has the latest at once; each is
+            // acknowledged, so the next one comes. Should they not start, the view starts them.
+            if (e.MessageID == "Page.frameNavigated" && !e.MessageData.GetProperty("frame").TryGetProperty("parentId", out _))
+                Quietly(session.SendAsync("Page.startScreencast", new { format = "jpeg", quality = 80, maxWidth = Size.Width, maxHeight = Size.Height }));
+            if (e.MessageID == "Page.screencastFrame")
+            {
+                _kept.RemoveAll(kept => kept.Method == e.MessageID);
+                Quietly(session.SendAsync("Page.screencastFrameAck", new { sessionId = e.MessageData.GetProperty("sessionId").GetInt32() }));
+            }
             _kept.Add((e.MessageID, e.MessageData.Clone()));
         }
         if (e.MessageID == "Page.loadEventFired") Loaded.TrySetResult();
     }
 
-    /// <summary>The page, when <paramref name="url"/> is its address; otherwise null, and it is closed.</summary>
+    private static void Quietly(Task command) => command.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+
+    /// <summary>The page, when <paramref name="url"/> is its address and it was sent there; otherwise null, and it is closed.</summary>
     public async Task<ChromiumTarget?> TakeAsync(string? url)
     {
-        if (url != Url)
-        {
-            await CloseAsync();
-            return null;
-        }
-        return await _loading;
+        var target = await _loading;
+        if (url == Url && !_failed) return target;
+        await CloseAsync();
+        return null;
     }
 
     /// <summary>Hands what the page did so far to <paramref name="handler"/>, in order, then every later event.</summary>
