@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Oradel.Desktop;
 
 /// <summary>The router's order, top-most first: a press goes to the first layer that takes it.</summary>
-public enum InputLayer { Dialogs, Sheets, Notices, Pdf, WebViews, Scene }
+public enum InputLayer { Dialogs, Sheets, Notices, Cover, Pdf, WebViews, Scene }
 
 /// <summary>Where a pointer sample stands in the press that a target holds.</summary>
 public enum PointerPhase { Pressed, Held, Released, Wheel }

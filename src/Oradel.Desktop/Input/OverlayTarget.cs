@@ -14,11 +14,14 @@ public abstract class OverlayTarget : Component, IInputTarget
 
     public abstract bool IsShowing { get; }
 
-    public int Order => Canvas.RootOf(SceneObject)?.SortingOrder ?? 0;
+    // Its canvas may lie on a child that comes and goes while the overlay itself stays (the launch screen).
+    private GraphicRaycaster? Raycaster => GetComponentInChildren<GraphicRaycaster>(includeInactive: true);
+
+    public int Order => Raycaster?.Canvas?.SortingOrder ?? Canvas.RootOf(SceneObject)?.SortingOrder ?? 0;
 
     public bool Takes(Vector2 point)
     {
-        if (!IsShowing || GetComponent<GraphicRaycaster>() is not { } raycaster) return false;
+        if (!IsShowing || Raycaster is not { } raycaster) return false;
         var hits = new List<RaycastResult>();
         raycaster.Raycast(new PointerEventData { Position = ScreenPoint.ToEngine(point) }, hits);
         return hits.Count > 0;

@@ -4,7 +4,7 @@ namespace Oradel.Desktop.Pdf;
 
 /// <summary>
 /// Fetches a document into memory over http(s) only, reporting the fraction received, and stops at a byte
-/// limit whether or not the server announced the length.
+/// limit whether or not the server announced the length, and when the server stalls, as other downloads do.
 /// </summary>
 public static class PdfDownload
 {
@@ -24,10 +24,25 @@ public static class PdfDownload
         Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
 
     /// <param name="progress">Called on the worker with the fraction received, 0 to 1; -1 while the length is unknown.</param>
-    /// <exception cref="PdfProblem">The address, the reply or its size is not acceptable.</exception>
-    public static async Task<byte[]> FetchAsync(string url, long limitBytes, Action<float> progress, CancellationToken cancel)
+    /// <param name="stallWindow">How long the server may send less than a kilobyte; the network's setting when null.</param>
+    /// <exception cref="PdfProblem">The address, the reply or its size is not acceptable, or the server stalled.</exception>
+    public static async Task<byte[]> FetchAsync(string url, long limitBytes, Action<float> progress, CancellationToken cancel, TimeSpan? stallWindow = null)
     {
         var uri = WebAddress(url) ?? throw new PdfProblem(PdfProblem.NotWebAddress);
+        using var stall = new StallWatch(cancel, stallWindow);
+        try
+        {
+            return await FetchAsync(uri, limitBytes, progress, stall);
+        }
+        catch (OperationCanceledException) when (stall.Stalled)
+        {
+            throw new PdfProblem(PdfProblem.Unreachable(stall.Message));
+        }
+    }
+
+    private static async Task<byte[]> FetchAsync(Uri uri, long limitBytes, Action<float> progress, StallWatch stall)
+    {
+        var cancel = stall.Token;
         HttpResponseMessage response;
         try
         {
@@ -58,6 +73,7 @@ public static class PdfDownload
                 {
                     if (received.Length + read > limitBytes) throw new PdfProblem(PdfProblem.TooLarge(limitBytes));
                     received.Write(buffer, 0, read);
+                    stall.Received(read);
                     if (length is > 0) progress(Math.Min(1f, (float)received.Length / length.Value));
                 }
             }

@@ -6,10 +6,10 @@ namespace Oradel.Desktop;
 /// <summary>
 /// The launch screen inside the shell's scene: above the shell's panels, below the window's overlays (status
 /// bar, permission prompt, dialogs, toasts), and only while the web view panel waits for its first page. A
-/// panel pushed instead (the update panel) is seen as soon as it opens, and a press on the splash reaches
-/// nothing hidden below it.
+/// panel pushed instead (the update panel) is seen as soon as it opens, and neither a press on the splash nor
+/// the back key reaches the page still loading below it.
 /// </summary>
-public sealed class LaunchCover : Component
+public sealed class LaunchCover : OverlayTarget
 {
     public const string CheckingCaption = "Checking for new content…";
     public const string OpeningCaption = "Opening the pages…";
@@ -21,7 +21,12 @@ public sealed class LaunchCover : Component
     /// <summary>The canvas the splash is drawn after, while it is up.</summary>
     public Canvas Canvas { get; private set; } = null!;
 
-    public bool IsShowing => _cover.ActiveSelf;
+    public override InputLayer Layer => InputLayer.Cover;
+
+    public override bool IsShowing => _cover.ActiveSelf;
+
+    // The page has not been seen yet: it has nothing to go back from.
+    protected override bool DismissByBack() => true;
 
     /// <summary>Puts the splash in the scene, drawn by <paramref name="launch"/> when the renderer reaches its canvas.</summary>
     public static LaunchCover Install(Scene scene, LaunchScreen launch, Renderer renderer, Func<bool> pageShown)

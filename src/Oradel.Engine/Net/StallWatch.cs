@@ -2,22 +2,27 @@ namespace Oradel.Engine;
 
 /// <summary>
 /// Cancels a transfer that receives fewer than <see cref="WebRequest.StallBytes"/> within
-/// <see cref="WebRequest.StallSeconds"/>; each time that many have arrived, the count starts again.
+/// <see cref="WebRequest.StallSeconds"/> (or the window given); each time that many have arrived, the count starts again.
 /// </summary>
-internal sealed class StallWatch : IDisposable
+public sealed class StallWatch : IDisposable
 {
     private readonly CancellationTokenSource _timer;
-    private readonly TimeSpan _window = TimeSpan.FromSeconds(WebRequest.StallSeconds);
+    private readonly TimeSpan _window;
     private long _sinceReset;
 
-    public StallWatch(CancellationToken outer)
+    public StallWatch(CancellationToken outer, TimeSpan? window = null)
     {
+        _window = window ?? TimeSpan.FromSeconds(WebRequest.StallSeconds);
         _timer = CancellationTokenSource.CreateLinkedTokenSource(outer);
         Outer = outer;
         _timer.CancelAfter(_window);
     }
 
-    public static string Error => $"the transfer stalled: less than {WebRequest.StallBytes} bytes in {WebRequest.StallSeconds:0.###} s";
+    public static string Error => ErrorFor(TimeSpan.FromSeconds(WebRequest.StallSeconds));
+
+    public static string ErrorFor(TimeSpan window) => $"the transfer stalled: less than {WebRequest.StallBytes} bytes in {window.TotalSeconds:0.###} s";
+
+    public string Message => ErrorFor(_window);
 
     private CancellationToken Outer { get; }
 

@@ -130,6 +130,23 @@ public sealed class InputRouterTests : IDisposable
     }
 
     [Fact]
+    public void The_launch_screen_keeps_the_back_key_and_presses_from_the_page_loading_below_it()
+    {
+        var cover = new SceneObject("LaunchScreen", _h.Scene).AddComponent<LaunchCover>();
+        _h.Frame();
+        Assert.True(cover.IsShowing);
+
+        Back();
+        Click(new Vector2(225, 400));
+
+        Assert.Equal((0, 0, 0), (_sceneBacks, _sceneClicks, _fingers.Began));
+        cover.SceneObject.Destroy();
+        _h.Frame();
+        Back();
+        Assert.Equal(1, _sceneBacks);
+    }
+
+    [Fact]
     public void A_toast_takes_no_input_the_scene_below_gets_the_click_and_the_back_key()
     {
         _h.Overlays.Toasts.Show("Saved", 10);

@@ -74,6 +74,27 @@ public sealed class PdfDownloadTests
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => fetch.WaitAsync(TimeSpan.FromSeconds(5)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_server_that_stops_sending_fails_the_download_as_stalled(bool headersSent)
+    {
+        using var server = new RawHttpServer(async (stream, cancel) =>
+        {
+            if (headersSent)
+            {
+                await RawHttpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 1000000\r\nConnection: close\r\n\r\n", cancel);
+                await stream.WriteAsync(new byte[100], cancel);
+            }
+            await Task.Delay(TimeSpan.FromSeconds(30), cancel);
+        });
+
+        var fetch = PdfDownload.FetchAsync(server.Url, 10 * 1024 * 1024, _ => { }, CancellationToken.None, TimeSpan.FromSeconds(0.5));
+        var problem = await Assert.ThrowsAsync<PdfProblem>(() => fetch.WaitAsync(TimeSpan.FromSeconds(20)));
+
+        Assert.Equal(PdfProblem.Unreachable("the transfer stalled: less than 1024 bytes in 0.5 s"), problem.Message);
+    }
+
     [Fact]
     public async Task A_redirect_to_another_host_is_refused_without_connecting_to_it()
     {
