@@ -273,6 +273,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
             // Laid out at this size and told the file host before it loaded.
             (_appliedSize, _loadedAhead) = (ahead.Size, ahead.Url);
             ahead.HandOver(OnDevToolsEvent);
+            _casting = await ahead.CastingAsync();
         }
         else
         {

@@ -18,6 +18,7 @@ internal sealed class PageAhead
     private Action<string, JsonElement>? _handler;
     private int _closed;
     private volatile bool _failed;
+    private Task? _screencast;
 
     private PageAhead(string url, Size size, Task<ChromiumTarget> opening, ChromiumWebViewOptions options)
     {
@@ -76,7 +77,7 @@ internal sealed class PageAhead
             // Its pictures too, from its commit on, so the view that takes it has the latest at once; each is
             // acknowledged, so the next one comes. Should they not start, the view starts them.
             if (e.MessageID == "Page.frameNavigated" && !e.MessageData.GetProperty("frame").TryGetProperty("parentId", out _))
-                Quietly(session.SendAsync("Page.startScreencast", new { format = "jpeg", quality = 80, maxWidth = Size.Width, maxHeight = Size.Height }));
+                _screencast = session.SendAsync("Page.startScreencast", new { format = "jpeg", quality = 80, maxWidth = Size.Width, maxHeight = Size.Height });
             if (e.MessageID == "Page.screencastFrame")
             {
                 _kept.RemoveAll(kept => kept.Method == e.MessageID);
@@ -107,6 +108,18 @@ internal sealed class PageAhead
             _kept.Clear();
             _handler = handler;
         }
+    }
+
+    /// <summary>Whether its pictures run, once <see cref="HandOver"/> is done: the view then does not start them again.</summary>
+    public async Task<bool> CastingAsync()
+    {
+        if (Volatile.Read(ref _screencast) is not { } started) return false;
+        try
+        {
+            await started;
+            return true;
+        }
+        catch (Exception) { return false; }
     }
 
     /// <summary>Drops what it kept and closes its page, unseen; its browser runs on.</summary>

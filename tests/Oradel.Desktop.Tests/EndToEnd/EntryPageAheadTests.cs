@@ -66,6 +66,8 @@ public sealed class EntryPageAheadTests : IAsyncLifetime
         Assert.Equal("1", await _shell.Page.EvaluateAsync<string>("sessionStorage.getItem('loads')"));
         AssertHeardOnceAfterItsPanelOpened();
         Assert.True(_shell.View.Visible);
+        await _shell.PumpUntilAsync(() => Task.FromResult(_shell.View.LatestFrame is not null), "the page's picture");
+        Assert.DoesNotContain(_shell.Errors, line => line.StartsWith("webview", StringComparison.Ordinal));
     }
 
     [Theory]
