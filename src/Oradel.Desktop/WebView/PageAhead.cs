@@ -8,12 +8,13 @@ namespace Oradel.Desktop.WebView;
 /// <summary>
 /// A page loaded before the shell has chosen it, hidden, with none of its DevTools events handled: they are
 /// kept, so its messages, dialogs, loads and pictures (the latest one) reach nobody. The view whose first address
-/// is this page's takes it with what it kept; any other outcome closes it unseen. Its scripts run meanwhile, with its own storage
-/// and the file host, as the same page does at every start.
+/// is this page's takes it with what it kept; any other outcome closes it unseen. Its scripts run meanwhile, on its own
+/// storage as the same page does at every start, but its requests over the network wait for that view.
 /// </summary>
 internal sealed class PageAhead
 {
     private readonly List<(string Method, JsonElement Data)> _kept = new();
+    private readonly List<string?> _held = new();
     private readonly Task<ChromiumTarget> _loading;
     private Action<string, JsonElement>? _handler;
     private int _closed;
@@ -24,7 +25,8 @@ internal sealed class PageAhead
     {
         Url = url;
         Size = size;
-        _loading = LoadAsync(opening, options);
+        // Off the caller's thread: the shell's start goes on while the page is set up and sent.
+        _loading = Task.Run(() => LoadAsync(opening, options));
     }
 
     public string Url { get; }
@@ -51,6 +53,8 @@ internal sealed class PageAhead
             await PhoneEmulation.EnableTouchAsync(target.Session);
             if (options.FileHost?.Invoke() is { Length: > 0 } fileHost)
                 await target.Session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = ChromiumWebView.FileHostScript(fileHost) });
+            // Its requests over the network wait until a view takes it: nothing goes out for a page that may never show.
+            await target.Session.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "http*" } } });
             Debug.LogDebug("webview: page loading ahead");
             await target.Session.SendAsync("Page.navigate", new { url = Url });
         }
@@ -65,6 +69,21 @@ internal sealed class PageAhead
 
     private void Keep(object? sender, MessageEventArgs e)
     {
+        var session = (CDPSession)sender!;
+        if (e.MessageID == "Fetch.requestPaused")
+        {
+            var request = e.MessageData.GetProperty("requestId").GetString();
+            lock (_kept)
+            {
+                if (_handler is null)
+                {
+                    if (Volatile.Read(ref _closed) == 0) _held.Add(request);
+                    return;
+                }
+            }
+            Quietly(session.SendAsync("Fetch.continueRequest", new { requestId = request }));
+            return;
+        }
         lock (_kept)
         {
             if (_handler is { } handler)
@@ -73,7 +92,6 @@ internal sealed class PageAhead
                 return;
             }
             if (Volatile.Read(ref _closed) == 1) return;
-            var session = (CDPSession)sender!;
             // Its pictures too, from its commit on, so the view that takes it has the latest at once; each is
             // acknowledged, so the next one comes. Should they not start, the view starts them.
             if (e.MessageID == "Page.frameNavigated" && !e.MessageData.GetProperty("frame").TryGetProperty("parentId", out _))
@@ -107,6 +125,10 @@ internal sealed class PageAhead
             foreach (var (method, data) in _kept) handler(method, data);
             _kept.Clear();
             _handler = handler;
+            var session = _loading.Result.Session;
+            foreach (var request in _held) Quietly(session.SendAsync("Fetch.continueRequest", new { requestId = request }));
+            _held.Clear();
+            Quietly(session.SendAsync("Fetch.disable"));
         }
     }
 
@@ -126,7 +148,11 @@ internal sealed class PageAhead
     public async Task CloseAsync()
     {
         if (Interlocked.Exchange(ref _closed, 1) == 1) return;
-        lock (_kept) _kept.Clear();
+        lock (_kept)
+        {
+            _kept.Clear();
+            _held.Clear();
+        }
         ChromiumTarget target;
         try { target = await _loading; }
         // Nothing was opened: nothing to close; the view that needs a page says why.

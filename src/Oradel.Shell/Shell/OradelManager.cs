@@ -105,9 +105,9 @@ public sealed partial class OradelManager : Component
         {
             if (GetNetworkReachabilityType())
             {
-                LoadEntryPageAhead();
                 StartRoutine(ServerManager.SendServer(
                     ConfigerInfo.HomeUrl + ConfigerInfo.QueryAppVersion + "&appName=" + getAppName() + ConfigerInfo.ChannelQuery, OnVersionReply, null));
+                LoadEntryPageAhead();
                 return;
             }
             isloadLocalJS = GetLocalFile();

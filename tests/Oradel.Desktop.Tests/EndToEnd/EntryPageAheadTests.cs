@@ -7,15 +7,17 @@ namespace Oradel.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// The controller's start on real Chromium with the version reply held back by the test: the entry page the
-/// local state names loads meanwhile; what the reply decides shows it, or closes it without a word from it.
+/// local state names loads meanwhile, its requests over the network held; what the reply decides shows it, or
+/// closes it without a word or a request from it.
 /// </summary>
 [Collection("Desktop statics")]
 public sealed class EntryPageAheadTests : IAsyncLifetime
 {
-    // Each load counts itself in the tab's session storage, then sends the shell a message at once.
+    // Each load counts itself in the tab's session storage, asks a host for something, then sends the shell a message at once.
     private const string Page = """
         <!doctype html><meta charset="utf-8"><title>{0}</title><body>{0}<script>
         sessionStorage.setItem('loads', String(Number(sessionStorage.getItem('loads') || 0) + 1));
+        fetch('http://127.0.0.1:{1}/asked').catch(() => {{}});
         location.href = 'oradel://removePush';
         </script>
         """;
@@ -23,11 +25,27 @@ public sealed class EntryPageAheadTests : IAsyncLifetime
     private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private ShellOnChromium _shell = null!;
     private RawHttpServer _api = null!;
+    // The host the page asks: counts the requests that reach it (a connection opened ahead of one is no request).
+    private readonly System.Net.Sockets.TcpListener _asked = new(System.Net.IPAddress.Loopback, 0);
+    private int _askedRequests;
     private (int Status, string Body) _reply;
 
     public async Task InitializeAsync()
     {
         _shell = await ShellOnChromium.StartAsync();
+        _asked.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = await _asked.AcceptTcpClientAsync();
+                    _ = CountRequestAsync(client);
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        });
         // Every request of the controller (the excluded areas, the version) gets the reply once the test lets it go.
         _api = new RawHttpServer(async (stream, cancel) =>
         {
@@ -38,14 +56,28 @@ public sealed class EntryPageAheadTests : IAsyncLifetime
         });
         ConfigerInfo.UseHosts(ShellHosts.AllOn(new Uri(_api.Url).Authority));
         var builtIn = Directory.CreateDirectory(Path.Combine(_shell.Folder("assets"), "js")).FullName;
-        File.WriteAllText(Path.Combine(builtIn, "index.html"), string.Format(Page, "built-in"));
+        File.WriteAllText(Path.Combine(builtIn, "index.html"), PageOf("built-in"));
         _shell.Device.StreamingAssetsPath = Path.GetDirectoryName(builtIn)!;
         _shell.Controller.isLoadStreamingAssets = false;
         _shell.Controller.currentRescoureVersion = 1;
     }
 
+    private async Task CountRequestAsync(System.Net.Sockets.TcpClient client)
+    {
+        using var _ = client;
+        var buffer = new byte[1024];
+        try
+        {
+            if (await client.GetStream().ReadAsync(buffer) > 0) Interlocked.Increment(ref _askedRequests);
+        }
+        catch (IOException) { }
+    }
+
+    private string PageOf(string name) => string.Format(Page, name, ((System.Net.IPEndPoint)_asked.LocalEndpoint).Port);
+
     public async Task DisposeAsync()
     {
+        _asked.Stop();
         _api.Dispose();
         await _shell.DisposeAsync();
     }
@@ -63,6 +95,7 @@ public sealed class EntryPageAheadTests : IAsyncLifetime
         await _shell.PumpUntilAsync(() => Task.FromResult(_shell.Log.Contains(Message)), "the page's message");
 
         Assert.Equal(ahead.Url, _shell.View.StartUrl);
+        await _shell.PumpUntilAsync(() => Task.FromResult(Volatile.Read(ref _askedRequests) > 0), "the page's request, once shown");
         Assert.Equal("1", await _shell.Page.EvaluateAsync<string>("sessionStorage.getItem('loads')"));
         AssertHeardOnceAfterItsPanelOpened();
         Assert.True(_shell.View.Visible);
@@ -79,7 +112,7 @@ public sealed class EntryPageAheadTests : IAsyncLifetime
         {
             // A newer downloaded bundle is installed, but the server says the built-in one is current.
             var installed = _shell.Folder("data/StreamingAssets");
-            File.WriteAllText(Path.Combine(installed, "index.html"), string.Format(Page, "downloaded"));
+            File.WriteAllText(Path.Combine(installed, "index.html"), PageOf("downloaded"));
             File.WriteAllText(Path.Combine(_shell.Device.PersistentDataPath, "jsVersion.txt"), "2\n");
         }
         var ahead = await StartAndLoadAheadAsync();
@@ -89,6 +122,7 @@ public sealed class EntryPageAheadTests : IAsyncLifetime
         await _shell.PumpUntilAsync(() => Task.FromResult(page.IsClosed), "the page loaded ahead to close");
 
         Assert.DoesNotContain(Message, _shell.Log);
+        Assert.Equal(0, Volatile.Read(ref _askedRequests));
         // Whatever opens the web view next (the update's end, its cancel button) loads its page afresh, in a new tab.
         if (!UIManager.Instance.OpenPanels.OfType<UIWebViewPanel>().Any())
         {
@@ -113,6 +147,7 @@ public sealed class EntryPageAheadTests : IAsyncLifetime
 
         Assert.DoesNotContain(Message, _shell.Log);
         Assert.DoesNotContain(_shell.Log, line => line.StartsWith("url:", StringComparison.Ordinal));
+        Assert.Equal(0, Volatile.Read(ref _askedRequests));
         return ahead;
     }
 
