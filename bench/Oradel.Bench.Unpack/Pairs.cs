@@ -5,7 +5,8 @@ namespace Oradel.Bench.Unpack;
 
 /// <summary>
 /// Whole-process runs of ours and of tar, alternated pair by pair, each into a fresh output folder
-/// after an untimed sync; wall time, CPU time and peak memory as /usr/bin/time reports them.
+/// after an untimed sync; wall time measured here (the start of /usr/bin/time to its end), CPU time and
+/// peak memory as /usr/bin/time reports them.
 /// </summary>
 internal static class Pairs
 {
@@ -38,18 +39,21 @@ internal static class Pairs
         Process.Start("sync")!.WaitForExit();
         var report = Path.GetTempFileName();
         var time = new ProcessStartInfo("/usr/bin/time") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in (string[])["-f", "%e %U %S %M", "-o", report, .. command]) time.ArgumentList.Add(arg);
+        foreach (var arg in (string[])["-f", "%U %S %M", "-o", report, .. command]) time.ArgumentList.Add(arg);
+        // The wall time from here: /usr/bin/time reports it in hundredths of a second, a few per cent of a run.
+        var clock = Stopwatch.StartNew();
         using (var process = Process.Start(time)!)
         {
             // Read as it comes, so that a full pipe never holds the run up.
             var drained = Task.WhenAll(process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
             process.WaitForExit();
+            clock.Stop();
             drained.Wait();
             if (process.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', command)} failed with exit code {process.ExitCode}");
         }
         var f = File.ReadAllText(report).Trim().Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         File.Delete(report);
-        return new Run(f[0], f[1] + f[2], f[3] / 1024);
+        return new Run(clock.Elapsed.TotalSeconds, f[0] + f[1], f[2] / 1024);
     }
 
     private static void Print(string what, string unit, IEnumerable<(double Ours, double Reference)> pairs)

@@ -1,5 +1,4 @@
 using Oradel.Bench.Unpack;
-using Oradel.Engine;
 using Oradel.Shell.Archive;
 
 // Each mode is one whole process, so that an unpack with UPKFolder and one with tar can be
@@ -10,6 +9,8 @@ return args switch
     ["upk", var archive, var output] => UnpackWithUpk(archive, output),
     ["tar", var archive, var output] => UnpackWithTar(archive, output),
     ["pairs", var output, var count] => Pairs.Measure(Environment.ProcessPath!, output, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)),
+    // Another build of this bench as the unpacker timed (a build of the program before a change), measured the same way.
+    ["pairs", var output, var count, var other] => Pairs.Measure(other, output, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)),
     ["delta", var count, var share, var kept] => DeltaPairs.MeasureAsync(int.Parse(count, System.Globalization.CultureInfo.InvariantCulture),
         double.Parse(share, System.Globalization.CultureInfo.InvariantCulture), kept == "kept").GetAwaiter().GetResult(),
     _ => Usage(),
@@ -26,20 +27,14 @@ static int Prepare()
 
 static int UnpackWithUpk(string archive, string output)
 {
-    using var ended = new ManualResetEventSlim();
-    bool failed = false;
-    Debug.Logged += (_, level) =>
+    // The program's own way: the worker's thread is waited for, and a run that ends without its completing
+    // progress call has failed. Nothing listens to the log, as nothing does in the program.
+    bool completed = false;
+    UPKFolder.Start(archive, output.EndsWith('/') ? output : output + "/", (total, processed) =>
     {
-        if (level != LogLevel.Error) return;
-        failed = true;
-        ended.Set();
-    };
-    UPKFolder.UnPackFolderAsync(archive, output.EndsWith('/') ? output : output + "/", (total, processed) =>
-    {
-        if (processed == total) ended.Set();
-    });
-    ended.Wait();
-    return failed ? 1 : 0;
+        if (processed == total) completed = true;
+    }).Join();
+    return completed ? 0 : 1;
 }
 
 static int UnpackWithTar(string archive, string output)
@@ -50,6 +45,6 @@ static int UnpackWithTar(string archive, string output)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: prepare | upk <archive> <out> | tar <archive> <out> | pairs <out> <count> | delta <pairs> <share of files changed> <kept|none>");
+    Console.Error.WriteLine("usage: prepare | upk <archive> <out> | tar <archive> <out> | pairs <out> <count> [other build's program] | delta <pairs> <share of files changed> <kept|none>");
     return 2;
 }

@@ -3,7 +3,8 @@ using Oradel.Bench.Viewer;
 using Oradel.Desktop;
 using Oradel.Engine;
 
-// "entry N": N rounds, each of an uncached entry, a cached entry and the bundle load alone, in turn.
+// "entry N": N rounds, each of an uncached entry, a cached entry, the bundle load alone, and the two entries again
+// with frames paced as the program's loop paces them, in turn.
 // "fps N": the viewer's frame rate with the unit in the 3D view (with its menu, and with the menu off), in
 // blocks of N frames alternated with a bare raylib loop drawing the same meshes.
 if (DisplayGuard.Problem() is { } noDisplay)
@@ -29,8 +30,11 @@ static void Entry(ViewerBench bench, int rounds)
 {
     var (uncached, cached, alone) = (new List<double>(), new List<double>(), new List<double>());
     var (uncachedFrames, cachedFrames) = (new List<double>(), new List<double>());
+    var (uncachedPaced, cachedPaced) = (new List<double>(), new List<double>());
     // Warm-up: the first entry compiles the viewer's code paths.
     bench.Enter();
+    bench.Leave();
+    bench.EnterPaced();
     bench.Leave();
     for (var i = 0; i < rounds; i++)
     {
@@ -46,10 +50,19 @@ static void Entry(ViewerBench bench, int rounds)
         var bytes = bench.BundleBytes();
         Collect();
         alone.Add(bench.LoadAlone(bytes));
+        Directory.Delete(bench.CacheFolder, recursive: true);
+        Collect();
+        uncachedPaced.Add(bench.EnterPaced());
+        bench.Leave();
+        Collect();
+        cachedPaced.Add(bench.EnterPaced());
+        bench.Leave();
     }
     Report("bundle load alone", alone, null);
     Report("viewer entry, cached", cached, alone);
     Report("viewer entry, uncached", uncached, alone);
+    Report("viewer entry paced by the program's loop, cached", cachedPaced, alone);
+    Report("viewer entry paced by the program's loop, uncached", uncachedPaced, alone);
     Console.WriteLine($"frames per entry, median: cached {Median(cachedFrames)}, uncached {Median(uncachedFrames)}");
 }
 

@@ -15,6 +15,7 @@ internal sealed class ViewerBench : IDisposable
 {
     public const string Unit = "A-101";
     private readonly Renderer _renderer = new();
+    private readonly DesktopInput _input = new(new InputRouter());
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _previous;
 
@@ -84,6 +85,27 @@ internal sealed class ViewerBench : IDisposable
             EntryFrames++;
             if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the unit did not appear");
         }
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// As <see cref="Enter"/>, with frames paced by the program's own loop: a frame each 1/60 s, drawn when something
+    /// moved, posted work served between frames as it arrives. Stops at the end of the first frame that drew the unit.
+    /// </summary>
+    public double EnterPaced()
+    {
+        var clock = Stopwatch.StartNew();
+        ConfigerInfo.unitID = Unit;
+        UIManager.Instance.PushPanel(UIPanelType.UI3DPanoViewPanel, false);
+        var drewUnit = false;
+        void Render()
+        {
+            _renderer.Render();
+            drewUnit = ModelParent.Transform.ChildCount > 0;
+        }
+        new WindowLoop(_input, Render, lastFrame: null).Run(stop: () => drewUnit || clock.Elapsed > TimeSpan.FromSeconds(30));
+        if (!drewUnit) throw new TimeoutException("the unit did not appear");
+        _previous = _clock.Elapsed;
         return clock.Elapsed.TotalMilliseconds;
     }
 

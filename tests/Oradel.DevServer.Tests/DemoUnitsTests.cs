@@ -34,6 +34,24 @@ public sealed class DemoUnitsTests : BackEndTest
         Assert.Equal("glTF"u8.ToArray(), bundle[..4]);
     }
 
+    [Fact]
+    public async Task The_apartments_model_info_names_its_rooms_with_the_floor_area_inside_their_walls_and_the_corner_flats_leaves_them_to_its_model()
+    {
+        await using var backEnd = await StartAsync();
+
+        var rooms = JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + InfoPath("A-101")))!["datas"]!["rooms"]!.AsArray();
+        var corner = JsonNode.Parse(await http.GetStringAsync(backEnd.ApiHost + InfoPath("B-204")))!["datas"]!.AsObject();
+
+        Assert.Equal(DemoModelWriter.Rooms.Select(r => r.Name), rooms.Select(r => (string)r!["name"]!));
+        Assert.Equal(["Living room", "Bedroom", "Second bedroom", "Kitchen", "Bathroom"], rooms.Select(r => (string)r!["title"]!));
+        foreach (var (room, field) in DemoModelWriter.Rooms.Zip(rooms))
+        {
+            var inner = room.Inner.Max - room.Inner.Min;
+            Assert.Equal(inner.X * inner.Y, (float)field!["area"]!, 0.05f);
+        }
+        Assert.False(corner.ContainsKey("rooms"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("no-such-unit")]

@@ -3,6 +3,7 @@ using System.Net;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Oradel.DevServer.Catalogue;
+using Oradel.DevServer.Models;
 using Oradel.DevServer.Models.Check;
 using Oradel.DevServer.Tests.Support;
 using Oradel.DevServer.Units;
@@ -232,5 +233,26 @@ public sealed class UnitCatalogueTests : IDisposable
         var top = Oradel.Engine.AssetBundle.LoadFromMemory(served)!.LoadAsset("topview")!.GetComponent<Oradel.Engine.MeshFilter>()!.Mesh!.Bounds;
         Assert.Equal((OwnModels.Width, OwnModels.Depth), (top.Max.X - top.Min.X, top.Max.Z - top.Min.Z));
         Assert.True(top.Min.Y > OwnModels.Height, "above the walls");
+    }
+
+    [Fact]
+    public async Task A_plan_picture_and_the_first_view_frame_the_rooms_of_a_model_with_a_sky_not_the_sky()
+    {
+        var (plan, model) = (root.Combine("plan.png"), root.Combine("corner.glb"));
+        File.WriteAllBytes(plan, Models.Png.Paint(40, 40, (x, y) => (244, 241, 234)));
+        File.WriteAllBytes(model, DemoModelWriter.WriteCornerUnit("own"));
+
+        Assert.Equal(0, Cli.Run("unit", "add", "G-15", "--model", model, "--plan", plan, "--data", Data).Code);
+        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = Data });
+        var unit = UnitRows.Find(backEnd.Catalogue, "G-15")!;
+        var served = await http.GetByteArrayAsync(backEnd.FileHost + unit.BundlePath);
+
+        // The sky is a 120 m box round the flat: the plan lies just above the flat's walls and spans its rooms.
+        var top = Oradel.Engine.AssetBundle.LoadFromMemory(served)!.LoadAsset("topview")!.GetComponent<Oradel.Engine.MeshFilter>()!.Mesh!.Bounds;
+        var (min, max) = (new Vector2(DemoModelWriter.CornerRooms.Min(r => r.Min.X), DemoModelWriter.CornerRooms.Min(r => r.Min.Y)), new Vector2(DemoModelWriter.CornerRooms.Max(r => r.Max.X), DemoModelWriter.CornerRooms.Max(r => r.Max.Y)));
+        Assert.Equal((max.X - min.X, max.Y - min.Y), (top.Max.X - top.Min.X, top.Max.Z - top.Min.Z));
+        Assert.InRange(top.Min.Y, DemoModelWriter.WallHeight, DemoModelWriter.WallHeight + 0.5f);
+        var eye = unit.Position.Split(',').Select(c => float.Parse(c, CultureInfo.InvariantCulture)).ToArray();
+        Assert.InRange(new Vector3(eye[0], eye[1], eye[2]).Length(), 5, 40);
     }
 }

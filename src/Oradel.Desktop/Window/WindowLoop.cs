@@ -7,7 +7,8 @@ namespace Oradel.Desktop;
 /// <summary>
 /// The program's loop on real time: a frame of the scene every tick of 1/60 s, drawn only when
 /// <see cref="DrawDemand"/> asks for it, and ticks slowly while nothing moves; between ticks the main thread sleeps and serves posted work
-/// the moment it arrives, so a page's message is answered at once rather than at the next frame.
+/// the moment it arrives, so a page's message is answered at once rather than at the next frame. When a request a routine
+/// waits on comes in, the next frame runs at once, so a chain of requests (model info, then the model) does not wait a tick for each.
 /// </summary>
 public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? lastFrame)
 {
@@ -64,11 +65,15 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
                 // Drawing polls the window's events; a tick without drawing does so itself.
                 if (!drawn) Raylib.PollInputEvents();
                 previous = now;
+                // Asked again before the wait, so a stop that a frame brought about does not wait for the next tick.
+                if (stop?.Invoke() == true) break;
                 var step = demand.Idle && !keepDrawing && Awaiting?.Invoke() != true ? IdleTick : Tick;
-                frame += step.Ticks / Tick.Ticks;
                 next += step;
                 if (next < clock.Elapsed) next = clock.Elapsed;
-                Scene.Current.Posted.ServeFor(next - clock.Elapsed);
+                // A request a routine waits on came in: its frame comes now rather than at the tick, and spans no tick.
+                var routines = Scene.Current.Routines;
+                if (Scene.Current.Posted.ServeFor(next - clock.Elapsed, () => routines.WaitEnded)) next = clock.Elapsed;
+                else frame += step.Ticks / Tick.Ticks;
             }
         }
         finally

@@ -120,7 +120,7 @@ public static class DemoModelWriter
         var outline = (Min: new Vector2(rooms.Min(r => r.Min.X), rooms.Min(r => r.Min.Y)), Max: new Vector2(rooms.Max(r => r.Max.X), rooms.Max(r => r.Max.Y)));
         foreach (var room in rooms) AddRoom(glb, unit, room, doors, outline, materials, atlas);
 
-        if (withTopView) AddTopView(glb, rooms);
+        if (withTopView) AddTopView(glb, rooms, doors);
         var sky = AddSky(glb);
         // Under the sky, so that they show with it in the walk-through and the 3D view looks into the rooms.
         var ceilings = sky.CreateNode("ceilings");
@@ -441,7 +441,7 @@ public static class DemoModelWriter
         return blocks;
     }
 
-    private static void AddTopView(GlbBuilder glb, IReadOnlyList<DemoRoom> rooms)
+    private static void AddTopView(GlbBuilder glb, IReadOnlyList<DemoRoom> rooms, IReadOnlyList<DemoDoor> doors)
     {
         var (min, max) = (new Vector2(rooms.Min(r => r.Min.X), rooms.Min(r => r.Min.Y)), new Vector2(rooms.Max(r => r.Max.X), rooms.Max(r => r.Max.Y)));
         var size = max - min;
@@ -449,7 +449,7 @@ public static class DemoModelWriter
         // Facing up; picture x along +x, picture y along -z, as the plan is painted.
         plan.AddQuad(new Vector3(min.X, TopViewHeight, max.Y), new Vector3(size.X, 0, 0), new Vector3(0, 0, -size.Y), Vector2.One / size);
         // Mesh and picture named apart from the object: the shell hands over one copy of a template per asset of its name.
-        var texture = glb.AddTexture("topview_plan", DemoTextures.FloorPlan(rooms, min, max), repeat: false);
+        var texture = glb.AddTexture("topview_plan", DemoTextures.FloorPlan(rooms, doors, min, max), repeat: false);
         glb.AddRoot("topview").Mesh = glb.AddMesh("topview_plan", plan, glb.AddMaterial("topview", Vector4.One, texture));
     }
 

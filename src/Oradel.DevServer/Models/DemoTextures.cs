@@ -25,14 +25,13 @@ internal static class DemoTextures
     });
 
     /// <summary>
-    /// The plan seen from above: each room a light rectangle inside dark walls. Picture x runs along glTF x
-    /// from min to max, picture y along glTF z from max down to min.
+    /// The plan seen from above: each room a light rectangle inside dark walls, open at the doorways (the viewer
+    /// draws the doors themselves from the model). Picture x runs along glTF x from min to max, picture y along
+    /// glTF z from max down to min.
     /// </summary>
-    public static byte[] FloorPlan(IReadOnlyList<DemoRoom> rooms, Vector2 min, Vector2 max) => Png.Paint(256, 256, (x, y) =>
+    public static byte[] FloorPlan(IReadOnlyList<DemoRoom> rooms, IReadOnlyList<DemoDoor> doors, Vector2 min, Vector2 max) => Png.Paint(256, 256, (x, y) =>
     {
         var p = new Vector2(min.X + (max.X - min.X) * (x + 0.5f) / 256, max.Y - (max.Y - min.Y) * (y + 0.5f) / 256);
-        var doors = DoorsOf(rooms);
-        if (doors.Any(door => OnLeaf(door, p))) return (90, 74, 58);
         foreach (var room in rooms)
         {
             if (p.X < room.Min.X || p.X > room.Max.X || p.Y < room.Min.Y || p.Y > room.Max.Y) continue;
@@ -44,27 +43,11 @@ internal static class DemoTextures
         return (255, 255, 255);
     });
 
-    /// <summary>The doorways on the walls of these rooms.</summary>
-    private static List<DemoDoor> DoorsOf(IReadOnlyList<DemoRoom> rooms) =>
-        DemoModelWriter.Doors.Where(door => rooms.Any(room => door.AlongX
-            ? (MathF.Abs(door.Middle.Y - room.Min.Y) < 1e-3f || MathF.Abs(door.Middle.Y - room.Max.Y) < 1e-3f) && door.Middle.X > room.Min.X && door.Middle.X < room.Max.X
-            : (MathF.Abs(door.Middle.X - room.Min.X) < 1e-3f || MathF.Abs(door.Middle.X - room.Max.X) < 1e-3f) && door.Middle.Y > room.Min.Y && door.Middle.Y < room.Max.Y)).ToList();
-
-    /// <summary>A point in a doorway's opening through the wall: along the wall and across it, in the door's frame.</summary>
-    private static (float Along, float Across) InDoorFrame(DemoDoor door, Vector2 p) =>
-        door.AlongX ? (p.X - door.Middle.X, p.Y - door.Middle.Y) : (p.Y - door.Middle.Y, p.X - door.Middle.X);
-
-    private static bool InGap(DemoDoor door, Vector2 p) =>
-        InDoorFrame(door, p) is var (along, across) && MathF.Abs(along) < DemoModelWriter.DoorWidth / 2 && MathF.Abs(across) < 0.13f;
-
-    /// <summary>The door's leaf standing open from its hinge and the quarter circle it sweeps, as plans draw a door.</summary>
-    private static bool OnLeaf(DemoDoor door, Vector2 p)
+    /// <summary>Whether a point lies in a doorway's opening through the wall.</summary>
+    private static bool InGap(DemoDoor door, Vector2 p)
     {
-        var (along, across) = InDoorFrame(door, p);
-        var fromHinge = new Vector2(along + DemoModelWriter.DoorWidth / 2, across);
-        var leaf = DemoModelWriter.DoorWidth - 0.1f;
-        if (fromHinge.X is >= -0.035f and <= 0.035f && across is > 0 and < 0.9f) return true;
-        return fromHinge.X > 0 && across > 0 && MathF.Abs(fromHinge.Length() - leaf) < 0.025f;
+        var (along, across) = door.AlongX ? (p.X - door.Middle.X, p.Y - door.Middle.Y) : (p.Y - door.Middle.Y, p.X - door.Middle.X);
+        return MathF.Abs(along) < DemoModelWriter.DoorWidth / 2 && MathF.Abs(across) < 0.13f;
     }
 
     /// <summary>A steady pseudo-random number in [0, 1) for an integer.</summary>

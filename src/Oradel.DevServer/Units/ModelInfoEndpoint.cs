@@ -6,7 +6,8 @@ namespace Oradel.DevServer.Units;
 
 /// <summary>
 /// Answers the shell's model-info request in the server reply envelope from the catalogue: a unit's model
-/// version, camera placement and bundle path; an empty "datas" for a unit without a model and for any other id.
+/// version, camera placement, bundle path and, for a demo unit that describes them, its rooms; an empty "datas"
+/// for a unit without a model and for any other id.
 /// </summary>
 internal static class ModelInfoEndpoint
 {
@@ -20,10 +21,9 @@ internal static class ModelInfoEndpoint
         return context.Response.WriteAsync(Reply(unit is { HasModel: true } ? unit : null).ToJsonString());
     }
 
-    public static JsonObject Reply(UnitRecord? unit) => new()
+    public static JsonObject Reply(UnitRecord? unit)
     {
-        ["code"] = "0",
-        ["datas"] = unit is null ? new JsonObject() : new JsonObject
+        var datas = unit is null ? new JsonObject() : new JsonObject
         {
             ["version"] = unit.Version.ToString(CultureInfo.InvariantCulture),
             ["camera"] = new JsonObject
@@ -37,8 +37,11 @@ internal static class ModelInfoEndpoint
             {
                 ["scenes"] = new JsonArray(new JsonObject { ["frontLists"] = new JsonArray(new JsonObject { ["url"] = unit.BundlePath }) }),
             },
-        },
-    };
+        };
+        if (unit is { Source: UnitRecord.DemoSource } && DemoUnits.Find(unit.Id)?.Rooms is { } rooms)
+            datas["rooms"] = new JsonArray(rooms.Select(r => (JsonNode)new JsonObject { ["name"] = r.Name, ["title"] = r.Title, ["area"] = r.Area }).ToArray());
+        return new JsonObject { ["code"] = "0", ["datas"] = datas };
+    }
 
     /// <summary>
     /// A unit's file: an added unit's model or plan from the data folder, or the generated bundle of a demo unit in

@@ -74,7 +74,8 @@ public sealed class AssetBundle
 
     /// <summary>
     /// Releases the meshes and textures of unloaded bundles that no object of the current scene (active or
-    /// not) and no entry of its light-map list uses, then collects garbage so their memory returns now.
+    /// not) and no entry of its light-map list uses, then collects garbage so their memory returns now, beside
+    /// the main thread rather than holding up its frame.
     /// </summary>
     public static void ReleaseUnusedAssets()
     {
@@ -85,7 +86,7 @@ public sealed class AssetBundle
             Made.Remove(asset);
             AssetReleased?.Invoke(asset);
         }
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 
     private static HashSet<object> UsedByCurrentScene()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Oradel.Engine;
 
@@ -7,8 +8,6 @@ public enum LogLevel { Info, Error, Debug }
 /// <summary>The engine's debug log: plain lines, information or error level, and debug lines when asked for.</summary>
 public static class Debug
 {
-    private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-
     /// <summary>Raised for every line; the desktop mirrors it, tests listen to it.</summary>
     public static event Action<string, LogLevel>? Logged;
 
@@ -17,12 +16,31 @@ public static class Debug
 
     public static void Log(string message) => Write(message, LogLevel.Info);
 
+    /// <summary>The same line from an interpolated string, made into a string only when someone listens: a line per archive entry then costs no allocation.</summary>
+    public static void Log(ref DefaultInterpolatedStringHandler message)
+    {
+        if (Logged is null)
+        {
+            Console.Error.WriteLine(message.Text);
+            message.Clear();
+        }
+        else
+            Log(message.ToStringAndClear());
+    }
+
     public static void LogError(string message) => Write(message, LogLevel.Error);
 
     public static void LogDebug(string message)
     {
         if (!DebugLines) return;
-        Write($"+{(DateTime.UtcNow - ProcessStart).TotalMilliseconds:0} ms {message}", LogLevel.Debug);
+        Write($"+{(DateTime.UtcNow - ProcessStart.Utc).TotalMilliseconds:0} ms {message}", LogLevel.Debug);
+    }
+
+    // Read on the first debug line only: the process's start time brings in the process and time-zone
+    // machinery and ICU's data, which a program that writes no debug lines (an unpack) never needs.
+    private static class ProcessStart
+    {
+        public static readonly DateTime Utc = Process.GetCurrentProcess().StartTime.ToUniversalTime();
     }
 
     private static void Write(string message, LogLevel level)

@@ -35,17 +35,19 @@ public sealed class MainThreadQueue
 
     /// <summary>
     /// Keeps the calling (main) thread until the timeout has passed, running posted work the moment
-    /// it arrives and sleeping otherwise.
+    /// it arrives and sleeping otherwise; returns sooner, with true, once <paramref name="enough"/> holds.
     /// </summary>
-    public void ServeFor(TimeSpan timeout)
+    public bool ServeFor(TimeSpan timeout, Func<bool>? enough = null)
     {
         var waited = Stopwatch.StartNew();
         for (var left = timeout; left > TimeSpan.Zero; left = timeout - waited.Elapsed)
         {
+            if (enough?.Invoke() == true) return true;
             // Cleared before looking, so a post landing in between still wakes the wait.
             _arrived.Reset();
-            if (_posted.IsEmpty && !_arrived.Wait(left)) return;
+            if (_posted.IsEmpty && !_arrived.Wait(left)) return false;
             RunPosted();
         }
+        return enough?.Invoke() == true;
     }
 }

@@ -144,6 +144,7 @@ public sealed class WebRequest : WaitObject, IDisposable
         (Result, StatusCode, Error, _body) = (outcome.Result, outcome.StatusCode, outcome.Error, outcome.Body);
         IsDone = true;
         Completed?.Invoke(this);
+        End();
     }
 
     private async Task<Outcome> SendAsync(Func<HttpRequestMessage> createMessage, CancellationToken cancel)

@@ -9,16 +9,22 @@ namespace Oradel.Engine;
 /// </summary>
 public sealed class Routine
 {
+    /// <summary>How many ended waits one step passes before it waits for the next frame: a loop over a done request must not hold the frame.</summary>
+    public const int MaxEndedWaitsPerStep = 64;
+
     private readonly Stack<IEnumerator> _steps = new();
+    private readonly Action _waitEnded;
     private object? _wait;
+    private WaitObject? _listening;
     private double _resumeAt;
     private long _lastStepFrame = -1;
     private bool _stepping;
 
-    internal Routine(Component owner, IEnumerator steps)
+    internal Routine(Component owner, IEnumerator steps, Action waitEnded)
     {
         Owner = owner;
         _steps.Push(steps);
+        _waitEnded = waitEnded;
     }
 
     public Component Owner { get; }
@@ -28,6 +34,7 @@ public sealed class Routine
     {
         if (IsFinished) return;
         IsFinished = true;
+        StopListening();
         // A step that stops its own routine is disposed once it has returned, not from inside itself.
         if (!_stepping) DisposeSteps();
     }
@@ -43,6 +50,7 @@ public sealed class Routine
 
     internal void Step(Clock clock)
     {
+        StopListening();
         _lastStepFrame = clock.FrameCount;
         _stepping = true;
         try { RunSteps(clock); }
@@ -55,6 +63,7 @@ public sealed class Routine
 
     private void RunSteps(Clock clock)
     {
+        var endedWaits = 0;
         while (!IsFinished && _steps.Count > 0)
         {
             bool moved;
@@ -69,6 +78,7 @@ public sealed class Routine
 
             var yielded = _steps.Peek().Current;
             if (yielded is IEnumerator nested) { _steps.Push(nested); continue; }
+            if (yielded is WaitObject { HasEnded: true } && ++endedWaits <= MaxEndedWaitsPerStep) continue;
             SetWait(yielded, clock);
             return;
         }
@@ -89,6 +99,11 @@ public sealed class Routine
     private void SetWait(object? wait, Clock clock)
     {
         _wait = wait;
+        if (wait is WaitObject { HasEnded: false } ending)
+        {
+            _listening = ending;
+            ending.Ended += OnWaitEnded;
+        }
         _resumeAt = wait switch
         {
             WaitSeconds s => clock.TimeAsDouble + s.Seconds,
@@ -97,12 +112,25 @@ public sealed class Routine
         };
     }
 
+    private void OnWaitEnded()
+    {
+        _listening = null;
+        _waitEnded();
+    }
+
+    private void StopListening()
+    {
+        if (_listening is null) return;
+        _listening.Ended -= OnWaitEnded;
+        _listening = null;
+    }
+
     private bool IsWaitOver(Clock clock) => _wait switch
     {
         null => true,
         WaitSeconds => clock.TimeAsDouble >= _resumeAt,
         WaitRealSeconds => clock.RealtimeSinceStartupAsDouble >= _resumeAt,
-        WaitObject w => !w.KeepWaiting,
+        WaitObject w => w.HasEnded || !w.KeepWaiting,
         Routine other => other.IsFinished,
         _ => true,
     };

@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Oradel.Engine;
 
-/// <summary>The stepped routines of one scene, resumed once per frame.</summary>
+/// <summary>
+/// The stepped routines of one scene, resumed once per frame. A wait object that ends by its own event (a request's
+/// outcome handed over) is noted in <see cref="WaitEnded"/>, so that a loop waiting for its next frame can run it now.
+/// </summary>
 public sealed class RoutineScheduler
 {
     private readonly List<Routine> _routines = new();
@@ -14,7 +17,7 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator steps)
     {
-        var routine = new Routine(owner, steps);
+        var routine = new Routine(owner, steps, () => WaitEnded = true);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             Debug.LogError($"a routine cannot start on inactive '{owner.Name}'");
@@ -32,8 +35,12 @@ public sealed class RoutineScheduler
             if (r.Owner == owner) r.Stop();
     }
 
+    /// <summary>True once a routine's wait ended by its own event since the last routine pass: the next frame resumes it.</summary>
+    public bool WaitEnded { get; private set; }
+
     internal void ResumeAll()
     {
+        WaitEnded = false;
         foreach (var routine in _routines.ToArray())
         {
             if (routine.Owner.IsDestroyed || !routine.Owner.SceneObject.ActiveInHierarchy) routine.Stop();

@@ -1,23 +1,21 @@
-using System.Runtime.CompilerServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Oradel.Shell.Archive;
 
 public static partial class UPKFolder
 {
     /// <summary>Writes a run's entries one after the other, carrying the processed total across them.</summary>
-    private sealed class EntryWriter(FileStream archive, string outpath, long total, CodeProgress? progress)
+    /// <remarks>
+    /// An entry's bytes are read into the buffer up to 64 whole chunks at a time and written from it to the target
+    /// file: such a block costs one read and one write, however many chunks it holds. One buffer serves every entry:
+    /// a buffer per file would make an archive of many small files mostly allocation and clearing.
+    /// </remarks>
+    private sealed class EntryWriter(SafeFileHandle archive, byte[] block, string outpath, long total, CodeProgress? progress)
     {
-        // Chunks gather here before they go to the target file. One buffer serves every
-        // entry: a buffer per file would make an archive of many small files mostly
-        // allocation and clearing.
-        private readonly byte[] pending = new byte[StreamBufferSize];
         private string? lastFolder;
 
         public long Processed { get; private set; }
 
-        // Runs once per entry, with a short loop each time: left to tiering it would stay
-        // unoptimised for most of a large archive.
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Write(OneFileInfor entry)
         {
             int slash = entry.path.LastIndexOf('/');
@@ -32,40 +30,71 @@ public static partial class UPKFolder
                 CreateFolderWithoutLinks(outpath, folderPath);
                 lastFolder = folderPath;
             }
-            if (File.Exists(target))
-                File.Delete(target);
-            // CreateNew: should something appear at the target after the delete, it is not followed or reused.
-            using var file = File.OpenHandle(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            using var file = CreateReplacing(target);
             long written = 0;
-            int pendingLength = 0;
+            // Chunks of the block already reported as processed but not yet written.
+            int reported = 0;
             try
             {
                 for (int sum = 0; sum < entry.size;)
                 {
-                    int n = Math.Min(ChunkSize, entry.size - sum);
-                    archive.Position = (long)entry.startPos + sum;
-                    if (archive.ReadAtLeast(pending.AsSpan(pendingLength, n), n, throwOnEndOfStream: false) < n)
-                        throw new InvalidDataException(
-                            $"entry id={entry.id}: the archive ends after {sum} of its {entry.size} bytes");
-                    pendingLength += n;
-                    // The buffer holds whole chunks, so it fills exactly.
-                    if (pendingLength == pending.Length)
+                    int length = Math.Min(block.Length, entry.size - sum);
+                    int read = ReadAt((long)entry.startPos + sum, length);
+                    for (int start = 0; start < length;)
                     {
-                        RandomAccess.Write(file, pending, written);
-                        written += pendingLength;
-                        pendingLength = 0;
+                        int n = Math.Min(ChunkSize, length - start);
+                        if (start + n > read)
+                            throw new InvalidDataException(
+                                $"entry id={entry.id}: the archive ends after {sum + start} of its {entry.size} bytes");
+                        reported += n;
+                        Processed += n;
+                        if (Processed < total)
+                            progress?.SetProgressPercent(total, Processed);
+                        start += n;
                     }
-                    Processed += n;
-                    if (Processed < total)
-                        progress?.SetProgressPercent(total, Processed);
-                    sum += n;
+                    RandomAccess.Write(file, block.AsSpan(0, length), written);
+                    written += length;
+                    reported = 0;
+                    sum += length;
                 }
             }
             finally
             {
                 // Also on failure: every chunk already reported as processed reaches the file.
-                RandomAccess.Write(file, pending.AsSpan(0, pendingLength), written);
+                if (reported > 0)
+                    RandomAccess.Write(file, block.AsSpan(0, reported), written);
             }
+        }
+
+        /// <summary>Fills the block's first bytes from the archive at the position, stopping early only at the archive's end.</summary>
+        private int ReadAt(long position, int length)
+        {
+            int read = 0;
+            while (read < length)
+            {
+                int n = RandomAccess.Read(archive, block.AsSpan(read, length - read), position + read);
+                if (n == 0) break;
+                read += n;
+            }
+            return read;
+        }
+
+        /// <summary>
+        /// Makes the target file new. A file already there is deleted first; that is looked for only when the
+        /// create finds something in the way, since a fresh output folder has nothing. CreateNew: should something
+        /// appear at the target after the delete, it is not followed or reused.
+        /// </summary>
+        private static SafeFileHandle CreateReplacing(string target)
+        {
+            try
+            {
+                return File.OpenHandle(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+            }
+            File.Delete(target);
+            return File.OpenHandle(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
     }
 }

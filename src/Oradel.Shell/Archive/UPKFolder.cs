@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Oradel.Engine;
 
 namespace Oradel.Shell.Archive;
@@ -10,9 +11,9 @@ public static partial class UPKFolder
 {
     private const int ChunkSize = 1024;
 
-    // Buffers the archive's reads and the target files' writes, so that the per-chunk seek,
-    // read and write are memory copies rather than one system call each.
-    private const int StreamBufferSize = 64 * 1024;
+    // Holds the table's bytes as they are read, then an entry's bytes on their way from the archive to
+    // the target file, so that a record's fields and a chunk are not one system call each. Whole chunks.
+    private const int StreamBufferSize = 64 * ChunkSize;
 
     /// <summary>Starts the unpack run and returns at once; completion shows only as processed bytes equal to the total.</summary>
     public static void UnPackFolderAsync(string inpath, string outpath, ProgressDelegate? progress) =>
@@ -37,16 +38,22 @@ public static partial class UPKFolder
         return worker;
     }
 
+    // Runs once, with a loop over every entry: optimised from the start, as the table's reading is.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void UnPackFolder(object? obj)
     {
         var info = (FileChangeInfo)obj!;
         var progress = info.progressDelegate is null ? null : new CodeProgress(info.progressDelegate);
         try
         {
-            using (var archive = info.archive ?? new FileStream(info.inpath, FileMode.Open, FileAccess.Read, FileShare.Read, StreamBufferSize))
+            // The stream a caller hands over is read through its handle, at explicit offsets, as an archive
+            // opened here is: the run needs no stream of its own.
+            using (var given = info.archive)
+            using (var archive = given?.SafeFileHandle ?? File.OpenHandle(info.inpath, FileMode.Open, FileAccess.Read, FileShare.Read))
             {
-                var table = ReadTable(archive, out long total);
-                var writer = new EntryWriter(archive, info.outpath, total, progress);
+                var buffer = new byte[StreamBufferSize];
+                var table = ReadTable(new TableReader(archive, buffer), out long total);
+                var writer = new EntryWriter(archive, buffer, info.outpath, total, progress);
                 foreach (var entry in table.Values)
                     writer.Write(entry);
                 // The call that completes the run is held back until every entry has been

@@ -80,10 +80,11 @@ public static partial class ServerManager
         var request = WebRequest.Download(url, part, Scene.Current.Posted);
         try
         {
+            var eachFrame = new EachFrameUntil(request);
             while (!request.IsDone)
             {
                 ReportProgress(request, progressAction, logProgress);
-                yield return null;
+                yield return eachFrame;
             }
             progressAction?.Invoke(100);
             // An error status is a failure too: its body is an error page, not the file asked for.

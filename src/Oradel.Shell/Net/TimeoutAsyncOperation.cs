@@ -4,7 +4,8 @@ namespace Oradel.Shell;
 
 /// <summary>
 /// A wait on a pending request that also ends once a limit of real time (time in the background
-/// included) has passed since it was made. Asked once per frame by the routine scheduler.
+/// included) has passed since it was made. Asked once per frame by the routine scheduler; ends the moment the
+/// request does, so a loop waiting for its next frame runs it at once.
 /// </summary>
 public sealed class TimeoutAsyncOperation : WaitObject
 {
@@ -19,6 +20,7 @@ public sealed class TimeoutAsyncOperation : WaitObject
         _BeginTime = _clock.RealtimeSinceStartupAsDouble;
         _TimeoutMS = timeoutMS;
         AsyncOperation = asyncOpr;
+        EndWith(asyncOpr);
     }
 
     /// <summary>True when the last <see cref="IsDone"/> ended the wait because the limit was reached.</summary>

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Numerics;
 using Oradel.DevServer;
+using Oradel.DevServer.Models;
 using Oradel.Desktop.Tests.Smoke;
 using Oradel.Shell;
 
@@ -12,6 +14,7 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
     private static readonly string[] Titles = ["Living room", "Bedroom", "Second bedroom", "Kitchen", "Bathroom"];
     private static readonly (int R, int G, int B) Marker = Screenshot.Bytes(PositionMarker.MarkerColor);
     private static readonly (int R, int G, int B) Line = Screenshot.Bytes(MeasureTool.LineColor);
+    private static readonly (int R, int G, int B) Door = Screenshot.Bytes(PlanMarks.DoorColor);
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-tools-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -90,6 +93,38 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         static string Bare(string text) => text.Replace(" ", "").Replace(".", "");
         Assert.Contains(Bare(length), Bare(Ocr.Read(Enlarged(tape.Path, "200x80+140+340", Ink.WhiteOverPicture), sparse: true)));
         Assert.True(tape.Region(0, 150, Width, 650).Count(p => Screenshot.Distance(p, Line) < 30) > 100, "the tape's line shows");
+    }
+
+    [Fact]
+    public async Task The_plan_draws_each_door_it_works_out_from_the_model_at_the_apartments_doorways()
+    {
+        await using var viewer = await ApartmentAsync();
+        var app = viewer.App;
+
+        app.Key("p");
+        app.WaitFor("plan: ");
+        ProgramOnScreen.Pause(0.5);
+        var plan = app.Screenshot();
+
+        Assert.Contains($" and {DemoModelWriter.Doors.Count} doors ", app.Lines.Single(l => l.Contains("plan: ", StringComparison.Ordinal)));
+        // The flat's outline is the box round its dark grey walls, on the blue behind the plan; the far side (-z) at the top.
+        var walls = new List<(int X, int Y)>();
+        for (var y = 150; y < 650; y++)
+            for (var x = 0; x < Width; x++)
+                if (plan.At(x, y) is var (r, g, b) && Math.Max(r, Math.Max(g, b)) < 80 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 12) walls.Add((x, y));
+        var (left, top, right, bottom) = (walls.Min(p => p.X), walls.Min(p => p.Y), walls.Max(p => p.X), walls.Max(p => p.Y));
+        var (min, max) = (new Vector2(DemoModelWriter.Rooms.Min(r => r.Min.X), DemoModelWriter.Rooms.Min(r => r.Min.Y)), new Vector2(DemoModelWriter.Rooms.Max(r => r.Max.X), DemoModelWriter.Rooms.Max(r => r.Max.Y)));
+        var perMetre = (right - left) / (max.X - min.X);
+        foreach (var door in DemoModelWriter.Doors)
+        {
+            var (cx, cy) = (left + (door.Middle.X - min.X) * perMetre, top + (door.Middle.Y - min.Y) * perMetre);
+            // The leaf and its swing lie within a door's width of its middle.
+            var marked = 0;
+            for (var y = (int)(cy - perMetre); y <= cy + perMetre; y++)
+                for (var x = (int)(cx - perMetre); x <= cx + perMetre; x++)
+                    if (Screenshot.Distance(plan.At(x, y), Door) < 16) marked++;
+            Assert.True(marked > 20, $"{marked} pixels of the door's colour round the door at {door.Middle} ({cx:0}, {cy:0} on the screen)");
+        }
     }
 
     [Fact]

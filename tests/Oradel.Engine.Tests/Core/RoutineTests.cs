@@ -14,7 +14,7 @@ public class RoutineTests
         public override bool KeepWaiting { get { Asked++; return !Open; } }
     }
 
-    private static IEnumerator Steps(List<string> log, params object?[] waits)
+    internal static IEnumerator Steps(List<string> log, params object?[] waits)
     {
         log.Add("start");
         for (var i = 0; i < waits.Length; i++)

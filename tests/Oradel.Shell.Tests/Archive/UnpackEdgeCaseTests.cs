@@ -23,6 +23,8 @@ public sealed class UnpackEdgeCaseTests
     private static readonly byte[] Bytes3000 = FileTree.Content(3000, 5);
     private static readonly byte[] Three = FileTree.Content(3, 6);
     private static readonly byte[] Five = FileTree.Content(5, 7);
+    // Larger than the unpacker's buffer of 64 chunks, so that it is read and written in several blocks.
+    private static readonly byte[] Large = FileTree.Content(150_000, 8);
 
     private static readonly Dictionary<string, Case> Cases = new()
     {
@@ -82,6 +84,9 @@ public sealed class UnpackEdgeCaseTests
         ["an archive cut inside an entry stops there: earlier files stay, no completing call"] =
             new(Cut(1500, new(0, "a/x", Hundred), new(1, "b/y", Bytes3000)), [],
                 new() { ["a/x"] = Hundred, ["b/y"] = Bytes3000[..1024] }, [(3100, 100), (3100, 1124)], Finishes: false),
+        ["an archive cut inside a later block of a large entry stops at the chunk it cuts"] =
+            new(Cut(Large.Length - 70_000, new UpkRecord(0, "a/x", Large)), [], new() { ["a/x"] = Large[..(68 * 1024)] },
+                Enumerable.Range(1, 68).Select(chunk => ((long)Large.Length, chunk * 1024L)).ToArray(), Finishes: false),
         ["an archive cut inside its table writes nothing"] =
             new(scratch => UpkWriter.Write(new UpkRecord(0, "a/x", Ten), new UpkRecord(1, "b/y", Ten))[..30],
                 [], [], [], Finishes: false),

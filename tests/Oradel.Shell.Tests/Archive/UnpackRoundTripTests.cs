@@ -34,6 +34,33 @@ public sealed class UnpackRoundTripTests
         }
     }
 
+    [Fact]
+    public void A_bundle_whose_table_and_entries_outgrow_the_unpackers_buffer_comes_back_whole()
+    {
+        // 64 KiB is the unpacker's buffer: the table's records cross its end many times, and the sizes
+        // around it and far beyond it are read and written in several blocks.
+        int[] sizes = [65_535, 65_536, 65_537, 131_072, 200_001, 0, 1];
+        var files = Enumerable.Range(0, 1500).ToDictionary(
+            i => $"StreamingAssets/folder-with-a-long-name-{i % 7}/file-with-a-long-name-{i:D4}.bin",
+            i => FileTree.Content(i < sizes.Length ? sizes[i] : i % 97, i));
+        using var temp = new TempFolder();
+        string source = Path.Combine(temp.Path, "source");
+        Directory.CreateDirectory(source);
+        FileTree.Write(source, files);
+        string archive = Path.Combine(temp.Path, "bundle.upk");
+        string output = Path.Combine(temp.Path, "out") + "/";
+
+        UpkPacker.Pack(source, archive);
+        var run = UnpackRun.Of(archive, output);
+
+        Assert.True(run.Finished);
+        Assert.Equal(FileTree.Describe(FileTree.Read(source)), FileTree.Describe(FileTree.Read(output)));
+        Assert.Equal(files.Values.Sum(content => (content.Length + 1023) / 1024), run.Progress.Count);
+        long total = files.Values.Sum(content => (long)content.Length);
+        Assert.Equal((total, total), run.Progress[^1]);
+        Assert.Equal(files.Count, run.Log.Count(line => line.Message.StartsWith("id=", StringComparison.Ordinal)));
+    }
+
     /// <summary>Files one to four folders deep; a name is never both a file and a folder.</summary>
     private static Dictionary<string, byte[]> RandomTree(Random random, int fileCount)
     {

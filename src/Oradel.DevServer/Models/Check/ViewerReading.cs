@@ -91,6 +91,14 @@ internal static class ViewerReading
             report.Warning($"{unlit.Count} of {renderers.Count} renderers have no light map and are drawn unlit: "
                 + string.Join(", ", unlit.Take(5).Select(r => $"\"{r.SceneObject.Name}\"")) + (unlit.Count > 5 ? ", …" : ""));
 
+        // The first view and a plan picture's plane frame the unit itself: the sky round it and a top view are pictures.
+        var bounds = BoundsOf(templates.Where(t => t.Name is not ("topview" or "yz"))) ?? BoundsOf(templates);
+        report.Bounds = bounds;
+        if (bounds is null) report.Error("nothing to see: the model has no triangles the viewer draws (points and lines are not drawn)");
+    }
+
+    private static (Vector3 Min, Vector3 Max)? BoundsOf(IEnumerable<SceneObject> templates)
+    {
         (Vector3 Min, Vector3 Max)? bounds = null;
         foreach (var filter in templates.SelectMany(t => t.GetComponentsInChildren<MeshFilter>(includeInactive: true)))
         {
@@ -103,8 +111,7 @@ internal static class ViewerReading
                 bounds = bounds is { } b ? (Vector3.Min(b.Min, p), Vector3.Max(b.Max, p)) : (p, p);
             }
         }
-        report.Bounds = bounds;
-        if (bounds is null) report.Error("nothing to see: the model has no triangles the viewer draws (points and lines are not drawn)");
+        return bounds;
     }
 
     private static void Needs(List<SceneObject> templates, ModelReport report, bool walkRequired)

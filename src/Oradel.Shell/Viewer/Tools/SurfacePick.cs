@@ -10,8 +10,8 @@ namespace Oradel.Shell;
 /// </summary>
 public static class SurfacePick
 {
-    /// <summary>The objects whose own meshes are pictures, not surfaces of the unit: the plan and the sky's dome (what hangs under it, the ceilings, is measured).</summary>
-    public static readonly string[] NotSurfaces = ["topview", "sky"];
+    /// <summary>The objects whose own meshes are pictures, not surfaces of the unit: the plan, the marks drawn on it and the sky's dome (what hangs under it, the ceilings, is measured).</summary>
+    public static readonly string[] NotSurfaces = ["topview", PlanMarks.WallsName, PlanMarks.DoorsName, "sky"];
 
     public readonly record struct Hit(Vector3 Point, Vector3 Normal, MeshFilter Surface);
 

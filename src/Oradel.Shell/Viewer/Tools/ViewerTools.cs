@@ -19,6 +19,7 @@ public sealed class ViewerTools : Component
     public RoomLabels Labels { get; private set; } = null!;
     public PositionMarker Marker { get; private set; } = null!;
     public FinishesMenu Finishes { get; private set; } = null!;
+    public PlanMarks PlanMarks { get; private set; } = null!;
 
     public bool IsMeasuring => Measure.Enabled;
 
@@ -38,7 +39,10 @@ public sealed class ViewerTools : Component
             if (_panel.topViewObj is not { IsDestroyed: false } source || UI3DPanoViewPanel.ModelParent is not { } model) return null;
             // Laid as the plan view shows it: up the way the first 3D view looks.
             if (_plan?.Source != source || !ReferenceEquals(_plan?.EntryRotation, _panel.m_rotation))
+            {
                 _plan = (source, _panel.m_rotation, PlanPicture.Of(source, model.Transform, PlanYaw(_panel.m_rotation) - 180));
+                if (_plan.Value.Map is { } map) PlanMarks.PaintOn(map);
+            }
             return _plan!.Value.Map;
         }
     }
@@ -53,6 +57,7 @@ public sealed class ViewerTools : Component
         Measure = OverlayParts.Layer(layer.Transform, "Measure", 2).AddComponent<MeasureTool>();
         Measure.Enabled = false;
         Finishes = OverlayParts.Layer(layer.Transform, "Finishes", 3).AddComponent<FinishesMenu>();
+        PlanMarks = OverlayParts.Layer(layer.Transform, "PlanMarks", 4).AddComponent<PlanMarks>();
         MeasureButton = OverlayParts.TextButton(layer.Transform, "MeasureBtn", "Measure", new Vector2(0, 1), new Vector2(20, -20), new Vector2(170, 64), ToggleMeasure);
     }
 

@@ -25,9 +25,10 @@ public sealed class PlanTests
         v.Frames(1);
 
         var (_, text, shown) = LabelOf(v, room);
-        var demo = DemoModelWriter.Rooms.Single(r => r.Name == room);
+        // The back end describes the apartment's rooms with their floor areas inside the walls.
+        var inner = DemoModelWriter.Rooms.Single(r => r.Name == room).Inner;
         Assert.True(shown);
-        Assert.Equal(title + "\n" + RoomLabels.AreaText(demo.Size.X * demo.Size.Y), text.Content);
+        Assert.Equal(title + "\n" + RoomLabels.AreaText((inner.Max.X - inner.Min.X) * (inner.Max.Y - inner.Min.Y)), text.Content);
         // Straight down through the label's middle lies the room it names.
         var at = ToolsScene.CentreOf(text.Transform.Parent!.SceneObject);
         Assert.True(Physics.Raycast(v.Camera.ScreenPointToRay(at), out var hit, 100));
