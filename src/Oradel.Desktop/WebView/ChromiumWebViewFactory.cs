@@ -56,7 +56,7 @@ public sealed class ChromiumWebViewFactory(
     public void LoadAhead(string url, Rectangle frame)
     {
         if (_ahead is not null || NextPage() is not { } page) return;
-        _ahead = PageAhead.Start(url, frame.Size, page, options);
+        _ahead = new PageAhead(url, frame.Size, page, options);
     }
 
     /// <summary>Closes the page loaded ahead, unseen, unless a view took it.</summary>

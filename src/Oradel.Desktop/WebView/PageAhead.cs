@@ -21,7 +21,8 @@ internal sealed class PageAhead
     private volatile bool _failed;
     private Task? _screencast;
 
-    private PageAhead(string url, Size size, Task<ChromiumTarget> opening, ChromiumWebViewOptions options)
+    /// <summary>Starts loading <paramref name="url"/> at <paramref name="size"/> in the page <paramref name="opening"/> gives.</summary>
+    public PageAhead(string url, Size size, Task<ChromiumTarget> opening, ChromiumWebViewOptions options)
     {
         Url = url;
         Size = size;
@@ -39,9 +40,6 @@ internal sealed class PageAhead
 
     /// <summary>Its page, once opened and sent to <see cref="Url"/>.</summary>
     internal Task<ChromiumTarget> Target => _loading;
-
-    public static PageAhead Start(string url, Size size, Task<ChromiumTarget> opening, ChromiumWebViewOptions options) =>
-        new(url, size, opening, options);
 
     private async Task<ChromiumTarget> LoadAsync(Task<ChromiumTarget> opening, ChromiumWebViewOptions options)
     {
