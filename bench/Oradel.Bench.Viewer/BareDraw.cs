@@ -19,11 +19,14 @@ internal sealed class BareDraw : IDisposable
     private readonly List<(Raylib_cs.Mesh[] Parts, System.Numerics.Matrix4x4 Model, Texture2D Texture, Color Tint, Texture2D? Lightmap, System.Numerics.Vector4 ScaleOffset)> _draws;
     private readonly System.Numerics.Matrix4x4 _view, _projection;
 
+    /// <summary>The meshes of the view the viewer shows now, from its camera as it stands.</summary>
     public BareDraw()
     {
         var camera = Oradel.Engine.Camera.Main!;
         var lightmaps = LightmapSettings.Lightmaps;
-        _draws = Scene.Current.FindComponents<MeshRenderer>().Where(r => r.GetComponent<MeshFilter>()?.Mesh is not null).Select(r =>
+        // What the viewer's renderer draws: enabled renderers of active objects in the camera's layers.
+        _draws = Scene.Current.FindComponents<MeshRenderer>()
+            .Where(r => r.Enabled && (camera.CullingMask & (1 << r.SceneObject.Layer)) != 0 && r.GetComponent<MeshFilter>()?.Mesh is not null).Select(r =>
         {
             var material = r.Materials[0];
             var texture = material.MainTexture is { } main ? _textures.Get(main) : _surfaces.White;
@@ -35,7 +38,9 @@ internal sealed class BareDraw : IDisposable
         _projection = Handedness.Projection(camera, (float)AppWindow.Width / AppWindow.Height);
     }
 
-    public void Frame()
+    public void Frame() => Frame(null);
+
+    public void Frame(string? screenshot)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(48, 77, 120, 255));
@@ -57,6 +62,7 @@ internal sealed class BareDraw : IDisposable
         }
         Rlgl.SetCullFace(Handedness.CullFaceDefault);
         Raylib.EndMode3D();
+        if (screenshot is not null) ViewerBench.Shoot(screenshot);
         Raylib.EndDrawing();
     }
 

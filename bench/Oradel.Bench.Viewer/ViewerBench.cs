@@ -59,13 +59,42 @@ internal sealed class ViewerBench : IDisposable
     public byte[] BundleBytes() => File.ReadAllBytes(Path.Combine(CacheFolder, "garden-flat.glb"));
 
     /// <summary>One frame as the program runs it: the engine's frame and the renderer, between raylib's begin and end.</summary>
-    public void Frame()
+    public void Frame() => Frame(null);
+
+    /// <summary>A frame, written as a PNG when a path is given.</summary>
+    public void Frame(string? screenshot)
     {
         var now = _clock.Elapsed;
         Raylib.BeginDrawing();
         FrameLoop.RunFrame(Scene.Current, (float)(now - _previous).TotalSeconds, InputSample.None, _renderer.Render);
+        if (screenshot is not null) Shoot(screenshot);
         Raylib.EndDrawing();
         _previous = now;
+    }
+
+    /// <summary>Writes what has been drawn of the frame so far as a PNG.</summary>
+    public static void Shoot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Frames for two seconds: a view's flight lands, nothing tweens after.</summary>
+    public void Settle()
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(2)) Frame();
+    }
+
+    public UI3DPanoViewPanel Panel => (UI3DPanoViewPanel)UIManager.Instance.GetPanel(UIPanelType.UI3DPanoViewPanel)!;
+
+    /// <summary>Shows one of the viewer's views as its menu button does, and lets the camera's flight settle.</summary>
+    public void Show(SceneObject button)
+    {
+        Panel.OnClickBtn(button);
+        Settle();
     }
 
     /// <summary>Frames the last entry took, the one that drew the unit included.</summary>
@@ -111,7 +140,7 @@ internal sealed class ViewerBench : IDisposable
 
     public void Leave()
     {
-        ((UI3DPanoViewPanel)UIManager.Instance.GetPanel(UIPanelType.UI3DPanoViewPanel)!).OnBack();
+        Panel.OnBack();
         Frame();
         Frame();
     }

@@ -12,7 +12,7 @@ public static class HeldKeys
         (KeyboardKey.Q, KeyCode.Q), (KeyboardKey.E, KeyCode.E),
         (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
         (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
-        (KeyboardKey.M, KeyCode.M), (KeyboardKey.P, KeyCode.P),
+        (KeyboardKey.M, KeyCode.M), (KeyboardKey.P, KeyCode.P), (KeyboardKey.N, KeyCode.N),
     ];
 
     public static IReadOnlySet<KeyCode> Read()

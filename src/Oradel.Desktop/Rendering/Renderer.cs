@@ -25,6 +25,7 @@ public sealed class Renderer : IDisposable
     private readonly GpuTextures _textures = new();
     private readonly Surfaces _surfaces = new();
     private readonly SpriteAtlas _atlas = new();
+    private readonly UiLooks _looks = new();
     private readonly UiFont _font = new();
     private readonly LaidOutTexts _laidOut = new();
     private readonly List<MeshRenderer> _drawn = new();
@@ -121,6 +122,7 @@ public sealed class Renderer : IDisposable
                 else if (graphic is Text text) KeepLabel(text);
             }
             DrawLabels();
+            _looks.Use(UiLooks.Look.Textured);
             CanvasDrawn?.Invoke(canvas);
         }
         Rlgl.DrawRenderBatchActive();
@@ -139,6 +141,7 @@ public sealed class Renderer : IDisposable
         var rect = image.ScreenRect;
         var (texture, uv) = ImageTexture(image);
         var color = ToRaylib(image.DrawColor);
+        _looks.Use(image.Sprite?.Texture is not null ? UiLooks.Look.Textured : color.A == 255 ? UiLooks.Look.PlainOpaque : UiLooks.Look.Plain);
         var turn = Matrix3x2.CreateRotation(image.Rotation * MathF.PI / 180f, rect.Min + rect.Size / 2);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture.Id);
@@ -173,12 +176,12 @@ public sealed class Renderer : IDisposable
         if (text.Content.Length == 0) return;
         var rect = text.ScreenRect;
         var size = text.PixelFontSize;
-        _font.Cover(text.Content);
+        // Laying out measures every line, which loads its characters' glyphs: a text laid out before has them.
         var lines = _laidOut.Arrange(text, text.Content, rect.Size, size, text.Alignment, s => _font.Width(s, size));
         var top = AppWindow.Height - rect.Max.Y;
         var box = new RlRectangle(rect.X, top, rect.Width, rect.Height);
         foreach (var line in lines)
-            box = Union(box, new RlRectangle(rect.X + line.Offset.X, top + line.Offset.Y, _font.Width(line.Text, size), size * 1.5f));
+            box = Union(box, new RlRectangle(rect.X + line.Offset.X, top + line.Offset.Y, line.Width, size * 1.5f));
         _labels.Add((new Vector2(rect.X, top), size, ToRaylib(text.DrawColor), lines, box));
     }
 
@@ -192,6 +195,7 @@ public sealed class Renderer : IDisposable
 
     private void DrawLabels()
     {
+        if (_labels.Count > 0) _looks.Use(UiLooks.Look.Textured);
         foreach (var (origin, size, color, lines, _) in _labels)
             foreach (var line in lines)
                 Raylib.DrawTextEx(_font.Font, line.Text, origin + line.Offset, size, 0, color);
@@ -222,6 +226,7 @@ public sealed class Renderer : IDisposable
     {
         AssetBundle.AssetReleased -= Release;
         _font.Dispose();
+        _looks.Dispose();
         _surfaces.Dispose();
         _atlas.Dispose();
         _textures.Dispose();

@@ -9,8 +9,8 @@ public static class TextLayout
 {
     public const float LineSpacing = 1.2f;
 
-    /// <summary>A line and the top-left corner of its box, measured from the box's top-left corner, y down.</summary>
-    public readonly record struct Line(string Text, Vector2 Offset);
+    /// <summary>A line, the top-left corner of its box measured from the box's top-left corner (y down), and its width.</summary>
+    public readonly record struct Line(string Text, Vector2 Offset, float Width);
 
     public static List<Line> Arrange(string content, Vector2 box, float size, TextAnchor alignment, Func<string, float> width)
     {
@@ -18,7 +18,8 @@ public static class TextLayout
         var height = (lines.Count - 1) * size * LineSpacing + size;
         var (column, row) = ((int)alignment % 3, (int)alignment / 3);
         var top = (box.Y - height) * row / 2f;
-        return lines.Select((text, i) => new Line(text, new Vector2((box.X - width(text)) * column / 2f, top + i * size * LineSpacing))).ToList();
+        return lines.Select(text => (Text: text, Width: width(text)))
+            .Select((line, i) => new Line(line.Text, new Vector2((box.X - line.Width) * column / 2f, top + i * size * LineSpacing), line.Width)).ToList();
     }
 
     /// <summary>A word longer than the box keeps a line of its own.</summary>

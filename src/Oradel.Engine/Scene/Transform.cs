@@ -193,9 +193,16 @@ public sealed class Transform
     /// <summary>This transform and every descendant, parents before children, in sibling order.</summary>
     public IEnumerable<Transform> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in _children.ToArray())
-            foreach (var t in child.SelfAndDescendants())
-                yield return t;
+        // Gathered at once, in one list: nested iterators cost every object a step per level above it, and the
+        // frame loop walks the whole scene three times a frame.
+        var all = new List<Transform>();
+        Gather(this, all);
+        return all;
+    }
+
+    private static void Gather(Transform transform, List<Transform> into)
+    {
+        into.Add(transform);
+        foreach (var child in transform._children) Gather(child, into);
     }
 }

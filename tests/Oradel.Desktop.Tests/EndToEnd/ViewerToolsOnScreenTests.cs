@@ -7,7 +7,7 @@ using Oradel.Shell;
 
 namespace Oradel.Desktop.Tests.EndToEnd;
 
-/// <summary>The viewer's tools in the real program's window: the plan's labels read back, the walk's marker, the tape's label.</summary>
+/// <summary>The viewer's tools in the real program's window: the plan's labels read back, the walk's marker and its minimap's switch, the tape's label.</summary>
 public sealed class ViewerToolsOnScreenTests : IDisposable
 {
     private const int Width = 450, Height = 800;
@@ -59,12 +59,12 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         var read = Readings(plan.Path, "340x280+55+275");
         foreach (var title in Titles) Assert.Contains(title, read);
 
-        // Turned, the plan keeps its names over its rooms. The window's landscape plan is small: the small rooms'
-        // labels crowd each other there, the large rooms' stay clear.
+        // Turned, the plan keeps its names by its rooms. The window's landscape plan is small: the small rooms'
+        // labels make way for each other there, so that every name still reads.
         app.Key("F2");
         ProgramOnScreen.Pause(0.8);
         var turned = Readings(app.Screenshot().Path, "340x200+230+120");
-        foreach (var title in new[] { "Living room", "Bedroom" }) Assert.Contains(title, turned);
+        foreach (var title in Titles) Assert.Contains(title, turned);
         app.Key("F2");
         ProgramOnScreen.Pause(0.8);
 
@@ -79,6 +79,16 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
         var walked = MarkerCentre(app.Screenshot());
         Assert.True(standing is not null && walked is not null, "the minimap's marker shows");
         Assert.True(Math.Abs(standing!.Value.X - walked!.Value.X) + Math.Abs(standing.Value.Y - walked.Value.Y) > 2, $"the marker stayed at {standing}");
+
+        // N hides the minimap with its marker; the "Map" button above it, a tap, shows them again.
+        app.Key("n");
+        ProgramOnScreen.Pause(0.4);
+        var hidden = app.Screenshot();
+        Assert.Null(MarkerCentre(hidden));
+        Assert.Contains("Map", Ocr.Read(Enlarged(hidden.Path, "70x36+371+38", Ink.Dark)));
+        app.Click(405, 54);
+        ProgramOnScreen.Pause(0.4);
+        Assert.NotNull(MarkerCentre(app.Screenshot()));
 
         // Back in the first view, M takes out the tape: two taps on the model, and the length reads on the screen.
         app.Click(MenuButton(0).X, MenuButton(0).Y);

@@ -5,7 +5,8 @@ namespace Oradel.Shell;
 
 /// <summary>
 /// Where the user stands and looks: during the walk-through a minimap (the top view's picture) in a corner with
-/// a dot and a pointer, moved every frame; on the top view the same dot where the last walk stopped.
+/// a dot and a pointer, moved every frame, under a "Map" button that hides and shows it (the choice lasts until
+/// the viewer is left); on the top view the same dot where the last walk stopped.
 /// </summary>
 public sealed class PositionMarker : Component
 {
@@ -13,6 +14,7 @@ public sealed class PositionMarker : Component
     public static readonly Color MarkerColor = new(0.9f, 0.2f, 0.15f, 1f);
 
     private Image _map = null!, _dot = null!, _pointer = null!;
+    private bool _walkingWithPlan;
     private Texture2D? _shownPicture;
 
     /// <summary>Where the walk last stood and which way it looked (world), once the user has walked.</summary>
@@ -20,14 +22,35 @@ public sealed class PositionMarker : Component
 
     public Image Minimap => _map;
     public Image Dot => _dot;
+    public Button MapButton { get; private set; } = null!;
+
+    /// <summary>Whether the walk-through shows the minimap; the user's choice.</summary>
+    public bool MinimapOn { get; private set; } = true;
+
+    /// <summary>Hides or shows the minimap, while it is on offer (walking through a unit with a plan).</summary>
+    public void ToggleMinimap()
+    {
+        if (!_walkingWithPlan) return;
+        MinimapOn = !MinimapOn;
+        OverlayParts.Highlight(MapButton, MinimapOn);
+    }
 
     protected override void Awake()
     {
+        MapButton = OverlayParts.TextButton(Transform, "MapBtn", "Map", Vector2.One, new Vector2(-16, -20), new Vector2(110, 64), ToggleMinimap);
+        OverlayParts.Highlight(MapButton, MinimapOn);
         _map = OverlayParts.Box(Transform, "Minimap", Color.White, new Vector2(MinimapWidth, MinimapWidth));
         var rect = _map.SceneObject.GetComponent<RectTransform>()!;
-        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition) = (Vector2.One, Vector2.One, Vector2.One, new Vector2(-16, -16));
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition) = (Vector2.One, Vector2.One, Vector2.One, new Vector2(-16, -96));
         _pointer = OverlayParts.Box(Transform, "Pointer", MarkerColor, new Vector2(24, 6));
         _dot = OverlayParts.Box(Transform, "Dot", MarkerColor, new Vector2(16, 16));
+    }
+
+    /// <summary>The viewer is left: its next visit shows the minimap again.</summary>
+    protected override void OnDisable()
+    {
+        MinimapOn = true;
+        OverlayParts.Highlight(MapButton, MinimapOn);
     }
 
     protected override void LateUpdate()
@@ -39,9 +62,11 @@ public sealed class PositionMarker : Component
         if (walking) LastStand = (camera!.Transform.Position, camera.Transform.Forward);
         if (tools?.ShowsModel != true) LastStand = null;
 
-        _map.SceneObject.SetActive(walking && plan is not null);
+        _walkingWithPlan = walking && plan is not null;
+        MapButton.SceneObject.SetActive(_walkingWithPlan);
+        _map.SceneObject.SetActive(_walkingWithPlan && MinimapOn);
         Vector2? at = null, ahead = null;
-        if (walking && plan is not null)
+        if (_walkingWithPlan && MinimapOn && plan is not null)
         {
             if (_shownPicture != plan.Picture)
             {

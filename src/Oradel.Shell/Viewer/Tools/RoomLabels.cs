@@ -42,12 +42,17 @@ public sealed class RoomLabels : Component
                 continue;
             }
             var world = plan is not null ? room.FloorCenter with { Y = plan.Height } : room.FloorCenter with { Y = room.Top + FloatAbove };
-            text.FontSize = fontSize;
             var screen = camera!.WorldToScreenPoint(world);
             var onScreen = screen.Z > camera.NearClipPlane && screen.X >= 0 && screen.Y >= 0 && screen.X <= Platform.Device.ScreenWidth && screen.Y <= Platform.Device.ScreenHeight;
             plate.SetActive(onScreen);
             if (!onScreen) continue;
-            OverlayParts.SetLabel(text, plan is not null ? room.Title + "\n" + AreaText(room.Area) : room.Title);
+            // Sized again only when it changed: a label laid out every frame costs the frame.
+            var content = plan is not null ? room.PlanText : room.Title;
+            if (text.FontSize != fontSize || !ReferenceEquals(text.Content, content))
+            {
+                text.FontSize = fontSize;
+                OverlayParts.SetLabel(text, content);
+            }
             OverlayParts.PlaceAt(plate, new Vector2(screen.X, screen.Y));
         }
         Separate();
@@ -55,8 +60,8 @@ public sealed class RoomLabels : Component
 
     /// <summary>
     /// Labels of small rooms close together would cover each other: each in turn, the largest rooms first, takes
-    /// the first free place of its own, just below, or just above; where none is free a plan's label drops its
-    /// area and tries again, and stays over its room when still none is.
+    /// its own place or the nearest free one beside it; where none is free a plan's label drops its
+    /// area and tries again, and where still none is it is hidden until there is room again.
     /// </summary>
     private void Separate()
     {
@@ -70,19 +75,32 @@ public sealed class RoomLabels : Component
                 OverlayParts.SetLabel(text, room.Title);
                 free = FreePlace(plate, placed);
             }
-            var chosen = free ?? RectTransform.ScreenRectOf(plate);
+            if (free is not { } chosen)
+            {
+                plate.SetActive(false);
+                continue;
+            }
             placed.Add(chosen);
             OverlayParts.PlaceAt(plate, chosen.Min + chosen.Size / 2);
         }
     }
 
+    /// <summary>
+    /// The label's own place when free, else the nearest place just clear of a label it would cover, to its side,
+    /// above or below, no further than three quarters of its width or one and a quarter of its height.
+    /// </summary>
     private static Rect? FreePlace(SceneObject plate, List<Rect> placed)
     {
+        const float gap = 2;
         var own = RectTransform.ScreenRectOf(plate);
-        var step = own.Size.Y / 2 + 2;
-        foreach (var dy in new[] { 0, -step, step })
+        var shifts = new List<Vector2> { Vector2.Zero };
+        foreach (var other in placed.Where(o => Overlap(o, own)))
+            shifts.AddRange([
+                new(other.Max.X + gap - own.X, 0), new(other.X - gap - own.Max.X, 0),
+                new(0, other.Max.Y + gap - own.Y), new(0, other.Y - gap - own.Max.Y)]);
+        foreach (var shift in shifts.Where(d => MathF.Abs(d.X) <= own.Size.X * 0.75f && MathF.Abs(d.Y) <= own.Size.Y * 1.25f).OrderBy(d => d.Length()))
         {
-            var rect = new Rect(own.Min + new Vector2(0, dy), own.Size);
+            var rect = new Rect(own.Min + shift, own.Size);
             if (!placed.Any(o => Overlap(o, rect))) return rect;
         }
         return null;

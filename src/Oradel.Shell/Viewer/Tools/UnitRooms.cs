@@ -6,6 +6,9 @@ namespace Oradel.Shell;
 /// <summary>A room of the loaded unit: its object (the room flight's target), the name shown and its floor area.</summary>
 public sealed record UnitRoom(SceneObject Room, BoxCollider Box, string Title, float Area)
 {
+    /// <summary>What the plan's label says: the name over the floor area.</summary>
+    public string PlanText { get; } = Title + "\n" + RoomLabels.AreaText(Area);
+
     /// <summary>The middle of the room's floor in the world, where it stands now.</summary>
     public Vector3 FloorCenter => Room.Transform.TransformPoint(Box.Center - new Vector3(0, MathF.Abs(Box.Size.Y) / 2, 0));
 

@@ -5,7 +5,8 @@ namespace Oradel.Shell;
 
 /// <summary>
 /// The viewer's tools beside its four views: the rooms' labels, the plan's position marker and minimap, the
-/// measuring tape and the finishes, with their buttons and keys (M measures, P shows the plan). The back key
+/// measuring tape and the finishes, with their buttons and keys (M measures, P shows the plan, N hides and shows
+/// the walk's minimap). The back key
 /// closes an open tool before it leaves the viewer. Its pieces lie in a layer under the menu.
 /// </summary>
 public sealed class ViewerTools : Component
@@ -66,6 +67,7 @@ public sealed class ViewerTools : Component
         MeasureButton.SceneObject.SetActive(ShowsModel);
         if (Pressed(KeyCode.M) && ShowsModel) ToggleMeasure();
         if (Pressed(KeyCode.P) && ShowsModel) _panel.OnClickBtn(UI3DPanoViewPanel.is2DImage ? _panel.Btn_3D : _panel.Btn_img);
+        if (Pressed(KeyCode.N)) Marker.ToggleMinimap();
         if (IsMeasuring && !ShowsModel) SetMeasuring(false);
     }
 

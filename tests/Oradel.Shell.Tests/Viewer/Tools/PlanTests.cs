@@ -177,6 +177,47 @@ public sealed class PlanTests
     }
 
     [Fact]
+    public async Task The_map_button_and_N_hide_and_show_the_minimap_and_the_choice_lasts_until_the_viewer_is_left()
+    {
+        await using var v = await ViewerScene.StartAsync();
+        v.OpenLoaded("A-101");
+        var marker = v.Tools().Marker;
+        v.Frames(1);
+        Assert.False(marker.MapButton.SceneObject.ActiveSelf);
+        v.Walk();
+        Assert.True(marker.MapButton.SceneObject.ActiveSelf);
+        Assert.True(marker.Minimap.SceneObject.ActiveSelf);
+
+        v.Tap(ToolsScene.CentreOf(marker.MapButton.SceneObject));
+        v.Frames(1);
+        Assert.False(marker.Minimap.SceneObject.ActiveSelf);
+        Assert.False(marker.Dot.SceneObject.ActiveSelf);
+        Assert.True(marker.MapButton.SceneObject.ActiveSelf);
+
+        // Through another view and back into the walk, the minimap stays hidden until asked for.
+        v.Click("MenuPanel/3D/3DBtn");
+        v.RunSeconds(1.3f);
+        v.Walk();
+        v.Frames(1);
+        Assert.False(marker.Minimap.SceneObject.ActiveSelf);
+        v.Run(WalkInput.Keys(KeyCode.N));
+        v.Run(InputSample.None);
+        Assert.True(marker.Minimap.SceneObject.ActiveSelf);
+        Assert.True(marker.Dot.SceneObject.ActiveSelf);
+        v.Run(WalkInput.Keys(KeyCode.N));
+        v.Run(InputSample.None);
+        Assert.False(marker.Minimap.SceneObject.ActiveSelf);
+
+        // Left and entered again, the viewer shows it as at first.
+        v.Panel.OnBack();
+        v.Frames(2);
+        v.Reenter("A-101");
+        v.Walk();
+        v.Frames(1);
+        Assert.True(marker.Minimap.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public async Task P_shows_the_plan_and_again_the_3D_view()
     {
         await using var v = await ViewerScene.StartAsync();
