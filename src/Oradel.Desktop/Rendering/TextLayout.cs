@@ -18,8 +18,11 @@ public static class TextLayout
         var height = (lines.Count - 1) * size * LineSpacing + size;
         var (column, row) = ((int)alignment % 3, (int)alignment / 3);
         var top = (box.Y - height) * row / 2f;
-        return lines.Select(text => (Text: text, Width: width(text)))
-            .Select((line, i) => new Line(line.Text, new Vector2((box.X - line.Width) * column / 2f, top + i * size * LineSpacing), line.Width)).ToList();
+        return lines.Select((text, i) =>
+        {
+            var lineWidth = width(text);
+            return new Line(text, new Vector2((box.X - lineWidth) * column / 2f, top + i * size * LineSpacing), lineWidth);
+        }).ToList();
     }
 
     /// <summary>A word longer than the box keeps a line of its own.</summary>

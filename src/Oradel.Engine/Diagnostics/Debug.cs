@@ -8,7 +8,7 @@ public enum LogLevel { Info, Error, Debug }
 /// <summary>The engine's debug log: plain lines, information or error level, and debug lines when asked for.</summary>
 public static class Debug
 {
-    /// <summary>Raised for every line; the desktop mirrors it, tests listen to it.</summary>
+    /// <summary>Raised for every line; tests and the dev server's model check listen to it, the program itself does not.</summary>
     public static event Action<string, LogLevel>? Logged;
 
     /// <summary>Whether debug lines are written: timings of moments a user waits for, each stamped with the time since the process started.</summary>

@@ -23,7 +23,7 @@ public static partial class UPKFolder
     internal static Thread Start(string inpath, string outpath, ProgressDelegate? progress) =>
         Start(new FileChangeInfo(inpath, outpath, progress));
 
-    /// <summary>Starts one run on an archive the caller has opened and positioned at its start; the run closes it.</summary>
+    /// <summary>Starts one run on an archive the caller has opened; the run reads it from its start, wherever the stream stands, and closes it.</summary>
     internal static Thread Start(FileStream archive, string outpath, ProgressDelegate? progress) =>
         Start(new FileChangeInfo(archive.Name, outpath, progress) { archive = archive });
 

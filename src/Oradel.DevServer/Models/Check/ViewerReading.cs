@@ -75,8 +75,9 @@ internal static class ViewerReading
         var all = templates.SelectMany(t => t.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).ToList();
         var lit = templates.SelectMany(t => t.GetComponentsInChildren<LightmapBake>(includeInactive: true)).SelectMany(b => b.Renderers).ToHashSet();
         (report.Renderers, report.LitRenderers) = (all.Count, all.Count(lit.Contains));
-        // The top view and the sky are drawn as pictures: no light map is missed there.
-        var renderers = templates.Where(t => t.Name is not ("topview" or "yz")).SelectMany(t => t.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).ToList();
+        // The top view and the sky ("yz") are drawn as pictures: no light map is missed there.
+        var unitItself = templates.Where(t => t.Name is not ("topview" or "yz")).ToList();
+        var renderers = unitItself.SelectMany(t => t.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).ToList();
         foreach (var renderer in lit)
             if (renderer.GetComponent<MeshFilter>()?.Mesh is { } mesh)
             {
@@ -92,7 +93,7 @@ internal static class ViewerReading
                 + string.Join(", ", unlit.Take(5).Select(r => $"\"{r.SceneObject.Name}\"")) + (unlit.Count > 5 ? ", …" : ""));
 
         // The first view and a plan picture's plane frame the unit itself: the sky round it and a top view are pictures.
-        var bounds = BoundsOf(templates.Where(t => t.Name is not ("topview" or "yz"))) ?? BoundsOf(templates);
+        var bounds = BoundsOf(unitItself) ?? BoundsOf(templates);
         report.Bounds = bounds;
         if (bounds is null) report.Error("nothing to see: the model has no triangles the viewer draws (points and lines are not drawn)");
     }

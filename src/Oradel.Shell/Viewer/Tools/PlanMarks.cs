@@ -44,10 +44,14 @@ public sealed class PlanMarks : Component
     {
         if (Storey is not { } storey || UI3DPanoViewPanel.ModelParent is not { } model) return;
         var (width, height) = (map.Picture.Width, map.Picture.Height);
-        Vector2 Pixel(Vector2 p) => map.Fractions(model.Transform.TransformPoint(new Vector3(p.X, storey.Floor, p.Y))) is var f ? new Vector2(f.X * width, (1 - f.Y) * height) : default;
+        Vector2 Pixel(Vector2 p)
+        {
+            var f = map.Fractions(model.Transform.TransformPoint(new Vector3(p.X, storey.Floor, p.Y)));
+            return new Vector2(f.X * width, (1 - f.Y) * height);
+        }
         var perMetre = Vector2.Distance(Pixel(Vector2.Zero), Pixel(Vector2.UnitX));
         var pixels = map.Picture.Pixels.ToArray();
-        foreach (var (strokes, color) in new[] { (WallStrokes(storey), WallColor), (DoorStrokes(storey), DoorColor) })
+        foreach (var (_, strokes, color) in Layers(storey))
             foreach (var (a, b, line) in strokes)
                 Paint(pixels, width, height, Pixel(a), Pixel(b), MathF.Max(ThinnestPixels, line * perMetre), color);
         map.Picture.SetPixels(pixels);
@@ -69,7 +73,7 @@ public sealed class PlanMarks : Component
     {
         var toTopView = model.LocalToWorldMatrix * topView.Transform.WorldToLocalMatrix;
         var height = PictureHeight(topView, model) ?? storey.Floor + UnitPlan.CutHeight;
-        foreach (var (name, strokes, color) in new[] { (WallsName, WallStrokes(storey), WallColor), (DoorsName, DoorStrokes(storey), DoorColor) })
+        foreach (var (name, strokes, color) in Layers(storey))
         {
             var marks = new SceneObject(name, topView.Scene);
             marks.Transform.SetParent(topView.Transform, false);
@@ -85,6 +89,10 @@ public sealed class PlanMarks : Component
         var toModel = topView.Transform.LocalToWorldMatrix * model.WorldToLocalMatrix;
         return mesh.Vertices.Max(v => Vector3.Transform(v, toModel).Y);
     }
+
+    /// <summary>The walls' strokes and the doors', each with the name of its mesh and its colour.</summary>
+    private static (string Name, List<(Vector2 A, Vector2 B, float Width)> Strokes, Color Color)[] Layers(PlanStorey storey) =>
+        [(WallsName, WallStrokes(storey), WallColor), (DoorsName, DoorStrokes(storey), DoorColor)];
 
     private static List<(Vector2 A, Vector2 B, float Width)> WallStrokes(PlanStorey storey) => storey.Walls.Select(w => (w.A, w.B, WallLine)).ToList();
 
@@ -129,14 +137,11 @@ public sealed class PlanMarks : Component
     {
         var half = line / 2;
         var (min, max) = (Vector2.Min(a, b) - new Vector2(half), Vector2.Max(a, b) + new Vector2(half));
-        var ab = b - a;
         var (r, g, bl) = ((byte)MathF.Round(color.R * 255), (byte)MathF.Round(color.G * 255), (byte)MathF.Round(color.B * 255));
         for (var y = Math.Max(0, (int)min.Y); y <= Math.Min(height - 1, (int)max.Y); y++)
             for (var x = Math.Max(0, (int)min.X); x <= Math.Min(width - 1, (int)max.X); x++)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var t = ab.LengthSquared() < 1e-9f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-                if (Vector2.DistanceSquared(p, a + ab * t) > half * half) continue;
+                if (SurfacePick.DistanceToSegment(new Vector2(x + 0.5f, y + 0.5f), a, b) > half) continue;
                 var i = (y * width + x) * 4;
                 (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, bl, 255);
             }

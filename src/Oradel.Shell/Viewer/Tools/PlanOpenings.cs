@@ -102,10 +102,10 @@ public static class PlanOpenings
     /// <summary>A rectangle of the plan in the gap's own axes: along the wall from lo to hi, across it from lo to hi.</summary>
     private readonly record struct Frame(Vector2 Along, Vector2 Across, float AlongLo, float AlongHi, float AcrossLo, float AcrossHi)
     {
-        /// <summary>Whether some part of the segment lies inside the rectangle (Liang and Barsky's clipping).</summary>
         /// <summary>A plan point in these axes: along, across.</summary>
         public Vector2 Local(Vector2 p) => new(Vector2.Dot(Along, p), Vector2.Dot(Across, p));
 
+        /// <summary>Whether some part of the segment lies inside the rectangle (Liang and Barsky's clipping).</summary>
         public bool Crosses(PlanSegment s)
         {
             var (p, q) = (Local(s.A), Local(s.B));

@@ -56,9 +56,10 @@ public sealed class PositionMarker : Component
     protected override void LateUpdate()
     {
         var tools = SceneObject.GetComponentInParent<ViewerTools>();
-        var plan = tools?.Plan;
         var camera = UI3DPanoViewPanel.ModelCamera;
         var walking = UI3DPanoViewPanel.isEnterVR && tools is { ShowsModel: true } && camera is not null;
+        // Asked for only where it is shown: making it cuts the model for the plan's walls and doors.
+        var plan = walking || UI3DPanoViewPanel.is2DImage ? tools?.Plan : null;
         if (walking) LastStand = (camera!.Transform.Position, camera.Transform.Forward);
         if (tools?.ShowsModel != true) LastStand = null;
 

@@ -28,19 +28,20 @@ public static class UnitPlan
         foreach (var filter in meshes)
         {
             var mesh = filter.Mesh!;
-            if (local.Length < mesh.Vertices.Length) local = new Vector3[mesh.Vertices.Length];
+            var source = mesh.Vertices.Span;
+            if (local.Length < source.Length) local = new Vector3[source.Length];
             var m = filter.Transform.LocalToWorldMatrix * toParent;
             var (low, high) = (float.MaxValue, float.MinValue);
             // Written out: the precompiled program calls the library's transform here, not inlined, and took half again as long.
-            for (var i = 0; i < mesh.Vertices.Length; i++)
+            for (var i = 0; i < source.Length; i++)
             {
-                var (x, y, z) = (mesh.Vertices[i].X, mesh.Vertices[i].Y, mesh.Vertices[i].Z);
+                var (x, y, z) = (source[i].X, source[i].Y, source[i].Z);
                 var height = x * m.M12 + y * m.M22 + z * m.M32 + m.M42;
                 local[i] = new Vector3(x * m.M11 + y * m.M21 + z * m.M31 + m.M41, height, x * m.M13 + y * m.M23 + z * m.M33 + m.M43);
                 if (height < low) low = height;
                 if (height > high) high = height;
             }
-            var vertices = local.AsSpan(0, mesh.Vertices.Length);
+            var vertices = local.AsSpan(0, source.Length);
             for (var s = 0; s < floors.Count; s++)
                 foreach (var (height, into) in new[] { (floors[s] + CutHeight, cuts[s].Walls), (floors[s] + FloorCutHeight, cuts[s].Low) })
                     if (low < height && high > height) PlanSection.Cut(vertices, mesh.Triangles, height, into);

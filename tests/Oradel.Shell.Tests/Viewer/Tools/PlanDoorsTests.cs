@@ -36,6 +36,23 @@ public sealed class PlanDoorsTests
     }
 
     [Fact]
+    public async Task The_model_is_cut_for_its_plan_once_and_only_when_the_plan_is_first_shown()
+    {
+        await using var v = await ViewerScene.StartAsync();
+        v.OpenLoaded("A-101");
+        v.Frames(3);
+        int Cuts() => v.H.Log.Count(line => line.StartsWith("plan: ", StringComparison.Ordinal));
+        Assert.Equal(0, Cuts());
+
+        v.Click("MenuPanel/2D/imgBtn");
+        v.Frames(2);
+        Assert.Equal(1, Cuts());
+        v.Walk();
+        v.Frames(2);
+        Assert.Equal(1, Cuts());
+    }
+
+    [Fact]
     public async Task The_plan_draws_the_walls_and_doors_over_its_picture_and_the_minimap_shows_the_doors_too()
     {
         await using var v = await ViewerScene.StartAsync();
