@@ -18,11 +18,8 @@ public sealed class StallWatch : IDisposable
         _timer.CancelAfter(_window);
     }
 
-    public static string Error => ErrorFor(TimeSpan.FromSeconds(WebRequest.StallSeconds));
-
-    public static string ErrorFor(TimeSpan window) => $"the transfer stalled: less than {WebRequest.StallBytes} bytes in {window.TotalSeconds:0.###} s";
-
-    public string Message => ErrorFor(_window);
+    /// <summary>What a transfer that stalled says.</summary>
+    public string Message => $"the transfer stalled: less than {WebRequest.StallBytes} bytes in {_window.TotalSeconds:0.###} s";
 
     private CancellationToken Outer { get; }
 

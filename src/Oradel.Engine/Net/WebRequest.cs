@@ -163,7 +163,7 @@ public sealed class WebRequest : WaitObject, IDisposable
         }
         catch (Exception e) when (stall.Stalled && e is OperationCanceledException or IOException or HttpRequestException)
         {
-            return new Outcome(WebRequestResult.ConnectionError, 0, StallWatch.Error, []);
+            return new Outcome(WebRequestResult.ConnectionError, 0, stall.Message, []);
         }
     }
 
