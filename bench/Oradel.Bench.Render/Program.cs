@@ -161,6 +161,9 @@ static int OurLoad(string glb, int runs) => TimeLoads("ourload", runs, () =>
     {
         textures.Dispose();
         meshes.Dispose();
+        // As the viewer lets a unit go: what no scene uses is released, so the next load starts on the same heap.
+        Scene.Current = new Scene();
+        AssetBundle.ReleaseUnusedAssets();
     });
 });
 
@@ -188,9 +191,13 @@ static int TimeLoads(string mode, int runs, Func<(int Meshes, Action Unload)> lo
         GC.Collect();
         GC.WaitForPendingFinalizers();
         if (i == 0) jit.Start();
+        var (heap, faults0, jit0) = (GC.GetTotalMemory(false), MinorFaults(), System.Runtime.JitInfo.GetCompilationTime());
+        var (pause0, alloc0, gc0, gc1, gc2) = (GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes(true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         var clock = Stopwatch.StartNew();
         (meshes, var unload) = load();
         var elapsed = clock.Elapsed.TotalMilliseconds;
+        if (Environment.GetEnvironmentVariable("ORADEL_BENCH_GC") == "1")
+            Console.Error.WriteLine($"load {elapsed:F1} ms on a heap of {heap / 1048576.0:F0} MiB: gc pause {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F1} ms, allocated {(GC.GetTotalAllocatedBytes(true) - alloc0) / 1048576.0:F1} MiB, faults {MinorFaults() - faults0}, compiling {(System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMilliseconds:F1} ms, collections {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}");
         unload();
         if (i >= warmUps) times.Add(elapsed);
         if (i == 0) Compiled(jit.Stop());
@@ -200,6 +207,8 @@ static int TimeLoads(string mode, int runs, Func<(int Meshes, Action Unload)> lo
     Raylib.CloseWindow();
     return meshes > 0 ? 0 : 1;
 }
+
+static long MinorFaults() => long.Parse(File.ReadAllText("/proc/self/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries)[7]);
 
 // What the first load compiled just in time: their number, and with ORADEL_BENCH_JIT=1 their names.
 static void Compiled(IReadOnlyList<string> methods)

@@ -86,7 +86,7 @@ public sealed unsafe class GpuMeshes : IDisposable
         return mesh;
     }
 
-    private static void Gather<T>(T[] source, int[]? picked, Span<T> target)
+    private static void Gather<T>(ReadOnlySpan<T> source, int[]? picked, Span<T> target)
     {
         if (picked is null)
         {

@@ -12,7 +12,7 @@ public static class MeshParts
     public readonly record struct Part(int[]? SourceVertices, ushort[] Indices);
 
     /// <summary>Triangles naming a vertex outside the mesh are left out.</summary>
-    public static List<Part> Split(int[] triangles, int vertexCount, int maxVertices = MaxVertices)
+    public static List<Part> Split(ReadOnlySpan<int> triangles, int vertexCount, int maxVertices = MaxVertices)
     {
         if (vertexCount <= maxVertices && AsShorts(triangles, vertexCount) is { } whole)
             return whole.Length == 0 ? [] : [new Part(null, whole)];
@@ -38,14 +38,14 @@ public static class MeshParts
     }
 
     /// <summary>The indices as they are, when the mesh is one part and every triangle is whole and valid.</summary>
-    private static ushort[]? AsShorts(int[] triangles, int vertexCount)
+    private static ushort[]? AsShorts(ReadOnlySpan<int> triangles, int vertexCount)
     {
         var indices = new ushort[triangles.Length];
         return TryNarrow(triangles, vertexCount, indices) ? indices : null;
     }
 
     /// <summary>Writes the triangles as 16-bit indices; false when a triangle is cut short or names a vertex outside the mesh.</summary>
-    public static bool TryNarrow(int[] triangles, int vertexCount, Span<ushort> target)
+    public static bool TryNarrow(ReadOnlySpan<int> triangles, int vertexCount, Span<ushort> target)
     {
         if (triangles.Length % 3 != 0 || vertexCount > MaxVertices) return false;
         for (var i = 0; i < triangles.Length; i++)

@@ -26,13 +26,14 @@ internal sealed class GlbBundleReader
     // Arrays rather than lists: a list of an engine type is code the precompiled program lacks until first use.
     private readonly Mesh[][] _meshes;
     private readonly Material[][] _meshMaterials;
-    private readonly (Texture2D Texture, Vector4 ScaleOffset)?[][] _meshLightmaps;
+    private readonly OwnLightmap?[][] _meshLightmaps;
     private readonly string[] _variantNames;
     // Null for a primitive without finishes, which is most of them.
     private readonly Dictionary<int, Material>?[][] _meshVariants;
     private readonly Dictionary<int, Material> _materials = new();
     private readonly HashSet<int> _visited = new();
     private readonly BundleBudget _budget;
+    private readonly MeshStorage _storage = new();
 
     private GlbBundleReader(GltfValue root, ReadOnlyMemory<byte>? bin, BundleBudget budget)
     {
@@ -48,8 +49,11 @@ internal sealed class GlbBundleReader
         var meshList = root.List("meshes");
         var primitives = new List<Primitive>[meshList.Length];
         for (var n = 0; n < primitives.Length; n++) primitives[n] = DrawnPrimitives(meshList[n]);
-        // One after the other: copying vertex data is quick, and the collections that the new arrays set off
-        // made workers on all cores slower than one thread.
+        // Every primitive is checked and its runs reserved before the shared arrays are made and filled.
+        foreach (var list in primitives)
+            foreach (var primitive in list) primitive.Planned = Plan(primitive);
+        _storage.Allocate();
+        // One after the other: copying vertex data is quick, and workers on all cores measured slower than one thread.
         foreach (var list in primitives)
             foreach (var primitive in list) primitive.Mesh = ReadPrimitive(primitive);
 
@@ -57,11 +61,11 @@ internal sealed class GlbBundleReader
         for (var i = 0; i < sources.Length; i++)
             if (_textures[i] is null && images[i] is not null) Debug.LogError($"AssetBundle: image {i} \"{sources[i].String("name") ?? ""}\" is no PNG, JPEG or WebP that decodes; left out");
         _variantNames = VariantNames(root);
-        (_meshes, _meshMaterials, _meshLightmaps, _meshVariants) = (new Mesh[primitives.Length][], new Material[primitives.Length][], new (Texture2D, Vector4)?[primitives.Length][], new Dictionary<int, Material>?[primitives.Length][]);
+        (_meshes, _meshMaterials, _meshLightmaps, _meshVariants) = (new Mesh[primitives.Length][], new Material[primitives.Length][], new OwnLightmap?[primitives.Length][], new Dictionary<int, Material>?[primitives.Length][]);
         for (var m = 0; m < primitives.Length; m++)
         {
             var list = primitives[m];
-            (_meshes[m], _meshMaterials[m], _meshLightmaps[m], _meshVariants[m]) = (new Mesh[list.Count], new Material[list.Count], new (Texture2D, Vector4)?[list.Count], new Dictionary<int, Material>?[list.Count]);
+            (_meshes[m], _meshMaterials[m], _meshLightmaps[m], _meshVariants[m]) = (new Mesh[list.Count], new Material[list.Count], new OwnLightmap?[list.Count], new Dictionary<int, Material>?[list.Count]);
             for (var p = 0; p < list.Count; p++)
                 (_meshes[m][p], _meshMaterials[m][p], _meshLightmaps[m][p], _meshVariants[m][p]) = (list[p].Mesh, MaterialOf(list[p].Material), MaterialLightmap(list[p].Material), VariantMaterials(list[p]));
         }
@@ -175,7 +179,7 @@ internal sealed class GlbBundleReader
         Parallel.For(0, images.Length, i =>
         {
             if (images[i] is not { } bytes || Texture2D.DecodeCost(bytes) is not { } cost) return;
-            var (width, height) = Texture2D.EncodedSize(bytes)!.Value;
+            if (Texture2D.EncodedSize(bytes) is not (int width, int height)) return;
             _budget.StartDecoding(cost, $"image {i} \"{sources[i].String("name") ?? ""}\" of {width} × {height} pixels");
             var decoded = false;
             try
@@ -192,11 +196,20 @@ internal sealed class GlbBundleReader
         return textures;
     }
 
-    /// <summary>A triangle primitive of a mesh, and the engine mesh once read.</summary>
+    /// <summary>A triangle primitive of a mesh, where its data go in the bundle's shared arrays, and the engine mesh once read.</summary>
     private sealed record Primitive(GltfValue Source, int Mode, string Name, int? Material)
     {
+        public Planned Planned { get; set; }
         public Mesh Mesh { get; set; } = null!;
     }
+
+    /// <summary>A checked accessor and the start of its run in a shared array; an accessor below 0 for an attribute the primitive lacks.</summary>
+    private readonly record struct Run(int Accessor, int Start)
+    {
+        public static readonly Run None = new(-1, 0);
+    }
+
+    private readonly record struct Planned(int VertexCount, Run Positions, Run Normals, Run Uv, TextureInfo? BaseColor, Run Uv2, TextureInfo? Lightmap, int Corners, int CornersStart);
 
     private static List<Primitive> DrawnPrimitives(GltfValue mesh)
     {
@@ -216,41 +229,75 @@ internal sealed class GlbBundleReader
         return primitives;
     }
 
-    private Mesh ReadPrimitive(Primitive primitive)
+    /// <summary>Checks a primitive's accessors against each other and takes what their data need from the budget.</summary>
+    private Planned Plan(Primitive primitive)
     {
         var name = primitive.Name;
         var attributes = primitive.Source.Member("attributes") ?? throw new InvalidDataException($"mesh \"{name}\" has a primitive without attributes");
         var positions = attributes.OptionalInt("POSITION") ?? throw new InvalidDataException($"mesh \"{name}\" has no positions");
-        var vertices = _accessors.Vectors<Vector3>(positions);
-        var count = vertices.Length;
-        Mirror(vertices);
-        var normals = Attribute<Vector3>(attributes, "NORMAL", count);
-        Mirror(normals);
+        var count = _accessors.VectorCount(positions, 3);
+        var vertices = Reserve(positions, count, 3);
+        var normals = Attribute(attributes, "NORMAL", count, 3);
         var (baseColor, lightmap) = (BaseColorTexture(primitive.Material), LightmapTexture(primitive.Material));
-        var uv = Attribute<Vector2>(attributes, TexCoord(baseColor?.TexCoord ?? 0), count);
-        baseColor?.Apply(uv);
-        var uv2 = Attribute<Vector2>(attributes, TexCoord(lightmap?.TexCoord ?? 1), count);
-        // A light map's tile is the renderer's scale and offset; only a rotated one is turned into the coordinates.
-        if (lightmap is { Rotation: not 0 } rotated) rotated.Apply(uv2 = _accessors.Copy(uv2, $"the light-map coordinates of mesh \"{name}\""));
-        return new Mesh
-        {
-            Name = name,
-            Vertices = vertices,
-            Normals = normals,
-            Uv = uv,
-            Uv2 = uv2,
-            Triangles = _accessors.Triangles(primitive.Source.OptionalInt("indices"), primitive.Mode, count),
-        };
+        var uv = Attribute(attributes, TexCoord(baseColor?.TexCoord ?? 0), count, 2);
+        var uv2 = Attribute(attributes, TexCoord(lightmap?.TexCoord ?? 1), count, 2);
+        var indices = primitive.Source.OptionalInt("indices");
+        var corners = _accessors.TriangleCorners(indices, primitive.Mode, count);
+        var what = indices is { } i ? $"the triangles of accessor {i}" : "the triangles of a primitive without indices";
+        _budget.Take(corners * 4, what);
+        if (corners > Array.MaxLength) throw new InvalidDataException($"{what} hold {corners} corners, more than an array can");
+        return new Planned(count, vertices, normals, uv, baseColor, uv2, lightmap, (int)corners, _storage.ReserveCorners((int)corners));
     }
 
     private static string TexCoord(int set) => set switch { 0 => "TEXCOORD_0", 1 => "TEXCOORD_1", _ => $"TEXCOORD_{set}" };
 
-    /// <summary>An optional vertex attribute: empty when absent, one value per vertex when present.</summary>
-    private T[] Attribute<T>(GltfValue attributes, string key, int count) where T : unmanaged
+    /// <summary>An optional vertex attribute: none when absent, one value per vertex when present.</summary>
+    private Run Attribute(GltfValue attributes, string key, int count, int components)
     {
-        if (attributes.OptionalInt(key) is not { } accessor) return [];
-        var values = _accessors.Vectors<T>(accessor);
-        return values.Length == count ? values : throw new InvalidDataException($"{key} has {values.Length} values for {count} vertices");
+        if (attributes.OptionalInt(key) is not { } accessor) return Run.None;
+        var values = _accessors.VectorCount(accessor, components);
+        return values == count ? Reserve(accessor, count, components) : throw new InvalidDataException($"{key} has {values} values for {count} vertices");
+    }
+
+    private Run Reserve(int accessor, int count, int components)
+    {
+        _budget.Take((long)count * components * sizeof(float), $"accessor {accessor} of {count} values");
+        return new Run(accessor, components == 3 ? _storage.ReserveVectors3(count) : _storage.ReserveVectors2(count));
+    }
+
+    private Mesh ReadPrimitive(Primitive primitive)
+    {
+        var planned = primitive.Planned;
+        var count = planned.VertexCount;
+        Mirror(Fill(_storage.Floats3(planned.Positions.Start, count), planned.Positions));
+        if (planned.Normals.Accessor >= 0) Mirror(Fill(_storage.Floats3(planned.Normals.Start, count), planned.Normals));
+        if (planned.Uv.Accessor >= 0)
+        {
+            var uv = Fill(_storage.Floats2(planned.Uv.Start, count), planned.Uv);
+            planned.BaseColor?.Apply(uv);
+        }
+        if (planned.Uv2.Accessor >= 0)
+        {
+            var uv2 = Fill(_storage.Floats2(planned.Uv2.Start, count), planned.Uv2);
+            // A light map's tile is the renderer's scale and offset; only a rotated one is turned into the coordinates.
+            if (planned.Lightmap is { Rotation: not 0 } rotated) rotated.Apply(uv2);
+        }
+        _accessors.ReadTriangles(primitive.Source.OptionalInt("indices"), primitive.Mode, count, _storage.CornerSpan(planned.CornersStart, planned.Corners));
+        return new Mesh
+        {
+            Name = primitive.Name,
+            Vertices = _storage.Vectors3(planned.Positions.Start, count),
+            Normals = planned.Normals.Accessor >= 0 ? _storage.Vectors3(planned.Normals.Start, count) : default,
+            Uv = planned.Uv.Accessor >= 0 ? _storage.Vectors2(planned.Uv.Start, count) : default,
+            Uv2 = planned.Uv2.Accessor >= 0 ? _storage.Vectors2(planned.Uv2.Start, count) : default,
+            Triangles = _storage.Corners(planned.CornersStart, planned.Corners),
+        };
+    }
+
+    private Span<float> Fill(Span<float> floats, Run run)
+    {
+        _accessors.ReadVectors(run.Accessor, floats);
+        return floats;
     }
 
     private Material MaterialOf(int? index)
@@ -300,7 +347,8 @@ internal sealed class GlbBundleReader
     {
         var lit = new List<Lit>();
         var template = BuildNode(root, null, 0, lit);
-        var listed = GlbExtras.TemplateLightmaps(Extras(_nodes[root])).Select(ListedLightmap).ToList();
+        var listed = new List<Texture2D>();
+        foreach (var texture in GlbExtras.TemplateLightmaps(Extras(_nodes[root]))) listed.Add(ListedLightmap(texture));
         if (listed.Count == 0 && lit.Count == 0) return template;
         var lightmaps = new List<Texture2D>(listed);
         var indices = new int[lit.Count];
@@ -336,10 +384,16 @@ internal sealed class GlbBundleReader
     /// A primitive's light map from its material, with the renderer's scale and offset in it; none when its
     /// image did not decode (that is logged with the images), as with a base-colour texture.
     /// </summary>
-    private (Texture2D Texture, Vector4 ScaleOffset)? MaterialLightmap(int? material) =>
+    private OwnLightmap? MaterialLightmap(int? material) =>
         LightmapTexture(material) is { } info && TextureImage(info.Texture) is { } texture
-            ? (texture, info.Rotation == 0 ? info.ScaleOffset : new Vector4(1, 1, 0, 0))
+            ? new OwnLightmap(texture, info.Rotation == 0 ? info.ScaleOffset : new Vector4(1, 1, 0, 0))
             : null;
+
+    /// <summary>The light map of a primitive's own material, with the renderer's scale and offset in it.</summary>
+    private sealed record OwnLightmap(Texture2D Texture, Vector4 ScaleOffset);
+
+    /// <summary>A local placement. Records of ours rather than tuples: a tuple of the framework's is code the precompiled program lacks.</summary>
+    private readonly record struct Placement(Vector3 Position, Quaternion Rotation, Vector3 Scale);
 
     /// <summary>
     /// What an unnamed node without extras takes from its parent: tools such as gltfpack move a node's mesh
@@ -431,7 +485,7 @@ internal sealed class GlbBundleReader
     }
 
     /// <summary>The local placements of EXT_mesh_gpu_instancing, mirrored; null when the node has none.</summary>
-    private (Vector3, Quaternion, Vector3)[]? Instances(GltfValue node, int index)
+    private Placement[]? Instances(GltfValue node, int index)
     {
         if (node.Member("extensions")?.Member(GltfExtensions.GpuInstancing)?.Member("attributes") is not { } attributes) return null;
         var translations = attributes.OptionalInt("TRANSLATION") is { } t ? _accessors.Vectors<Vector3>(t) : null;
@@ -439,9 +493,9 @@ internal sealed class GlbBundleReader
         var scales = attributes.OptionalInt("SCALE") is { } s ? _accessors.Vectors<Vector3>(s) : null;
         var counts = new[] { translations?.Length, rotations?.Length, scales?.Length }.OfType<int>().Distinct().ToArray();
         if (counts.Length != 1) throw new InvalidDataException($"node {index} has instancing attributes of differing counts, or none");
-        var instances = new (Vector3, Quaternion, Vector3)[counts[0]];
+        var instances = new Placement[counts[0]];
         for (var i = 0; i < instances.Length; i++)
-            instances[i] = (
+            instances[i] = new Placement(
                 translations is null ? Vector3.Zero : Mirror(translations[i]),
                 rotations is null ? Quaternion.Identity : Mirror(Quaternion.Normalize(new Quaternion(rotations[i].X, rotations[i].Y, rotations[i].Z, rotations[i].W))),
                 scales?[i] ?? Vector3.One);
@@ -449,7 +503,7 @@ internal sealed class GlbBundleReader
     }
 
     /// <summary>A node's translation, rotation and scale, given as such or as a column-major matrix; a fault names the node.</summary>
-    private static (Vector3, Quaternion, Vector3) LocalTransform(GltfValue node, int index)
+    private static Placement LocalTransform(GltfValue node, int index)
     {
         try
         {
@@ -461,30 +515,32 @@ internal sealed class GlbBundleReader
         }
     }
 
-    private static (Vector3, Quaternion, Vector3) LocalTransform(GltfValue node)
+    private static Placement LocalTransform(GltfValue node)
     {
         if (node.Member("matrix") is not null)
         {
             var m = node.Floats("matrix", new float[16]);
             var matrix = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
             return Matrix4x4.Decompose(matrix, out var s, out var r, out var t)
-                ? (t, r, s)
+                ? new Placement(t, r, s)
                 : throw new InvalidDataException("a node matrix is no translation, rotation and scale");
         }
         var translation = node.Floats("translation", [0, 0, 0]);
         var rotation = node.Floats("rotation", [0, 0, 0, 1]);
         var scale = node.Floats("scale", [1, 1, 1]);
-        return (new Vector3(translation), new Quaternion(rotation[0], rotation[1], rotation[2], rotation[3]), new Vector3(scale));
+        return new Placement(new Vector3(translation), new Quaternion(rotation[0], rotation[1], rotation[2], rotation[3]), new Vector3(scale));
     }
 
     private static GltfValue Extras(GltfValue node) => node.Member("extras") is { ValueKind: JsonValueKind.Object } extras ? extras : default;
 
-    private static void Mirror(Vector3[] vectors)
+    /// <summary>Mirrors 3-vectors given as their floats.</summary>
+    private static void Mirror(Span<float> vectors)
     {
-        for (var i = 0; i < vectors.Length; i++) vectors[i].X = -vectors[i].X;
+        for (var i = 0; i < vectors.Length; i += 3) vectors[i] = -vectors[i];
     }
 
     private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     private static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 }
+

@@ -18,8 +18,11 @@ internal static class GlbExtras
 
     public static bool Active(GltfValue extras) => extras.Member("active") is not { } node || Bool(node, "active");
 
-    /// <summary>The "colliders" list: each a box (center, size in glTF axes) or the node's mesh.</summary>
-    public static IEnumerable<(string Type, Vector3 Center, Vector3 Size)> Colliders(GltfValue extras)
+    /// <summary>One entry of a node's "colliders": a box (center, size in glTF axes) or the node's mesh.</summary>
+    public readonly record struct Collider(string Type, Vector3 Center, Vector3 Size);
+
+    /// <summary>The "colliders" list. Records of ours rather than tuples: a tuple of the framework's is code the precompiled program lacks.</summary>
+    public static IEnumerable<Collider> Colliders(GltfValue extras)
     {
         if (extras.Member("colliders") is not { } colliders) yield break;
         foreach (var collider in Array(colliders, "colliders"))
@@ -29,10 +32,10 @@ internal static class GlbExtras
             switch (type)
             {
                 case "box":
-                    yield return (type, Vector3Of(collider.Member("center"), "box center"), Vector3Of(collider.Member("size"), "box size"));
+                    yield return new Collider(type, Vector3Of(collider.Member("center"), "box center"), Vector3Of(collider.Member("size"), "box size"));
                     break;
                 case "mesh":
-                    yield return (type, Vector3.Zero, Vector3.Zero);
+                    yield return new Collider(type, Vector3.Zero, Vector3.Zero);
                     break;
                 default:
                     throw new InvalidDataException($"collider type \"{type}\" is neither \"box\" nor \"mesh\"");
@@ -41,13 +44,15 @@ internal static class GlbExtras
     }
 
     /// <summary>A renderer's "lightmap": the index into its template's light maps and its scale and offset.</summary>
-    public static (int Index, Vector4 ScaleOffset)? RendererLightmap(GltfValue extras)
+    public sealed record Lightmap(int Index, Vector4 ScaleOffset);
+
+    public static Lightmap? RendererLightmap(GltfValue extras)
     {
         if (extras.Member("lightmap") is not { } lightmap) return null;
         if (lightmap.ValueKind != JsonValueKind.Object) throw new InvalidDataException("\"lightmap\" is not an object");
         var index = Int(lightmap.Member("index"), "lightmap index");
         var v = Numbers(lightmap.Member("scaleOffset"), "lightmap scaleOffset", 4);
-        return (index, new Vector4(v[0], v[1], v[2], v[3]));
+        return new Lightmap(index, new Vector4(v[0], v[1], v[2], v[3]));
     }
 
     /// <summary>A template root's "lightmaps": glTF texture indices.</summary>

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text.Json;
 
 namespace Oradel.Engine;
@@ -15,6 +16,7 @@ internal sealed class GltfAccessors
     private const int Float = 5126;
     private static readonly string[] Types = ["SCALAR", "VEC2", "VEC3", "VEC4", "MAT2", "MAT3", "MAT4"];
     private static readonly int[] TypeComponents = [1, 2, 3, 4, 4, 9, 16];
+    private static readonly string[] Bounds = ["min", "max"];
 
     private readonly GltfValue[] _accessors;
     private readonly GltfValue[] _views;
@@ -23,17 +25,23 @@ internal sealed class GltfAccessors
     /// <summary>Per buffer view its decoded bytes when it is meshopt-compressed.</summary>
     private readonly byte[]?[] _decoded;
     private readonly BundleBudget _budget;
+    // Layouts as worked out, and which are.
+    private readonly Layout[] _layouts;
+    private readonly bool[] _known;
 
     public GltfAccessors(GltfValue root, ReadOnlyMemory<byte>? bin, BundleBudget budget)
     {
         (_accessors, _views, _budget) = (root.List("accessors"), root.List("bufferViews"), budget);
+        (_layouts, _known) = (new Layout[_accessors.Length], new bool[_accessors.Length]);
         for (var i = 0; i < _accessors.Length; i++) CheckBounds(i);
         var buffers = root.List("buffers");
         _buffers = new ReadOnlyMemory<byte>?[buffers.Length];
         for (var i = 0; i < buffers.Length; i++) _buffers[i] = Buffer(buffers[i], i, bin);
         _decoded = new byte[]?[_views.Length];
-        // Compressed views are independent of each other: they decode on all cores.
-        Parallel.For(0, _views.Length, i => _decoded[i] = Decompressed(i));
+        // Compressed views are independent of each other: they decode on all cores, when there are any.
+        var compressed = false;
+        for (var i = 0; i < _views.Length && !compressed; i++) compressed = CompressionOf(_views[i]) is not null;
+        if (compressed) Parallel.For(0, _views.Length, i => _decoded[i] = Decompressed(i));
     }
 
     private readonly record struct Layout(ReadOnlyMemory<byte> Bytes, int Count, int ComponentType, int ComponentSize, int Components, bool Normalized, int Stride);
@@ -41,39 +49,61 @@ internal sealed class GltfAccessors
     /// <summary>The bytes of a buffer view.</summary>
     public ReadOnlyMemory<byte> View(int index) => View(index, out _);
 
-    /// <summary>A float attribute of VEC2 or VEC3 values, as those vectors.</summary>
+    /// <summary>A float attribute of VEC2, VEC3 or VEC4 values, as a new array of those vectors.</summary>
     public T[] Vectors<T>(int accessor) where T : unmanaged
     {
-        var layout = Read(accessor);
         var components = Unsafe.SizeOf<T>() / sizeof(float);
-        if (layout.Components != components) throw new InvalidDataException($"accessor {accessor} has {layout.Components} components, not {components}");
-        var values = MeshArray<T>(layout.Count, accessor);
+        var values = Allocate<T>(VectorCount(accessor, components), $"accessor {accessor} of {Read(accessor).Count} values");
+        ReadVectors(accessor, MemoryMarshal.Cast<T, float>(values.AsSpan()));
+        return values;
+    }
+
+    /// <summary>How many vectors the accessor holds; it must hold vectors of that many components.</summary>
+    public int VectorCount(int accessor, int components)
+    {
+        var layout = Read(accessor);
+        return layout.Components == components ? layout.Count : throw new InvalidDataException($"accessor {accessor} has {layout.Components} components, not {components}");
+    }
+
+    /// <summary>
+    /// Writes the accessor's vectors, component after component, into the floats, all of which it fills. Floats
+    /// rather than vectors: code over the framework's vector types is what the precompiled program lacks.
+    /// </summary>
+    public void ReadVectors(int accessor, Span<float> floats)
+    {
+        var layout = Read(accessor);
+        var components = layout.Components;
         var span = layout.Bytes.Span;
-        var floats = MemoryMarshal.Cast<T, float>(values.AsSpan());
-        if (layout.ComponentType == Float && layout.Stride == Unsafe.SizeOf<T>())
-            MemoryMarshal.Cast<byte, T>(span[..(layout.Count * layout.Stride)]).CopyTo(values);
+        floats = floats[..(layout.Count * components)];
+        if (layout.ComponentType == Float && layout.Stride == components * sizeof(float))
+            span[..(layout.Count * layout.Stride)].CopyTo(MemoryMarshal.AsBytes(floats));
         else
             for (var i = 0; i < layout.Count; i++)
                 for (var c = 0; c < components; c++)
                     floats[i * components + c] = Component(span[(i * layout.Stride + c * layout.ComponentSize)..], layout.ComponentType, layout.Normalized);
         if (layout.ComponentType == Float && FirstNotFinite(floats) is var at and >= 0)
             throw new InvalidDataException($"accessor {accessor} holds a value that is not finite (value {at / components}: {floats[at].ToString(System.Globalization.CultureInfo.InvariantCulture)})");
-        return values;
     }
 
     /// <summary>The index of the first infinity or NaN, or -1: such a vertex puts the model's bounds and every ray cast out of order.</summary>
     private static int FirstNotFinite(ReadOnlySpan<float> values)
     {
+        const uint exponent = 0x7F800000;
         var bits = MemoryMarshal.Cast<float, uint>(values);
-        for (var i = 0; i < bits.Length; i++)
-            if ((bits[i] & 0x7F800000) == 0x7F800000) return i;
+        var i = 0;
+        // Four at a time: all of a model's vertex data passes here.
+        ref var first = ref MemoryMarshal.GetReference(bits);
+        for (var mask = Vector128.Create(exponent); i + 4 <= bits.Length; i += 4)
+            if (Vector128.EqualsAny(Vector128.LoadUnsafe(ref first, (nuint)i) & mask, mask)) break;
+        for (; i < bits.Length; i++)
+            if ((bits[i] & exponent) == exponent) return i;
         return -1;
     }
 
     /// <summary>An accessor's "min" and "max", when given, are finite numbers: a validator refuses the file otherwise.</summary>
     private void CheckBounds(int index)
     {
-        foreach (var bound in (ReadOnlySpan<string>)["min", "max"])
+        foreach (var bound in Bounds)
         {
             if (_accessors[index].Member(bound) is not { } values) continue;
             if (values.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"accessor {index} has a \"{bound}\" that is no list of numbers");
@@ -84,76 +114,89 @@ internal sealed class GltfAccessors
     }
 
     /// <summary>
-    /// The triangles of a primitive as an index list, each with its last two corners swapped (the x
-    /// mirror turns faces over); without an indices accessor the vertices are taken in order.
+    /// How many triangle corners a primitive has, with its vertex count checked against its indices; without an
+    /// indices accessor the vertices are taken in order.
     /// </summary>
-    public int[] Triangles(int? accessor, int mode, int vertexCount)
+    public long TriangleCorners(int? accessor, int mode, int vertexCount)
+    {
+        var n = accessor is { } index ? Indices(index).Length / Read(index).ComponentSize : vertexCount;
+        return (mode == 4 ? n / 3 : Math.Max(0, n - 2)) * 3L;
+    }
+
+    /// <summary>
+    /// Writes the <see cref="TriangleCorners"/> of a primitive as an index list, each triangle with its last two
+    /// corners swapped (the x mirror turns faces over).
+    /// </summary>
+    public void ReadTriangles(int? accessor, int mode, int vertexCount, Span<int> triangles)
     {
         if (accessor is not { } index)
         {
-            var order = MeshArray<int>(vertexCount, "the vertex order of a primitive without indices");
+            var order = Allocate<int>(vertexCount, "the vertex order of a primitive without indices");
             for (var i = 0; i < order.Length; i++) order[i] = i;
-            return Triangles<int>(order, mode, vertexCount, "the triangles of a primitive without indices");
+            Triangles<int>(order, mode, vertexCount, triangles);
+            return;
         }
+        var span = Indices(index);
+        switch (Read(index).ComponentSize)
+        {
+            case 1: Triangles<byte>(span, mode, vertexCount, triangles); break;
+            case 2: Triangles(MemoryMarshal.Cast<byte, ushort>(span), mode, vertexCount, triangles); break;
+            default: Triangles(MemoryMarshal.Cast<byte, uint>(span), mode, vertexCount, triangles); break;
+        }
+    }
+
+    /// <summary>The packed bytes of an indices accessor.</summary>
+    private ReadOnlySpan<byte> Indices(int index)
+    {
         var layout = Read(index);
         if (layout.Components != 1 || layout.Stride != layout.ComponentSize || layout.ComponentType is not (5121 or 5123 or 5125))
             throw new InvalidDataException($"accessor {index} holds no packed unsigned integer indices");
-        var span = layout.Bytes.Span[..(layout.Count * layout.Stride)];
-        var what = $"the triangles of accessor {index}";
-        return layout.ComponentType switch
-        {
-            5121 => Triangles<byte>(span, mode, vertexCount, what),
-            5123 => Triangles(MemoryMarshal.Cast<byte, ushort>(span), mode, vertexCount, what),
-            _ => Triangles(MemoryMarshal.Cast<byte, uint>(span), mode, vertexCount, what),
-        };
+        return layout.Bytes.Span[..(layout.Count * layout.Stride)];
     }
 
-    private int[] Triangles<T>(ReadOnlySpan<T> indices, int mode, int vertexCount, string what) where T : unmanaged, IBinaryInteger<T>
+    private static void Triangles<T>(ReadOnlySpan<T> indices, int mode, int vertexCount, Span<int> triangles) where T : unmanaged, IBinaryInteger<T>
     {
         var n = indices.Length;
         var count = mode == 4 ? n / 3 : Math.Max(0, n - 2);
-        var triangles = MeshArray<int>(count * 3L, what);
+        triangles = triangles[..(count * 3)];
         for (var t = 0; t < count; t++)
         {
-            var (a, b, c) = mode switch
-            {
-                4 => (indices[3 * t], indices[3 * t + 1], indices[3 * t + 2]),
-                5 => t % 2 == 0 ? (indices[t], indices[t + 1], indices[t + 2]) : (indices[t + 1], indices[t], indices[t + 2]),
-                _ => (indices[0], indices[t + 1], indices[t + 2]),
-            };
-            var (ia, ib, ic) = (uint.CreateTruncating(a), uint.CreateTruncating(b), uint.CreateTruncating(c));
+            // Corners one by one rather than as tuples: a tuple of the framework's is code the precompiled program lacks.
+            int first, second, third;
+            if (mode == 4) (first, second, third) = (3 * t, 3 * t + 1, 3 * t + 2);
+            else if (mode == 5 && t % 2 == 0) (first, second, third) = (t, t + 1, t + 2);
+            else if (mode == 5) (first, second, third) = (t + 1, t, t + 2);
+            else (first, second, third) = (0, t + 1, t + 2);
+            uint ia = uint.CreateTruncating(indices[first]), ib = uint.CreateTruncating(indices[second]), ic = uint.CreateTruncating(indices[third]);
             if (Math.Max(ia, Math.Max(ib, ic)) >= (uint)vertexCount)
                 throw new InvalidDataException($"an index is beyond the {vertexCount} vertices");
             triangles[3 * t] = (int)ia;
             triangles[3 * t + 1] = (int)ic;
             triangles[3 * t + 2] = (int)ib;
         }
-        return triangles;
     }
 
     /// <summary>
-    /// An array for mesh data, taken from the bundle's budget first. A plain array: the runtime's ordinary
+    /// An array of mesh data, taken from the bundle's budget first. A plain array: the runtime's ordinary
     /// allocation path measured faster here than unzeroed or pinned-heap arrays, which take a slower path into
     /// the collector for every array.
     /// </summary>
-    private T[] MeshArray<T>(long length, string what) where T : unmanaged
+    public T[] Allocate<T>(long length, string what) where T : unmanaged
     {
         _budget.Take(length * Unsafe.SizeOf<T>(), what);
         return length <= Array.MaxLength ? new T[length] : throw new InvalidDataException($"{what} holds {length} values, more than an array can");
     }
 
-    private T[] MeshArray<T>(int length, int accessor) where T : unmanaged =>
-        MeshArray<T>(length, $"accessor {accessor} of {length} values");
-
-    /// <summary>A copy of mesh data, taken from the bundle's budget first.</summary>
-    public T[] Copy<T>(T[] values, string what) where T : unmanaged
+    /// <summary>An accessor's checked layout, worked out once: a mesh's accessors are asked for their size before they are read.</summary>
+    private Layout Read(int index)
     {
-        var copy = MeshArray<T>(values.Length, what);
-        values.CopyTo(copy, 0);
-        return copy;
+        if ((uint)index < (uint)_known.Length && _known[index]) return _layouts[index];
+        var layout = LayoutOf(index);
+        (_layouts[index], _known[index]) = (layout, true);
+        return layout;
     }
 
-    private Layout Read(int index)
+    private Layout LayoutOf(int index)
     {
         var accessor = _accessors.Item(index, "accessor");
         var count = accessor.Int("count");
@@ -170,7 +213,7 @@ internal sealed class GltfAccessors
         Layout layout;
         // Without a buffer view an accessor holds zeros.
         if (accessor.OptionalInt("bufferView") is not { } viewIndex)
-            layout = new Layout(MeshArray<byte>((long)count * size, $"accessor {index} of {count} values without a buffer view"), count, componentType, componentSize, components, normalized, size);
+            layout = new Layout(Allocate<byte>((long)count * size, $"accessor {index} of {count} values without a buffer view"), count, componentType, componentSize, components, normalized, size);
         else
         {
             var view = View(viewIndex, out var stride);
@@ -197,7 +240,7 @@ internal sealed class GltfAccessors
         var indexBytes = Part(indices, (long)count * indexSize, what).Span;
         var valueBytes = Part(values, (long)count * size, what).Span;
 
-        var packed = MeshArray<byte>((long)dense.Count * size, $"{what} of {dense.Count} values");
+        var packed = Allocate<byte>((long)dense.Count * size, $"{what} of {dense.Count} values");
         var source = dense.Bytes.Span;
         for (var i = 0; i < dense.Count; i++) source.Slice(i * dense.Stride, size).CopyTo(packed.AsSpan(i * size));
         var previous = -1L;

@@ -24,15 +24,18 @@ internal readonly record struct TextureInfo(int Texture, int TexCoord, Vector2 O
     /// <summary>Scale (x, y) and offset (z, w), which is all a transform without rotation is.</summary>
     public Vector4 ScaleOffset => new(Scale.X, Scale.Y, Offset.X, Offset.Y);
 
-    /// <summary>Applies the transform to texture coordinates in place: offset, then rotation, then scale, as glTF composes them.</summary>
-    public void Apply(Vector2[] uv)
+    /// <summary>
+    /// Applies the transform in place to texture coordinates given as their floats, u then v: offset, then
+    /// rotation, then scale, as glTF composes them.
+    /// </summary>
+    public void Apply(Span<float> uv)
     {
         if (IsIdentity) return;
         var (cos, sin) = (MathF.Cos(Rotation), MathF.Sin(Rotation));
-        for (var i = 0; i < uv.Length; i++)
+        for (var i = 0; i + 1 < uv.Length; i += 2)
         {
-            var (u, v) = (uv[i].X * Scale.X, uv[i].Y * Scale.Y);
-            uv[i] = new Vector2(cos * u + sin * v + Offset.X, -sin * u + cos * v + Offset.Y);
+            var (u, v) = (uv[i] * Scale.X, uv[i + 1] * Scale.Y);
+            (uv[i], uv[i + 1]) = (cos * u + sin * v + Offset.X, -sin * u + cos * v + Offset.Y);
         }
     }
 }

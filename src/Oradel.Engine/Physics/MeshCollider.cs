@@ -22,8 +22,8 @@ public sealed class MeshCollider : Collider
         // Most casts pass far from most meshes: the bounds spare them the triangles.
         if (!Matrix4x4.Invert(toWorld, out var toLocal) || !MeetsBounds(mesh, ray, maxDistance, toLocal)) return false;
         var mirrored = toWorld.GetDeterminant() < 0;
-        var vertices = mesh.Vertices;
-        var triangles = mesh.Triangles;
+        var vertices = mesh.Vertices.Span;
+        var triangles = mesh.Triangles.Span;
         var nearest = maxDistance;
         var found = false;
         for (var i = 0; i + 2 < triangles.Length; i += 3)

@@ -2,16 +2,19 @@ using System.Numerics;
 
 namespace Oradel.Engine;
 
-/// <summary>Triangle mesh data on the CPU; <see cref="Version"/> tells a renderer when to upload again.</summary>
+/// <summary>
+/// Triangle mesh data on the CPU; <see cref="Version"/> tells a renderer when to upload again. A mesh read
+/// from a bundle holds runs of arrays shared with the bundle's other meshes; any array can be assigned.
+/// </summary>
 public sealed class Mesh
 {
     public string Name = "";
-    public Vector3[] Vertices = [];
-    public Vector3[] Normals = [];
-    public Vector2[] Uv = [];
+    public MeshValues<Vector3> Vertices;
+    public MeshValues<Vector3> Normals;
+    public MeshValues<Vector2> Uv;
     /// <summary>Second texture coordinates, for the baked light map.</summary>
-    public Vector2[] Uv2 = [];
-    public int[] Triangles = [];
+    public MeshValues<Vector2> Uv2;
+    public MeshValues<int> Triangles;
     public int Version { get; private set; }
 
     public void MarkChanged() => Version++;

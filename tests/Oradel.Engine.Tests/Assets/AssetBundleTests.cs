@@ -117,6 +117,39 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal([0, 2, 1], mesh.Triangles);
     }
 
+    /// <summary>Every mesh's values, copied, in bundle order; the bundle is let go entirely.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static string[] LoadAndRelease(byte[] glb)
+    {
+        var bundle = AssetBundle.LoadFromMemory(glb)!;
+        var values = bundle.LoadAllAssets().Select(a => a.Value).OfType<Mesh>()
+            .Select(m => string.Join(" ", m.Name, string.Join(",", m.Vertices.ToArray()), string.Join(",", m.Normals.ToArray()),
+                string.Join(",", m.Uv.ToArray()), string.Join(",", m.Uv2.ToArray()), string.Join(",", m.Triangles.ToArray())))
+            .ToArray();
+        bundle.Unload(true);
+        AssetBundle.ReleaseUnusedAssets();
+        return values;
+    }
+
+    [Fact]
+    public void A_model_read_into_the_arrays_another_released_model_left_is_read_as_before()
+    {
+        var (apartment, corner) = (DemoModelWriter.WriteDemoUnit("demo"), DemoModelWriter.WriteCornerUnit("corner"));
+        var before = LoadAndRelease(corner);
+        Collect();
+        var other = LoadAndRelease(apartment);
+        Collect();
+
+        Assert.Equal(before, LoadAndRelease(corner));
+        Assert.NotEqual(before, other);
+    }
+
+    private static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
     [Fact]
     public void Each_primitive_after_the_first_becomes_a_child_after_the_nodes_own_children()
     {

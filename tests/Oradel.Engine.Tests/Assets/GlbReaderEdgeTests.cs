@@ -77,7 +77,7 @@ public sealed class GlbReaderEdgeTests
             """{"bufferView":0,"componentType":5126,"count":4,"type":"VEC3"}""",
             48), new byte[48]);
 
-        Assert.Equal(expected, MeshOf(glb).Triangles);
+        Assert.Equal(expected, MeshOf(glb).Triangles.ToArray());
     }
 
     [Fact]

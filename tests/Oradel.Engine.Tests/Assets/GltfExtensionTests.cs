@@ -189,7 +189,7 @@ public sealed class GltfExtensionTests
             .Replace("""{"bufferView":0,"componentType":5126,"count":4,"type":"VEC3"}""",
                 $$"""{ {{baseView}}"componentType":5126,"count":4,"type":"VEC3","sparse":{"count":2,"indices":{"bufferView":3,"componentType":5121},"values":{"bufferView":3,"byteOffset":4} } }""");
 
-        Assert.Equal(expected, Load(HandMadeGlb.Write(json, bin)).GetComponent<MeshFilter>()!.Mesh!.Vertices);
+        Assert.Equal(expected, Load(HandMadeGlb.Write(json, bin)).GetComponent<MeshFilter>()!.Mesh!.Vertices.ToArray());
         _ = what;
     }
 

@@ -90,7 +90,7 @@ public static class SurfacePick
     }
 
     /// <summary>Edges of the mesh that are a real crease or border: those where two triangles meet in one plane (a quad's diagonal) are left out.</summary>
-    private static IEnumerable<(Vector3 A, Vector3 B)> CreaseEdges(Vector3[] world, int[] triangles)
+    private static IEnumerable<(Vector3 A, Vector3 B)> CreaseEdges(Vector3[] world, MeshValues<int> triangles)
     {
         var normals = new Dictionary<(Vector3, Vector3), List<Vector3>>();
         for (var i = 0; i + 2 < triangles.Length; i += 3)
