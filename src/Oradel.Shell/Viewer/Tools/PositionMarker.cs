@@ -56,11 +56,13 @@ public sealed class PositionMarker : Component
     protected override void LateUpdate()
     {
         var tools = SceneObject.GetComponentInParent<ViewerTools>();
-        var plan = tools?.Plan;
         var camera = UI3DPanoViewPanel.ModelCamera;
         var walking = UI3DPanoViewPanel.isEnterVR && tools is { ShowsModel: true } && camera is not null;
         if (walking) LastStand = (camera!.Transform.Position, camera.Transform.Forward);
         if (tools?.ShowsModel != true) LastStand = null;
+        // Worked out only where it is shown (the walk's map, the plan's mark), so the 3D view's first frame with the
+        // unit does not wait for the plan's picture.
+        var plan = walking || (UI3DPanoViewPanel.is2DImage && LastStand is not null) ? tools?.Plan : null;
 
         _walkingWithPlan = walking && plan is not null;
         MapButton.SceneObject.SetActive(_walkingWithPlan);
