@@ -7,7 +7,7 @@ using Oradel.DevServer;
 // Ours and the reference alternate pair by pair in one run; see bench/README.md.
 return args switch
 {
-    ["first-page", var program, .. var rest] => await FirstPageAsync(program, Count(rest, 0, 10)),
+    ["first-page", var program, .. var rest] => await FirstPageAsync(program, Count(rest, 0, 10), rest.Length > 1 ? rest[1] : null),
     ["idle", var program, .. var rest] => await IdleAsync(program, Count(rest, 0, 3), Count(rest, 1, 30)),
     ["idle-pdf", var program, .. var rest] => await IdlePdfAsync(program, Count(rest, 0, 3), Count(rest, 1, 30)),
     ["bridge", .. var rest] => BridgeTrips.Run(Count(rest, 0, 200)),
@@ -15,20 +15,27 @@ return args switch
     _ => Usage(),
 };
 
-static async Task<int> FirstPageAsync(string program, int pairs)
+// With an earlier build of the program as well, that one runs in each pair too, on its own data folder.
+static async Task<int> FirstPageAsync(string program, int pairs, string? before)
 {
     var data = Directory.CreateTempSubdirectory("oradel-bench-page-").FullName;
     var url = await WarmUpAsync(program, data);
+    var beforeData = Directory.CreateTempSubdirectory("oradel-bench-page-before-").FullName;
+    if (before is not null) await FirstPageSecondsAsync(before, beforeData);
+    var change = new Pairs("first page, the program against the earlier build", "s");
     var firstPage = new Pairs("first page, against Chromium launched from a warm DevTools client", "s");
     var wholeProcess = new Pairs("first page, against a whole process that launches Chromium with a cold DevTools client", "s");
     var chromiumMemory = new Pairs("Chromium processes' resident memory at the first page", "MiB");
     var programPeaks = new List<double>();
     for (var i = 0; i < pairs; i++)
     {
+        // The earlier build runs first in every other pair, so neither side always follows the other.
+        var earlier = before is not null && i % 2 == 1 ? await FirstPageSecondsAsync(before, beforeData) : 0;
         var (run, ours) = await DesktopRun.UntilFirstPageAsync(program, data);
         var programPeak = ProcessTree.StatusMiB(run.Pid, "VmHWM");
         var oursChromium = ProcessTree.DescendantsRssMiB(run.Pid);
         run.Dispose();
+        if (before is not null) change.Add(ours, i % 2 == 1 ? earlier : await FirstPageSecondsAsync(before, beforeData));
 
         await using var backEnd = await ReferenceBackEndAsync();
         var (chromium, reference) = await ChromiumAlone.UntilFirstPictureAsync(url);
@@ -45,9 +52,17 @@ static async Task<int> FirstPageAsync(string program, int pairs)
     }
     firstPage.Print();
     wholeProcess.Print();
+    if (before is not null) change.Print();
     Console.WriteLine($"peak resident memory of the program at its first page: min {programPeaks.Min():0.#} / median {Pairs.Median(programPeaks):0.#} MiB");
     chromiumMemory.Print();
     return 0;
+}
+
+static async Task<double> FirstPageSecondsAsync(string program, string data)
+{
+    var (run, seconds) = await DesktopRun.UntilFirstPageAsync(program, data);
+    run.Dispose();
+    return seconds;
 }
 
 static async Task<int> IdleAsync(string program, int pairs, int seconds)
@@ -166,7 +181,7 @@ static int Count(string[] rest, int index, int fallback) =>
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: first-page <Oradel.Desktop program> [pairs] | idle <Oradel.Desktop program> [pairs] [seconds] | idle-pdf <Oradel.Desktop program> [pairs] [seconds] | bridge [pairs]");
+    Console.Error.WriteLine("usage: first-page <Oradel.Desktop program> [pairs] [earlier build of the program] | idle <Oradel.Desktop program> [pairs] [seconds] | idle-pdf <Oradel.Desktop program> [pairs] [seconds] | bridge [pairs]");
     return 2;
 }
 

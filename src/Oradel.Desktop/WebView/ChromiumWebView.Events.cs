@@ -7,10 +7,12 @@ namespace Oradel.Desktop.WebView;
 /// <summary>DevTools events of the page, arriving on the browser connection's thread.</summary>
 public sealed partial class ChromiumWebView
 {
-    private void OnDevToolsEvent(object? sender, MessageEventArgs e)
+    private void OnDevToolsEvent(object? sender, MessageEventArgs e) => OnDevToolsEvent(e.MessageID, e.MessageData);
+
+    private void OnDevToolsEvent(string method, JsonElement data)
     {
-        try { Handle(e.MessageID, e.MessageData); }
-        catch (Exception ex) { Debug.LogError($"webview {e.MessageID}: {ex.Message}"); }
+        try { Handle(method, data); }
+        catch (Exception ex) { Debug.LogError($"webview {method}: {ex.Message}"); }
     }
 
     private void Handle(string method, JsonElement data)

@@ -30,6 +30,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private readonly ConcurrentDictionary<string, string> _frameUrls = new();
     private readonly FrameDecoder _decoder;
     private readonly Task _worker;
+    // The first address the view loads; a page loaded ahead is taken only for that very address.
+    private readonly TaskCompletionSource<string?> _firstUrl = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private string? _unavailable;
     private string? _startUrl;
     // The top page's address as the main thread last saw it (main thread only).
@@ -44,6 +46,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     // Set up by the worker before any command runs.
     private ChromiumTarget? _target;
     private IPage _page = null!;
+    private PageAhead? _ahead;
     private CDPSession _session = null!;
     private PageLoadTracker _loads = null!;
 
@@ -52,10 +55,13 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     private bool _appliedLandscape;
     private bool _appliedVisible;
     private bool _casting;
+    // The address of the page loaded ahead that this view took: its first load is already done.
+    private string? _loadedAhead;
 
-    /// <param name="opened">The page this view drives, in a browser launched for it or shared; null: the view launches a browser of its own.</param>
+    /// <param name="open">Opens the page this view drives, in a browser launched for it or shared; null: the view launches a browser of its own.</param>
+    /// <param name="ahead">A page loaded ahead, which the view takes when its first address is that page's; otherwise it is closed and <paramref name="open"/> gives the view's page.</param>
     internal ChromiumWebView(Rectangle frame, ChromiumWebViewOptions options, Action<Action> postToMainThread, Func<string, WebViewMessage> parseMessage,
-        Task<ChromiumTarget>? opened)
+        Func<Task<ChromiumTarget>>? open, PageAhead? ahead = null)
     {
         if (!SchemePattern().IsMatch(options.MessageScheme))
             throw new ArgumentException($"'{options.MessageScheme}' is not a URL scheme", nameof(options));
@@ -73,16 +79,17 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         if (executable is null)
         {
             MarkUnavailable(problem!);
-            opened?.ContinueWith(t => t.Result.Close(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            _ = ahead?.CloseAsync();
             _worker = Task.CompletedTask;
             return;
         }
-        _worker = Task.Run(() => RunAsync(executable, opened ?? ChromiumTarget.OpenAsync(executable, options)));
+        var opening = ahead is not null ? TakeAheadAsync(ahead, open!) : open?.Invoke() ?? ChromiumTarget.OpenAsync(executable, options);
+        _worker = Task.Run(() => RunAsync(executable, opening));
         ApplyView();
     }
 
     public ChromiumWebView(Rectangle frame, ChromiumWebViewOptions options, Action<Action> postToMainThread, Func<string, WebViewMessage> parseMessage)
-        : this(frame, options, postToMainThread, parseMessage, opened: null)
+        : this(frame, options, postToMainThread, parseMessage, open: null)
     {
     }
 
@@ -133,16 +140,21 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     /// </summary>
     public event Action<ChromiumWebView, string>? SystemUrlRequested;
 
-    internal string? DevToolsEndpoint => Volatile.Read(ref _target)?.Browser.Browser.WebSocketEndpoint;
+    internal string? DevToolsEndpoint => Volatile.Read(ref _target)?.Browser.DevToolsEndpoint;
 
     internal string? UserDataDirectory => Volatile.Read(ref _target)?.Browser.UserDataDirectory;
 
     public void Start()
     {
-        if (!string.IsNullOrEmpty(StartUrl)) Load(StartUrl);
+        if (string.IsNullOrEmpty(StartUrl)) _firstUrl.TrySetResult(null);
+        else Load(StartUrl);
     }
 
-    public void Load(string url) => Send("load", () => _session.SendAsync("Page.navigate", new { url }));
+    public void Load(string url)
+    {
+        _firstUrl.TrySetResult(url);
+        Send("load", () => Interlocked.Exchange(ref _loadedAhead, null) == url ? Task.CompletedTask : _session.SendAsync("Page.navigate", new { url }));
+    }
 
     public void Show()
     {
@@ -210,6 +222,7 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _firstUrl.TrySetResult(null);
         if (Volatile.Read(ref _target) is { } shared) shared.Browser.Browser.TargetCreated -= OnTargetCreated;
         _stop.Cancel();
         // A command waiting on the page (one that an open dialog blocks) ends only when the page closes.
@@ -239,6 +252,13 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         await _commands.RunAsync(_stop.Token);
     }
 
+    private async Task<ChromiumTarget> TakeAheadAsync(PageAhead ahead, Func<Task<ChromiumTarget>> open)
+    {
+        if (await ahead.TakeAsync(await _firstUrl.Task) is not { } taken) return await open();
+        _ahead = ahead;
+        return taken;
+    }
+
     private async Task SetUpAsync(ChromiumTarget target)
     {
         Volatile.Write(ref _target, target);
@@ -248,9 +268,19 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         target.Browser.Browser.TargetCreated += OnTargetCreated;
         _loads = new PageLoadTracker(_page.MainFrame.Id);
         _session = target.Session;
-        _session.MessageReceived += OnDevToolsEvent;
-        if (_fileHost?.Invoke() is { Length: > 0 } fileHost)
-            await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = $"window.ORADEL_FILE_HOST = {JsonSerializer.Serialize(fileHost)};" });
+        if (_ahead is { } ahead)
+        {
+            // Laid out at this size and told the file host before it loaded.
+            (_appliedSize, _loadedAhead) = (ahead.Size, ahead.Url);
+            ahead.HandOver(OnDevToolsEvent);
+            _casting = await ahead.CastingAsync();
+        }
+        else
+        {
+            _session.MessageReceived += OnDevToolsEvent;
+            if (_fileHost?.Invoke() is { Length: > 0 } fileHost)
+                await _session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = FileHostScript(fileHost) });
+        }
         await StartDownloadsAsync(target.Browser.UserDataDirectory);
     }
 
@@ -274,6 +304,8 @@ public sealed partial class ChromiumWebView : IWebView, IDisposable
         await PhoneEmulation.ApplyAsync(session, options.DeviceModel);
         await StartFileChooserAsync(session);
     }
+
+    internal static string FileHostScript(string fileHost) => $"window.ORADEL_FILE_HOST = {JsonSerializer.Serialize(fileHost)};";
 
     private void OnDisconnected()
     {

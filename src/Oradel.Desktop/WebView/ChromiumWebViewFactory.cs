@@ -14,6 +14,7 @@ public sealed class ChromiumWebViewFactory(
     private Task<ChromiumTarget>? _opening;
     // The one browser of every view, on the one profile: its first page's launch.
     private Task<ChromiumTarget>? _launched;
+    private PageAhead? _ahead;
 
     public IReadOnlyList<ChromiumWebView> Views => _views;
 
@@ -45,15 +46,28 @@ public sealed class ChromiumWebViewFactory(
         _opening = _launched = Task.Run(() => ChromiumTarget.OpenAsync(executable, options, ownsBrowser: false));
     }
 
-    /// <summary>A view on the page opened ahead, else on a new page of the running browser; the first view launches it.</summary>
+    /// <summary>The page loaded ahead, until a view takes it or it is dropped; for tests.</summary>
+    internal PageAhead? LoadingAhead => Volatile.Read(ref _ahead);
+
+    /// <summary>
+    /// Loads <paramref name="url"/> now in a hidden page that reaches no one: the next view created takes it, with
+    /// all it did, when its first address is the same; otherwise that view gets a fresh page and this one is closed.
+    /// </summary>
+    public void LoadAhead(string url, Rectangle frame)
+    {
+        if (_ahead is not null || NextPage() is not { } page) return;
+        _ahead = new PageAhead(url, frame.Size, page, options);
+    }
+
+    /// <summary>Closes the page loaded ahead, unseen, unless a view took it.</summary>
+    public void DropAhead() => _ = Interlocked.Exchange(ref _ahead, null)?.CloseAsync();
+
+    /// <summary>A view on the page loaded or opened ahead, else on a new page of the running browser; the first view launches it.</summary>
     public IWebView Create(Rectangle frame)
     {
-        Task<ChromiumTarget>? target = Interlocked.Exchange(ref _opening, null);
-        if (target is null && ChromiumLocator.Find(options.ExecutablePath).Path is { } executable)
-            target = _launched is { } launched
-                ? NewPageAsync(launched)
-                : _launched = Task.Run(() => ChromiumTarget.OpenAsync(executable, options, ownsBrowser: false));
-        var view = new ChromiumWebView(frame, options, postToMainThread, parseMessage, target);
+        var view = Interlocked.Exchange(ref _ahead, null) is { } ahead
+            ? new ChromiumWebView(frame, options, postToMainThread, parseMessage, () => NextPage()!, ahead)
+            : new ChromiumWebView(frame, options, postToMainThread, parseMessage, NextPage() is { } page ? () => page : null);
         view.DialogOpened += dialog => DialogOpened?.Invoke(dialog);
         view.DialogClosed += closed => DialogClosed?.Invoke(closed);
         view.SystemUrlRequested += (_, url) => SystemUrlRequested?.Invoke(url);
@@ -63,6 +77,17 @@ public sealed class ChromiumWebViewFactory(
         return view;
     }
 
+    /// <summary>The page opened ahead, else a new page of the running browser, else the browser's launch; null without a usable Chromium.</summary>
+    private Task<ChromiumTarget>? NextPage()
+    {
+        var page = Interlocked.Exchange(ref _opening, null);
+        if (page is null && ChromiumLocator.Find(options.ExecutablePath).Path is { } executable)
+            page = _launched is { } launched
+                ? NewPageAsync(launched)
+                : _launched = Task.Run(() => ChromiumTarget.OpenAsync(executable, options, ownsBrowser: false));
+        return page;
+    }
+
     private async Task<ChromiumTarget> NewPageAsync(Task<ChromiumTarget> launched) =>
         await ChromiumTarget.NewPageAsync((await launched).Browser, options);
 
@@ -70,6 +95,7 @@ public sealed class ChromiumWebViewFactory(
     {
         foreach (var view in _views) view.Dispose();
         _views.Clear();
+        DropAhead();
         _opening = null;
         if (Interlocked.Exchange(ref _launched, null) is { } launched)
         {

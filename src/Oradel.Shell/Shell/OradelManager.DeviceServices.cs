@@ -19,12 +19,14 @@ public sealed partial class OradelManager
     /// </summary>
     public string GetProjectURL()
     {
-        if (isLoadStreamingAssets || isloadLocalJS) return IWebView.StreamingAssetUrl("js/index.html");
+        if (isLoadStreamingAssets || isloadLocalJS) return IWebView.StreamingAssetUrl(BuiltInEntryPage);
         var entry = Path.Combine(Platform.Device.PersistentDataPath, WebBundleFolder.BundleFolder, WebBundleFolder.EntryPage);
         if (File.Exists(entry)) return IWebView.PersistentDataUrl(WebBundleFolder.BundleFolder + "/" + WebBundleFolder.EntryPage);
         Debug.LogError("the downloaded bundle has no entry page " + entry + "; opening the built-in bundle");
-        return IWebView.StreamingAssetUrl("js/index.html");
+        return IWebView.StreamingAssetUrl(BuiltInEntryPage);
     }
+
+    private const string BuiltInEntryPage = "js/index.html";
 
     /// <summary>Bytes of all files in a directory tree; 0 when it does not exist. Linked directories count as entries, not followed, so a link loop cannot recurse forever.</summary>
     public long GetDirectoryLength(string dirPath)

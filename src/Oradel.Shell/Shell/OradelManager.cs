@@ -107,6 +107,7 @@ public sealed partial class OradelManager : Component
             {
                 StartRoutine(ServerManager.SendServer(
                     ConfigerInfo.HomeUrl + ConfigerInfo.QueryAppVersion + "&appName=" + getAppName() + ConfigerInfo.ChannelQuery, OnVersionReply, null));
+                LoadEntryPageAhead();
                 return;
             }
             isloadLocalJS = GetLocalFile();
@@ -114,7 +115,27 @@ public sealed partial class OradelManager : Component
         OpenWebView();
     }
 
+    /// <summary>
+    /// The entry page the local state names starts loading while the version request is out; the reply's
+    /// decision is taken as ever, and only a web view opened on that very page takes it.
+    /// </summary>
+    private void LoadEntryPageAhead()
+    {
+        if (isLoadWebURL || Platform.WebViews is not { } webViews) return;
+        var builtIn = isLoadStreamingAssets || LocalBundleIsBuiltIn(LoadFileModelVersion(ConfigerInfo.jsFilePath + "/jsVersion.txt"));
+        var url = builtIn ? IWebView.StreamingAssetUrl(BuiltInEntryPage) : IWebView.PersistentDataUrl(WebBundleFolder.BundleFolder + "/" + WebBundleFolder.EntryPage);
+        if (!File.Exists(new Uri(url).LocalPath)) return;
+        webViews.LoadAhead(url, new System.Drawing.Rectangle(0, 0, Platform.Device.ScreenWidth, Platform.Device.ScreenHeight));
+    }
+
     private void OnVersionReply(string msg)
+    {
+        try { DecideOnVersionReply(msg); }
+        // A web view opened meanwhile has taken the page loaded ahead; any other outcome leaves it unseen.
+        finally { Platform.WebViews?.DropAhead(); }
+    }
+
+    private void DecideOnVersionReply(string msg)
     {
         Debug.Log("msg:" + msg);
         if (msg.Length == 0 || msg == "error")
@@ -234,8 +255,10 @@ public sealed partial class OradelManager : Component
     {
         var text = LoadFileModelVersion(ConfigerInfo.jsFilePath + "/jsVersion.txt");
         Debug.Log("localversion:" + text + "  currentRescoureVersion:" + currentRescoureVersion);
-        return text == "0" || VersionNumber(text) <= currentRescoureVersion;
+        return LocalBundleIsBuiltIn(text);
     }
+
+    private bool LocalBundleIsBuiltIn(string localVersion) => localVersion == "0" || VersionNumber(localVersion) <= currentRescoureVersion;
 
     /// <summary>A version file's number; a damaged file counts as none ("0"), so it is offered a fresh bundle.</summary>
     private static int VersionNumber(string text) =>

@@ -68,6 +68,7 @@ internal sealed class ShellOnChromium : IAsyncDisposable
     public string PicturesFolder => Folder("Pictures");
     public UIWebViewPanel Panel { get; private set; } = null!;
     public ChromiumWebView View { get; private set; } = null!;
+    public ChromiumWebViewFactory Views => _views;
     public DevToolsProbe Page => _inspector ?? throw new InvalidOperationException("the page is not open");
 
     public IReadOnlyList<string> Log
@@ -92,6 +93,12 @@ internal sealed class ShellOnChromium : IAsyncDisposable
     public async Task OpenAsync()
     {
         UIManager.Instance.PushPanel(UIPanelType.UIWebViewPanel, false);
+        await LoadedAsync();
+    }
+
+    /// <summary>Waits for the page of the web view panel, opened by the test or the controller, to finish loading.</summary>
+    public async Task LoadedAsync()
+    {
         Panel = (UIWebViewPanel)UIManager.Instance.GetPanel(UIPanelType.UIWebViewPanel)!;
         View = (ChromiumWebView)Panel.GetComponent<PanelWebView>()!.View!;
         await PumpUntilAsync(() => Task.FromResult(Log.Contains("OnLoadComplete")), "the page to finish loading");

@@ -11,7 +11,6 @@ internal static class DesktopProgram
 
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    /// <summary>A fresh virtual X server for the run (xvfb-run -a picks a free display number).</summary>
     /// <summary>
     /// Under a virtual display of its own number: "xvfb-run -a" picks the first free number from 99 on,
     /// so two runs started at once may share a server and crash when one of them stops it.
@@ -24,7 +23,9 @@ internal static class DesktopProgram
         Run(workingDirectory, RequireOnPath("xvfb-run"),
             ["-n", FreeDisplay().ToString(), "-s", "-screen 0 1280x1024x24", "bash", "-c", $"{{ {besideScript}; }} >/dev/null 2>&1 & exec \"$0\" \"$@\"", DotNet, ProgramDll, .. args], _ => { });
 
-    private static int _lastDisplay = 200 + Environment.ProcessId % 500;
+    // A random start far from xvfb-run -a's 99 on: test processes started together (their ids close) walked the
+    // same numbers in step, and two of them could both find a number free before either server took it.
+    private static int _lastDisplay = Random.Shared.Next(1000, 30000);
 
     internal static int FreeDisplay()
     {

@@ -41,7 +41,7 @@ public sealed class ChromiumWebViewFactoryTests : IDisposable
         {
             factory = new ChromiumWebViewFactory(new ChromiumWebViewOptions(), post, WebViewHarness.KeepRawUrl);
             factory.OpenAhead();
-            aheadEndpoint = factory.OpenedAhead!.Result.Browser.Browser.WebSocketEndpoint;
+            aheadEndpoint = factory.OpenedAhead!.Result.Browser.DevToolsEndpoint;
             return (ChromiumWebView)factory.Create(new Rectangle(0, 0, 300, 200));
         });
         first.FailIfUnavailable();

@@ -4,7 +4,11 @@ using Oradel.Engine.Tests.Assets;
 
 namespace Oradel.Engine.Tests.Net;
 
-/// <summary>Redirects from a server the app asked, against real loopback servers; 127.0.0.2 stands for another host.</summary>
+/// <summary>
+/// Redirects from a server the app asked, against real loopback servers; 127.0.0.2 stands for another host. Alone:
+/// it sets the allowed hosts and reads every error the process logs, which other tests' planted failures would join.
+/// </summary>
+[Collection("Engine statics")]
 public sealed class RedirectTests : IAsyncLifetime
 {
     private readonly MainThreadQueue _queue = new();
