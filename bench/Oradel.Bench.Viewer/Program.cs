@@ -6,6 +6,7 @@ using Oradel.Shell;
 
 // "entry N": N rounds, each of an uncached entry, a cached entry, the bundle load alone, and the two entries again
 // with frames paced as the program's loop paces them, in turn.
+// "request N": the entry's network steps one by one, N rounds each, against the bare .NET calls.
 // "fps N [B]": the viewer's frame rate with the unit in the 3D view and on the plan (as seen, without the room
 // labels, without the canvas), in B blocks (12) of N frames alternated with a bare raylib loop drawing the same
 // meshes from the same camera; "--shots FOLDER" first writes one frame of each as a PNG.
@@ -20,11 +21,14 @@ switch (args)
     case ["entry", var rounds]:
         Entry(bench, int.Parse(rounds));
         return 0;
+    case ["request", var rounds]:
+        RequestBench.Run(bench, int.Parse(rounds));
+        return 0;
     case ["fps", var frames, .. var rest]:
         Fps(bench, int.Parse(frames), rest is [var b, ..] && int.TryParse(b, out var blocks) ? blocks : 12, rest.SkipWhile(a => a != "--shots").Skip(1).FirstOrDefault());
         return 0;
     default:
-        Console.Error.WriteLine("usage: entry <rounds> | fps <frames per block> [blocks] [--shots FOLDER]");
+        Console.Error.WriteLine("usage: entry <rounds> | request <rounds> | fps <frames per block> [blocks] [--shots FOLDER]");
         return 2;
 }
 

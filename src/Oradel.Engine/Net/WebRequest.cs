@@ -179,18 +179,21 @@ public sealed class WebRequest : WaitObject, IDisposable
         var limit = targetFile == null ? MemoryBodyLimit : DownloadLimit;
         if (length > limit) throw new BodyTooLargeException(limit);
         // The announced length only sizes the first buffer, up to a bound: it comes from the server.
-        await using Stream body = targetFile == null
+        // Local files are read and written in place: this already runs off the main thread, and an asynchronous file
+        // call would hand each block to another pool thread and back.
+        using Stream body = targetFile == null
             ? new MemoryStream((int)Math.Min(length, MaxPreallocation))
-            : new FileStream(targetFile, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+            : new FileStream(targetFile, FileMode.Create, FileAccess.Write, FileShare.None, 1);
         var buffer = new byte[81920];
         long total = 0;
         int read;
-        while ((read = await stream.ReadAsync(buffer, cancel)) > 0)
+        while ((read = stream is FileStream file ? file.Read(buffer) : await stream.ReadAsync(buffer, cancel)) > 0)
         {
+            cancel.ThrowIfCancellationRequested();
             total += read;
             stall?.Received(read);
             if (total > limit) throw new BodyTooLargeException(limit);
-            await body.WriteAsync(buffer.AsMemory(0, read), cancel);
+            body.Write(buffer, 0, read);
             // Held below 1 until the end, so a rounding step never reports an unfinished body as complete.
             if (length > 0) Volatile.Write(ref _progress, Math.Min((float)((double)total / length), MathF.BitDecrement(1f)));
         }
@@ -202,7 +205,7 @@ public sealed class WebRequest : WaitObject, IDisposable
     private async Task<Outcome> ReadFileAsync(string path, CancellationToken cancel)
     {
         // The rest of the address is the path as written: no query is split off and nothing is unescaped.
-        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
         var body = await CopyBodyAsync(file, file.Length, _targetFile, cancel);
         return new Outcome(WebRequestResult.Success, 0, null, body);
     }

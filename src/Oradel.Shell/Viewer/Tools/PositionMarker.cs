@@ -58,10 +58,11 @@ public sealed class PositionMarker : Component
         var tools = SceneObject.GetComponentInParent<ViewerTools>();
         var camera = UI3DPanoViewPanel.ModelCamera;
         var walking = UI3DPanoViewPanel.isEnterVR && tools is { ShowsModel: true } && camera is not null;
-        // Asked for only where it is shown: making it cuts the model for the plan's walls and doors.
-        var plan = walking || UI3DPanoViewPanel.is2DImage ? tools?.Plan : null;
         if (walking) LastStand = (camera!.Transform.Position, camera.Transform.Forward);
         if (tools?.ShowsModel != true) LastStand = null;
+        // Asked for only where it is shown (the walk's map, the plan's mark): making it cuts the model for the plan's
+        // walls and doors, which the 3D view's first frame with the unit should not wait for.
+        var plan = walking || (UI3DPanoViewPanel.is2DImage && LastStand is not null) ? tools?.Plan : null;
 
         _walkingWithPlan = walking && plan is not null;
         MapButton.SceneObject.SetActive(_walkingWithPlan);

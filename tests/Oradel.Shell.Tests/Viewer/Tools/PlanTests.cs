@@ -139,6 +139,19 @@ public sealed class PlanTests
     }
 
     [Fact]
+    public async Task The_plan_is_cut_from_the_model_when_the_walk_first_shows_it_not_when_the_3D_view_enters()
+    {
+        await using var v = await ViewerScene.StartAsync();
+        v.OpenLoaded("A-101");
+        v.Frames(3);
+        Assert.DoesNotContain(v.H.Log, line => line.StartsWith("plan: ", StringComparison.Ordinal));
+
+        v.Walk();
+        Assert.True(v.Tools().Marker.Minimap.SceneObject.ActiveSelf);
+        Assert.Single(v.H.Log, line => line.StartsWith("plan: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task While_walking_the_minimap_marks_where_the_user_stands_and_looks_every_frame()
     {
         await using var v = await ViewerScene.StartAsync();
