@@ -76,6 +76,7 @@ internal sealed class PageAhead
                 if (_handler is null)
                 {
                     if (Volatile.Read(ref _closed) == 0) _held.Add(request);
+                    else Quietly(Fail(session, request));
                     return;
                 }
             }
@@ -105,6 +106,10 @@ internal sealed class PageAhead
     }
 
     private static void Quietly(Task command) => command.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+
+    // Failed, not dropped: Chromium lets the requests still paused go on when the page's session goes away.
+    private static Task Fail(CDPSession session, string? request) =>
+        session.SendAsync("Fetch.failRequest", new { requestId = request, errorReason = "Aborted" });
 
     /// <summary>The page, when <paramref name="url"/> is its address and it was sent there; otherwise null, and it is closed.</summary>
     public async Task<ChromiumTarget?> TakeAsync(string? url)
@@ -146,17 +151,25 @@ internal sealed class PageAhead
     public async Task CloseAsync()
     {
         if (Interlocked.Exchange(ref _closed, 1) == 1) return;
+        List<string?> held;
         lock (_kept)
         {
             _kept.Clear();
+            held = [.. _held];
             _held.Clear();
         }
         ChromiumTarget target;
         try { target = await _loading; }
         // Nothing was opened: nothing to close; the view that needs a page says why.
         catch (Exception) { return; }
-        target.Session.MessageReceived -= Keep;
+        // Still heard until it is closed, so a request paused meanwhile is failed too.
+        foreach (var request in held)
+        {
+            try { await Fail(target.Session, request); }
+            catch (Exception) { /* the page went already, and its requests with it */ }
+        }
         target.Close();
+        target.Session.MessageReceived -= Keep;
         Debug.LogDebug("webview: page loaded ahead closed unseen");
     }
 }
