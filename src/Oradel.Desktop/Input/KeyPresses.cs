@@ -4,20 +4,26 @@ namespace Oradel.Desktop;
 
 /// <summary>
 /// The keys pressed since the last input sample, taken from raylib's queue of presses: a press and its
-/// release between two samples still count, which the key's state alone misses while the window ticks slowly.
+/// release between two samples still count, which the key's state alone misses while the window ticks slowly,
+/// and so does each of two presses of one key.
 /// </summary>
 public static class KeyPresses
 {
-    private static readonly HashSet<KeyboardKey> Pressed = new();
+    private static readonly Dictionary<KeyboardKey, int> Counts = new();
 
-    public static bool Any => Pressed.Count > 0;
+    public static bool Any => Counts.Count > 0;
 
-    public static bool Contains(KeyboardKey key) => Pressed.Contains(key);
+    public static bool Contains(KeyboardKey key) => Counts.ContainsKey(key);
+
+    /// <summary>How often the key was pressed since the last sample.</summary>
+    public static int Times(KeyboardKey key) => Counts.GetValueOrDefault(key);
 
     /// <summary>Once per input sample, before anything asks.</summary>
-    internal static void Take()
+    internal static void Take() => Take(Raylib.GetKeyPressed);
+
+    internal static void Take(Func<int> nextInQueue)
     {
-        Pressed.Clear();
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) Pressed.Add((KeyboardKey)key);
+        Counts.Clear();
+        for (var key = nextInQueue(); key != 0; key = nextInQueue()) Counts[(KeyboardKey)key] = Times((KeyboardKey)key) + 1;
     }
 }

@@ -13,6 +13,9 @@ public sealed record TypedKeys(IReadOnlyList<string> Text, IReadOnlySet<Keyboard
 
     public static readonly TypedKeys None = new([], new HashSet<KeyboardKey>(), new HashSet<KeyboardKey>(), new HashSet<KeyboardKey>());
 
+    /// <summary>Presses beyond one of a key since the last sample: each was pressed and let go again in it.</summary>
+    public IReadOnlyDictionary<KeyboardKey, int> ExtraPresses { get; init; } = new Dictionary<KeyboardKey, int>();
+
     /// <summary>Pressed now or held long enough to repeat.</summary>
     public bool Down(KeyboardKey key) => Pressed.Contains(key) || Repeated.Contains(key);
 
@@ -24,6 +27,9 @@ public sealed record TypedKeys(IReadOnlyList<string> Text, IReadOnlySet<Keyboard
         return new TypedKeys(text,
             EditingKeys.Where(KeyPresses.Contains).ToHashSet(),
             EditingKeys.Where(k => Raylib.IsKeyPressedRepeat(k)).ToHashSet(),
-            EditingKeys.Where(k => Raylib.IsKeyReleased(k)).ToHashSet());
+            EditingKeys.Where(k => Raylib.IsKeyReleased(k)).ToHashSet())
+        {
+            ExtraPresses = EditingKeys.Where(k => KeyPresses.Times(k) > 1).ToDictionary(k => k, k => KeyPresses.Times(k) - 1),
+        };
     }
 }

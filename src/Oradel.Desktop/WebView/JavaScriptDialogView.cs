@@ -67,6 +67,7 @@ public sealed class JavaScriptDialogView : OverlayTarget
     public override void Keys(TypedKeys keys)
     {
         foreach (var text in keys.Text) Type(text);
+        for (var extra = keys.ExtraPresses.GetValueOrDefault(Raylib_cs.KeyboardKey.Backspace); extra > 0; extra--) Erase();
         if (keys.Down(Raylib_cs.KeyboardKey.Backspace)) Erase();
         if (keys.Pressed.Contains(Raylib_cs.KeyboardKey.Enter) || keys.Pressed.Contains(Raylib_cs.KeyboardKey.KpEnter)) Accept();
     }

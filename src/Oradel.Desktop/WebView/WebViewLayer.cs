@@ -130,6 +130,11 @@ public sealed class WebViewLayer : IInputTarget, IDisposable
         foreach (var text in keys.Text) view.InsertText(text);
         foreach (var (key, name) in EditingKeys)
         {
+            for (var extra = keys.ExtraPresses.GetValueOrDefault(key); extra > 0; extra--)
+            {
+                view.KeyDown(name);
+                view.KeyUp(name);
+            }
             if (keys.Down(key)) view.KeyDown(name);
             if (keys.Released.Contains(key)) view.KeyUp(name);
         }

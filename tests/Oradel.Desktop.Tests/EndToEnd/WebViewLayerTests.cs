@@ -100,6 +100,21 @@ public sealed class WebViewLayerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Two_presses_of_a_key_within_one_sample_reach_the_page_as_two()
+    {
+        await ClickThroughLayerAsync("agentId");
+        await _shell.PumpUntilAsync(async () => await _shell.Page.EvaluateAsync<string>("document.activeElement.id") == "agentId", "the field's focus");
+        var tab = new HashSet<Raylib_cs.KeyboardKey> { Raylib_cs.KeyboardKey.Tab };
+
+        _router.Route(new MouseKeyboard(_shell.Device.ScreenWidth, _shell.Device.ScreenHeight, Vector2.Zero),
+            TypedKeys.None with { Pressed = tab, Released = tab, ExtraPresses = new Dictionary<Raylib_cs.KeyboardKey, int> { [Raylib_cs.KeyboardKey.Tab] = 1 } },
+            back: false, new HashSet<KeyCode>());
+
+        // One press would stop on the token's field.
+        await _shell.PumpUntilAsync(async () => await _shell.Page.EvaluateAsync<string>("document.activeElement.id") == "brokeId", "the focus two fields on");
+    }
+
+    [Fact]
     public async Task The_back_key_reaches_the_shown_page_and_its_panel_tells_the_page()
     {
         _router.PressBack();
