@@ -17,8 +17,15 @@ public sealed class PositionMarker : Component
     private bool _walkingWithPlan;
     private Texture2D? _shownPicture;
 
-    /// <summary>Where the walk last stood and which way it looked (world), once the user has walked.</summary>
-    public (Vector3 Position, Vector3 Forward)? LastStand { get; private set; }
+    // Kept in the model parent's own frame: the plan view turns the model, and a world point would then mark
+    // another room.
+    private (Vector3 Position, Vector3 Forward)? _stood;
+
+    /// <summary>Where the walk last stood and which way it looked (world, as the model lies now), once the user has walked.</summary>
+    public (Vector3 Position, Vector3 Forward)? LastStand =>
+        _stood is { } stood && UI3DPanoViewPanel.ModelParent is { } model
+            ? (model.Transform.TransformPoint(stood.Position), model.Transform.TransformDirection(stood.Forward))
+            : null;
 
     public Image Minimap => _map;
     public Image Dot => _dot;
@@ -58,8 +65,9 @@ public sealed class PositionMarker : Component
         var tools = SceneObject.GetComponentInParent<ViewerTools>();
         var camera = UI3DPanoViewPanel.ModelCamera;
         var walking = UI3DPanoViewPanel.isEnterVR && tools is { ShowsModel: true } && camera is not null;
-        if (walking) LastStand = (camera!.Transform.Position, camera.Transform.Forward);
-        if (tools?.ShowsModel != true) LastStand = null;
+        if (walking && UI3DPanoViewPanel.ModelParent is { } model)
+            _stood = (model.Transform.InverseTransformPoint(camera!.Transform.Position), model.Transform.InverseTransformDirection(camera.Transform.Forward));
+        if (tools?.ShowsModel != true) _stood = null;
         // Asked for only where it is shown (the walk's map, the plan's mark): making it cuts the model for the plan's
         // walls and doors, which the 3D view's first frame with the unit should not wait for.
         var plan = walking || (UI3DPanoViewPanel.is2DImage && LastStand is not null) ? tools?.Plan : null;

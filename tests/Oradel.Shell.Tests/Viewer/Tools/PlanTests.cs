@@ -190,6 +190,24 @@ public sealed class PlanTests
     }
 
     [Fact]
+    public async Task The_plan_marks_the_place_in_the_unit_where_the_walk_stopped_though_the_plan_view_turns_the_model()
+    {
+        await using var v = await ViewerScene.StartAsync();
+        v.OpenLoaded("A-101");
+        v.Walk();
+        var model = UI3DPanoViewPanel.ModelParent!.Transform;
+        var stoodInUnit = model.InverseTransformPoint(v.Camera.Transform.Position);
+
+        v.Click("MenuPanel/2D/imgBtn");
+        v.Frames(1);
+
+        var plan = v.Tools().Plan!;
+        var stood = v.Camera.WorldToScreenPoint(model.TransformPoint(stoodInUnit) with { Y = plan.Height });
+        var dot = ToolsScene.CentreOf(v.Tools().Marker.Dot.SceneObject);
+        Assert.True(Vector2.Distance(dot, new Vector2(stood.X, stood.Y)) < 0.5f, $"the dot at {dot}, the walk's place at {stood}");
+    }
+
+    [Fact]
     public async Task The_map_button_and_N_hide_and_show_the_minimap_and_the_choice_lasts_until_the_viewer_is_left()
     {
         await using var v = await ViewerScene.StartAsync();
