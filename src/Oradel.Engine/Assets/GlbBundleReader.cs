@@ -31,13 +31,14 @@ internal sealed class GlbBundleReader
     // Null for a primitive without finishes, which is most of them.
     private readonly Dictionary<int, Material>?[][] _meshVariants;
     private readonly Dictionary<int, Material> _materials = new();
-    private readonly HashSet<int> _visited = new();
+    private readonly bool[] _visited;
     private readonly BundleBudget _budget;
     private readonly MeshStorage _storage = new();
 
     private GlbBundleReader(GltfValue root, ReadOnlyMemory<byte>? bin, BundleBudget budget)
     {
         (_nodes, _materialSources, _textureSources, _budget) = (root.List("nodes"), root.List("materials"), root.List("textures"), budget);
+        _visited = new bool[_nodes.Length];
         _accessors = new GltfAccessors(root, bin, budget);
         var sources = root.List("images");
         var images = new byte[]?[sources.Length];
@@ -114,14 +115,11 @@ internal sealed class GlbBundleReader
         }
         catch (Exception e) when (e is not GlbRefusal)
         {
-            // Parts read in parallel fail inside an AggregateException; the first of them says why.
-            var reason = e is AggregateException { InnerExceptions: [var first, ..] } ? first : e;
-            throw reason switch
+            throw e switch
             {
-                GlbRefusal refusal => refusal,
-                OutOfMemoryException => new GlbRefusal("the bundle needs more memory than there is", reason),
-                InvalidDataException => new GlbRefusal(reason.Message, reason),
-                _ => new GlbRefusal($"{reason.GetType().Name}: {reason.Message}", reason),
+                OutOfMemoryException => new GlbRefusal("the bundle needs more memory than there is", e),
+                InvalidDataException => new GlbRefusal(e.Message, e),
+                _ => new GlbRefusal($"{e.GetType().Name}: {e.Message}", e),
             };
         }
     }
@@ -176,7 +174,7 @@ internal sealed class GlbBundleReader
     private Texture2D?[] Decode(byte[]?[] images, GltfValue[] sources)
     {
         var textures = new Texture2D?[images.Length];
-        Parallel.For(0, images.Length, i =>
+        FileOrder.RunOrThrow(images.Length, i =>
         {
             if (images[i] is not { } bytes || Texture2D.DecodeCost(bytes) is not { } cost) return;
             if (Texture2D.EncodedSize(bytes) is not (int width, int height)) return;
@@ -405,7 +403,8 @@ internal sealed class GlbBundleReader
     {
         if (depth > MaxDepth) throw new InvalidDataException($"nodes nest deeper than {MaxDepth}");
         var node = _nodes.Item(index, "node");
-        if (!_visited.Add(index)) throw new InvalidDataException($"node {index} is used twice");
+        if (_visited[index]) throw new InvalidDataException($"node {index} is used twice");
+        _visited[index] = true;
 
         var name = node.String("name") ?? "";
         var obj = new SceneObject(name, _store);
@@ -543,4 +542,3 @@ internal sealed class GlbBundleReader
 
     private static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 }
-

@@ -53,6 +53,24 @@ public sealed class GlbRefusalTests
         _ = what;
     }
 
+    public static TheoryData<string, byte[][], string> ImagesRefusedInFileOrder => new()
+    {
+        { "two images too large for the budget", [HandMadeGlb.PngHeader(16384, 16384), HandMadeGlb.PngHeader(16000, 16000)], "image 0 \"wall 0\" of 16384 × 16384 pixels" },
+        { "a small image before two too large", [HandMadeGlb.PngHeader(4, 4), HandMadeGlb.PngHeader(16000, 16000), HandMadeGlb.PngHeader(16384, 16384)], "image 1 \"wall 1\" of 16000 × 16000 pixels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ImagesRefusedInFileOrder))]
+    public void Of_images_decoded_side_by_side_the_first_in_the_file_that_fails_is_the_one_named(string what, byte[][] images, string reason)
+    {
+        var glb = HandMadeGlb.Images(images);
+
+        // Side by side the workers reach the images in varying order; the refusal names the same one every time.
+        for (var run = 0; run < 20; run++)
+            Assert.StartsWith(reason, Assert.Throws<GlbRefusal>(() => AssetBundle.LoadOrRefuse(glb)).Message);
+        _ = what;
+    }
+
     [Fact]
     public void The_budget_comes_from_the_setting_and_covers_real_images_and_vertices()
     {
