@@ -32,6 +32,8 @@ internal sealed class GlbBundleReader
     private readonly Dictionary<int, Material>?[][] _meshVariants;
     private readonly Dictionary<int, Material> _materials = new();
     private readonly bool[] _visited;
+    private readonly TextureInfo?[] _materialTextures;
+    private readonly bool[] _materialTexturesRead;
     private readonly BundleBudget _budget;
     private readonly MeshStorage _storage = new();
 
@@ -39,6 +41,7 @@ internal sealed class GlbBundleReader
     {
         (_nodes, _materialSources, _textureSources, _budget) = (root.List("nodes"), root.List("materials"), root.List("textures"), budget);
         _visited = new bool[_nodes.Length];
+        (_materialTextures, _materialTexturesRead) = (new TextureInfo?[_materialSources.Length * 2], new bool[_materialSources.Length * 2]);
         _accessors = new GltfAccessors(root, bin, budget);
         var sources = root.List("images");
         var images = new byte[]?[sources.Length];
@@ -313,16 +316,28 @@ internal sealed class GlbBundleReader
         return _materials[key] = material;
     }
 
-    private TextureInfo? BaseColorTexture(int? material) =>
-        material is { } i && _materialSources.Item(i, "material").Member("pbrMetallicRoughness")?.Member("baseColorTexture") is { } info ? TextureInfo.Of(info) : null;
+    private TextureInfo? BaseColorTexture(int? material) => material is { } i ? MaterialTexture(i, BaseColor) : null;
 
     /// <summary>
     /// A material's light map: its occlusion texture, baked on the second texture coordinates (a tool that
     /// prunes an unused first set renumbers it). glTF has no light-map field; this one keeps the texture in
     /// use, and its tile in KHR_texture_transform, through the tools that rewrite models.
     /// </summary>
-    private TextureInfo? LightmapTexture(int? material) =>
-        material is { } i && _materialSources.Item(i, "material").Member("occlusionTexture") is { } occlusion ? TextureInfo.Of(occlusion) : null;
+    private TextureInfo? LightmapTexture(int? material) => material is { } i ? MaterialTexture(i, Lightmap) : null;
+
+    private const int BaseColor = 0, Lightmap = 1;
+
+    /// <summary>A material's base-colour or light-map texture, read once: each primitive of the material asks for both, twice.</summary>
+    private TextureInfo? MaterialTexture(int material, int kind)
+    {
+        var source = _materialSources.Item(material, "material");
+        var slot = material * 2 + kind;
+        if (_materialTexturesRead[slot]) return _materialTextures[slot];
+        var info = (kind == BaseColor ? source.Member("pbrMetallicRoughness")?.Member("baseColorTexture") : source.Member("occlusionTexture")) is { } value
+            ? TextureInfo.Of(value) : (TextureInfo?)null;
+        (_materialTextures[slot], _materialTexturesRead[slot]) = (info, true);
+        return info;
+    }
 
     /// <summary>The decoded image of a glTF texture, its WebP image first; null when it has none or it did not decode.</summary>
     private Texture2D? TextureImage(int texture)
