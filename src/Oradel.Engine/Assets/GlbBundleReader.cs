@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 
 namespace Oradel.Engine;
@@ -22,14 +23,21 @@ internal sealed class GlbBundleReader
     private readonly GltfValue[] _textureSources;
     private readonly GltfAccessors _accessors;
     private readonly Scene _store = Scene.CreateStore();
-    private readonly Texture2D?[] _textures;
+    private readonly GltfValue[] _imageSources;
+    private readonly byte[]?[] _images;
+    private readonly Task<Texture2D?[]> _decoding;
+    private readonly List<Primitive>[] _primitives;
+    /// <summary>The vertex data being filled while the templates are built; done already when it could not be so.</summary>
+    private readonly Task _filling;
+    // Null until the images are decoded.
+    private Texture2D?[]? _textures;
     // Arrays rather than lists: a list of an engine type is code the precompiled program lacks until first use.
-    private readonly Mesh[][] _meshes;
-    private readonly Material[][] _meshMaterials;
-    private readonly OwnLightmap?[][] _meshLightmaps;
-    private readonly string[] _variantNames;
+    private Mesh[][] _meshes = [];
+    private Material[][] _meshMaterials = [];
+    private OwnLightmap?[][] _meshLightmaps = [];
+    private string[] _variantNames = [];
     // Null for a primitive without finishes, which is most of them.
-    private readonly Dictionary<int, Material>?[][] _meshVariants;
+    private Dictionary<int, Material>?[][] _meshVariants = [];
     private readonly Dictionary<int, Material> _materials = new();
     private readonly bool[] _visited;
     private readonly TextureInfo?[] _materialTextures;
@@ -43,28 +51,47 @@ internal sealed class GlbBundleReader
         _visited = new bool[_nodes.Length];
         (_materialTextures, _materialTexturesRead) = (new TextureInfo?[_materialSources.Length * 2], new bool[_materialSources.Length * 2]);
         _accessors = new GltfAccessors(root, bin, budget);
-        var sources = root.List("images");
-        var images = new byte[]?[sources.Length];
+        var sources = _imageSources = root.List("images");
+        var images = _images = new byte[]?[sources.Length];
         for (var n = 0; n < images.Length; n++) images[n] = ImageBytes(sources[n], n);
         // Images are independent of each other and of the meshes: they decode on other threads meanwhile,
         // as many at once as the budget holds; the others wait for their turn.
-        var decoding = Task.Run(() => Decode(images, sources));
+        _decoding = Task.Run(() => Decode(images, sources));
 
         var meshList = root.List("meshes");
-        var primitives = new List<Primitive>[meshList.Length];
+        var primitives = _primitives = new List<Primitive>[meshList.Length];
         for (var n = 0; n < primitives.Length; n++) primitives[n] = DrawnPrimitives(meshList[n]);
         // Every primitive is checked and its runs reserved before the shared arrays are made and filled.
+        var unindexed = false;
         foreach (var list in primitives)
-            foreach (var primitive in list) primitive.Planned = Plan(primitive);
+            foreach (var primitive in list)
+            {
+                primitive.Planned = Plan(primitive);
+                unindexed |= primitive.Source.OptionalInt("indices") is null;
+            }
         _storage.Allocate();
-        // One after the other: copying vertex data is quick, and workers on all cores measured slower than one thread.
         foreach (var list in primitives)
-            foreach (var primitive in list) primitive.Mesh = ReadPrimitive(primitive);
+            foreach (var primitive in list) primitive.Mesh = MeshOf(primitive);
+        // The meshes exist before their values, which no template reads: the values are filled on another thread
+        // while the templates are built. Not when a primitive without indices takes its vertex order from the budget
+        // on the way, which must come before what the templates take.
+        _filling = unindexed ? Task.CompletedTask : Task.Run(Fill);
+        if (unindexed) Fill();
+    }
 
-        _textures = decoding.GetAwaiter().GetResult();
-        for (var i = 0; i < sources.Length; i++)
-            if (_textures[i] is null && images[i] is not null) Debug.LogError($"AssetBundle: image {i} \"{sources[i].String("name") ?? ""}\" is no PNG, JPEG or WebP that decodes; left out");
+    /// <summary>The values of every primitive, one after the other: copying vertex data is bound by memory.</summary>
+    private void Fill()
+    {
+        foreach (var list in _primitives)
+            foreach (var primitive in list) FillValues(primitive);
+    }
+
+    /// <summary>What follows the vertex data: images, materials, templates; run while the data is being filled.</summary>
+    private BundleContent Build(GltfValue root)
+    {
+        var textures = _textures = _decoding.GetAwaiter().GetResult();
         _variantNames = VariantNames(root);
+        var primitives = _primitives;
         (_meshes, _meshMaterials, _meshLightmaps, _meshVariants) = (new Mesh[primitives.Length][], new Material[primitives.Length][], new OwnLightmap?[primitives.Length][], new Dictionary<int, Material>?[primitives.Length][]);
         for (var m = 0; m < primitives.Length; m++)
         {
@@ -73,6 +100,26 @@ internal sealed class GlbBundleReader
             for (var p = 0; p < list.Count; p++)
                 (_meshes[m][p], _meshMaterials[m][p], _meshLightmaps[m][p], _meshVariants[m][p]) = (list[p].Mesh, MaterialOf(list[p].Material), MaterialLightmap(list[p].Material), VariantMaterials(list[p]));
         }
+
+        var templates = new List<SceneObject>();
+        if (DefaultScene(root) is { } scene)
+            foreach (var node in scene.Items("nodes"))
+                templates.Add(BuildTemplate(node.TryGetInt32(out var index) ? index : throw new InvalidDataException($"a node of the scene is {node}, not a node's number")));
+
+        var assets = new List<BundleAsset>();
+        assets.AddRange(templates.Select(t => new BundleAsset(t.Name, t)));
+        assets.AddRange(_meshes.SelectMany(list => list).Select(m => new BundleAsset(m.Name, m)));
+        var i = 0;
+        foreach (var image in root.Items("images"))
+            if (textures[i++] is { } texture) assets.Add(new BundleAsset(image.String("name") ?? "", texture));
+        return new BundleContent(templates, assets);
+    }
+
+    /// <summary>Images that did not decode are left out, once the bundle's vertex data has been read.</summary>
+    private void LogImagesLeftOut()
+    {
+        for (var i = 0; i < _imageSources.Length && _textures is { } textures; i++)
+            if (textures[i] is null && _images[i] is not null) Debug.LogError($"AssetBundle: image {i} \"{_imageSources[i].String("name") ?? ""}\" is no PNG, JPEG or WebP that decodes; left out");
     }
 
     /// <summary>The names of the bundle's finishes (KHR_materials_variants), by index; an unnamed one is called by its number.</summary>
@@ -136,18 +183,21 @@ internal sealed class GlbBundleReader
         GltfExtensions.Check(root);
 
         var reader = new GlbBundleReader(root, chunks.Bin, budget);
-        var templates = new List<SceneObject>();
-        if (DefaultScene(root) is { } scene)
-            foreach (var node in scene.Items("nodes"))
-                templates.Add(reader.BuildTemplate(node.TryGetInt32(out var index) ? index : throw new InvalidDataException($"a node of the scene is {node}, not a node's number")));
-
-        var assets = new List<BundleAsset>();
-        assets.AddRange(templates.Select(t => new BundleAsset(t.Name, t)));
-        assets.AddRange(reader._meshes.SelectMany(list => list).Select(m => new BundleAsset(m.Name, m)));
-        var i = 0;
-        foreach (var image in root.Items("images"))
-            if (reader._textures[i++] is { } texture) assets.Add(new BundleAsset(image.String("name") ?? "", texture));
-        return new BundleContent(templates, assets);
+        BundleContent? content = null;
+        ExceptionDispatchInfo? fault = null;
+        try
+        {
+            content = reader.Build(root);
+        }
+        catch (Exception e)
+        {
+            fault = ExceptionDispatchInfo.Capture(e);
+        }
+        // Told in the order of reading one thing after the other: the vertex data's fault first, then the images.
+        reader._filling.GetAwaiter().GetResult();
+        reader.LogImagesLeftOut();
+        fault?.Throw();
+        return content!;
     }
 
     /// <summary>
@@ -266,7 +316,7 @@ internal sealed class GlbBundleReader
         return new Run(accessor, components == 3 ? _storage.ReserveVectors3(count) : _storage.ReserveVectors2(count));
     }
 
-    private Mesh ReadPrimitive(Primitive primitive)
+    private void FillValues(Primitive primitive)
     {
         var planned = primitive.Planned;
         var count = planned.VertexCount;
@@ -284,6 +334,11 @@ internal sealed class GlbBundleReader
             if (planned.Lightmap is { Rotation: not 0 } rotated) rotated.Apply(uv2);
         }
         _accessors.ReadTriangles(primitive.Source.OptionalInt("indices"), primitive.Mode, count, _storage.CornerSpan(planned.CornersStart, planned.Corners));
+    }
+
+    private Mesh MeshOf(Primitive primitive)
+    {
+        var (planned, count) = (primitive.Planned, primitive.Planned.VertexCount);
         return new Mesh
         {
             Name = primitive.Name,
@@ -348,7 +403,7 @@ internal sealed class GlbBundleReader
     }
 
     private Texture2D? Image(int texture, int image) =>
-        image >= 0 && image < _textures.Length ? _textures[image] : throw new InvalidDataException($"texture {texture} names image {image} of {_textures.Length}");
+        image >= 0 && image < _textures!.Length ? _textures[image] : throw new InvalidDataException($"texture {texture} names image {image} of {_textures!.Length}");
 
     /// <summary>
     /// A lit renderer: an index into its template's "lightmaps" extras (the older form), or the light-map
