@@ -108,7 +108,7 @@ internal sealed class GltfAccessors
             if (_accessors[index].Member(bound) is not { } values) continue;
             if (values.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"accessor {index} has a \"{bound}\" that is no list of numbers");
             foreach (var value in values.EnumerateArray())
-                if (!value.TryGetSingle(out var number) || !float.IsFinite(number))
+                if (!value.IsFiniteNumber())
                     throw new InvalidDataException($"accessor {index} has a \"{bound}\" that is not finite ({value})");
         }
     }
