@@ -19,8 +19,8 @@ internal static class ConsoleCharset
             Console.OutputEncoding = Encoding.Default;
     }
 
-    // A locale reads "language_territory.charset@modifier"; without a character set, or with one the framework
-    // does not know ("utf8"), the console writes UTF-8 too.
+    // A locale reads "language_territory.charset@modifier". Without a character set the console writes UTF-8, and
+    // with "utf8" too: the framework does not know that name and falls back to UTF-8.
     private static bool LocaleLeavesUtf8()
     {
         foreach (var variable in LocaleVariables)
