@@ -27,8 +27,9 @@ internal sealed class GlbBundleReader
     private readonly byte[]?[] _images;
     private readonly Task<Texture2D?[]> _decoding;
     private readonly List<Primitive>[] _primitives;
-    /// <summary>The vertex data being filled while the templates are built; done already when it could not be so.</summary>
-    private readonly Task _filling;
+    /// <summary>The primitives' vertex data: filled on another thread while the templates are built, then by both.</summary>
+    private readonly FileOrder.Parts _filling;
+    private readonly Task _fillingAside;
     // Null until the images are decoded.
     private Texture2D?[]? _textures;
     // Arrays rather than lists: a list of an engine type is code the precompiled program lacks until first use.
@@ -70,20 +71,25 @@ internal sealed class GlbBundleReader
                 unindexed |= primitive.Source.OptionalInt("indices") is null;
             }
         _storage.Allocate();
-        foreach (var list in primitives)
-            foreach (var primitive in list) primitive.Mesh = MeshOf(primitive);
+        var all = new List<Primitive>();
+        foreach (var list in primitives) all.AddRange(list);
+        foreach (var primitive in all) primitive.Mesh = MeshOf(primitive);
         // The meshes exist before their values, which no template reads: the values are filled on another thread
         // while the templates are built. Not when a primitive without indices takes its vertex order from the budget
         // on the way, which must come before what the templates take.
-        _filling = unindexed ? Task.CompletedTask : Task.Run(Fill);
-        if (unindexed) Fill();
+        _filling = new FileOrder.Parts(all.Count, i => FillValues(all[i]));
+        _fillingAside = unindexed ? Task.CompletedTask : Task.Run(_filling.Work);
+        if (!unindexed) return;
+        _filling.Work();
+        _filling.ThrowFirst();
     }
 
-    /// <summary>The values of every primitive, one after the other: copying vertex data is bound by memory.</summary>
-    private void Fill()
+    /// <summary>Fills what the other thread has not begun, waits for it, and throws the first fault of the vertex data.</summary>
+    private void EndFilling()
     {
-        foreach (var list in _primitives)
-            foreach (var primitive in list) FillValues(primitive);
+        _filling.Work();
+        _fillingAside.GetAwaiter().GetResult();
+        _filling.ThrowFirst();
     }
 
     /// <summary>What follows the vertex data: images, materials, templates; run while the data is being filled.</summary>
@@ -194,7 +200,7 @@ internal sealed class GlbBundleReader
             fault = ExceptionDispatchInfo.Capture(e);
         }
         // Told in the order of reading one thing after the other: the vertex data's fault first, then the images.
-        reader._filling.GetAwaiter().GetResult();
+        reader.EndFilling();
         reader.LogImagesLeftOut();
         fault?.Throw();
         return content!;
