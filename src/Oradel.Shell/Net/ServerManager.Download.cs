@@ -146,7 +146,8 @@ public static partial class ServerManager
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
             return file.Length > WebRequest.DownloadLimit ? $"the reply body is larger than the limit of {WebRequest.DownloadLimit} bytes" : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Any failure to open it, as the request reports any failure of its transfer.
+        catch (Exception e)
         {
             return e.Message;
         }

@@ -158,11 +158,12 @@ public sealed class DownloadTests : IAsyncLifetime
     [Theory]
     [InlineData("a folder")]
     [InlineData("past the download limit")]
+    [InlineData("no path")]
     public void A_cached_model_that_cannot_be_read_fails_with_download_error_and_is_left_as_it_was(string how)
     {
-        var cached = CacheFolder + "/unit-7/unit.glb";
+        var cached = how == "no path" ? "" : CacheFolder + "/unit-7/unit.glb";
         if (how == "a folder") Directory.CreateDirectory(cached);
-        else
+        else if (how == "past the download limit")
         {
             Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
             File.WriteAllBytes(cached, _bundle);
@@ -186,7 +187,7 @@ public sealed class DownloadTests : IAsyncLifetime
             Assert.Contains($"the reply body is larger than the limit of {_bundle.Length - 1} bytes", _loop.Log);
             Assert.Equal(_bundle, File.ReadAllBytes(cached));
         }
-        else Assert.True(Directory.Exists(cached));
+        else if (how == "a folder") Assert.True(Directory.Exists(cached));
         Assert.Contains("request dispose....", _loop.Log);
     }
 
