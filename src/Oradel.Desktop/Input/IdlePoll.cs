@@ -13,9 +13,16 @@ internal static class IdlePoll
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
 
+    // What the frame's own poll brought is looked at first: the next poll empties the queues and moves the edges on.
     public static bool SomethingCame()
     {
+        if (CameAtLastPoll()) return true;
         Raylib.PollInputEvents();
+        return CameAtLastPoll();
+    }
+
+    private static bool CameAtLastPoll()
+    {
         var queued = KeyPresses.Keep() | TypedKeys.KeepText();
         return queued
             || Buttons.Any(b => Raylib.IsMouseButtonPressed(b) || Raylib.IsMouseButtonReleased(b))

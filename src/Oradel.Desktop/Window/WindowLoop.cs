@@ -9,7 +9,7 @@ namespace Oradel.Desktop;
 /// <see cref="DrawDemand"/> asks for it, and ticks slowly while nothing moves; between ticks the main thread sleeps and serves posted work
 /// the moment it arrives, so a page's message is answered at once rather than at the next frame. When a request a routine
 /// waits on comes in, the next frame runs at once, so a chain of requests (model info, then the model) does not wait a tick for each;
-/// while idle the window's events are still looked at every 1/60 s, and input that came in brings its frame at once.
+/// while idle the window's events are still looked at every 1/30 s, and input that came in brings its frame at once.
 /// </summary>
 public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? lastFrame)
 {
@@ -17,9 +17,12 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
 
     /// <summary>
     /// The tick while nothing moves. Posted work is served at once all the same, the window's input is
-    /// looked at every 1/60 s meanwhile, and whatever moves brings back the full rate.
+    /// looked at every 1/30 s meanwhile, and whatever moves brings back the full rate.
     /// </summary>
     public static readonly TimeSpan IdleTick = TimeSpan.FromMilliseconds(100);
+
+    // How often the window's events are looked at while idle: a quick hand's click (40 ms and more) spans a poll.
+    private static readonly TimeSpan IdlePolling = TimeSpan.FromTicks(Tick.Ticks * 2);
 
     /// <summary>Draws every tick while it answers true: for what moves outside the scene, or a scene that animates in its per-frame steps alone.</summary>
     public Func<bool>? KeepDrawing { get; init; }
@@ -83,7 +86,7 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
     }
 
     // Serves posted work until the next tick; true as soon as a request a routine waits on ends or, polled every
-    // tick while idle, the window's input comes in.
+    // 1/30 s while idle, the window's input comes in.
     private static bool WaitUntil(TimeSpan next, Stopwatch clock, bool pollInput)
     {
         var posted = Scene.Current.Posted;
@@ -91,7 +94,7 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
         if (!pollInput) return posted.ServeFor(next - clock.Elapsed, () => routines.WaitEnded);
         while (clock.Elapsed < next)
         {
-            var slice = TimeSpan.FromTicks(Math.Min(Tick.Ticks, (next - clock.Elapsed).Ticks));
+            var slice = TimeSpan.FromTicks(Math.Min(IdlePolling.Ticks, (next - clock.Elapsed).Ticks));
             if (posted.ServeFor(slice, () => routines.WaitEnded) || IdlePoll.SomethingCame()) return true;
         }
         return false;
