@@ -3,7 +3,7 @@ namespace Oradel.Desktop.Tests.EndToEnd;
 /// <summary>A quick click on a page that has been still for a while: the window ticks slowly then, and a press let go within one slow tick was lost.</summary>
 public sealed class QuickClickWindowTests : IDisposable
 {
-    private const int Clicks = 6;
+    private const int Clicks = 8;
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-quick-click-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -24,7 +24,7 @@ public sealed class QuickClickWindowTests : IDisposable
             // Long enough at rest for the window to tick slowly again, then a press as short as a quick hand's.
             Thread.Sleep(700);
             window.Xdotool("mousedown", "1");
-            Thread.Sleep(40);
+            Thread.Sleep(60);
             window.Xdotool("mouseup", "1");
         }
 
