@@ -168,9 +168,11 @@
   // The cards come from the back end's catalogue, so a unit added there shows after a reload. Read as a script,
   // the list is on the page before its load event, and a page opened from disk reads it from any host.
   const unitsStatus = text => { $("units-status").textContent = text; };
+  // The units on the page now, for the Web page card's tour.
+  let listed = [];
   const showUnits = list => {
     for (const card of document.querySelectorAll("#units .unit")) card.remove();
-    const units = list.map(u => ({ ...u, rooms: u.facts }));
+    const units = listed = list.map(u => ({ ...u, rooms: u.facts }));
     units.forEach(addCard);
     unitsStatus(`${units.length} unit${units.length === 1 ? "" : "s"} from ${mediaRoot()}/units`);
   };
@@ -223,8 +225,10 @@
   openedHere();
   $("btn-window-own").addEventListener("click", () => { window.open(location.href.split("#")[0] + OPENED); });
   $("btn-window-tour").addEventListener("click", () => {
-    const opened = window.open(mediaRoot() + TOURS["A-101"]);
-    browserAnswer(`window.open gave ${opened}: another site goes to the system's browser, and this page stays.`);
+    const toured = listed.find(u => u.tour);
+    if (!toured) { browserAnswer("No unit on the page has a tour: reload the units first."); return; }
+    const opened = window.open(hosted(toured.tour));
+    browserAnswer(`The tour of ${toured.name} went to the system's browser (window.open gave ${opened}); this page stays.`);
   });
   const describe = async file => {
     const head = new Uint8Array(await file.slice(0, 8).arrayBuffer());

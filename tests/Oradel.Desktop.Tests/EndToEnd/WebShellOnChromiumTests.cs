@@ -47,6 +47,21 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_tour_button_hands_the_listed_units_tour_to_the_system_and_says_so_on_the_page()
+    {
+        await _shell.OpenAsync();
+        var toSystem = new List<string>();
+        _shell.View.SystemUrlRequested += (_, url) => toSystem.Add(url);
+        await _shell.WaitForTextAsync("units-status", t => t.Contains(" units from "), "the unit list on the page");
+
+        await _shell.ClickAsync("btn-window-tour");
+
+        await _shell.PumpUntilAsync(() => Task.FromResult(toSystem.Count > 0), "the tour's address handed to the system");
+        Assert.Equal(_shell.BackEnd.FileHost.TrimEnd('/') + "/tours/garden-flat.html", toSystem.Single());
+        await _shell.WaitForTextAsync("browser-answer", t => t.StartsWith("The tour of Garden flat A-101 went to the system's browser"), "the page's answer");
+    }
+
+    [Fact]
     public async Task The_downloaded_bundle_opens_shows_which_it_is_and_its_messages_are_answered()
     {
         var installed = _shell.Folder("data/StreamingAssets");
