@@ -71,7 +71,8 @@
     signInFailed(result);
     try {
       const failure = JSON.parse(result);
-      accountStatus(failure.code === "1" ? "Sign-in cancelled" : `Sign-in failed: ${failure.error}`);
+      // The app's own failure text is Chinese ("sign-in failed"); it is quoted beside the page's words.
+      accountStatus(failure.code === "1" ? "Sign-in cancelled" : `Sign-in failed (the app says “${failure.error}”)`);
     } catch { accountStatus("Sign-in failed, with an answer that is not JSON"); }
     window.showAnswer($("account-status").textContent);
   };
@@ -89,6 +90,9 @@
     try { const n = JSON.parse(text); notice(n.type, n.id); } catch { notice("?", text); }
   };
   $("btn-login").addEventListener("click", () => accountStatus(`Agent ${$("agentId").value} signed in: push notifications to this agent arrive`));
+  // A Google sign-in that succeeds is not told to the page, so the page says beforehand what it will hear.
+  $("btn-thirdLogin-google").addEventListener("click", () =>
+    accountStatus("Google sign-in asked for: the app tells this page only when it is cancelled or fails, not when it succeeds"));
   for (const id of ["btn-onLogout", "btn-onThirdLogout", "btn-onThirdLogout-facebook"])
     $(id).addEventListener("click", () => accountStatus(`Signed out (${$(id).textContent})`));
 
