@@ -25,7 +25,7 @@
     "App.saveSuccess": result => String(result).startsWith("1,") ? "Saved to Pictures" : "The picture could not be saved",
     "Calendar.SureToRemind": result => result === "0" ? "Added to the calendar" : "Not added to the calendar",
     "Meset.alertVersions": version => `App version ${version}`,
-    "Settings.setSize": size => `Web cache: ${size}`,
+    "Settings.setSize": size => `Saved 3D models: ${size} (the web view's own cache is not counted)`,
     "APP.OnBackClick": () => "Back",
   };
   // What the page says when it sends an action: the app's answer, when one comes, replaces it.
