@@ -214,7 +214,7 @@
     $("dialog-answer").textContent = value === null ? "null (cancelled)" : String(value);
     window.showAnswer(`Answer: ${$("dialog-answer").textContent}`);
   };
-  $("btn-alert").addEventListener("click", () => answered(alert("The viewing is booked.")));
+  $("btn-alert").addEventListener("click", () => { alert("The viewing is booked."); answered("OK (an alert has no other answer)"); });
   $("btn-confirm").addEventListener("click", () => answered(confirm("Delete this unit from your favourites?")));
   $("btn-prompt").addEventListener("click", () => answered(prompt("Your name, for the agent:", "")));
 

@@ -48,6 +48,22 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_alert_answered_in_the_window_is_told_on_the_page_in_words()
+    {
+        await _shell.OpenAsync();
+        var dialogs = Oradel.Desktop.WebView.JavaScriptDialogView.In(_shell.Scene);
+        _shell.View.DialogOpened += dialogs.Show;
+
+        await _shell.ClickAsync("btn-alert");
+        await _shell.PumpUntilAsync(() => Task.FromResult(dialogs.IsShowing), "the alert in the window");
+        Assert.Equal("The viewing is booked.", dialogs.Showing!.Message);
+        dialogs.Accept();
+
+        await _shell.WaitForTextAsync("dialog-answer", t => t != "–", "the answer on the page");
+        Assert.Equal("OK (an alert has no other answer)", await _shell.TextOfAsync("dialog-answer"));
+    }
+
+    [Fact]
     public async Task The_tour_button_hands_the_listed_units_tour_to_the_system_and_says_so_on_the_page()
     {
         await _shell.OpenAsync();
