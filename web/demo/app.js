@@ -77,7 +77,9 @@
     window.showAnswer($("account-status").textContent);
   };
   // An opened push notification also shows at the foot of the page, where it is seen without scrolling.
-  const notice = (type, id) => { $("notice").textContent = `Opened notification: ${type}, ${id}`; $("notice").hidden = false; };
+  // It stays until tapped, as it covers the foot of the page.
+  const notice = (type, id) => { $("notice").textContent = `Opened notification: ${type}, ${id} (tap to close)`; $("notice").hidden = false; };
+  $("notice").addEventListener("click", () => { $("notice").hidden = true; });
   const controlled = window.App.ControlNotificationFn;
   window.App.ControlNotificationFn = pair => {
     controlled(pair);

@@ -64,6 +64,19 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_notice_of_an_opened_notification_names_it_and_a_tap_closes_it()
+    {
+        await _shell.OpenAsync();
+        _shell.View.EvaluateJavaScript(PageCalls.ControlNotificationFn("visit", "B-204"));
+        await _shell.WaitForTextAsync("notice", t => t.StartsWith("Opened notification"), "the notice at the foot of the page");
+        Assert.Equal("Opened notification: visit, B-204 (tap to close)", await _shell.TextOfAsync("notice"));
+
+        await _shell.ClickAsync("notice");
+
+        await _shell.PumpUntilAsync(() => _shell.Page.EvaluateAsync<bool>("document.getElementById('notice').hidden"), "the notice closed by the tap");
+    }
+
+    [Fact]
     public async Task The_tour_button_hands_the_listed_units_tour_to_the_system_and_says_so_on_the_page()
     {
         await _shell.OpenAsync();
