@@ -23,7 +23,7 @@
     "App.setTag": id => `Push notifications reach this device (${id})`,
     "App.shareCallback": result => result === "1" ? `Shared to ${sharedTo}` : `Not shared to ${sharedTo}: the app is not installed or the share failed`,
     "App.saveSuccess": result => String(result).startsWith("1,") ? "Saved to Pictures" : "The picture could not be saved",
-    "Calendar.SureToRemind": result => result === "0" ? "Added to the calendar" : "Not added to the calendar",
+    "Calendar.SureToRemind": result => result === "0" ? "Added to the calendar" : "Not added to the calendar: the app may not use the calendar, or the entry failed",
     "Meset.alertVersions": version => `App version ${version}`,
     "Settings.setSize": size => `Saved 3D models: ${size} (the web view's own cache is not counted)`,
     "APP.OnBackClick": () => "Back",

@@ -76,6 +76,16 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
         await _shell.PumpUntilAsync(() => _shell.Page.EvaluateAsync<bool>("document.getElementById('notice').hidden"), "the notice closed by the tap");
     }
 
+    [Theory]
+    [InlineData("0", "Added to the calendar")]
+    [InlineData("1", "Not added to the calendar: the app may not use the calendar, or the entry failed")]
+    public async Task The_calendar_s_answer_is_told_with_what_stopped_it(string result, string told)
+    {
+        await _shell.OpenAsync();
+        _shell.View.EvaluateJavaScript(PageCalls.SureToRemind(result));
+        await _shell.WaitForTextAsync("answer-toast", t => t == told, $"\"{told}\" on the page");
+    }
+
     [Fact]
     public async Task The_tour_button_hands_the_listed_units_tour_to_the_system_and_says_so_on_the_page()
     {
