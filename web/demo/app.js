@@ -34,7 +34,7 @@
     onShare: "Sharing…", callPhone: "Calling the agent…", addCalendar: "Adding the viewing to the calendar…",
     clear: "Asked the app to clear the web cache", meset: "Asking for the size of the web cache…", checkUpdate: "Asking for the app version…",
     updateVersion: "Opening the update page in the browser…", login: "Signing in…", thirdLogin: "Signing in…", onThirdLogout: "Signed out",
-    onLogout: "Signed out", removePush: "Asked the app to stop push notifications", onFinishedPage: "Told the app the page has finished",
+    onLogout: "Signed out", removePush: "The app only notes a stop of push: Sign out stops the agent's notifications", onFinishedPage: "Told the app the page has finished",
   };
 
   // Defined first, so the app can answer even if the rest of the page fails.

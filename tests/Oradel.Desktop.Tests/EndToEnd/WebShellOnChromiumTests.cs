@@ -37,6 +37,7 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
     [InlineData("btn-downloadImage-A-101", "Saved to Pictures")]
     [InlineData("btn-checkUpdate", "App version 9.8.7")]
     [InlineData("btn-clear", "Asked the app to clear the web cache")]
+    [InlineData("btn-removePush", "The app only notes a stop of push: Sign out stops the agent's notifications")]
     [InlineData("btn-meset", "Saved 3D models: 0B (the web view's own cache is not counted)")]
     public async Task A_button_s_answer_is_told_on_the_page(string button, string told)
     {
