@@ -95,8 +95,9 @@
   // A Google sign-in that succeeds is not told to the page, so the page says beforehand what it will hear.
   $("btn-thirdLogin-google").addEventListener("click", () =>
     accountStatus("Google sign-in asked for: the app tells this page only when it is cancelled or fails, not when it succeeds"));
-  for (const id of ["btn-onLogout", "btn-onThirdLogout", "btn-onThirdLogout-facebook"])
-    $(id).addEventListener("click", () => accountStatus(`Signed out (${$(id).textContent})`));
+  $("btn-onLogout").addEventListener("click", () => accountStatus(`Agent ${$("agentId").value} signed out: push notifications to this agent stop`));
+  for (const [id, platform] of [["btn-onThirdLogout", "Google"], ["btn-onThirdLogout-facebook", "Facebook"]])
+    $(id).addEventListener("click", () => accountStatus(`Signed out of ${platform}`));
 
   const info = window.BUNDLE_INFO || { kind: "unknown", version: "?" };
   $("bundle").textContent = `bundle: ${info.kind}, version ${info.version}`;

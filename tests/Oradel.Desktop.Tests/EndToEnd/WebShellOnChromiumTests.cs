@@ -87,6 +87,18 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
         await _shell.WaitForTextAsync("answer-toast", t => t == told, $"\"{told}\" on the page");
     }
 
+    [Theory]
+    [InlineData("btn-onLogout", "Agent agent-7 signed out: push notifications to this agent stop")]
+    [InlineData("btn-onThirdLogout", "Signed out of Google")]
+    [InlineData("btn-onThirdLogout-facebook", "Signed out of Facebook")]
+    public async Task A_sign_out_is_told_on_the_page_as_what_it_ends(string button, string status)
+    {
+        await _shell.OpenAsync();
+        await _shell.ClickAsync(button);
+        await _shell.WaitForTextAsync("account-status", t => t != "Not signed in", "the account's status after the sign-out");
+        Assert.Equal(status, await _shell.TextOfAsync("account-status"));
+    }
+
     [Fact]
     public async Task The_tour_button_hands_the_listed_units_tour_to_the_system_and_says_so_on_the_page()
     {
