@@ -244,6 +244,7 @@
   };
   for (const [button, input] of [["btn-choose-file", "file-any"], ["btn-choose-pictures", "file-pictures"]]) {
     $(button).addEventListener("click", () => $(input).click());
+    $(input).addEventListener("cancel", () => browserAnswer("Nothing chosen: the picker was cancelled"));
     $(input).addEventListener("change", async () => {
       const files = [...$(input).files];
       browserAnswer(files.length ? "Chosen: " + (await Promise.all(files.map(describe))).join("; ") : "Nothing chosen");
