@@ -26,13 +26,13 @@
     "Calendar.SureToRemind": result => result === "0" ? "Added to the calendar" : "Not added to the calendar: the app may not use the calendar, or the entry failed",
     "Meset.alertVersions": version => `App version ${version}`,
     "Settings.setSize": size => `Saved 3D models: ${size} (the web view's own cache is not counted)`,
-    "APP.OnBackClick": () => "Back",
+    "APP.OnBackClick": () => "The back key reached this page, which stays: it has no page to go back to",
   };
   // What the page says when it sends an action: the app's answer, when one comes, replaces it.
   const SENDING = {
     unit: "Opening the 3D view…", openPdf: "Opening the PDF…", downloadImage: "Saving the picture…", share: "Opening the share sheet…",
     onShare: "Sharing…", callPhone: "Calling the agent…", addCalendar: "Adding the viewing to the calendar…",
-    clear: "Asked the app to clear the web cache", meset: "Asking for the size of the web cache…", checkUpdate: "Asking for the app version…",
+    clear: "Asked the app to clear the web cache", meset: "Asking for the size of the saved 3D models…", checkUpdate: "Asking for the app version…",
     updateVersion: "Opening the update page in the browser…", login: "Signing in…", thirdLogin: "Signing in…", onThirdLogout: "Signed out",
     onLogout: "Signed out", removePush: "The app only notes a stop of push: Sign out stops the agent's notifications", onFinishedPage: "Told the app the page has finished",
   };

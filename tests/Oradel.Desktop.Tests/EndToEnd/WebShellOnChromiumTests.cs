@@ -80,10 +80,11 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
     [Theory]
     [InlineData("0", "Added to the calendar")]
     [InlineData("1", "Not added to the calendar: the app may not use the calendar, or the entry failed")]
-    public async Task The_calendar_s_answer_is_told_with_what_stopped_it(string result, string told)
+    [InlineData(null, "The back key reached this page, which stays: it has no page to go back to")]
+    public async Task An_answer_of_the_app_is_told_in_words(string? calendarResult, string told)
     {
         await _shell.OpenAsync();
-        _shell.View.EvaluateJavaScript(PageCalls.SureToRemind(result));
+        _shell.View.EvaluateJavaScript(calendarResult is null ? PageCalls.OnBackClick() : PageCalls.SureToRemind(calendarResult));
         await _shell.WaitForTextAsync("answer-toast", t => t == told, $"\"{told}\" on the page");
     }
 
