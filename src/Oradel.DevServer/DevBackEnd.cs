@@ -75,6 +75,9 @@ public sealed class DevBackEnd : IAsyncDisposable
     public string? CertificatePin => certificate?.Pin;
 
 
+    /// <summary>The archives' digests the version query sends.</summary>
+    internal ArchiveDigests Digests { get; } = new();
+
     /// <summary>The MQTT broker for push, on loopback.</summary>
     public EmbeddedBroker Broker => broker ?? throw new InvalidOperationException("the push broker is not running");
 
@@ -96,22 +99,29 @@ public sealed class DevBackEnd : IAsyncDisposable
         DemoMedia.EnsureIn(dataFolder);
         LeftOvers.Remove(dataFolder);
 
-        var catalogue = CatalogueDb.Open(dataFolder);
-        DemoListings.EnsureIn(catalogue);
-        var configured = BundleVersions.StartWith(catalogue, options.BundleVersion, options.BundleFault);
-
+        // The catalogue opens beside the web application's build: the start is what the program's first page waits for.
+        var opening = Task.Run(() =>
+        {
+            var catalogue = CatalogueDb.Open(dataFolder);
+            DemoListings.EnsureIn(catalogue);
+            return (catalogue, BundleVersions.StartWith(catalogue, options.BundleVersion, options.BundleFault), PublisherKey.LoadOrCreate(dataFolder));
+        });
         var certificate = options.ServeHttps ? options.HttpsCertificate ?? LoopbackCertificate.Create() : null;
         var app = Build(options, dataFolder, certificate);
-        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, catalogue, PublisherKey.LoadOrCreate(dataFolder)) { certificate = certificate };
+        var (catalogue, configured, key) = await opening;
+        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, catalogue, key) { certificate = certificate };
         backEnd.PackAtStart(options.BundleVersion, configured);
         Map(app, backEnd, options, dataFolder);
+        var brokerStart = EmbeddedBroker.StartAsync(options.MqttPort);
+        var webStart = app.StartAsync();
         try
         {
-            backEnd.broker = await EmbeddedBroker.StartAsync(options.MqttPort);
-            await app.StartAsync();
+            await Task.WhenAll(brokerStart, webStart);
+            backEnd.broker = brokerStart.Result;
         }
         catch
         {
+            if (brokerStart.IsCompletedSuccessfully) backEnd.broker = brokerStart.Result;
             await backEnd.DisposeAsync();
             throw;
         }
@@ -230,6 +240,8 @@ public sealed class DevBackEnd : IAsyncDisposable
         {
             DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version), FaultyBundle.AlterationFor(fault, ApiHost));
             logger.LogInformation("packed web bundle version {Version}: {Archive}", version, BundleArchivePath(version));
+            // Read while the server starts, so the first version query finds the digest made.
+            Digests.Sha256Async(BundleArchivePath(version)).ContinueWith(read => read.Exception, TaskContinuationOptions.OnlyOnFaulted);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
