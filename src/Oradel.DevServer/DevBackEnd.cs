@@ -31,6 +31,7 @@ public sealed class DevBackEnd : IAsyncDisposable
     private LoopbackCertificate? certificate;
     private bool stopped;
     private EmbeddedBroker? broker;
+    private readonly FirstRequestWarmUp warmUp = new();
 
     private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, CatalogueDb catalogue, PublisherKey key)
     {
@@ -74,6 +75,9 @@ public sealed class DevBackEnd : IAsyncDisposable
     /// <summary>The pin (base64 SHA-256 of the public key) of the https certificate, for a client that trusts this back end alone.</summary>
     public string? CertificatePin => certificate?.Pin;
 
+
+    /// <summary>The status line of the request the back end sent itself as it started, or null when it failed.</summary>
+    internal Task<string?> WarmedUp { get; private set; } = Task.FromResult<string?>(null);
 
     /// <summary>The archives' digests the version query sends.</summary>
     internal ArchiveDigests Digests { get; } = new();
@@ -127,6 +131,7 @@ public sealed class DevBackEnd : IAsyncDisposable
         }
         var addresses = app.Urls.Select(url => new Uri(url)).ToArray();
         backEnd.port = addresses.Single(uri => uri.Scheme == Uri.UriSchemeHttp).Port;
+        backEnd.WarmedUp = backEnd.warmUp.Send(backEnd.port);
         if (certificate is not null)
         {
             backEnd.securePort = addresses.Single(uri => uri.Scheme == Uri.UriSchemeHttps).Port;
@@ -166,6 +171,7 @@ public sealed class DevBackEnd : IAsyncDisposable
 
     private static void Map(WebApplication app, DevBackEnd backEnd, DevBackEndOptions options, string dataFolder)
     {
+        backEnd.warmUp.Use(app);
         app.UseMiddleware<RequestLog>();
         app.UseStaticFiles(new StaticFileOptions
         {
