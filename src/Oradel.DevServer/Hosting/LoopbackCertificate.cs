@@ -10,41 +10,28 @@ namespace Oradel.DevServer.Hosting;
 /// </summary>
 public sealed class LoopbackCertificate
 {
-    private readonly Lazy<X509Certificate2> certificate;
+    private LoopbackCertificate(X509Certificate2 certificate, string pin) => (Certificate, Pin) = (certificate, pin);
 
-    private LoopbackCertificate(ECDsa key, string pin)
-    {
-        Pin = pin;
-        certificate = new Lazy<X509Certificate2>(() => Make(key));
-    }
-
-    /// <summary>Made on first use: the pin is known from the key alone, so a client can be told it before the certificate exists.</summary>
-    public X509Certificate2 Certificate => certificate.Value;
+    public X509Certificate2 Certificate { get; }
 
     /// <summary>Base64 of the SHA-256 of the certificate's public key (its SPKI), as browsers pin keys.</summary>
     public string Pin { get; }
 
     public static LoopbackCertificate Create()
     {
-        var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        return new LoopbackCertificate(key, Convert.ToBase64String(SHA256.HashData(key.ExportSubjectPublicKeyInfo())));
-    }
-
-    private static X509Certificate2 Make(ECDsa key)
-    {
-        using (key)
-        {
-            var request = new CertificateRequest("CN=Oradel dev back end", key, HashAlgorithmName.SHA256);
-            var names = new SubjectAlternativeNameBuilder();
-            names.AddIpAddress(IPAddress.Loopback);
-            names.AddDnsName("localhost");
-            request.CertificateExtensions.Add(names.Build());
-            request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
-            request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-            var now = DateTimeOffset.UtcNow;
-            using var made = request.CreateSelfSigned(now.AddHours(-1), now.AddDays(30));
-            // Loaded back from PKCS#12 so that the TLS stack can use the private key on every platform.
-            return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
-        }
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=Oradel dev back end", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        names.AddDnsName("localhost");
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        var now = DateTimeOffset.UtcNow;
+        using var made = request.CreateSelfSigned(now.AddHours(-1), now.AddDays(30));
+        // Loaded back from PKCS#12 so that the TLS stack can use the private key on every platform.
+        var certificate = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
+        var pin = Convert.ToBase64String(SHA256.HashData(certificate.PublicKey.ExportSubjectPublicKeyInfo()));
+        return new LoopbackCertificate(certificate, pin);
     }
 }
