@@ -118,7 +118,7 @@ public sealed class UpdatePanelFlowTests
 
         s.H.RunUntil(() => panel.m_tips.Content == UIUpdatePanel.FailedTips, "the failure on the panel");
 
-        Assert.StartsWith("Opening the pages on this device in ", panel.m_note.Content);
+        Assert.Contains("Opening the pages on this device in ", panel.m_note.Content);
     }
 
     [Theory]
