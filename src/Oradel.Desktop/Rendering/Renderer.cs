@@ -44,7 +44,7 @@ public sealed class Renderer : IDisposable
     {
         var scene = Scene.Current;
         var camera = Camera.Main;
-        Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? Color.Black));
+        ScreenClear.Clear(ToRaylib(camera?.BackgroundColor ?? Color.Black));
         if (camera is not null) Draw3D(scene, camera);
         DrawUi(scene);
     }
