@@ -4,32 +4,47 @@ using System.Globalization;
 namespace Oradel.Bench.Unpack;
 
 /// <summary>
-/// Whole-process runs of ours and of tar, alternated pair by pair, each into a fresh output folder
-/// after an untimed sync; wall time measured here (the start of /usr/bin/time to its end), CPU time and
-/// peak memory as /usr/bin/time reports them.
+/// Whole-process runs of ours (one build, or an earlier build and this one) and of tar, alternated round by round,
+/// each into a fresh output folder after an untimed sync; wall time measured here (the start of /usr/bin/time to its
+/// end), CPU time and peak memory as /usr/bin/time reports them. Each unpacker is compared with the tar run of its round.
 /// </summary>
 internal static class Pairs
 {
     private record struct Run(double Wall, double Cpu, double PeakMiB);
 
-    public static int Measure(string self, string output, int pairs)
+    public static int Measure(IReadOnlyList<string> unpackers, string output, int rounds)
     {
-        string[] ours = [self, "upk", BenchData.UpkArchive, output + "/"];
+        var commands = unpackers.Select(u => (string[])[u, "upk", BenchData.UpkArchive, output + "/"]).ToList();
         // The fair peer: like the unpacker, it restores no owner, mode or time.
-        string[] reference = ["tar", "-xf", BenchData.TarArchive, "-C", output, "--no-same-owner", "--no-same-permissions", "-m"];
-        var runs = new List<(Run Ours, Run Reference)>();
-        for (var i = -1; i < pairs; i++)
+        commands.Add(["tar", "-xf", BenchData.TarArchive, "-C", output, "--no-same-owner", "--no-same-permissions", "-m"]);
+        var runs = new List<Run[]>();
+        for (var i = -1; i < rounds; i++)
         {
-            var a = Once(ours, output);
-            var b = Once(reference, output);
+            // Each side goes first in turn, so that none always follows the same one.
+            var round = new Run[commands.Count];
+            for (var k = 0; k < commands.Count; k++)
+            {
+                var which = (k + Math.Max(i, 0)) % commands.Count;
+                round[which] = Once(commands[which], output);
+            }
             if (i < 0) continue;
-            runs.Add((a, b));
-            Console.Error.WriteLine($"  pair {runs.Count}: upk {a.Wall:0.000} s {a.PeakMiB:0.0} MiB, tar {b.Wall:0.000} s {b.PeakMiB:0.0} MiB");
+            runs.Add(round);
+            Console.Error.WriteLine($"  round {runs.Count}: " + string.Join(", ", round.Select((r, k) => $"{Name(k)} {r.Wall:0.000} s {r.PeakMiB:0.0} MiB")));
         }
-        Print("wall", "s", runs.Select(r => (r.Ours.Wall, r.Reference.Wall)));
-        Print("cpu (user + sys)", "s", runs.Select(r => (r.Ours.Cpu, r.Reference.Cpu)));
-        Print("peak resident memory", "MiB", runs.Select(r => (r.Ours.PeakMiB, r.Reference.PeakMiB)));
+        var tar = commands.Count - 1;
+        for (var k = 0; k < tar; k++)
+        {
+            if (unpackers.Count > 1) Console.WriteLine($"{Name(k)}: {unpackers[k]}");
+            Print("wall", "s", runs.Select(r => (r[k].Wall, r[tar].Wall)));
+            Print("cpu (user + sys)", "s", runs.Select(r => (r[k].Cpu, r[tar].Cpu)));
+            Print("peak resident memory", "MiB", runs.Select(r => (r[k].PeakMiB, r[tar].PeakMiB)));
+        }
+        if (unpackers.Count > 1)
+            Console.WriteLine($"upk / earlier build, median of rounds: wall {Median(runs.Select(r => r[1].Wall / r[0].Wall)):0.00}, "
+                + $"cpu {Median(runs.Select(r => r[1].Cpu / r[0].Cpu)):0.00}, peak {Median(runs.Select(r => r[1].PeakMiB / r[0].PeakMiB)):0.00}");
         return 0;
+
+        string Name(int k) => k == commands.Count - 1 ? "tar" : unpackers.Count > 1 && k == 0 ? "earlier" : "upk";
     }
 
     private static Run Once(string[] command, string output)

@@ -8,9 +8,9 @@ return args switch
     ["prepare"] => Prepare(),
     ["upk", var archive, var output] => UnpackWithUpk(archive, output),
     ["tar", var archive, var output] => UnpackWithTar(archive, output),
-    ["pairs", var output, var count] => Pairs.Measure(Environment.ProcessPath!, output, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)),
-    // Another build of this bench as the unpacker timed (a build of the program before a change), measured the same way.
-    ["pairs", var output, var count, var other] => Pairs.Measure(other, output, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)),
+    ["pairs", var output, var count] => Pairs.Measure([Environment.ProcessPath!], output, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)),
+    // Another build of this bench (the program before a change) timed in the same rounds as this one, measured the same way.
+    ["pairs", var output, var count, var other] => Pairs.Measure([other, Environment.ProcessPath!], output, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture)),
     ["delta", var count, var share, var kept] => DeltaPairs.MeasureAsync(int.Parse(count, System.Globalization.CultureInfo.InvariantCulture),
         double.Parse(share, System.Globalization.CultureInfo.InvariantCulture), kept == "kept").GetAwaiter().GetResult(),
     _ => Usage(),
@@ -45,6 +45,6 @@ static int UnpackWithTar(string archive, string output)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: prepare | upk <archive> <out> | tar <archive> <out> | pairs <out> <count> [other build's program] | delta <pairs> <share of files changed> <kept|none>");
+    Console.Error.WriteLine("usage: prepare | upk <archive> <out> | tar <archive> <out> | pairs <out> <count> [earlier build's program] | delta <pairs> <share of files changed> <kept|none>");
     return 2;
 }

@@ -6,8 +6,8 @@ namespace Oradel.Bench.Viewer;
 
 /// <summary>
 /// The entry's network steps one by one, each against the bare .NET call that does the same, in turn and warm:
-/// the model-info GET, the cached bundle's "file://" read to a part file (as the viewer reads its cache) and the
-/// bundle's download to a part file. The engine's side waits on the main thread as a loop between frames does.
+/// the model-info GET, the engine's "file://" read of the cached bundle to a part file (the viewer itself now reads
+/// its cache where it lies) and the bundle's download to a part file. The engine's side waits on the main thread as a loop between frames does.
 /// </summary>
 internal static class RequestBench
 {

@@ -23,18 +23,18 @@
     "App.setTag": id => `Push notifications reach this device (${id})`,
     "App.shareCallback": result => result === "1" ? `Shared to ${sharedTo}` : `Not shared to ${sharedTo}: the app is not installed or the share failed`,
     "App.saveSuccess": result => String(result).startsWith("1,") ? "Saved to Pictures" : "The picture could not be saved",
-    "Calendar.SureToRemind": result => result === "0" ? "Added to the calendar" : "Not added to the calendar",
+    "Calendar.SureToRemind": result => result === "0" ? "Added to the calendar" : "Not added to the calendar: the app may not use the calendar, or the entry failed",
     "Meset.alertVersions": version => `App version ${version}`,
-    "Settings.setSize": size => `Web cache: ${size}`,
-    "APP.OnBackClick": () => "Back",
+    "Settings.setSize": size => `Saved 3D models: ${size} (the web view's own cache is not counted)`,
+    "APP.OnBackClick": () => "The back key reached this page, which stays: it has no page to go back to",
   };
   // What the page says when it sends an action: the app's answer, when one comes, replaces it.
   const SENDING = {
     unit: "Opening the 3D view…", openPdf: "Opening the PDF…", downloadImage: "Saving the picture…", share: "Opening the share sheet…",
     onShare: "Sharing…", callPhone: "Calling the agent…", addCalendar: "Adding the viewing to the calendar…",
-    clear: "Asked the app to clear the web cache", meset: "Asking for the size of the web cache…", checkUpdate: "Asking for the app version…",
+    clear: "Asked the app to clear the web cache", meset: "Asking for the size of the saved 3D models…", checkUpdate: "Asking for the app version…",
     updateVersion: "Opening the update page in the browser…", login: "Signing in…", thirdLogin: "Signing in…", onThirdLogout: "Signed out",
-    onLogout: "Signed out", removePush: "Asked the app to stop push notifications", onFinishedPage: "Told the app the page has finished",
+    onLogout: "Signed out", removePush: "The app only notes a stop of push: Sign out stops the agent's notifications", onFinishedPage: "Told the app the page has finished",
   };
 
   // Defined first, so the app can answer even if the rest of the page fails.
@@ -71,12 +71,15 @@
     signInFailed(result);
     try {
       const failure = JSON.parse(result);
-      accountStatus(failure.code === "1" ? "Sign-in cancelled" : `Sign-in failed: ${failure.error}`);
+      // The app's own failure text is Chinese ("sign-in failed"); it is quoted beside the page's words.
+      accountStatus(failure.code === "1" ? "Sign-in cancelled" : `Sign-in failed (the app says “${failure.error}”)`);
     } catch { accountStatus("Sign-in failed, with an answer that is not JSON"); }
     window.showAnswer($("account-status").textContent);
   };
   // An opened push notification also shows at the foot of the page, where it is seen without scrolling.
-  const notice = (type, id) => { $("notice").textContent = `Opened notification: ${type}, ${id}`; $("notice").hidden = false; };
+  // It stays until tapped, as it covers the foot of the page.
+  const notice = (type, id) => { $("notice").textContent = `Opened notification: ${type}, ${id} (tap to close)`; $("notice").hidden = false; };
+  $("notice").addEventListener("click", () => { $("notice").hidden = true; });
   const controlled = window.App.ControlNotificationFn;
   window.App.ControlNotificationFn = pair => {
     controlled(pair);
@@ -89,8 +92,12 @@
     try { const n = JSON.parse(text); notice(n.type, n.id); } catch { notice("?", text); }
   };
   $("btn-login").addEventListener("click", () => accountStatus(`Agent ${$("agentId").value} signed in: push notifications to this agent arrive`));
-  for (const id of ["btn-onLogout", "btn-onThirdLogout", "btn-onThirdLogout-facebook"])
-    $(id).addEventListener("click", () => accountStatus(`Signed out (${$(id).textContent})`));
+  // A Google sign-in that succeeds is not told to the page, so the page says beforehand what it will hear.
+  $("btn-thirdLogin-google").addEventListener("click", () =>
+    accountStatus("Google sign-in asked for: the app tells this page only when it is cancelled or fails, not when it succeeds"));
+  $("btn-onLogout").addEventListener("click", () => accountStatus(`Agent ${$("agentId").value} signed out: push notifications to this agent stop`));
+  for (const [id, platform] of [["btn-onThirdLogout", "Google"], ["btn-onThirdLogout-facebook", "Facebook"]])
+    $(id).addEventListener("click", () => accountStatus(`Signed out of ${platform}`));
 
   const info = window.BUNDLE_INFO || { kind: "unknown", version: "?" };
   $("bundle").textContent = `bundle: ${info.kind}, version ${info.version}`;
@@ -168,9 +175,11 @@
   // The cards come from the back end's catalogue, so a unit added there shows after a reload. Read as a script,
   // the list is on the page before its load event, and a page opened from disk reads it from any host.
   const unitsStatus = text => { $("units-status").textContent = text; };
+  // The units on the page now, for the Web page card's tour.
+  let listed = [];
   const showUnits = list => {
     for (const card of document.querySelectorAll("#units .unit")) card.remove();
-    const units = list.map(u => ({ ...u, rooms: u.facts }));
+    const units = listed = list.map(u => ({ ...u, rooms: u.facts }));
     units.forEach(addCard);
     unitsStatus(`${units.length} unit${units.length === 1 ? "" : "s"} from ${mediaRoot()}/units`);
   };
@@ -208,7 +217,7 @@
     $("dialog-answer").textContent = value === null ? "null (cancelled)" : String(value);
     window.showAnswer(`Answer: ${$("dialog-answer").textContent}`);
   };
-  $("btn-alert").addEventListener("click", () => answered(alert("The viewing is booked.")));
+  $("btn-alert").addEventListener("click", () => { alert("The viewing is booked."); answered("OK (an alert has no other answer)"); });
   $("btn-confirm").addEventListener("click", () => answered(confirm("Delete this unit from your favourites?")));
   $("btn-prompt").addEventListener("click", () => answered(prompt("Your name, for the agent:", "")));
 
@@ -223,8 +232,10 @@
   openedHere();
   $("btn-window-own").addEventListener("click", () => { window.open(location.href.split("#")[0] + OPENED); });
   $("btn-window-tour").addEventListener("click", () => {
-    const opened = window.open(mediaRoot() + TOURS["A-101"]);
-    browserAnswer(`window.open gave ${opened}: another site goes to the system's browser, and this page stays.`);
+    const toured = listed.find(u => u.tour);
+    if (!toured) { browserAnswer("No unit on the page has a tour: reload the units first."); return; }
+    const opened = window.open(hosted(toured.tour));
+    browserAnswer(`The tour of ${toured.name} went to the system's browser (window.open gave ${opened}); this page stays.`);
   });
   const describe = async file => {
     const head = new Uint8Array(await file.slice(0, 8).arrayBuffer());
@@ -233,6 +244,7 @@
   };
   for (const [button, input] of [["btn-choose-file", "file-any"], ["btn-choose-pictures", "file-pictures"]]) {
     $(button).addEventListener("click", () => $(input).click());
+    $(input).addEventListener("cancel", () => browserAnswer("Nothing chosen: the picker was cancelled"));
     $(input).addEventListener("change", async () => {
       const files = [...$(input).files];
       browserAnswer(files.length ? "Chosen: " + (await Promise.all(files.map(describe))).join("; ") : "Nothing chosen");

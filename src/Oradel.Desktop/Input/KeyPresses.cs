@@ -10,6 +10,7 @@ namespace Oradel.Desktop;
 public static class KeyPresses
 {
     private static readonly Dictionary<KeyboardKey, int> Counts = new();
+    private static readonly List<KeyboardKey> Kept = new();
 
     public static bool Any => Counts.Count > 0;
 
@@ -24,6 +25,18 @@ public static class KeyPresses
     internal static void Take(Func<int> nextInQueue)
     {
         Counts.Clear();
-        for (var key = nextInQueue(); key != 0; key = nextInQueue()) Counts[(KeyboardKey)key] = Times((KeyboardKey)key) + 1;
+        Keep(nextInQueue);
+        foreach (var key in Kept) Counts[key] = Times(key) + 1;
+        Kept.Clear();
+    }
+
+    /// <summary>Moves the queue's presses aside for the next sample, before a poll between samples empties it; says whether there were any.</summary>
+    internal static bool Keep() => Keep(Raylib.GetKeyPressed);
+
+    internal static bool Keep(Func<int> nextInQueue)
+    {
+        var before = Kept.Count;
+        for (var key = nextInQueue(); key != 0; key = nextInQueue()) Kept.Add((KeyboardKey)key);
+        return Kept.Count > before;
     }
 }

@@ -11,6 +11,8 @@ public sealed record TypedKeys(IReadOnlyList<string> Text, IReadOnlySet<Keyboard
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Home, KeyboardKey.End,
     ];
 
+    private static readonly List<string> KeptText = new();
+
     public static readonly TypedKeys None = new([], new HashSet<KeyboardKey>(), new HashSet<KeyboardKey>(), new HashSet<KeyboardKey>());
 
     /// <summary>Presses beyond one of a key since the last sample: each was pressed and let go again in it.</summary>
@@ -22,8 +24,9 @@ public sealed record TypedKeys(IReadOnlyList<string> Text, IReadOnlySet<Keyboard
     /// <summary>From the window's queues, once per sample after <see cref="KeyPresses.Take"/>.</summary>
     internal static TypedKeys Read()
     {
-        var text = new List<string>();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text.Add(char.ConvertFromUtf32(c));
+        KeepText();
+        var text = KeptText.ToList();
+        KeptText.Clear();
         return new TypedKeys(text,
             EditingKeys.Where(KeyPresses.Contains).ToHashSet(),
             EditingKeys.Where(k => Raylib.IsKeyPressedRepeat(k)).ToHashSet(),
@@ -31,5 +34,13 @@ public sealed record TypedKeys(IReadOnlyList<string> Text, IReadOnlySet<Keyboard
         {
             ExtraPresses = EditingKeys.Where(k => KeyPresses.Times(k) > 1).ToDictionary(k => k, k => KeyPresses.Times(k) - 1),
         };
+    }
+
+    /// <summary>Moves the typed characters aside for the next sample, before a poll between samples empties the queue; says whether there were any.</summary>
+    internal static bool KeepText()
+    {
+        var before = KeptText.Count;
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) KeptText.Add(char.ConvertFromUtf32(c));
+        return KeptText.Count > before;
     }
 }

@@ -46,8 +46,7 @@ public sealed unsafe class GpuMeshes : IDisposable
     {
         if (source.Vertices.Length > MeshParts.MaxVertices || source.Triangles.Length % 3 != 0) return null;
         var mesh = new Mesh(source.Vertices.Length, source.Triangles.Length / 3);
-        mesh.AllocIndices();
-        if (!MeshParts.TryNarrow(source.Triangles, source.Vertices.Length, mesh.IndicesAs<ushort>()))
+        if (!MeshParts.TryNarrow(source.Triangles, source.Vertices.Length, AllocIndices(ref mesh)))
         {
             Raylib.UnloadMesh(mesh);
             return null;
@@ -65,6 +64,17 @@ public sealed unsafe class GpuMeshes : IDisposable
             mesh.Vertices = mesh.TexCoords = mesh.TexCoords2 = null;
         }
         return mesh;
+    }
+
+    /// <summary>
+    /// Raylib's index buffer for the mesh. Not the binding's generic helper: its code over the binding's types is what
+    /// the precompiled program lacks until the first upload compiles it.
+    /// </summary>
+    private static Span<ushort> AllocIndices(ref Mesh mesh)
+    {
+        var count = mesh.TriangleCount * 3;
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
+        return new Span<ushort>(mesh.Indices, count);
     }
 
     private static Vector2[] Zeros(int count) => _zeros.Length >= count ? _zeros : _zeros = new Vector2[count];

@@ -10,6 +10,9 @@ public sealed class DesktopGallery(string picturesFolder, PermissionStore permis
 {
     private const string StoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
 
+    /// <summary>Said in the window: the page hears nothing of a save the permission stopped.</summary>
+    public const string NotSavedToast = "The picture was not saved: Oradel has no permission to store pictures.";
+
     /// <summary>The user's pictures folder (XDG), or ~/Pictures when the system names none.</summary>
     public static string DefaultPicturesFolder()
     {
@@ -28,6 +31,7 @@ public sealed class DesktopGallery(string picturesFolder, PermissionStore permis
         if (permission != GalleryPermission.Granted)
         {
             Debug.Log($"gallery: {StoragePermission} is not granted; \"{fileName}\" not saved");
+            Scene.Current.FindComponents<ToastView>().FirstOrDefault()?.Show(NotSavedToast, 3.5f);
             return permission;
         }
         var folder = Path.Combine(picturesFolder, PlainName(album, nameof(album)));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Oradel.Engine;
 
@@ -112,7 +113,7 @@ public sealed class DesktopShareSheet : OverlayTarget, IShareSheet
     {
         var isImage = file is not null && _preview.LoadImage(file.Bytes);
         _image.SceneObject.SetActive(isImage);
-        _file.Content = file is null ? "" : $"{file.Name} ({file.Bytes.Length} bytes)";
+        _file.Content = file is null ? "" : $"{file.Name} ({file.Bytes.Length.ToString("N0", CultureInfo.InvariantCulture)} bytes)";
         if (!isImage) return;
         var scale = PreviewSide / Math.Max(_preview.Width, _preview.Height);
         _image.GetComponent<RectTransform>()!.SizeDelta = new Vector2(_preview.Width, _preview.Height) * scale;

@@ -34,12 +34,26 @@ public sealed partial class ChromiumWebView
             using var facts = JsonDocument.Parse(described!.Value.GetProperty("result").GetProperty("value").GetString() ?? "{}");
             var accept = facts.RootElement.GetProperty("accept").GetString() ?? "";
             var capture = facts.RootElement.GetProperty("capture").GetString();
-            var request = new FileChooserRequest(accept, multiple, capture, files => SetFiles(input, files));
+            var request = new FileChooserRequest(accept, multiple, capture, files => SetFiles(input, files), () => CancelChoice(input));
             Debug.Log($"webview: the page asks for {(multiple ? "files" : "a file")}{(accept.Length > 0 ? " of " + accept : "")}");
             Raise(() =>
             {
                 if (FileChooserOpened is null) request.Cancel();
                 else FileChooserOpened.Invoke(request);
+            });
+        });
+    }
+
+    private void CancelChoice(int input)
+    {
+        Debug.Log("webview: no file chosen for the page");
+        Send("cancel file chooser", async () =>
+        {
+            var node = await _session.SendAsync("DOM.resolveNode", new { backendNodeId = input });
+            await _session.SendAsync("Runtime.callFunctionOn", new
+            {
+                functionDeclaration = "function () { this.dispatchEvent(new Event('cancel', { bubbles: true })); }",
+                objectId = node!.Value.GetProperty("object").GetProperty("objectId").GetString(),
             });
         });
     }

@@ -2,14 +2,16 @@ namespace Oradel.Desktop.WebView;
 
 /// <summary>
 /// A page's &lt;input type=file&gt; waiting for files: what it accepts ("image/*,.pdf"), whether it takes several,
-/// and whether it asked for the camera. Answered once: the chosen files reach the page, or nothing does.
+/// and whether it asked for the camera. Answered once: the chosen files reach the page, or its cancel event does.
 /// </summary>
 public sealed class FileChooserRequest
 {
     private readonly Action<IReadOnlyList<string>> _choose;
+    private readonly Action _cancel;
 
-    internal FileChooserRequest(string accept, bool multiple, string? capture, Action<IReadOnlyList<string>> choose)
+    internal FileChooserRequest(string accept, bool multiple, string? capture, Action<IReadOnlyList<string>> choose, Action cancel)
     {
+        _cancel = cancel;
         Accept = accept;
         Multiple = multiple;
         Capture = capture;
@@ -32,5 +34,11 @@ public sealed class FileChooserRequest
         _choose(Multiple ? paths : paths.Take(1).ToList());
     }
 
-    public void Cancel() => Answered = true;
+    /// <summary>Nothing chosen: the input gets its cancel event, as a browser's own dismissed picker gives it.</summary>
+    public void Cancel()
+    {
+        if (Answered) return;
+        Answered = true;
+        _cancel();
+    }
 }

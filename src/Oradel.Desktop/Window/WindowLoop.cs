@@ -8,17 +8,21 @@ namespace Oradel.Desktop;
 /// The program's loop on real time: a frame of the scene every tick of 1/60 s, drawn only when
 /// <see cref="DrawDemand"/> asks for it, and ticks slowly while nothing moves; between ticks the main thread sleeps and serves posted work
 /// the moment it arrives, so a page's message is answered at once rather than at the next frame. When a request a routine
-/// waits on comes in, the next frame runs at once, so a chain of requests (model info, then the model) does not wait a tick for each.
+/// waits on comes in, the next frame runs at once, so a chain of requests (model info, then the model) does not wait a tick for each;
+/// while idle the window's events are still looked at every 1/30 s, and input that came in brings its frame at once.
 /// </summary>
 public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? lastFrame)
 {
     public static readonly TimeSpan Tick = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
 
     /// <summary>
-    /// The tick while nothing moves: the longest the window's input waits to be looked at. Posted work
-    /// is served at once all the same, and whatever moves brings back the full rate.
+    /// The tick while nothing moves. Posted work is served at once all the same, the window's input is
+    /// looked at every 1/30 s meanwhile, and whatever moves brings back the full rate.
     /// </summary>
     public static readonly TimeSpan IdleTick = TimeSpan.FromMilliseconds(100);
+
+    // How often the window's events are looked at while idle: a quick hand's click (40 ms and more) spans a poll.
+    private static readonly TimeSpan IdlePolling = TimeSpan.FromTicks(Tick.Ticks * 2);
 
     /// <summary>Draws every tick while it answers true: for what moves outside the scene, or a scene that animates in its per-frame steps alone.</summary>
     public Func<bool>? KeepDrawing { get; init; }
@@ -70,9 +74,8 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
                 var step = demand.Idle && !keepDrawing && Awaiting?.Invoke() != true ? IdleTick : Tick;
                 next += step;
                 if (next < clock.Elapsed) next = clock.Elapsed;
-                // A request a routine waits on came in: its frame comes now rather than at the tick, and spans no tick.
-                var routines = Scene.Current.Routines;
-                if (Scene.Current.Posted.ServeFor(next - clock.Elapsed, () => routines.WaitEnded)) next = clock.Elapsed;
+                // A request a routine waits on came in, or input while idle: its frame comes now rather than at the tick, and spans no tick.
+                if (WaitUntil(next, clock, pollInput: step == IdleTick)) next = clock.Elapsed;
                 else frame += step.Ticks / Tick.Ticks;
             }
         }
@@ -80,5 +83,20 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
         {
             input.Sampled -= OnSampled;
         }
+    }
+
+    // Serves posted work until the next tick; true as soon as a request a routine waits on ends or, polled every
+    // 1/30 s while idle, the window's input comes in.
+    private static bool WaitUntil(TimeSpan next, Stopwatch clock, bool pollInput)
+    {
+        var posted = Scene.Current.Posted;
+        var routines = Scene.Current.Routines;
+        if (!pollInput) return posted.ServeFor(next - clock.Elapsed, () => routines.WaitEnded);
+        while (clock.Elapsed < next)
+        {
+            var slice = TimeSpan.FromTicks(Math.Min(IdlePolling.Ticks, (next - clock.Elapsed).Ticks));
+            if (posted.ServeFor(slice, () => routines.WaitEnded) || IdlePoll.SomethingCame()) return true;
+        }
+        return false;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 
 namespace Oradel.Engine;
@@ -22,45 +23,81 @@ internal sealed class GlbBundleReader
     private readonly GltfValue[] _textureSources;
     private readonly GltfAccessors _accessors;
     private readonly Scene _store = Scene.CreateStore();
-    private readonly Texture2D?[] _textures;
+    private readonly GltfValue[] _imageSources;
+    private readonly byte[]?[] _images;
+    private readonly Task<Texture2D?[]> _decoding;
+    private readonly List<Primitive>[] _primitives;
+    /// <summary>The primitives' vertex data: filled on another thread while the templates are built, then by both.</summary>
+    private readonly FileOrder.Parts _filling;
+    private readonly Task _fillingAside;
+    // Null until the images are decoded.
+    private Texture2D?[]? _textures;
     // Arrays rather than lists: a list of an engine type is code the precompiled program lacks until first use.
-    private readonly Mesh[][] _meshes;
-    private readonly Material[][] _meshMaterials;
-    private readonly OwnLightmap?[][] _meshLightmaps;
-    private readonly string[] _variantNames;
+    private Mesh[][] _meshes = [];
+    private Material[][] _meshMaterials = [];
+    private OwnLightmap?[][] _meshLightmaps = [];
+    private string[] _variantNames = [];
     // Null for a primitive without finishes, which is most of them.
-    private readonly Dictionary<int, Material>?[][] _meshVariants;
+    private Dictionary<int, Material>?[][] _meshVariants = [];
     private readonly Dictionary<int, Material> _materials = new();
-    private readonly HashSet<int> _visited = new();
+    private readonly bool[] _visited;
+    private readonly TextureInfo?[] _materialTextures;
+    private readonly bool[] _materialTexturesRead;
     private readonly BundleBudget _budget;
     private readonly MeshStorage _storage = new();
 
     private GlbBundleReader(GltfValue root, ReadOnlyMemory<byte>? bin, BundleBudget budget)
     {
         (_nodes, _materialSources, _textureSources, _budget) = (root.List("nodes"), root.List("materials"), root.List("textures"), budget);
+        _visited = new bool[_nodes.Length];
+        (_materialTextures, _materialTexturesRead) = (new TextureInfo?[_materialSources.Length * 2], new bool[_materialSources.Length * 2]);
         _accessors = new GltfAccessors(root, bin, budget);
-        var sources = root.List("images");
-        var images = new byte[]?[sources.Length];
+        var sources = _imageSources = root.List("images");
+        var images = _images = new byte[]?[sources.Length];
         for (var n = 0; n < images.Length; n++) images[n] = ImageBytes(sources[n], n);
         // Images are independent of each other and of the meshes: they decode on other threads meanwhile,
         // as many at once as the budget holds; the others wait for their turn.
-        var decoding = Task.Run(() => Decode(images, sources));
+        _decoding = Task.Run(() => Decode(images, sources));
 
         var meshList = root.List("meshes");
-        var primitives = new List<Primitive>[meshList.Length];
+        var primitives = _primitives = new List<Primitive>[meshList.Length];
         for (var n = 0; n < primitives.Length; n++) primitives[n] = DrawnPrimitives(meshList[n]);
         // Every primitive is checked and its runs reserved before the shared arrays are made and filled.
+        var unindexed = false;
         foreach (var list in primitives)
-            foreach (var primitive in list) primitive.Planned = Plan(primitive);
+            foreach (var primitive in list)
+            {
+                primitive.Planned = Plan(primitive);
+                unindexed |= primitive.Source.OptionalInt("indices") is null;
+            }
         _storage.Allocate();
-        // One after the other: copying vertex data is quick, and workers on all cores measured slower than one thread.
-        foreach (var list in primitives)
-            foreach (var primitive in list) primitive.Mesh = ReadPrimitive(primitive);
+        var all = new List<Primitive>();
+        foreach (var list in primitives) all.AddRange(list);
+        foreach (var primitive in all) primitive.Mesh = MeshOf(primitive);
+        // The meshes exist before their values, which no template reads: the values are filled on another thread
+        // while the templates are built. Not when a primitive without indices takes its vertex order from the budget
+        // on the way, which must come before what the templates take.
+        _filling = new FileOrder.Parts(all.Count, i => FillValues(all[i]));
+        _fillingAside = unindexed ? Task.CompletedTask : Task.Run(_filling.Work);
+        if (!unindexed) return;
+        _filling.Work();
+        _filling.ThrowFirst();
+    }
 
-        _textures = decoding.GetAwaiter().GetResult();
-        for (var i = 0; i < sources.Length; i++)
-            if (_textures[i] is null && images[i] is not null) Debug.LogError($"AssetBundle: image {i} \"{sources[i].String("name") ?? ""}\" is no PNG, JPEG or WebP that decodes; left out");
+    /// <summary>Fills what the other thread has not begun, waits for it, and throws the first fault of the vertex data.</summary>
+    private void EndFilling()
+    {
+        _filling.Work();
+        _fillingAside.GetAwaiter().GetResult();
+        _filling.ThrowFirst();
+    }
+
+    /// <summary>What follows the vertex data: images, materials, templates; run while the data is being filled.</summary>
+    private BundleContent Build(GltfValue root)
+    {
+        var textures = _textures = _decoding.GetAwaiter().GetResult();
         _variantNames = VariantNames(root);
+        var primitives = _primitives;
         (_meshes, _meshMaterials, _meshLightmaps, _meshVariants) = (new Mesh[primitives.Length][], new Material[primitives.Length][], new OwnLightmap?[primitives.Length][], new Dictionary<int, Material>?[primitives.Length][]);
         for (var m = 0; m < primitives.Length; m++)
         {
@@ -69,6 +106,26 @@ internal sealed class GlbBundleReader
             for (var p = 0; p < list.Count; p++)
                 (_meshes[m][p], _meshMaterials[m][p], _meshLightmaps[m][p], _meshVariants[m][p]) = (list[p].Mesh, MaterialOf(list[p].Material), MaterialLightmap(list[p].Material), VariantMaterials(list[p]));
         }
+
+        var templates = new List<SceneObject>();
+        if (DefaultScene(root) is { } scene)
+            foreach (var node in scene.Items("nodes"))
+                templates.Add(BuildTemplate(node.TryGetInt32(out var index) ? index : throw new InvalidDataException($"a node of the scene is {node}, not a node's number")));
+
+        var assets = new List<BundleAsset>();
+        assets.AddRange(templates.Select(t => new BundleAsset(t.Name, t)));
+        assets.AddRange(_meshes.SelectMany(list => list).Select(m => new BundleAsset(m.Name, m)));
+        var i = 0;
+        foreach (var image in root.Items("images"))
+            if (textures[i++] is { } texture) assets.Add(new BundleAsset(image.String("name") ?? "", texture));
+        return new BundleContent(templates, assets);
+    }
+
+    /// <summary>Images that did not decode are left out, once the bundle's vertex data has been read.</summary>
+    private void LogImagesLeftOut()
+    {
+        for (var i = 0; i < _imageSources.Length && _textures is { } textures; i++)
+            if (textures[i] is null && _images[i] is not null) Debug.LogError($"AssetBundle: image {i} \"{_imageSources[i].String("name") ?? ""}\" is no PNG, JPEG or WebP that decodes; left out");
     }
 
     /// <summary>The names of the bundle's finishes (KHR_materials_variants), by index; an unnamed one is called by its number.</summary>
@@ -114,14 +171,11 @@ internal sealed class GlbBundleReader
         }
         catch (Exception e) when (e is not GlbRefusal)
         {
-            // Parts read in parallel fail inside an AggregateException; the first of them says why.
-            var reason = e is AggregateException { InnerExceptions: [var first, ..] } ? first : e;
-            throw reason switch
+            throw e switch
             {
-                GlbRefusal refusal => refusal,
-                OutOfMemoryException => new GlbRefusal("the bundle needs more memory than there is", reason),
-                InvalidDataException => new GlbRefusal(reason.Message, reason),
-                _ => new GlbRefusal($"{reason.GetType().Name}: {reason.Message}", reason),
+                OutOfMemoryException => new GlbRefusal("the bundle needs more memory than there is", e),
+                InvalidDataException => new GlbRefusal(e.Message, e),
+                _ => new GlbRefusal($"{e.GetType().Name}: {e.Message}", e),
             };
         }
     }
@@ -135,18 +189,21 @@ internal sealed class GlbBundleReader
         GltfExtensions.Check(root);
 
         var reader = new GlbBundleReader(root, chunks.Bin, budget);
-        var templates = new List<SceneObject>();
-        if (DefaultScene(root) is { } scene)
-            foreach (var node in scene.Items("nodes"))
-                templates.Add(reader.BuildTemplate(node.TryGetInt32(out var index) ? index : throw new InvalidDataException($"a node of the scene is {node}, not a node's number")));
-
-        var assets = new List<BundleAsset>();
-        assets.AddRange(templates.Select(t => new BundleAsset(t.Name, t)));
-        assets.AddRange(reader._meshes.SelectMany(list => list).Select(m => new BundleAsset(m.Name, m)));
-        var i = 0;
-        foreach (var image in root.Items("images"))
-            if (reader._textures[i++] is { } texture) assets.Add(new BundleAsset(image.String("name") ?? "", texture));
-        return new BundleContent(templates, assets);
+        BundleContent? content = null;
+        ExceptionDispatchInfo? fault = null;
+        try
+        {
+            content = reader.Build(root);
+        }
+        catch (Exception e)
+        {
+            fault = ExceptionDispatchInfo.Capture(e);
+        }
+        // Told in the order of reading one thing after the other: the vertex data's fault first, then the images.
+        reader.EndFilling();
+        reader.LogImagesLeftOut();
+        fault?.Throw();
+        return content!;
     }
 
     /// <summary>
@@ -176,7 +233,7 @@ internal sealed class GlbBundleReader
     private Texture2D?[] Decode(byte[]?[] images, GltfValue[] sources)
     {
         var textures = new Texture2D?[images.Length];
-        Parallel.For(0, images.Length, i =>
+        FileOrder.RunOrThrow(images.Length, i =>
         {
             if (images[i] is not { } bytes || Texture2D.DecodeCost(bytes) is not { } cost) return;
             if (Texture2D.EncodedSize(bytes) is not (int width, int height)) return;
@@ -265,7 +322,7 @@ internal sealed class GlbBundleReader
         return new Run(accessor, components == 3 ? _storage.ReserveVectors3(count) : _storage.ReserveVectors2(count));
     }
 
-    private Mesh ReadPrimitive(Primitive primitive)
+    private void FillValues(Primitive primitive)
     {
         var planned = primitive.Planned;
         var count = planned.VertexCount;
@@ -283,6 +340,11 @@ internal sealed class GlbBundleReader
             if (planned.Lightmap is { Rotation: not 0 } rotated) rotated.Apply(uv2);
         }
         _accessors.ReadTriangles(primitive.Source.OptionalInt("indices"), primitive.Mode, count, _storage.CornerSpan(planned.CornersStart, planned.Corners));
+    }
+
+    private Mesh MeshOf(Primitive primitive)
+    {
+        var (planned, count) = (primitive.Planned, primitive.Planned.VertexCount);
         return new Mesh
         {
             Name = primitive.Name,
@@ -315,16 +377,28 @@ internal sealed class GlbBundleReader
         return _materials[key] = material;
     }
 
-    private TextureInfo? BaseColorTexture(int? material) =>
-        material is { } i && _materialSources.Item(i, "material").Member("pbrMetallicRoughness")?.Member("baseColorTexture") is { } info ? TextureInfo.Of(info) : null;
+    private TextureInfo? BaseColorTexture(int? material) => material is { } i ? MaterialTexture(i, BaseColor) : null;
 
     /// <summary>
     /// A material's light map: its occlusion texture, baked on the second texture coordinates (a tool that
     /// prunes an unused first set renumbers it). glTF has no light-map field; this one keeps the texture in
     /// use, and its tile in KHR_texture_transform, through the tools that rewrite models.
     /// </summary>
-    private TextureInfo? LightmapTexture(int? material) =>
-        material is { } i && _materialSources.Item(i, "material").Member("occlusionTexture") is { } occlusion ? TextureInfo.Of(occlusion) : null;
+    private TextureInfo? LightmapTexture(int? material) => material is { } i ? MaterialTexture(i, Lightmap) : null;
+
+    private const int BaseColor = 0, Lightmap = 1;
+
+    /// <summary>A material's base-colour or light-map texture, read once: each primitive of the material asks for both, twice.</summary>
+    private TextureInfo? MaterialTexture(int material, int kind)
+    {
+        var source = _materialSources.Item(material, "material");
+        var slot = material * 2 + kind;
+        if (_materialTexturesRead[slot]) return _materialTextures[slot];
+        var info = (kind == BaseColor ? source.Member("pbrMetallicRoughness")?.Member("baseColorTexture") : source.Member("occlusionTexture")) is { } value
+            ? TextureInfo.Of(value) : (TextureInfo?)null;
+        (_materialTextures[slot], _materialTexturesRead[slot]) = (info, true);
+        return info;
+    }
 
     /// <summary>The decoded image of a glTF texture, its WebP image first; null when it has none or it did not decode.</summary>
     private Texture2D? TextureImage(int texture)
@@ -335,7 +409,7 @@ internal sealed class GlbBundleReader
     }
 
     private Texture2D? Image(int texture, int image) =>
-        image >= 0 && image < _textures.Length ? _textures[image] : throw new InvalidDataException($"texture {texture} names image {image} of {_textures.Length}");
+        image >= 0 && image < _textures!.Length ? _textures[image] : throw new InvalidDataException($"texture {texture} names image {image} of {_textures!.Length}");
 
     /// <summary>
     /// A lit renderer: an index into its template's "lightmaps" extras (the older form), or the light-map
@@ -405,7 +479,8 @@ internal sealed class GlbBundleReader
     {
         if (depth > MaxDepth) throw new InvalidDataException($"nodes nest deeper than {MaxDepth}");
         var node = _nodes.Item(index, "node");
-        if (!_visited.Add(index)) throw new InvalidDataException($"node {index} is used twice");
+        if (_visited[index]) throw new InvalidDataException($"node {index} is used twice");
+        _visited[index] = true;
 
         var name = node.String("name") ?? "";
         var obj = new SceneObject(name, _store);
@@ -543,4 +618,3 @@ internal sealed class GlbBundleReader
 
     private static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 }
-

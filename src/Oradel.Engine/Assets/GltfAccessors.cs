@@ -41,7 +41,7 @@ internal sealed class GltfAccessors
         // Compressed views are independent of each other: they decode on all cores, when there are any.
         var compressed = false;
         for (var i = 0; i < _views.Length && !compressed; i++) compressed = CompressionOf(_views[i]) is not null;
-        if (compressed) Parallel.For(0, _views.Length, i => _decoded[i] = Decompressed(i));
+        if (compressed) FileOrder.RunOrThrow(_views.Length, i => _decoded[i] = Decompressed(i));
     }
 
     private readonly record struct Layout(ReadOnlyMemory<byte> Bytes, int Count, int ComponentType, int ComponentSize, int Components, bool Normalized, int Stride);
@@ -108,7 +108,7 @@ internal sealed class GltfAccessors
             if (_accessors[index].Member(bound) is not { } values) continue;
             if (values.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"accessor {index} has a \"{bound}\" that is no list of numbers");
             foreach (var value in values.EnumerateArray())
-                if (!value.TryGetSingle(out var number) || !float.IsFinite(number))
+                if (!value.IsFiniteNumber())
                     throw new InvalidDataException($"accessor {index} has a \"{bound}\" that is not finite ({value})");
         }
     }
@@ -137,7 +137,13 @@ internal sealed class GltfAccessors
             return;
         }
         var span = Indices(index);
-        switch (Read(index).ComponentSize)
+        var size = Read(index).ComponentSize;
+        if (mode == 4)
+        {
+            TriangleList(span, size, vertexCount, triangles);
+            return;
+        }
+        switch (size)
         {
             case 1: Triangles<byte>(span, mode, vertexCount, triangles); break;
             case 2: Triangles(MemoryMarshal.Cast<byte, ushort>(span), mode, vertexCount, triangles); break;
@@ -152,6 +158,36 @@ internal sealed class GltfAccessors
         if (layout.Components != 1 || layout.Stride != layout.ComponentSize || layout.ComponentType is not (5121 or 5123 or 5125))
             throw new InvalidDataException($"accessor {index} holds no packed unsigned integer indices");
         return layout.Bytes.Span[..(layout.Count * layout.Stride)];
+    }
+
+    /// <summary>
+    /// A triangle list, the form nearly every model has: its indices widened in place and then turned over. No
+    /// generic code here: over the framework's number interfaces the precompiled loop made a call for every index.
+    /// </summary>
+    private static void TriangleList(ReadOnlySpan<byte> indices, int size, int vertexCount, Span<int> triangles)
+    {
+        var n = indices.Length / size / 3 * 3;
+        triangles = triangles[..n];
+        switch (size)
+        {
+            case 1:
+                for (var i = 0; i < n; i++) triangles[i] = indices[i];
+                break;
+            case 2:
+                var shorts = MemoryMarshal.Cast<byte, ushort>(indices)[..n];
+                for (var i = 0; i < shorts.Length; i++) triangles[i] = shorts[i];
+                break;
+            default:
+                MemoryMarshal.Cast<byte, int>(indices)[..n].CopyTo(triangles);
+                break;
+        }
+        for (var t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            uint a = (uint)triangles[t], b = (uint)triangles[t + 1], c = (uint)triangles[t + 2];
+            if (Math.Max(a, Math.Max(b, c)) >= (uint)vertexCount)
+                throw new InvalidDataException($"an index is beyond the {vertexCount} vertices");
+            (triangles[t + 1], triangles[t + 2]) = ((int)c, (int)b);
+        }
     }
 
     private static void Triangles<T>(ReadOnlySpan<T> indices, int mode, int vertexCount, Span<int> triangles) where T : unmanaged, IBinaryInteger<T>

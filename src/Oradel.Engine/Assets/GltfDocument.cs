@@ -237,6 +237,19 @@ internal sealed class GltfDocument
         value = 0;
         return _tokens[index].Kind == JsonValueKind.Number && float.TryParse(Bytes(index), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
     }
+
+    /// <summary>
+    /// Whether the value is a number that is finite as a float. One without an exponent, in at most 38 characters,
+    /// is below 10^38 and so under the largest float: it needs no parsing, and a model's bounds are such numbers.
+    /// </summary>
+    public bool IsFiniteNumber(int index)
+    {
+        if (_tokens[index].Kind != JsonValueKind.Number) return false;
+        var bytes = Bytes(index);
+        var plain = bytes.Length <= 38;
+        for (var i = 0; i < bytes.Length && plain; i++) plain = bytes[i] is not ((byte)'e' or (byte)'E');
+        return plain || TryGetSingle(index, out var value) && float.IsFinite(value);
+    }
 }
 
 /// <summary>A value of a <see cref="GltfDocument"/>, read like a <see cref="JsonElement"/>; the default value is undefined.</summary>
@@ -279,6 +292,8 @@ internal readonly struct GltfValue(GltfDocument document, int index)
         value = 0;
         return document is not null && document.TryGetSingle(index, out value);
     }
+
+    public bool IsFiniteNumber() => document is not null && document.IsFiniteNumber(index);
 
     public float GetSingle() => TryGetSingle(out var value) ? value : throw new FormatException("not a number");
 

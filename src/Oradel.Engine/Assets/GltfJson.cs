@@ -63,7 +63,9 @@ internal static class GltfJson
         var i = 0;
         foreach (var item in value.EnumerateArray())
             numbers[i++] = item.ValueKind == JsonValueKind.Number && item.TryGetSingle(out var number) ? number : throw new InvalidDataException($"\"{name}\" is not {fallback.Length} numbers");
-        if (numbers.Any(n => !float.IsFinite(n))) throw new InvalidDataException($"\"{name}\" holds a number that is not finite ({string.Join(", ", numbers.Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)))})");
+        // A loop rather than a query: a query over floats is code the precompiled program lacks until first use.
+        foreach (var read in numbers)
+            if (!float.IsFinite(read)) throw new InvalidDataException($"\"{name}\" holds a number that is not finite ({string.Join(", ", numbers.Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)))})");
         return numbers;
     }
 }

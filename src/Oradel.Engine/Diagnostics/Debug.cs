@@ -8,6 +8,8 @@ public enum LogLevel { Info, Error, Debug }
 /// <summary>The engine's debug log: plain lines, information or error level, and debug lines when asked for.</summary>
 public static class Debug
 {
+    static Debug() => ConsoleCharset.SetWhenUtf8();
+
     /// <summary>Raised for every line; tests and the dev server's model check listen to it, the program itself does not.</summary>
     public static event Action<string, LogLevel>? Logged;
 

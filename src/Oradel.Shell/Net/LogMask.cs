@@ -28,17 +28,26 @@ public static partial class LogMask
     public static string Mask(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
-        var masked = JsonMember().Replace(QueryToken().Replace(text, Masked), m =>
-            IsTokenName(m.Groups["name"].Value) ? m.Groups["lead"].Value + m.Groups["name"].Value + m.Groups["colon"].Value + "\"" + Masked + "\"" : m.Value);
-        return MaskByMeaning(masked);
+        var token = ConfigerInfo.token;
+        if (_last is { } last && ReferenceEquals(last.Text, text) && ReferenceEquals(last.Token, token)) return last.Masked;
+        var masked = MaskByMeaning(JsonMember().Replace(QueryToken().Replace(text, Masked), m =>
+            IsTokenName(m.Groups["name"].Value) ? m.Groups["lead"].Value + m.Groups["name"].Value + m.Groups["colon"].Value + "\"" + Masked + "\"" : m.Value), token);
+        _last = new LastMasked(text, token, masked);
+        return masked;
     }
+
+    // A reply is logged twice on its way, by its request and by the reader it is handed to: the same text, with the
+    // same token, is masked once.
+    private static LastMasked? _last;
+
+    private sealed record LastMasked(string Text, string? Token, string Masked);
 
     // A URL in JSON in a URL, escaped twice: three layers undone find what any of them hides.
     private const int DecodedLayers = 3;
 
-    private static string MaskByMeaning(string text)
+    private static string MaskByMeaning(string text, string? current)
     {
-        var token = ConfigerInfo.token is { Length: >= ShortestMaskedToken } t ? TokenSpellings.Of(t) : null;
+        var token = current is { Length: >= ShortestMaskedToken } t ? TokenSpellings.Of(t) : null;
         // Most lines (and long replies) hold neither a token nor a credential under any spelling.
         if (token is null && text.AsSpan().IndexOfAny('%', '\\') < 0 && !text.Contains("bearer", StringComparison.OrdinalIgnoreCase)
             && !text.Contains("basic", StringComparison.OrdinalIgnoreCase)) return text;

@@ -60,11 +60,26 @@ public static partial class ServerManager
     /// <summary>
     /// The body streams to a part file beside its place (or in the temp folder when it is not kept), so it is never
     /// held in memory and a half-written file never stands under the real name; saving renames it into place.
+    /// A local file that is not kept is read where it lies instead (<see cref="LocalProblem"/>).
     /// </summary>
     private static IEnumerator Fetch(string label, string url, string? saveFolder, string fileName, bool logProgress,
         Action<float>? progressAction, Action<string>? faileAction, Func<string, Action, IEnumerator> received)
     {
         Debug.Log(label + LogMask.Mask(url));
+        if (saveFolder == null && url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
+        {
+            // The rest of the address is the path as written, as the engine's request reads it.
+            var local = url[FileScheme.Length..];
+            try
+            {
+                yield return Received(LocalProblem(local), local, () => { }, progressAction, faileAction, received);
+            }
+            finally
+            {
+                Debug.Log("request dispose....");
+            }
+            yield break;
+        }
         string part;
         try
         {
@@ -86,27 +101,55 @@ public static partial class ServerManager
                 ReportProgress(request, progressAction, logProgress);
                 yield return eachFrame;
             }
-            progressAction?.Invoke(100);
             // An error status is a failure too: its body is an error page, not the file asked for.
-            if (request.Result != WebRequestResult.Success)
-            {
-                Debug.Log(LogMask.Mask(request.Error));
-                faileAction?.Invoke(DownloadErrorText);
-                yield break;
-            }
-            Debug.Log("download is finish");
-            progressAction?.Invoke(100);
-            Debug.Log("download bytes:" + new FileInfo(part).Length);
-            yield return received(part, () =>
+            yield return Received(request.Result == WebRequestResult.Success ? null : request.Error, part, () =>
             {
                 if (saveFolder != null) MoveIntoPlace(part, saveFolder, fileName);
-            });
+            }, progressAction, faileAction, received);
         }
         finally
         {
             request.Dispose();
             DeleteQuietly(part);
             Debug.Log("request dispose....");
+        }
+    }
+
+    private const string FileScheme = "file://";
+
+    /// <summary>The steps after the transfer: 100, then the failure, or the file handed on with its save step.</summary>
+    private static IEnumerator Received(string? error, string file, Action save, Action<float>? progressAction,
+        Action<string>? faileAction, Func<string, Action, IEnumerator> received)
+    {
+        progressAction?.Invoke(100);
+        if (error != null)
+        {
+            Debug.Log(LogMask.Mask(error));
+            faileAction?.Invoke(DownloadErrorText);
+            yield break;
+        }
+        Debug.Log("download is finish");
+        progressAction?.Invoke(100);
+        Debug.Log("download bytes:" + new FileInfo(file).Length);
+        yield return received(file, save);
+    }
+
+    /// <summary>
+    /// Why a local file cannot be read as the engine's request would read it (missing, unreadable, or past the download
+    /// limit), or null. Read where it lies, it needs no copy into a part file, and its outcome waits for no frame: the
+    /// load that follows reads it on this thread anyway.
+    /// </summary>
+    private static string? LocalProblem(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            return file.Length > WebRequest.DownloadLimit ? $"the reply body is larger than the limit of {WebRequest.DownloadLimit} bytes" : null;
+        }
+        // Any failure to open it, as the request reports any failure of its transfer.
+        catch (Exception e)
+        {
+            return e.Message;
         }
     }
 
@@ -163,7 +206,18 @@ public static partial class ServerManager
         Action<string>? faileAction)
     {
         // Bounded by the download limit, which the file has passed.
-        var bytes = File.ReadAllBytes(file);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A cached file read in place can still fail here, after its check.
+            Debug.Log("ex:" + e.Message);
+            faileAction?.Invoke(DownloadErrorText);
+            yield break;
+        }
         var bundle = AssetBundle.LoadFromMemory(bytes);
         if (bundle == null)
         {

@@ -17,7 +17,8 @@ public class UIUpdatePanel : BasePanel
     public const string DecompressTips = "DECOMPRESS RESOURCE";
     public const string FailedTips = "UPDATE FAILED, PRESS UPDATE TO RETRY";
     public const string RefusedTips = "UPDATE REFUSED: NOT THE BUNDLE THE PUBLISHER SIGNED";
-    public const string GiveWayNote = "Opening the pages on this device in {0} s";
+    /// <summary>Why the update failed, then the time left before the pages on the device open.</summary>
+    public const string GiveWayNote = "{0}.\nOpening the pages on this device in {1} s";
 
     /// <summary>How long a failure stays on the panel, for a retry, before the pages on the device open (real time).</summary>
     public static float FailureShownSeconds = 6f;
@@ -355,7 +356,8 @@ public class UIUpdatePanel : BasePanel
         var left = giveWayAt - now;
         if (left > 0)
         {
-            m_note.Content = string.Format(CultureInfo.InvariantCulture, GiveWayNote, Math.Ceiling(left));
+            var reason = failedReason;
+            m_note.Content = string.Format(CultureInfo.InvariantCulture, GiveWayNote, char.ToUpperInvariant(reason[0]) + reason[1..], Math.Ceiling(left));
             return;
         }
         Debug.Log("update failed (" + failedReason + "); opening the pages on this device");

@@ -21,14 +21,17 @@ public static class ModelInfo
     /// The "datas" of a success reply that has members, else null: a reply that is no JSON object, whose
     /// "code" is not the string "0", or whose "datas" is missing, no object or array, or empty.
     /// </summary>
-    public static JToken? Payload(string msg) => Payload(msg, out _);
+    public static JToken? Payload(string msg) => Payload(msg, out _, out _);
 
-    /// <summary>As <see cref="Payload(string)"/>, with the viewer's notice of why there is none.</summary>
-    public static JToken? Payload(string msg, out string? problem)
+    /// <summary>
+    /// As <see cref="Payload(string)"/>, with the viewer's notice of why there is none and the reply as parsed (null
+    /// when it is no JSON object), for what else reads it.
+    /// </summary>
+    public static JToken? Payload(string msg, out string? problem, out JObject? reply)
     {
         Debug.Log("modelInfo:" + LogMask.Mask(msg));
         problem = msg == ServerManager.ErrorText ? ViewerStatus.NoAnswer : ViewerStatus.Unreadable;
-        JObject reply;
+        reply = null;
         try
         {
             reply = JObject.Parse(msg);
@@ -100,12 +103,15 @@ public static class ModelInfo
     /// <paramref name="apply"/> (which places the viewer's camera its own way), the package path read and handed to
     /// <paramref name="keepPath"/>, and the viewer's <paramref name="downFile"/> started on the cache source its version
     /// rule chooses. A failure is logged as "e:" and ends the handling, keeping what was applied before it;
-    /// <paramref name="fail"/> hears the viewer's notice of it.
+    /// <paramref name="fail"/> hears the viewer's notice of it. <paramref name="parsed"/>, when given, first gets the reply as
+    /// parsed (null when it is no JSON object), so that a viewer reading more of it does not parse it again.
     /// </summary>
     public static void Handle(string msg, string id, VersionMatch match, Action<string, CameraTexts> apply, Action<string> keepPath,
-        Action<string, string, bool> downFile, Action<string> fail)
+        Action<string, string, bool> downFile, Action<string> fail, Action<JObject?>? parsed = null)
     {
-        if (Payload(msg, out var problem) is not { } datas)
+        var payload = Payload(msg, out var problem, out var reply);
+        parsed?.Invoke(reply);
+        if (payload is not { } datas)
         {
             fail(problem!);
             return;

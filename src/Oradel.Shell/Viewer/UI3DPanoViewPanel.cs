@@ -167,19 +167,17 @@ public class UI3DPanoViewPanel : BasePanel
     }
 
     /// <summary>The model-info reply, in the order its parts are applied; a failure keeps what was applied before it.</summary>
-    internal void OnModelInfo(string msg, string ID)
-    {
-        if (GetComponent<ViewerTools>() is { } tools) tools.Rooms = RoomFields.Read(msg);
-        HandleModelInfo(msg, ID);
-    }
-
-    private void HandleModelInfo(string msg, string ID) => ModelInfo.Handle(msg, ID, VersionMatch.TrimmedText,
+    internal void OnModelInfo(string msg, string ID) => ModelInfo.Handle(msg, ID, VersionMatch.TrimmedText,
         (version, camera) =>
         {
             (serverVersion, m_cameraFov, m_position, m_rotation) = (version, camera.Field, camera.Position, camera.Rotation);
             ModelInfo.Place(CameraRig!, ModelCamera!, camera);
         },
-        path => m_downURL = path, downFile, m_status.Fail);
+        path => m_downURL = path, downFile, m_status.Fail,
+        reply =>
+        {
+            if (GetComponent<ViewerTools>() is { } tools) tools.Rooms = RoomFields.Read(reply);
+        });
 
     /// <summary>Loads the model package from <paramref name="url"/> and places its objects under the model parent.</summary>
     public void downFile(string url, string id, bool isUpdata)

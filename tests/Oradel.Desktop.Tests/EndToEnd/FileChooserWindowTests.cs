@@ -45,8 +45,8 @@ public sealed class FileChooserWindowTests : IDisposable
         // Any file: the picker opens on the documents, where the PDF has the grey box of a file without a picture.
         window.WaitForColour(FileBox, 16, top + FirstRowMiddle - 16, 48, top + FirstRowMiddle + 16, "the picker on the documents");
         window.Key("Escape");
-        // The next tap reaches the page again.
-        Assert.StartsWith("Chosen: balcony.png", await browser.TextOfAsync("browser-answer"));
+        // The page hears that nothing was chosen, and the next tap reaches it again.
+        await WaitForAnswerAsync(window, browser, "Nothing chosen: the picker was cancelled");
         await browser.TapAsync(window, "btn-where");
         await WaitForAnswerAsync(window, browser, "No position (code 2: ");
     }

@@ -27,10 +27,17 @@ internal sealed class ProgramBrowser : IAsyncDisposable
     /// <summary>Taps the page's element in the window, as a user would, after scrolling it into the middle of the view.</summary>
     public async Task TapAsync(ProgramOnScreen window, string id)
     {
+        var (x, y) = await PointInWindowAsync(window, id);
+        window.Click(x, y);
+    }
+
+    /// <summary>The centre of the page's element in window pixels, after scrolling it into the middle of the view.</summary>
+    public async Task<(int X, int Y)> PointInWindowAsync(ProgramOnScreen window, string id)
+    {
         var (x, y) = await CentreOfAsync(id);
         // The page fills the screen, which lies below the status bar's strip at the top of the window.
         var top = window.Size().Height - await Page.EvaluateExpressionAsync<int>("innerHeight");
-        window.Click(x, top + y);
+        return (x, top + y);
     }
 
     /// <summary>Scrolls the page's element into the middle of the view; its centre in view pixels.</summary>

@@ -118,6 +118,23 @@ public sealed class ShareAndPushOnChromiumTests : IAsyncLifetime
         Assert.Equal("""{"error":"cancel","code":"1"}""", await _shell.TextOfAsync("answer-App-loginFailed"));
     }
 
+    [Theory]
+    [InlineData(true, "authorize success !Platform :Google", "Google sign-in asked for: the app tells this page only when it is cancelled or fails, not when it succeeds")]
+    [InlineData(false, "fail! throwable stack = ", "Sign-in failed (the app says “登录失败”)")]
+    public async Task A_google_sign_in_answered_on_the_sheet_leaves_words_on_the_page_for_what_the_app_tells_it(bool confirm, string logged, string status)
+    {
+        await _shell.ClickAsync("btn-thirdLogin-google");
+        await _shell.PumpUntilAsync(() => Task.FromResult(_sheet.Showing is not null), "the sign-in sheet");
+        Press(confirm ? _sheet.ConfirmButton : _sheet.FailButton);
+        await _shell.PumpUntilAsync(() => Task.FromResult(_shell.Log.Any(l => l.StartsWith(logged, StringComparison.Ordinal))), $"\"{logged}\" in the log");
+        // Whatever the app evaluates in the page has arrived once the page answers a later call.
+        await _shell.ClickAsync("btn-checkUpdate");
+        await _shell.WaitForTextAsync("answer-Meset-alertVersions", t => t != "–", "the version answered after the sign-in");
+
+        Assert.Equal(status, await _shell.TextOfAsync("account-status"));
+        Assert.Equal("–", await _shell.TextOfAsync("answer-App-thirdLoginCallback"));
+    }
+
     [Fact]
     public async Task A_notification_to_the_signed_in_agent_shows_as_a_banner_and_opened_reaches_the_page_until_sign_out()
     {

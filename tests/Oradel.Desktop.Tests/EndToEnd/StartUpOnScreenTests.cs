@@ -63,6 +63,7 @@ public sealed class StartUpOnScreenTests : IDisposable
         var panel = ReadUntil(program, t => t.Contains("UPDATE FAILED"), "the failure on the update panel");
         Assert.Contains("New content is available", panel);
         Assert.Contains("Opening the pages on this device in", panel);
+        Assert.Contains("The download was damaged", panel);
 
         ReadUntil(program, t => t.Contains("Oradel Residences"), "the pages after the failure");
         Assert.Contains("update failed (the download was damaged); opening the pages on this device", program.Log);

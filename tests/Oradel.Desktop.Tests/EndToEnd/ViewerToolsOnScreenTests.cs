@@ -106,6 +106,38 @@ public sealed class ViewerToolsOnScreenTests : IDisposable
     }
 
     [Fact]
+    public async Task The_tape_put_away_leaves_no_line_on_the_screen_as_the_view_turns_or_the_viewer_opens_again()
+    {
+        await using var viewer = await ApartmentAsync();
+        var app = viewer.App;
+        int LinePixels() => app.Screenshot().Region(0, 150, Width, 650).Count(p => Screenshot.Distance(p, Line) < 30);
+        var before = LinePixels();
+
+        app.Key("m");
+        app.Click(150, 420);
+        app.Click(330, 380);
+        app.WaitFor("measured: ");
+        ProgramOnScreen.Pause(0.3);
+        Assert.True(LinePixels() > before + 100, "the tape's line shows");
+
+        // The back key puts the tape away; a drag then turns the model under where the line was.
+        app.Key("Escape");
+        ProgramOnScreen.Pause(0.3);
+        app.Drag((225, 600), (375, 600));
+        ProgramOnScreen.Pause(1.0);
+        var away = LinePixels();
+        Assert.True(away <= before + 10, $"{away} pixels of the tape's colour after it was put away ({before} before it was taken out)");
+
+        // Nor does the line come back with the next view.
+        app.Click(MenuButton(1).X, MenuButton(1).Y);
+        ProgramOnScreen.Pause(1.3);
+        app.Click(MenuButton(0).X, MenuButton(0).Y);
+        ProgramOnScreen.Pause(1.3);
+        var again = LinePixels();
+        Assert.True(again <= before + 10, $"{again} pixels of the tape's colour back in the 3D view ({before} before the tape was taken out)");
+    }
+
+    [Fact]
     public async Task The_plan_draws_each_door_it_works_out_from_the_model_at_the_apartments_doorways()
     {
         await using var viewer = await ApartmentAsync();

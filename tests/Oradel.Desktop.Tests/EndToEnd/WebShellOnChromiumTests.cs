@@ -37,6 +37,8 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
     [InlineData("btn-downloadImage-A-101", "Saved to Pictures")]
     [InlineData("btn-checkUpdate", "App version 9.8.7")]
     [InlineData("btn-clear", "Asked the app to clear the web cache")]
+    [InlineData("btn-removePush", "The app only notes a stop of push: Sign out stops the agent's notifications")]
+    [InlineData("btn-meset", "Saved 3D models: 0B (the web view's own cache is not counted)")]
     public async Task A_button_s_answer_is_told_on_the_page(string button, string told)
     {
         await _shell.OpenAsync();
@@ -44,6 +46,73 @@ public sealed class WebShellOnChromiumTests : IAsyncLifetime
 
         await _shell.WaitForTextAsync("answer-toast", t => t == told, $"\"{told}\" on the page");
         Assert.False(await _shell.Page.EvaluateAsync<bool>("document.getElementById('answer-toast').hidden"));
+    }
+
+    [Fact]
+    public async Task The_alert_answered_in_the_window_is_told_on_the_page_in_words()
+    {
+        await _shell.OpenAsync();
+        var dialogs = Oradel.Desktop.WebView.JavaScriptDialogView.In(_shell.Scene);
+        _shell.View.DialogOpened += dialogs.Show;
+
+        await _shell.ClickAsync("btn-alert");
+        await _shell.PumpUntilAsync(() => Task.FromResult(dialogs.IsShowing), "the alert in the window");
+        Assert.Equal("The viewing is booked.", dialogs.Showing!.Message);
+        dialogs.Accept();
+
+        await _shell.WaitForTextAsync("dialog-answer", t => t != "–", "the answer on the page");
+        Assert.Equal("OK (an alert has no other answer)", await _shell.TextOfAsync("dialog-answer"));
+    }
+
+    [Fact]
+    public async Task The_notice_of_an_opened_notification_names_it_and_a_tap_closes_it()
+    {
+        await _shell.OpenAsync();
+        _shell.View.EvaluateJavaScript(PageCalls.ControlNotificationFn("visit", "B-204"));
+        await _shell.WaitForTextAsync("notice", t => t.StartsWith("Opened notification"), "the notice at the foot of the page");
+        Assert.Equal("Opened notification: visit, B-204 (tap to close)", await _shell.TextOfAsync("notice"));
+
+        await _shell.ClickAsync("notice");
+
+        await _shell.PumpUntilAsync(() => _shell.Page.EvaluateAsync<bool>("document.getElementById('notice').hidden"), "the notice closed by the tap");
+    }
+
+    [Theory]
+    [InlineData("0", "Added to the calendar")]
+    [InlineData("1", "Not added to the calendar: the app may not use the calendar, or the entry failed")]
+    [InlineData(null, "The back key reached this page, which stays: it has no page to go back to")]
+    public async Task An_answer_of_the_app_is_told_in_words(string? calendarResult, string told)
+    {
+        await _shell.OpenAsync();
+        _shell.View.EvaluateJavaScript(calendarResult is null ? PageCalls.OnBackClick() : PageCalls.SureToRemind(calendarResult));
+        await _shell.WaitForTextAsync("answer-toast", t => t == told, $"\"{told}\" on the page");
+    }
+
+    [Theory]
+    [InlineData("btn-onLogout", "Agent agent-7 signed out: push notifications to this agent stop")]
+    [InlineData("btn-onThirdLogout", "Signed out of Google")]
+    [InlineData("btn-onThirdLogout-facebook", "Signed out of Facebook")]
+    public async Task A_sign_out_is_told_on_the_page_as_what_it_ends(string button, string status)
+    {
+        await _shell.OpenAsync();
+        await _shell.ClickAsync(button);
+        await _shell.WaitForTextAsync("account-status", t => t != "Not signed in", "the account's status after the sign-out");
+        Assert.Equal(status, await _shell.TextOfAsync("account-status"));
+    }
+
+    [Fact]
+    public async Task The_tour_button_hands_the_listed_units_tour_to_the_system_and_says_so_on_the_page()
+    {
+        await _shell.OpenAsync();
+        var toSystem = new List<string>();
+        _shell.View.SystemUrlRequested += (_, url) => toSystem.Add(url);
+        await _shell.WaitForTextAsync("units-status", t => t.Contains(" units from "), "the unit list on the page");
+
+        await _shell.ClickAsync("btn-window-tour");
+
+        await _shell.PumpUntilAsync(() => Task.FromResult(toSystem.Count > 0), "the tour's address handed to the system");
+        Assert.Equal(_shell.BackEnd.FileHost.TrimEnd('/') + "/tours/garden-flat.html", toSystem.Single());
+        await _shell.WaitForTextAsync("browser-answer", t => t.StartsWith("The tour of Garden flat A-101 went to the system's browser"), "the page's answer");
     }
 
     [Fact]

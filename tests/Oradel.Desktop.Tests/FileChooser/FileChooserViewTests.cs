@@ -11,6 +11,7 @@ public sealed class FileChooserViewTests : IDisposable
     private readonly ServicesHarness _h = new();
     private readonly string _root = Directory.CreateTempSubdirectory("oradel-chooser-").FullName;
     private readonly List<IReadOnlyList<string>> _chosen = new();
+    private int _cancelled;
     private readonly FileChooserView _view;
 
     public FileChooserViewTests()
@@ -43,7 +44,7 @@ public sealed class FileChooserViewTests : IDisposable
 
     private FileChooserRequest Open(string accept, bool multiple = false, string? capture = null)
     {
-        var request = new FileChooserRequest(accept, multiple, capture, _chosen.Add);
+        var request = new FileChooserRequest(accept, multiple, capture, _chosen.Add, () => _cancelled++);
         _view.Show(request);
         _h.Frame();
         return request;
@@ -119,6 +120,7 @@ public sealed class FileChooserViewTests : IDisposable
 
         Assert.True(second.Answered);
         Assert.Empty(_chosen);
+        Assert.Equal(2, _cancelled);
         Assert.False(_view.IsShowing);
     }
 

@@ -25,4 +25,18 @@ public sealed class KeyPressesTests
         Assert.False(KeyPresses.Any);
         Assert.Equal(0, KeyPresses.Times(KeyboardKey.Tab));
     }
+
+    [Fact]
+    public void Presses_kept_aside_by_a_poll_between_samples_count_in_the_next_sample_with_those_still_queued()
+    {
+        var polled = new Queue<int>([(int)KeyboardKey.Tab, (int)KeyboardKey.Escape]);
+        Assert.True(KeyPresses.Keep(() => polled.Count > 0 ? polled.Dequeue() : 0));
+        Assert.False(KeyPresses.Keep(() => 0));
+
+        Sample(KeyboardKey.Tab);
+
+        Assert.Equal((2, 1), (KeyPresses.Times(KeyboardKey.Tab), KeyPresses.Times(KeyboardKey.Escape)));
+        Sample();
+        Assert.False(KeyPresses.Any);
+    }
 }

@@ -61,6 +61,18 @@ public class GalleryTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData(false)]
+    public void A_save_the_permission_stops_is_told_in_a_toast(bool? allow)
+    {
+        using var h = new ServicesHarness();
+        if (allow is { } a) AnswerStorage(h, a);
+        Platform.Gallery.SaveImage(Picture, "Oradel", "x.png");
+        h.Frame();
+        Assert.Equal(DesktopGallery.NotSavedToast, h.Overlays.Toasts.Showing);
+    }
+
+    [Theory]
     [InlineData("Oradel", "../outside.png")]
     [InlineData("Oradel", "..")]
     [InlineData("../Oradel", "x.png")]

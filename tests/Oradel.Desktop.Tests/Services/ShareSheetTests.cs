@@ -47,6 +47,15 @@ public class ShareSheetTests
     }
 
     [Fact]
+    public void A_file_s_size_is_written_with_thousands_separated()
+    {
+        using var h = new ServicesHarness();
+        Platform.ShareSheet.Share(new ShareContent { Title = "t", File = new ShareFile("plan.txt", new byte[41350]) });
+        h.Frame();
+        Assert.Contains("plan.txt (41,350 bytes)", Texts(h));
+    }
+
+    [Fact]
     public void A_file_that_is_no_image_is_named_without_a_preview()
     {
         using var h = new ServicesHarness();

@@ -15,10 +15,13 @@ public sealed class FileInputTests : IDisposable
             <input type=file id=many multiple style="position: absolute; left: 0; top: 100px; width: 200px; height: 60px">
             <script>
               window.got = null;
-              for (const input of document.querySelectorAll("input"))
+              window.cancelled = 0;
+              for (const input of document.querySelectorAll("input")) {
+                input.addEventListener("cancel", () => { window.cancelled++; });
                 input.addEventListener("change", async () => {
                   window.got = await Promise.all([...input.files].map(async f => f.name + ":" + f.size + ":" + await f.text()));
                 });
+              }
             </script></body>
             """),
     });
@@ -52,5 +55,27 @@ public sealed class FileInputTests : IDisposable
         await web.PumpUntilAsync(async () => await page.EvaluateAsync<bool>("window.got !== null"), "the files to reach the page");
         string[] expected = multiple ? ["plan.pdf:9:%PDF plan", "notes.txt:14:viewing at ten"] : ["plan.pdf:9:%PDF plan"];
         Assert.Equal(expected, await page.EvaluateAsync<string[]>("window.got"));
+    }
+
+    [Fact]
+    public async Task A_cancelled_choice_reaches_the_input_as_its_cancel_event_once_and_no_files()
+    {
+        using var web = WebViewHarness.WithChromium(new Rectangle(0, 0, 400, 300));
+        var requests = new List<FileChooserRequest>();
+        web.View.FileChooserOpened += requests.Add;
+        web.LoadAndWait(_server.Url("/input.html"));
+
+        web.View.Touch(new Point(100, 130));
+        web.View.Touch();
+        web.PumpUntil(() => requests.Count == 1, "the page to ask for files");
+        requests[0].Cancel();
+        requests[0].Cancel();
+        requests[0].Choose([]);
+
+        await using var page = await DevToolsProbe.ConnectAsync(web.View);
+        await web.PumpUntilAsync(async () => await page.EvaluateAsync<int>("window.cancelled") > 0, "the cancel event on the input");
+        // A later call of the page's own comes after anything the view still had to send.
+        Assert.Equal(1, await page.EvaluateAsync<int>("window.cancelled"));
+        Assert.True(await page.EvaluateAsync<bool>("window.got === null && document.getElementById('many').files.length === 0"));
     }
 }

@@ -66,6 +66,43 @@ public sealed class GlbReaderEdgeTests
         Assert.Equal([0, 2, 1, 2, 0, 1], MeshOf(glb).Triangles);
     }
 
+    /// <summary>Three vertices and a triangle list of these 32-bit indices, written in the accessor's width.</summary>
+    private static byte[] IndexedTriangles(int componentType, int size, params uint[] indices)
+    {
+        var bytes = indices.SelectMany(i => BitConverter.GetBytes(i)[..size]).ToArray();
+        return HandMadeGlb.Write(OneMesh(
+            """{"attributes":{"POSITION":0},"indices":1}""",
+            $$"""{"buffer":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":{{bytes.Length}}}""",
+            $$"""{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3"},{"bufferView":1,"componentType":{{componentType}},"count":{{indices.Length}},"type":"SCALAR"}""",
+            36 + bytes.Length), [.. new byte[36], .. bytes]);
+    }
+
+    [Theory]
+    [InlineData(5121, 1, 3u)]
+    [InlineData(5121, 1, 255u)]
+    [InlineData(5123, 2, 3u)]
+    [InlineData(5123, 2, 65535u)]
+    [InlineData(5125, 4, 3u)]
+    [InlineData(5125, 4, 0x80000000u)]
+    [InlineData(5125, 4, uint.MaxValue)]
+    public void An_index_beyond_the_vertices_in_any_width_refuses_the_bundle(int componentType, int size, uint beyond)
+    {
+        var refusal = Assert.Throws<GlbRefusal>(() => AssetBundle.LoadOrRefuse(IndexedTriangles(componentType, size, 0, 1, 2, 2, beyond, 1)));
+
+        Assert.Equal("an index is beyond the 3 vertices", refusal.Message);
+    }
+
+    [Theory]
+    [InlineData(5121, 1)]
+    [InlineData(5123, 2)]
+    [InlineData(5125, 4)]
+    public void Indices_after_the_last_whole_triangle_are_not_read(int componentType, int size)
+    {
+        var mesh = MeshOf(IndexedTriangles(componentType, size, 0, 1, 2, 7, 9));
+
+        Assert.Equal([0, 2, 1], mesh.Triangles);
+    }
+
     [Theory]
     [InlineData(5, new[] { 0, 2, 1, 2, 3, 1 })]
     [InlineData(6, new[] { 0, 2, 1, 0, 3, 2 })]

@@ -53,6 +53,78 @@ public sealed class GlbRefusalTests
         _ = what;
     }
 
+    public static TheoryData<string, byte[][], string> ImagesRefusedInFileOrder => new()
+    {
+        { "two images too large for the budget", [HandMadeGlb.PngHeader(16384, 16384), HandMadeGlb.PngHeader(16000, 16000)], "image 0 \"wall 0\" of 16384 × 16384 pixels" },
+        { "a small image before two too large", [HandMadeGlb.PngHeader(4, 4), HandMadeGlb.PngHeader(16000, 16000), HandMadeGlb.PngHeader(16384, 16384)], "image 1 \"wall 1\" of 16000 × 16000 pixels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ImagesRefusedInFileOrder))]
+    public void Of_images_decoded_side_by_side_the_first_in_the_file_that_fails_is_the_one_named(string what, byte[][] images, string reason)
+    {
+        var glb = HandMadeGlb.Images(images);
+
+        // Side by side the workers reach the images in varying order; the refusal names the same one every time.
+        for (var run = 0; run < 20; run++)
+            Assert.StartsWith(reason, Assert.Throws<GlbRefusal>(() => AssetBundle.LoadOrRefuse(glb)).Message);
+        _ = what;
+    }
+
+    /// <summary>
+    /// One indexed triangle, named "a", with these positions and 16-bit indices and an image of these bytes; the
+    /// scene's nodes and the primitive's material given as JSON members.
+    /// </summary>
+    private static byte[] Triangle(float[] positions, ushort[] indices, string sceneNodes, string material = "", string image = "not a picture")
+    {
+        var picture = System.Text.Encoding.ASCII.GetBytes(image);
+        byte[] bin = [.. Floats(positions), .. indices.SelectMany(BitConverter.GetBytes), .. picture];
+        return HandMadeGlb.Write($$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":{{sceneNodes}} }],"nodes":[{"name":"a","mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0},"indices":1{{material}} }]}],
+             "buffers":[{"byteLength":{{bin.Length}} }],
+             "bufferViews":[{"buffer":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":6},{"buffer":0,"byteOffset":42,"byteLength":{{picture.Length}} }],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3"},{"bufferView":1,"componentType":5123,"count":3,"type":"SCALAR"}],
+             "images":[{"bufferView":2,"name":"smudge"}],
+             "materials":[{"pbrMetallicRoughness":{"baseColorTexture":{"index":0} } }],"textures":[{"source":5}]}
+            """, bin);
+    }
+
+    private static readonly float[] Corners = [0, 0, 0, 1, 0, 0, 0, 1, 0];
+    private static readonly float[] CornerAtNaN = [0, 0, 0, 1, float.NaN, 0, 0, 1, 0];
+
+    public static TheoryData<string, byte[], string> VertexFaultsBeforeLaterOnes => new()
+    {
+        { "a position that is not a number in a node used twice", Triangle(CornerAtNaN, [0, 1, 2], "[0, 0]"), "accessor 0 holds a value that is not finite (value 1: NaN)" },
+        { "an index beyond the vertices with a material whose texture names no image", Triangle(Corners, [0, 1, 7], "[0]", ""","material":0"""), "an index is beyond the 3 vertices" },
+    };
+
+    [Theory]
+    [MemberData(nameof(VertexFaultsBeforeLaterOnes))]
+    public void A_fault_in_the_vertex_data_is_the_one_named_though_materials_and_templates_have_faults_too(string what, byte[] glb, string reason)
+    {
+        using var errors = new LoggedErrors();
+
+        // The templates are built while the vertex data is read: whichever ends first, the same fault is named.
+        for (var run = 0; run < 20; run++)
+            Assert.Equal(reason, Assert.Throws<GlbRefusal>(() => AssetBundle.LoadOrRefuse(glb)).Message);
+        // Nothing after the vertex data is told of: the image that does not decode is not logged.
+        Assert.DoesNotContain(errors.Lines, line => line.Contains("smudge"));
+        _ = what;
+    }
+
+    [Fact]
+    public void An_image_left_out_is_logged_before_a_template_fault_refuses_the_bundle()
+    {
+        using var errors = new LoggedErrors();
+
+        Assert.Null(AssetBundle.LoadFromMemory(Triangle(Corners, [0, 1, 2], "[0, 0]")));
+
+        Assert.Equal(
+            ["AssetBundle: image 0 \"smudge\" is no PNG, JPEG or WebP that decodes; left out", "AssetBundle: not a loadable GLB: node 0 is used twice"],
+            errors.Lines);
+    }
+
     [Fact]
     public void The_budget_comes_from_the_setting_and_covers_real_images_and_vertices()
     {

@@ -33,6 +33,28 @@ public sealed class GltfDocumentTests
     }
 
     [Theory]
+    [InlineData("0")]
+    [InlineData("-0.5")]
+    [InlineData("99999999999999999999999999999999999999")]
+    [InlineData("-9999999999999999999999999999999999.999")]
+    [InlineData("1e38")]
+    [InlineData("3.4028234E+38")]
+    [InlineData("1e39")]
+    [InlineData("-1E39")]
+    [InlineData("999999999999999999999999999999999999999")]
+    [InlineData("0.00000000000000000000000000000000000000000000000000001")]
+    [InlineData("\"1\"")]
+    [InlineData("null")]
+    [InlineData("[1]")]
+    public void A_value_is_a_finite_number_exactly_when_it_parses_to_a_finite_float(string json)
+    {
+        var value = Parse($$"""{"v":{{json}}}""").Member("v");
+        var parses = value is { } v && v.TryGetSingle(out var number) && float.IsFinite(number);
+
+        Assert.Equal(parses, value?.IsFiniteNumber() ?? false);
+    }
+
+    [Theory]
     [InlineData("""{"n\u00e4me":"caf\u00e9 \"quoted\" \\ \ud83d\ude00"}""", "näme", "café \"quoted\" \\ 😀")]
     [InlineData("""{"wände":"küche"}""", "wände", "küche")]
     [InlineData("\uFEFF{\"a\":\"b\"}", "a", "b")]

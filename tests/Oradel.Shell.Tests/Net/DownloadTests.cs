@@ -136,6 +136,62 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_cached_model_is_read_where_it_lies_and_handed_over_in_the_step_that_asks_for_it()
+    {
+        var cached = CacheFolder + "/unit-7/unit.glb";
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllBytes(cached, _bundle);
+
+        var routine = _loop.Start(Model("file://" + cached, "unit-7", isUpdata: false));
+
+        // No frame has run: the read waited for none.
+        AssertTemplatesOfTheSmallBundle();
+        Assert.Empty(_failures);
+        Assert.Equal(new[] { 100f, 100f }, _progress);
+        Assert.Contains("download bytes:" + _bundle.Length, _loop.Log);
+        _loop.RunUntil(() => routine.IsFinished, "the release of unused assets");
+        Assert.Contains("request dispose....", _loop.Log);
+        Assert.Equal(new[] { cached }, FilesOnDevice());
+        Assert.Equal(_bundle, File.ReadAllBytes(cached));
+    }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("past the download limit")]
+    [InlineData("no path")]
+    public void A_cached_model_that_cannot_be_read_fails_with_download_error_and_is_left_as_it_was(string how)
+    {
+        var cached = how == "no path" ? "" : CacheFolder + "/unit-7/unit.glb";
+        if (how == "a folder") Directory.CreateDirectory(cached);
+        else if (how == "past the download limit")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+            File.WriteAllBytes(cached, _bundle);
+        }
+        var limit = WebRequest.DownloadLimit;
+        if (how == "past the download limit") WebRequest.DownloadLimit = _bundle.Length - 1;
+        try
+        {
+            _loop.Run(Model("file://" + cached, "unit-7", isUpdata: false));
+        }
+        finally
+        {
+            WebRequest.DownloadLimit = limit;
+        }
+
+        Assert.Equal(new[] { "download error" }, _failures);
+        Assert.Null(_templates);
+        Assert.Equal(new[] { 100f }, _progress);
+        if (how == "past the download limit")
+        {
+            Assert.Contains($"the reply body is larger than the limit of {_bundle.Length - 1} bytes", _loop.Log);
+            Assert.Equal(_bundle, File.ReadAllBytes(cached));
+        }
+        else if (how == "a folder") Assert.True(Directory.Exists(cached));
+        Assert.Contains("request dispose....", _loop.Log);
+    }
+
+    [Fact]
     public void Bytes_that_hold_no_bundle_fail_with_bundle_error_and_are_not_saved()
     {
         _loop.Run(Model(ModelUrl("broken.glb"), "unit-7", isUpdata: true));

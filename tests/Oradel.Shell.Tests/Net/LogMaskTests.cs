@@ -47,6 +47,24 @@ public sealed class LogMaskTests
         finally { ConfigerInfo.token = saved; }
     }
 
+    [Fact]
+    public void The_same_text_masked_again_after_the_token_changed_hides_the_new_token_and_shows_the_old()
+    {
+        var saved = ConfigerInfo.token;
+        var text = "reply:{\"a\":\"old-tk-7\",\"b\":\"new-tk-8\"}";
+        try
+        {
+            ConfigerInfo.token = "old-tk-7";
+            Assert.Equal("reply:{\"a\":\"***\",\"b\":\"new-tk-8\"}", LogMask.Mask(text));
+            Assert.Equal("reply:{\"a\":\"***\",\"b\":\"new-tk-8\"}", LogMask.Mask(text));
+            ConfigerInfo.token = "new-tk-8";
+            Assert.Equal("reply:{\"a\":\"old-tk-7\",\"b\":\"***\"}", LogMask.Mask(text));
+            ConfigerInfo.token = null;
+            Assert.Equal(text, LogMask.Mask(text));
+        }
+        finally { ConfigerInfo.token = saved; }
+    }
+
     [Theory]
     [InlineData("1")]
     [InlineData("")]

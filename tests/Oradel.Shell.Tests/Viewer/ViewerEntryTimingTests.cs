@@ -2,7 +2,8 @@ namespace Oradel.Shell.Tests.Viewer;
 
 /// <summary>
 /// Entering the viewer with a loop that runs its next frame as soon as a request a routine waits on comes in, as the
-/// window's loop does: the model info and the model each take one frame, their steps in their order.
+/// window's loop does: the model info and a downloaded model each take one frame, a cached model none more (it is read
+/// where it lies in the frame that takes up the model info), their steps in their order.
 /// </summary>
 [Collection("Shell statics")]
 public sealed class ViewerEntryTimingTests
@@ -14,7 +15,7 @@ public sealed class ViewerEntryTimingTests
         ["sendserverUrl:", "modelInfo:", "== modelVersion = ", "DownloadModel Url ->file://", "download is finish", "download is finish Count:", "model objects:"];
 
     [Fact]
-    public async Task The_model_info_and_the_model_each_take_one_frame_in_their_order()
+    public async Task The_model_info_and_a_downloaded_model_each_take_one_frame_and_a_cached_model_none_more_in_their_order()
     {
         await using var v = await ViewerScene.StartAsync();
         v.Open("A-101");
@@ -28,7 +29,7 @@ public sealed class ViewerEntryTimingTests
         ConfigerInfo.unitID = "A-101";
         UIManager.Instance.PushPanel(UIPanelType.UI3DPanoViewPanel, false);
 
-        Assert.Equal(2, FramesUntilPlaced(v));
+        Assert.Equal(1, FramesUntilPlaced(v));
         AssertInOrder(v, Cached, from: before);
         Assert.Equal(["chumo", "topview", "yz"], v.ModelParent.Transform.Children.Select(c => c.Name));
     }

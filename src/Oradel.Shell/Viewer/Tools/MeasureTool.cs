@@ -49,6 +49,13 @@ public sealed class MeasureTool : Component
         _pressedAt = null;
     }
 
+    /// <summary>Put away, the tape leaves nothing behind: only its late step places (and hides) its pieces.</summary>
+    protected override void OnDisable()
+    {
+        if (_line is null) return;
+        foreach (var piece in new[] { _line.SceneObject, _first.SceneObject, _second.SceneObject, _label.Transform.Parent!.SceneObject }) piece.SetActive(false);
+    }
+
     protected override void Update()
     {
         var input = Scene.Input;

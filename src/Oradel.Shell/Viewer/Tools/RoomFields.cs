@@ -1,5 +1,4 @@
 using System.Globalization;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Oradel.Shell;
@@ -14,19 +13,11 @@ public sealed record RoomField(string? Title, float? Area);
 /// </summary>
 public static class RoomFields
 {
-    public static IReadOnlyDictionary<string, RoomField> Read(string reply)
+    /// <summary>The rooms of a model-info reply as parsed; none when it is no JSON object (null).</summary>
+    public static IReadOnlyDictionary<string, RoomField> Read(JObject? reply)
     {
         var fields = new Dictionary<string, RoomField>();
-        JToken? datas;
-        try
-        {
-            datas = JToken.Parse(reply) is JObject root ? root["datas"] : null;
-        }
-        catch (JsonException)
-        {
-            return fields;
-        }
-        if (datas is not JObject data || data["rooms"] is not JArray list) return fields;
+        if (reply?["datas"] is not JObject data || data["rooms"] is not JArray list) return fields;
         foreach (var room in list.OfType<JObject>())
         {
             if (room["name"] is not JValue { Type: JTokenType.String, Value: string name } || name.Length == 0) continue;

@@ -71,7 +71,14 @@ public sealed class ViewerTools : Component
         if (IsMeasuring && !ShowsModel) SetMeasuring(false);
     }
 
-    public void ToggleMeasure() => SetMeasuring(!IsMeasuring);
+    public const string MeasureTip = "Tap two points to measure";
+
+    /// <summary>The tape's button and key: taken out, it says how it is used, as nothing else on the screen does.</summary>
+    public void ToggleMeasure()
+    {
+        SetMeasuring(!IsMeasuring);
+        if (IsMeasuring) _panel.ShowTips(MeasureTip);
+    }
 
     public void SetMeasuring(bool on)
     {

@@ -51,4 +51,30 @@ public sealed class LabelLayoutTests
         Assert.All(v.Tools().Labels.Labels, l => Assert.True(l.Shown, $"{l.Room.Title} shown again"));
         Assert.All(v.Tools().Labels.Labels, l => Assert.Contains(" m²", l.Text.Content));
     }
+
+    [Fact]
+    public async Task A_unit_entered_again_draws_none_of_the_last_visits_labels_over_its_loading_box()
+    {
+        await using var v = await ViewerScene.StartAsync();
+        v.OpenLoaded("A-101");
+        Assert.Contains(v.Tools().Labels.Labels, l => l.Shown);
+        v.Panel.OnBack();
+        v.Frames(1);
+
+        ConfigerInfo.unitID = "A-101";
+        UIManager.Instance.PushPanel(UIPanelType.UI3DPanoViewPanel, false);
+        // What the first frame's render finds on screen, as the window draws it.
+        var plates = v.Tools().Labels.Transform;
+        int? drawn = null, current = null;
+        var loading = false;
+        FrameLoop.RunFrame(v.H.Scene, 0.02f, InputSample.None, () =>
+        {
+            drawn = plates.Children.Count(p => p.SceneObject.ActiveInHierarchy);
+            current = v.Tools().Labels.Labels.Count(l => l.Shown);
+            loading = v.ModelParent.Transform.ChildCount == 0;
+        });
+
+        Assert.Equal(current, drawn);
+        if (loading) Assert.Equal(0, drawn);
+    }
 }

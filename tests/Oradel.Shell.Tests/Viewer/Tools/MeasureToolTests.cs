@@ -76,6 +76,23 @@ public sealed class MeasureToolTests
     }
 
     [Fact]
+    public async Task The_tape_taken_out_with_its_button_says_how_it_is_used_and_put_away_says_nothing()
+    {
+        await using var v = await ViewerScene.StartAsync();
+        v.OpenLoaded("A-101");
+
+        v.Click("Tools/MeasureBtn");
+
+        Assert.True(v.Tools().IsMeasuring);
+        Assert.True(v.Panel.m_tips.SceneObject.ActiveSelf);
+        Assert.Equal(ViewerTools.MeasureTip, v.Panel.m_tips.Content);
+        v.RunSeconds(UI3DPanoViewPanel.TipSeconds + 0.5f);
+        v.Click("Tools/MeasureBtn");
+        Assert.False(v.Tools().IsMeasuring);
+        Assert.False(v.Panel.m_tips.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public async Task A_third_tap_starts_a_new_line_and_taps_while_measuring_fly_nowhere()
     {
         await using var v = await ViewerScene.StartAsync();

@@ -14,7 +14,7 @@ public sealed class RoomFieldsTests
     [InlineData("""{"name":"canting","title":7}""", null, null)]
     public void The_model_infos_room_fields_are_read_where_they_are_sound(string room, string? title, float? area)
     {
-        var fields = RoomFields.Read("""{"code":"0","datas":{"rooms":[""" + room + """,{"title":"no name"},"text",{"name":""}]}}""");
+        var fields = Read("""{"code":"0","datas":{"rooms":[""" + room + """,{"title":"no name"},"text",{"name":""}]}}""");
 
         Assert.Equal(["canting"], fields.Keys);
         Assert.Equal(new RoomField(title, area), fields["canting"]);
@@ -26,7 +26,14 @@ public sealed class RoomFieldsTests
     [InlineData("""not json""")]
     [InlineData("""{"code":"0","datas":"none"}""")]
     [InlineData("""[1, 2]""")]
-    public void A_reply_without_a_list_of_rooms_gives_none(string reply) => Assert.Empty(RoomFields.Read(reply));
+    public void A_reply_without_a_list_of_rooms_gives_none(string reply) => Assert.Empty(Read(reply));
+
+    /// <summary>The reply parsed as the viewer parses it for its model info.</summary>
+    private static IReadOnlyDictionary<string, RoomField> Read(string reply)
+    {
+        ModelInfo.Payload(reply, out _, out var parsed);
+        return RoomFields.Read(parsed);
+    }
 
     [Fact]
     public async Task The_labels_take_the_model_infos_name_and_area_and_the_floors_area_where_it_gives_none()
