@@ -210,7 +210,7 @@ public sealed class Renderer : IDisposable
         if (_labels.Count > 0) _looks.Use(UiLooks.Look.Textured);
         foreach (var (origin, size, color, lines, _) in _labels)
             foreach (var line in lines)
-                _font.Draw(line.Text, origin + line.Offset, size, color);
+                Raylib.DrawTextEx(_font.Font, line.Text, origin + line.Offset, size, 0, color);
         _labels.Clear();
     }
 

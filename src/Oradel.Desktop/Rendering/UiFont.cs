@@ -53,31 +53,6 @@ public sealed unsafe class UiFont : IDisposable
         if (added) Build();
     }
 
-    /// <summary>
-    /// Draws one line as raylib's text drawing places it, each glyph's quad its rasterised bitmap and one texel round
-    /// it, which is all that filtering reads, instead of the atlas's whole padding: fewer pixels to blend.
-    /// </summary>
-    public void Draw(string text, System.Numerics.Vector2 position, float size, Raylib_cs.Color tint)
-    {
-        var font = Font;
-        var scale = size / font.BaseSize;
-        var margin = Math.Min(1, font.GlyphPadding);
-        var x = 0f;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            var index = Raylib.GetGlyphIndex(font, rune.Value);
-            var (glyph, rec) = (font.Glyphs[index], font.Recs[index]);
-            if (rune.Value != ' ' && rune.Value != '\t')
-            {
-                var source = new Rectangle(rec.X - margin, rec.Y - margin, rec.Width + 2 * margin, rec.Height + 2 * margin);
-                var target = new Rectangle(position.X + x + (glyph.OffsetX - margin) * scale, position.Y + (glyph.OffsetY - margin) * scale,
-                    source.Width * scale, source.Height * scale);
-                Raylib.DrawTexturePro(font.Texture, source, target, System.Numerics.Vector2.Zero, 0, tint);
-            }
-            x += glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale;
-        }
-    }
-
     public float Width(string text, float size)
     {
         Cover(text);
