@@ -14,6 +14,21 @@ public sealed class DemoUnitsTests : BackEndTest
         "/app-service/floorPlanModel/getModel3D?agentId=a&brokeId=b&token=t&source=s&platform=android&floorPlanId=" + Uri.EscapeDataString(id);
 
     [Theory]
+    [InlineData("A-101", "apartment")]
+    [InlineData(DemoUnits.TestLoaderId, "apartment")]
+    [InlineData("B-204", "corner flat")]
+    public void A_cards_floor_area_holds_the_rooms_of_its_model_and_fits_in_the_flat(string id, string flat)
+    {
+        var rooms = flat == "apartment" ? DemoModelWriter.Rooms : DemoModelWriter.CornerRooms;
+        var facts = DemoListings.Rows().Single(r => r.Id == id).Facts;
+        var area = float.Parse(System.Text.RegularExpressions.Regex.Match(facts, @"(\d+) m²").Groups[1].Value, CultureInfo.InvariantCulture);
+
+        var inside = rooms.Sum(r => (r.Inner.Max.X - r.Inner.Min.X) * (r.Inner.Max.Y - r.Inner.Min.Y));
+        var outside = (rooms.Max(r => r.Max.X) - rooms.Min(r => r.Min.X)) * (rooms.Max(r => r.Max.Y) - rooms.Min(r => r.Min.Y));
+        Assert.InRange(area, inside, outside);
+    }
+
+    [Theory]
     [InlineData("A-101", "garden-flat")]
     [InlineData("B-204", "corner-flat")]
     [InlineData("C-1201", "tower")]

@@ -15,12 +15,12 @@ internal static class DemoListings
 
     private static readonly Listing[] Cards =
     [
-        new("A-101", "Garden flat A-101", "2 rooms, 68 m²", "€ 320,000", "#d98c59", "4930123401"),
-        new("B-204", "Corner flat B-204", "3 rooms, 92 m²", "€ 415,000", "#73a6d9", "4930123402"),
+        new("A-101", "Garden flat A-101", "3 rooms, 80 m²", "€ 320,000", "#d98c59", "4930123401"),
+        new("B-204", "Corner flat B-204", "3 rooms, 105 m²", "€ 415,000", "#73a6d9", "4930123402"),
         new("C-1201", "Penthouse C-1201", "4 rooms, 140 m²", "€ 890,000", "#8cbf73", "4930123403"),
         new(NoModelId, "Plot E-000 (no 3D model yet)", "plot, 400 m²", "on request", "#b9b39a"),
         new(DemoUnits.BrokenId, "Flat F-404 (3D model offline)", "2 rooms, 61 m²", "€ 289,000", "#c9a0dc"),
-        new(DemoUnits.TestLoaderId, "Test flat (the model view's test unit)", "2 rooms, 68 m²", "not for sale", "#a0a0a0"),
+        new(DemoUnits.TestLoaderId, "Test flat (the model view's test unit)", "3 rooms, 80 m²", "not for sale", "#a0a0a0"),
     ];
 
     public static IEnumerable<UnitRecord> Rows()

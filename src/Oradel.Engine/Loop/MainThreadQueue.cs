@@ -10,7 +10,9 @@ namespace Oradel.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _posted = new();
-    private readonly ManualResetEventSlim _arrived = new(false);
+    // No spinning before the main thread sleeps: it waits between ticks many times a second, and each spin of
+    // yields cost more than the wake-up it could save.
+    private readonly ManualResetEventSlim _arrived = new(false, spinCount: 0);
     private long _served;
 
     /// <summary>How many posted actions have run so far: a change means the scene may have changed.</summary>
