@@ -100,6 +100,7 @@ if (options.Demo) router.Add(new SceneTarget(DemoScene.Build().OnBackKey));
 else
 {
     router.Add(new SceneTarget(() => UIManager.Instance.OpenPanels.FirstOrDefault()?.OnBackKey() == true));
+    ShellStart.Prepare();
     while (!backEnd!.Wait(WindowLoop.Tick) && !stop.Requested && !Raylib.WindowShouldClose())
     {
         Raylib.BeginDrawing();

@@ -31,6 +31,7 @@ public sealed class DevBackEnd : IAsyncDisposable
     private LoopbackCertificate? certificate;
     private bool stopped;
     private EmbeddedBroker? broker;
+    private readonly FirstRequestWarmUp warmUp = new();
 
     private DevBackEnd(WebApplication app, string dataFolder, bool ownsDataFolder, CatalogueDb catalogue, PublisherKey key)
     {
@@ -75,6 +76,12 @@ public sealed class DevBackEnd : IAsyncDisposable
     public string? CertificatePin => certificate?.Pin;
 
 
+    /// <summary>The status line of the request the back end sent itself as it started, or null when it failed.</summary>
+    internal Task<string?> WarmedUp { get; private set; } = Task.FromResult<string?>(null);
+
+    /// <summary>The archives' digests the version query sends.</summary>
+    internal ArchiveDigests Digests { get; } = new();
+
     /// <summary>The MQTT broker for push, on loopback.</summary>
     public EmbeddedBroker Broker => broker ?? throw new InvalidOperationException("the push broker is not running");
 
@@ -96,27 +103,39 @@ public sealed class DevBackEnd : IAsyncDisposable
         DemoMedia.EnsureIn(dataFolder);
         LeftOvers.Remove(dataFolder);
 
-        var catalogue = CatalogueDb.Open(dataFolder);
-        DemoListings.EnsureIn(catalogue);
-        var configured = BundleVersions.StartWith(catalogue, options.BundleVersion, options.BundleFault);
-
+        // The catalogue opens and the demo front end is packed beside the web application's build: the start is what the
+        // program's first page waits for.
+        var opening = Task.Run(() =>
+        {
+            var catalogue = CatalogueDb.Open(dataFolder);
+            DemoListings.EnsureIn(catalogue);
+            var configured = BundleVersions.StartWith(catalogue, options.BundleVersion, options.BundleFault);
+            return (catalogue, PackAtStart(catalogue, dataFolder, options.BundleVersion, configured), PublisherKey.LoadOrCreate(dataFolder));
+        });
         var certificate = options.ServeHttps ? options.HttpsCertificate ?? LoopbackCertificate.Create() : null;
         var app = Build(options, dataFolder, certificate);
-        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, catalogue, PublisherKey.LoadOrCreate(dataFolder)) { certificate = certificate };
-        backEnd.PackAtStart(options.BundleVersion, configured);
+        var (catalogue, packed, key) = await opening;
+        var backEnd = new DevBackEnd(app, dataFolder, ownsDataFolder, catalogue, key) { certificate = certificate };
+        packed.Log(backEnd.logger);
+        // Read while the server starts, so the first version query finds the digest made.
+        if (packed.Packed) _ = backEnd.Digests.Sha256Async(packed.Archive).ContinueWith(read => read.Exception, TaskContinuationOptions.OnlyOnFaulted);
         Map(app, backEnd, options, dataFolder);
+        var brokerStart = EmbeddedBroker.StartAsync(options.MqttPort);
+        var webStart = app.StartAsync();
         try
         {
-            backEnd.broker = await EmbeddedBroker.StartAsync(options.MqttPort);
-            await app.StartAsync();
+            await Task.WhenAll(brokerStart, webStart);
+            backEnd.broker = brokerStart.Result;
         }
         catch
         {
+            if (brokerStart.IsCompletedSuccessfully) backEnd.broker = brokerStart.Result;
             await backEnd.DisposeAsync();
             throw;
         }
         var addresses = app.Urls.Select(url => new Uri(url)).ToArray();
         backEnd.port = addresses.Single(uri => uri.Scheme == Uri.UriSchemeHttp).Port;
+        backEnd.WarmedUp = backEnd.warmUp.Send(backEnd.port);
         if (certificate is not null)
         {
             backEnd.securePort = addresses.Single(uri => uri.Scheme == Uri.UriSchemeHttps).Port;
@@ -156,6 +175,7 @@ public sealed class DevBackEnd : IAsyncDisposable
 
     private static void Map(WebApplication app, DevBackEnd backEnd, DevBackEndOptions options, string dataFolder)
     {
+        backEnd.warmUp.Use(app);
         app.UseMiddleware<RequestLog>();
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -214,26 +234,36 @@ public sealed class DevBackEnd : IAsyncDisposable
     /// <summary>
     /// Packs the current version again when it is the demo front end's, which may have changed with the program.
     /// Everything else the back end serves works without the bundle, so a missing front end is reported, not fatal.
+    /// Made before the web application exists, so what it has to say is logged afterwards.
     /// </summary>
-    private void PackAtStart(string configuredVersion, PublishedBundle current)
+    private static PackedAtStart PackAtStart(CatalogueDb catalogue, string dataFolder, string configuredVersion, PublishedBundle current)
     {
         var (version, fault) = current;
-        if (version != configuredVersion)
-            logger.LogInformation("bundle version {Version}: published over the configured {Configured} (kept until the configured version changes)", version, configuredVersion);
-        var source = Catalogue.Read(connection => BundleVersions.Find(connection, null, int.Parse(version, System.Globalization.CultureInfo.InvariantCulture)))?.Source;
-        if (source != BundleVersions.DemoSource)
-        {
-            logger.LogInformation("web bundle version {Version}: published from a folder, {Archive}", version, BundleArchivePath(version));
-            return;
-        }
+        var archive = BundleArchive.PathIn(dataFolder, version);
+        var source = catalogue.Read(connection => BundleVersions.Find(connection, null, int.Parse(version, System.Globalization.CultureInfo.InvariantCulture)))?.Source;
+        if (source != BundleVersions.DemoSource) return new(version, configuredVersion, archive, FromFolder: true, null);
         try
         {
-            DemoBundle.Pack(DemoBundle.SiteFolder, version, BundleArchivePath(version), FaultyBundle.AlterationFor(fault, ApiHost));
-            logger.LogInformation("packed web bundle version {Version}: {Archive}", version, BundleArchivePath(version));
+            DemoBundle.Pack(DemoBundle.SiteFolder, version, archive, FaultyBundle.AlterationFor(fault, HostUrl(0)));
+            return new(version, configuredVersion, archive, FromFolder: false, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            logger.LogError("web bundle version {Version} not packed: {Message}", version, e.Message);
+            return new(version, configuredVersion, archive, FromFolder: false, e.Message);
+        }
+    }
+
+    private sealed record PackedAtStart(string Version, string ConfiguredVersion, string Archive, bool FromFolder, string? Error)
+    {
+        public bool Packed => !FromFolder && Error is null;
+
+        public void Log(ILogger logger)
+        {
+            if (Version != ConfiguredVersion)
+                logger.LogInformation("bundle version {Version}: published over the configured {Configured} (kept until the configured version changes)", Version, ConfiguredVersion);
+            if (FromFolder) logger.LogInformation("web bundle version {Version}: published from a folder, {Archive}", Version, Archive);
+            else if (Error is null) logger.LogInformation("packed web bundle version {Version}: {Archive}", Version, Archive);
+            else logger.LogError("web bundle version {Version} not packed: {Message}", Version, Error);
         }
     }
 

@@ -23,6 +23,24 @@ public sealed class LoggingTests
         Assert.DoesNotContain(log.Lines, line => line.Contains("s3cret"));
     }
 
+    [Fact]
+    public async Task The_request_the_back_end_sends_itself_at_start_is_answered_unlogged_and_a_guessed_token_is_an_ordinary_request()
+    {
+        using var data = new TempFolder();
+        using var log = new CapturedLog();
+        using var http = new HttpClient();
+        await using var backEnd = await DevBackEnd.StartAsync(new() { DataFolder = data.Path, LoggerProvider = log });
+
+        var warmedUp = await backEnd.WarmedUp;
+        using var guessed = new HttpRequestMessage(HttpMethod.Get, backEnd.ApiHost + "/") { Headers = { { "X-Oradel-Warm-Up", "00" } } };
+        using var reply = await http.SendAsync(guessed);
+        await log.WaitForAsync("request: GET / ");
+
+        Assert.Equal("HTTP/1.1 204 No Content", warmedUp);
+        Assert.Equal(System.Net.HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal(["request: GET / 200"], log.Lines.Where(line => line.Contains("request: ")).Select(line => line[line.IndexOf("request: ", StringComparison.Ordinal)..]));
+    }
+
     [Theory]
     [InlineData("/p?token=abc", "/p?token=***")]
     [InlineData("/p?a=1&Token=abc&b=2", "/p?a=1&Token=***&b=2")]

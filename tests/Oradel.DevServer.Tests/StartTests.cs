@@ -40,6 +40,27 @@ public sealed class StartTests
     }
 
     [Fact]
+    public async Task The_https_listener_shows_the_certificate_whose_key_the_pin_names()
+    {
+        await using var backEnd = await DevBackEnd.StartAsync(new() { ServeHttps = true });
+        var secure = new Uri(backEnd.SecureHost!);
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(secure.Host, secure.Port);
+        System.Security.Cryptography.X509Certificates.X509Certificate2? shown = null;
+        await using var tls = new System.Net.Security.SslStream(tcp.GetStream(), false, (_, certificate, _, _) =>
+        {
+            shown = new System.Security.Cryptography.X509Certificates.X509Certificate2(certificate!);
+            return true;
+        });
+
+        await tls.AuthenticateAsClientAsync("127.0.0.1");
+
+        Assert.NotNull(shown);
+        Assert.Equal(backEnd.CertificatePin, Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(shown!.PublicKey.ExportSubjectPublicKeyInfo())));
+        Assert.Contains("CN=Oradel dev back end", shown.Subject);
+    }
+
+    [Fact]
     public async Task A_port_in_use_fails_the_start_with_the_bind_error_and_logs_no_stack()
     {
         await using var first = await DevBackEnd.StartAsync(new());

@@ -28,6 +28,37 @@ public sealed class VersionQueryTests : BackEndTest
     }
 
     [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    public async Task The_sha256_follows_an_archive_changed_between_queries(int newLength)
+    {
+        await using var backEnd = await StartAsync(new() { BundleVersion = "3", SendManifest = false });
+        var archivePath = backEnd.BundleArchivePath("3");
+        await File.WriteAllBytesAsync(archivePath, [1, 2, 3, 4, 5]);
+        File.SetLastWriteTimeUtc(archivePath, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        var first = (await DatasAsync(backEnd))["sha256"]!.GetValue<string>();
+        byte[] changed = [.. Enumerable.Range(9, newLength).Select(b => (byte)b)];
+
+        await File.WriteAllBytesAsync(archivePath, changed);
+        var second = (await DatasAsync(backEnd))["sha256"]!.GetValue<string>();
+        var again = (await DatasAsync(backEnd))["sha256"]!.GetValue<string>();
+
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData([1, 2, 3, 4, 5])), first);
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(changed)), second);
+        Assert.Equal(second, again);
+    }
+
+    [Fact]
+    public async Task The_sha256_of_the_archive_packed_at_start_is_its_own()
+    {
+        await using var backEnd = await StartAsync();
+
+        var sha256 = (await DatasAsync(backEnd))["sha256"]!.GetValue<string>();
+
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(await File.ReadAllBytesAsync(backEnd.BundleArchivePath("1")))), sha256);
+    }
+
+    [Theory]
     [InlineData(false, true, true, "url versionNo")]
     [InlineData(true, false, true, "url versionNo signature")]
     [InlineData(true, true, false, "url versionNo sha256")]

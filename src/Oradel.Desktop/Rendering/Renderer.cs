@@ -44,7 +44,7 @@ public sealed class Renderer : IDisposable
     {
         var scene = Scene.Current;
         var camera = Camera.Main;
-        Raylib.ClearBackground(ToRaylib(camera?.BackgroundColor ?? Color.Black));
+        ScreenClear.Clear(ToRaylib(camera?.BackgroundColor ?? Color.Black));
         if (camera is not null) Draw3D(scene, camera);
         DrawUi(scene);
     }
@@ -136,10 +136,10 @@ public sealed class Renderer : IDisposable
     /// </summary>
     private void DrawImage(Image image)
     {
-        var fan = image.FillFan();
+        var (texture, uv, shows) = ImageTexture(image);
+        var fan = image.Type == ImageType.Simple ? Shown(shows) : image.FillFan();
         if (fan.Count < 3) return;
         var rect = image.ScreenRect;
-        var (texture, uv) = ImageTexture(image);
         var color = ToRaylib(image.DrawColor);
         _looks.Use(image.Sprite?.Texture is not null ? UiLooks.Look.Textured : color.A == 255 ? UiLooks.Look.PlainOpaque : UiLooks.Look.Plain);
         var turn = Matrix3x2.CreateRotation(image.Rotation * MathF.PI / 180f, rect.Min + rect.Size / 2);
@@ -159,12 +159,24 @@ public sealed class Renderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>The texture an image is drawn from and the part of it that is the image's sprite.</summary>
-    private (RlTexture Texture, RlRectangle Uv) ImageTexture(Image image)
+    /// <summary>
+    /// The texture an image is drawn from, the part of it that is the image's sprite, and the part of the sprite
+    /// that can show (rows from the top): an icon's transparent margin need not be blended.
+    /// </summary>
+    private (RlTexture Texture, RlRectangle Uv, RlRectangle Shows) ImageTexture(Image image)
     {
-        if (image.Sprite?.Texture is not { } sprite) return (_atlas.Texture, _atlas.White);
-        if (_atlas.TryGet(sprite, out var uv)) return (_atlas.Texture, uv);
-        return (_textures.Get(sprite), new RlRectangle(0, 0, 1, 1));
+        var whole = new RlRectangle(0, 0, 1, 1);
+        if (image.Sprite?.Texture is not { } sprite) return (_atlas.Texture, _atlas.White, whole);
+        if (_atlas.TryGet(sprite, out var uv, out var shows)) return (_atlas.Texture, uv, shows);
+        return (_textures.Get(sprite), whole, whole);
+    }
+
+    /// <summary>The part of a simple image that shows, as the fill fan of <see cref="Image.FillFan"/> (y up).</summary>
+    private static Vector2[] Shown(RlRectangle shows)
+    {
+        if (shows.Width <= 0 || shows.Height <= 0) return [];
+        var (left, right, bottom, top) = (shows.X, shows.X + shows.Width, 1 - (shows.Y + shows.Height), 1 - shows.Y);
+        return [new(left, bottom), new(left, top), new(right, top), new(right, bottom)];
     }
 
     /// <summary>

@@ -33,20 +33,25 @@ public sealed class SpriteAtlas : IDisposable
         }
     }
 
-    /// <summary>The sprite's texture coordinates in the atlas, placed or updated first; false when it is too large for it.</summary>
-    public bool TryGet(EngineTexture sprite, out Rectangle uv)
+    /// <summary>
+    /// The sprite's texture coordinates in the atlas, placed or updated first, and the part of it that can show as a
+    /// fraction of it (rows from the top): its non-transparent pixels and one more round them, which is all that
+    /// filtering reads into what shows. False when it is too large for the atlas.
+    /// </summary>
+    public bool TryGet(EngineTexture sprite, out Rectangle uv, out Rectangle shows)
     {
-        uv = default;
+        (uv, shows) = (default, default);
         if (sprite.Width > Largest || sprite.Height > Largest || sprite.Width == 0 || sprite.Height == 0) return false;
         _ = Texture;
         if (!_places.TryGetValue(sprite, out var known) || known.Place.Width != sprite.Width || known.Place.Height != sprite.Height)
-            known = new Placed(-1, Place(sprite.Width, sprite.Height));
+            known = new Placed(-1, Place(sprite.Width, sprite.Height), default);
         if (known.Version != sprite.Version)
         {
             Upload(sprite, known.Place);
-            _places[sprite] = known = new Placed(sprite.Version, known.Place);
+            _places[sprite] = known = new Placed(sprite.Version, known.Place, Showing(sprite));
         }
         uv = new Rectangle(known.Place.X / Size, known.Place.Y / Size, known.Place.Width / Size, known.Place.Height / Size);
+        shows = known.Shows;
         return true;
     }
 
@@ -60,7 +65,25 @@ public sealed class SpriteAtlas : IDisposable
         _places.Clear();
     }
 
-    private sealed record Placed(int Version, Rectangle Place);
+    private sealed record Placed(int Version, Rectangle Place, Rectangle Shows);
+
+    /// <summary>The bounds of the sprite's pixels with any alpha, one pixel wider all round, as fractions of its size; empty when none has.</summary>
+    internal static Rectangle Showing(EngineTexture sprite)
+    {
+        var (width, height) = (sprite.Width, sprite.Height);
+        var pixels = sprite.Pixels;
+        var (left, top, right, bottom) = (width, height, -1, -1);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                if (pixels[(y * width + x) * 4 + 3] == 0) continue;
+                (left, right) = (Math.Min(left, x), Math.Max(right, x));
+                (top, bottom) = (Math.Min(top, y), Math.Max(bottom, y));
+            }
+        if (right < 0) return default;
+        (left, top, right, bottom) = (Math.Max(0, left - 1), Math.Max(0, top - 1), Math.Min(width, right + 2), Math.Min(height, bottom + 2));
+        return new Rectangle((float)left / width, (float)top / height, (float)(right - left) / width, (float)(bottom - top) / height);
+    }
 
     private Rectangle Place(int width, int height)
     {

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Oradel.DevServer;
 using Oradel.DevServer.Hosting;
 using Oradel.Shell;
@@ -32,16 +34,39 @@ public static class BackEndChoice
     }
 
     /// <summary>On the usual port when it is free, else on any free one (another instance may hold it).</summary>
-    private static async Task<DevBackEnd> StartEmbeddedAsync(DevBackEndOptions options)
+    internal static async Task<DevBackEnd> StartEmbeddedAsync(DevBackEndOptions options)
     {
+        // Looked at first: a start that fails on its port has made the whole back end in vain (0.15 s of the first page).
+        if (TakenBy(options.Port) is { } taken) return await StartOnAFreePortAsync(options, taken);
         try
         {
             return await DevBackEnd.StartAsync(options);
         }
         catch (IOException e)
         {
-            Oradel.Engine.Debug.Log($"port {options.Port} is taken ({e.Message}); the dev back end takes a free one");
-            return await DevBackEnd.StartAsync(options with { Port = 0 });
+            return await StartOnAFreePortAsync(options, e.Message);
+        }
+    }
+
+    private static Task<DevBackEnd> StartOnAFreePortAsync(DevBackEndOptions options, string why)
+    {
+        Oradel.Engine.Debug.Log($"port {options.Port} is taken ({why}); the dev back end takes a free one");
+        return DevBackEnd.StartAsync(options with { Port = 0 });
+    }
+
+    /// <summary>Why the loopback port cannot be listened on, as the web server would bind it; null when it can.</summary>
+    private static string? TakenBy(int port)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return null;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            return e.Message;
         }
     }
 }

@@ -8,6 +8,18 @@ namespace Oradel.Desktop;
 /// <summary>The shell's first scene, its controller set up from the settings before it wakes, with the desktop's services.</summary>
 public static class ShellStart
 {
+    private const string FirstScenePath = "Scenes/Main";
+
+    /// <summary>
+    /// Reads what the first scene is made of, which needs no back end, while the back end starts: the scene's
+    /// template (kept by the resource store) and, on a worker, the panel registry's reader.
+    /// </summary>
+    public static void Prepare()
+    {
+        _ = UIManager.PrepareRegistryReading();
+        _ = ResourceStore.Current.Load<Template>(FirstScenePath);
+    }
+
     /// <param name="backEnd">The back end chosen by <see cref="BackEndChoice.ChooseAsync"/>, which the program starts before the window.</param>
     /// <returns>The dev back end started for it, when no hosts are configured.</returns>
     public static DevBackEnd? Open(DesktopSettings settings, (ShellHosts Hosts, BuildSettings Build, DevBackEnd? Embedded) backEnd)
@@ -27,7 +39,7 @@ public static class ShellStart
             UpdateChannel = settings.UpdateChannel,
         });
 
-        var firstScene = ResourceStore.Current.Load<Template>("Scenes/Main") ?? throw new InvalidOperationException("the first scene is missing");
+        var firstScene = ResourceStore.Current.Load<Template>(FirstScenePath) ?? throw new InvalidOperationException("the first scene is missing");
         var controller = firstScene.Root.GetComponentInChildren<OradelManager>(includeInactive: true)!;
         build.ApplyTo(controller);
         var statusBar = controller.GetComponent<AppStatusBar>()!;

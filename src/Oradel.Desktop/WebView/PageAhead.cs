@@ -48,11 +48,14 @@ internal sealed class PageAhead
         try
         {
             await target.Page.SetViewportAsync(new ViewPortOptions { Width = Size.Width, Height = Size.Height });
-            await PhoneEmulation.EnableTouchAsync(target.Session);
-            if (options.FileHost?.Invoke() is { Length: > 0 } fileHost)
-                await target.Session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = ChromiumWebView.FileHostScript(fileHost) });
+            // Sent together, answered in order: the page is sent on once all are in place.
+            var touch = PhoneEmulation.EnableTouchAsync(target.Session);
+            var script = options.FileHost?.Invoke() is { Length: > 0 } fileHost
+                ? target.Session.SendAsync("Page.addScriptToEvaluateOnNewDocument", new { source = ChromiumWebView.FileHostScript(fileHost) })
+                : Task.CompletedTask;
             // Its requests over the network wait until a view takes it: nothing goes out for a page that may never show.
-            await target.Session.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "http*" } } });
+            var held = target.Session.SendAsync("Fetch.enable", new { patterns = new[] { new { urlPattern = "http*" } } });
+            await Task.WhenAll(touch, script, held);
             Debug.LogDebug("webview: page loading ahead");
             await target.Session.SendAsync("Page.navigate", new { url = Url });
         }

@@ -17,6 +17,9 @@ public sealed class DesktopDevice : IDevice
 
     private readonly float _dpi;
     private int _sleepTimeout = 30;
+    // The shell asks first as it starts, on the main thread, where the interfaces' first reading took 35 ms:
+    // that answer is read on a worker as the device is made; later ones are read when asked.
+    private Task<bool>? _firstNetworkCheck = Task.Run(NetworkInterface.GetIsNetworkAvailable);
 
     public DesktopDevice(string persistentDataPath, float dotsPerInch = DotsPerInch)
     {
@@ -106,7 +109,8 @@ public sealed class DesktopDevice : IDevice
     public RuntimePlatform Platform => RuntimePlatform.Android;
 
     public NetworkReachability InternetReachability =>
-        NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        (Interlocked.Exchange(ref _firstNetworkCheck, null)?.GetAwaiter().GetResult() ?? NetworkInterface.GetIsNetworkAvailable())
+            ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
 
     public string PersistentDataPath { get; }
     public string StreamingAssetsPath { get; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");

@@ -56,7 +56,7 @@ internal sealed class VersionQuery(DevBackEnd backEnd, DevBackEndOptions options
         var archive = BundleArchive.PathIn(backEnd.DataFolder, version);
         if (File.Exists(archive))
         {
-            var digest = await Sha256Async(archive, cancel);
+            var digest = await backEnd.Digests.Sha256Async(archive).WaitAsync(cancel);
             if (options.SendSha256)
                 datas["sha256"] = Convert.ToHexStringLower(fault == PublishFault.WrongDigest ? SHA256.HashData(digest) : digest);
             if (options.SendSignature && fault != PublishFault.NoSignature)
@@ -80,11 +80,5 @@ internal sealed class VersionQuery(DevBackEnd backEnd, DevBackEndOptions options
             }
         }
         return new JsonObject { ["code"] = "0", ["datas"] = datas }.ToJsonString();
-    }
-
-    private static async Task<byte[]> Sha256Async(string path, CancellationToken cancel)
-    {
-        await using var file = File.OpenRead(path);
-        return await SHA256.HashDataAsync(file, cancel);
     }
 }

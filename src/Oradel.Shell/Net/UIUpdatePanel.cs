@@ -30,7 +30,7 @@ public class UIUpdatePanel : BasePanel
     public Text m_progress = null!;
     private float _progress;
     public Text m_tips = null!;
-    private Text m_note = null!;
+    internal Text m_note = null!;
 
     /// <summary>The archive's address split at "/"; the last piece is only logged: the shell names the file itself.</summary>
     public string[] resourceName = [];
@@ -329,7 +329,6 @@ public class UIUpdatePanel : BasePanel
         if (failed)
         {
             ShowFailed();
-            CountDownToPages();
             return;
         }
         var value = progress;
@@ -346,6 +345,8 @@ public class UIUpdatePanel : BasePanel
         if (tips is not null) failedTips = tips;
         if (reason is not null) failedReason = reason;
         m_tips.Content = failedTips;
+        // The time left comes with the failure, in the same frame: a frame with the failure alone was drawn before.
+        CountDownToPages();
     }
 
     /// <summary>A failure is shown with the time left to retry; then the pages on the device open, the reason on a toast over them.</summary>

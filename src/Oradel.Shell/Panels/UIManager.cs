@@ -31,6 +31,12 @@ public sealed class UIManager : Component
         return sInstanceUiManager;
     }
 
+    /// <summary>
+    /// Sets up the JSON reader for the registry's type on a worker: its first use took about 50 ms, which the
+    /// registry's reading in the first frame then no longer pays on the main thread.
+    /// </summary>
+    public static Task PrepareRegistryReading() => Task.Run(() => JsonUtility.FromJson<UIPanelTypeJson>("""{"infoList":[{"panelTypeString":"UIWebViewPanel","path":""}]}"""));
+
     /// <summary>The open panels, top first.</summary>
     public IReadOnlyList<BasePanel> OpenPanels => mPanelStack?.ToList() ?? [];
 

@@ -14,6 +14,7 @@ public sealed class ViewerOnScreenTests : IDisposable
     private static readonly (int R, int G, int B) Menu = (0xF7, 0xF7, 0xF5);
     private static readonly (int R, int G, int B) Header = (0x1f, 0x4e, 0x79);
     private static readonly (int R, int G, int B) TourWall = (0xe4, 0xdd, 0xd0);
+    private static readonly (int R, int G, int B) Selected = (27, 171, 126);
     private const int Width = 450, Height = 800;
     private readonly string _folder = Directory.CreateTempSubdirectory("oradel-viewer-").FullName;
 
@@ -65,6 +66,7 @@ public sealed class ViewerOnScreenTests : IDisposable
             var caption = unit.Region(x - 30, y + 32, x + 30, y + 50).ToList();
             Assert.True(caption.Count(p => Screenshot.Distance(p, Menu) > 80) > caption.Count / 50, $"the caption of view button {column}");
         }
+        AssertHighlighted(unit, 0);
 
         app.Click(MenuButton(1).X, MenuButton(1).Y);
         // The camera's move to the plan takes its time on a loaded machine: frames until the plan shows.
@@ -72,6 +74,8 @@ public sealed class ViewerOnScreenTests : IDisposable
         app.WaitFor(() => (plan = app.Screenshot().Region(0, 150, Width, 650).ToList()).Count(p => Screenshot.Distance(p, PlanRoom) < 20) > plan.Count / 6, "the plan");
         Assert.True(plan.Count(p => Screenshot.Distance(p, PlanRoom) < 20) > plan.Count / 6, "the plan's rooms");
         Assert.True(plan.Count(p => Screenshot.Distance(p, PlanWall) < 20) > plan.Count / 100, "the plan's walls");
+        // The menu strip is kept as one picture while it holds still: it shows the new view's button lit, and no other.
+        AssertHighlighted(app.Screenshot(), 1);
 
         app.Click(MenuButton(3).X, MenuButton(3).Y);
         app.WaitFor("request: GET /tours/garden-flat.html 200");
@@ -94,6 +98,19 @@ public sealed class ViewerOnScreenTests : IDisposable
         app.Key("Escape");
         ProgramOnScreen.Pause(1);
         AssertMostly(app.Screenshot(), Header, 300, 30, 440, 85, "the page's header after the back key");
+    }
+
+    /// <summary>The button in the column shows its icon and caption in the accent colour; the other view buttons show none of it.</summary>
+    private static void AssertHighlighted(Screenshot shot, int column)
+    {
+        for (var c = 0; c < 5; c++)
+        {
+            var (x, y) = MenuButton(c);
+            var button = shot.Region(x - 30, y - 22, x + 30, y + 50).ToList();
+            var lit = button.Count(p => Screenshot.Distance(p, Selected) < 40);
+            if (c == column) Assert.True(lit > button.Count / 30, $"view button {c} is lit: {lit} of {button.Count} pixels in the accent colour");
+            else Assert.True(lit < button.Count / 300, $"view button {c} is not lit, yet {lit} of {button.Count} pixels show the accent colour");
+        }
     }
 
     private static void AssertMostly(Screenshot shot, (int R, int G, int B) colour, int left, int top, int right, int bottom, string what)

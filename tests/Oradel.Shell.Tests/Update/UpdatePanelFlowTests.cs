@@ -109,6 +109,18 @@ public sealed class UpdatePanelFlowTests
 
     public enum Break { ArchiveMissing, DigestDiffers, ArchiveCutShort, NoEntryPage, EntriesTotalZeroBytes }
 
+    [Fact]
+    public async Task A_failure_is_drawn_with_the_time_left_before_the_pages_open_from_its_first_frame()
+    {
+        await using var s = await UpdateScene.StartAsync(options: ReplyWithForeignDigest());
+        s.InstallEarlier("7");
+        var panel = s.LaunchToUpdatePanel();
+
+        s.H.RunUntil(() => panel.m_tips.Content == UIUpdatePanel.FailedTips, "the failure on the panel");
+
+        Assert.Contains("Opening the pages on this device in ", panel.m_note.Content);
+    }
+
     [Theory]
     [InlineData(Break.ArchiveMissing)]
     [InlineData(Break.DigestDiffers)]
