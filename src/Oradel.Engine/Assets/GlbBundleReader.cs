@@ -115,16 +115,16 @@ internal sealed class GlbBundleReader
         var assets = new List<BundleAsset>();
         assets.AddRange(templates.Select(t => new BundleAsset(t.Name, t)));
         assets.AddRange(_meshes.SelectMany(list => list).Select(m => new BundleAsset(m.Name, m)));
-        var i = 0;
-        foreach (var image in root.Items("images"))
-            if (textures[i++] is { } texture) assets.Add(new BundleAsset(image.String("name") ?? "", texture));
+        for (var i = 0; i < textures.Length; i++)
+            if (textures[i] is { } texture) assets.Add(new BundleAsset(_imageSources[i].String("name") ?? "", texture));
         return new BundleContent(templates, assets);
     }
 
     /// <summary>Images that did not decode are left out, once the bundle's vertex data has been read.</summary>
     private void LogImagesLeftOut()
     {
-        for (var i = 0; i < _imageSources.Length && _textures is { } textures; i++)
+        if (_textures is not { } textures) return;
+        for (var i = 0; i < _imageSources.Length; i++)
             if (textures[i] is null && _images[i] is not null) Debug.LogError($"AssetBundle: image {i} \"{_imageSources[i].String("name") ?? ""}\" is no PNG, JPEG or WebP that decodes; left out");
     }
 

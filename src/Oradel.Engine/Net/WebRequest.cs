@@ -46,8 +46,8 @@ public sealed class WebRequest : WaitObject, IDisposable
     public static WebRequest Get(string url, MainThreadQueue queue)
     {
         var request = new WebRequest(url, queue);
-        if (url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
-            request.Start(cancel => request.ReadFileAsync(url[FileScheme.Length..], cancel));
+        if (LocalPath(url) is { } path)
+            request.Start(cancel => request.ReadFileAsync(path, cancel));
         else
             request.Start(cancel => request.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url), cancel));
         return request;
@@ -60,11 +60,33 @@ public sealed class WebRequest : WaitObject, IDisposable
     public static WebRequest Download(string url, string targetFile, MainThreadQueue queue)
     {
         var request = new WebRequest(url, queue, targetFile);
-        if (url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
-            request.Start(cancel => request.ReadFileAsync(url[FileScheme.Length..], cancel));
+        if (LocalPath(url) is { } path)
+            request.Start(cancel => request.ReadFileAsync(path, cancel));
         else
             request.Start(cancel => request.SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url), cancel));
         return request;
+    }
+
+    /// <summary>The local path of a "file://" address, the rest of it as written; null for any other address.</summary>
+    public static string? LocalPath(string url) =>
+        url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase) ? url[FileScheme.Length..] : null;
+
+    /// <summary>
+    /// Why a download of the local file at <paramref name="path"/> would fail (missing, unreadable, or past
+    /// <see cref="DownloadLimit"/>), in the words its request would use; null when it would be read.
+    /// </summary>
+    public static string? LocalDownloadProblem(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            return file.Length > DownloadLimit ? new BodyTooLargeException(DownloadLimit).Message : null;
+        }
+        // Any failure to open it, as a transfer reports any failure.
+        catch (Exception e)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>Starts a POST of the fields, in their order, as an "application/x-www-form-urlencoded" body.</summary>

@@ -60,19 +60,18 @@ public static partial class ServerManager
     /// <summary>
     /// The body streams to a part file beside its place (or in the temp folder when it is not kept), so it is never
     /// held in memory and a half-written file never stands under the real name; saving renames it into place.
-    /// A local file that is not kept is read where it lies instead (<see cref="LocalProblem"/>).
+    /// A local file that is not kept is read where it lies instead: it needs no copy into a part file, and its outcome
+    /// waits for no frame, as the load that follows reads it on this thread anyway.
     /// </summary>
     private static IEnumerator Fetch(string label, string url, string? saveFolder, string fileName, bool logProgress,
         Action<float>? progressAction, Action<string>? faileAction, Func<string, Action, IEnumerator> received)
     {
         Debug.Log(label + LogMask.Mask(url));
-        if (saveFolder == null && url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
+        if (saveFolder == null && WebRequest.LocalPath(url) is { } local)
         {
-            // The rest of the address is the path as written, as the engine's request reads it.
-            var local = url[FileScheme.Length..];
             try
             {
-                yield return Received(LocalProblem(local), local, () => { }, progressAction, faileAction, received);
+                yield return Received(WebRequest.LocalDownloadProblem(local), local, () => { }, progressAction, faileAction, received);
             }
             finally
             {
@@ -115,8 +114,6 @@ public static partial class ServerManager
         }
     }
 
-    private const string FileScheme = "file://";
-
     /// <summary>The steps after the transfer: 100, then the failure, or the file handed on with its save step.</summary>
     private static IEnumerator Received(string? error, string file, Action save, Action<float>? progressAction,
         Action<string>? faileAction, Func<string, Action, IEnumerator> received)
@@ -132,25 +129,6 @@ public static partial class ServerManager
         progressAction?.Invoke(100);
         Debug.Log("download bytes:" + new FileInfo(file).Length);
         yield return received(file, save);
-    }
-
-    /// <summary>
-    /// Why a local file cannot be read as the engine's request would read it (missing, unreadable, or past the download
-    /// limit), or null. Read where it lies, it needs no copy into a part file, and its outcome waits for no frame: the
-    /// load that follows reads it on this thread anyway.
-    /// </summary>
-    private static string? LocalProblem(string path)
-    {
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-            return file.Length > WebRequest.DownloadLimit ? $"the reply body is larger than the limit of {WebRequest.DownloadLimit} bytes" : null;
-        }
-        // Any failure to open it, as the request reports any failure of its transfer.
-        catch (Exception e)
-        {
-            return e.Message;
-        }
     }
 
     private static int parts;
