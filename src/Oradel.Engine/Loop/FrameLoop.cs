@@ -15,8 +15,9 @@ public static class FrameLoop
         scene.DelayedCalls.FireDue();
         scene.Tweens.AdvanceAll();
         ForEachComponent(scene, c => c.Started, c => c.LateUpdate());
-        render?.Invoke();
+        // Before drawing, so nothing destroyed this frame is drawn in it.
         scene.DestroyPending();
+        render?.Invoke();
     }
 
     private static void ForEachComponent(Scene scene, Func<Component, bool> when, Action<Component> step)

@@ -142,6 +142,21 @@ public class SceneGraphTests
         Assert.DoesNotContain(parent, t.Scene.Roots);
     }
 
+    [Fact]
+    public void An_object_destroyed_in_a_frame_is_gone_before_that_frame_is_drawn()
+    {
+        var t = new TestScene();
+        var doomed = new SceneObject("doomed");
+        var r = doomed.AddComponent<Recorder>();
+        t.Frame();
+        r.Journal.Clear();
+
+        doomed.Destroy();
+        FrameLoop.RunFrame(t.Scene, 0.02f, InputSample.None, () => r.Journal.Add(t.Scene.Find("doomed") is null ? "drawn without it" : "drawn with it"));
+
+        Assert.Equal(new[] { "Update", "LateUpdate", "OnDisable", "OnDestroy", "drawn without it" }, r.Journal);
+    }
+
     public struct Entry
     {
         public Recorder? Recorder;

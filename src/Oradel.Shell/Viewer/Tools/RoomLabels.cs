@@ -116,13 +116,7 @@ public sealed class RoomLabels : Component
         var fields = tools?.Rooms;
         if (unit == _unit && fields == _fields && _labels.All(l => !l.Room.Room.IsDestroyed)) return;
         _fields = fields;
-        foreach (var (_, text) in _labels)
-        {
-            // Hidden first: a destroyed object goes at the frame's end, after this frame has drawn it.
-            var plate = text.Transform.Parent!.SceneObject;
-            plate.SetActive(false);
-            plate.Destroy();
-        }
+        foreach (var (_, text) in _labels) text.Transform.Parent!.SceneObject.Destroy();
         _labels.Clear();
         _unit = unit;
         if (modelParent is null || unit is null) return;
