@@ -10,8 +10,8 @@ namespace Oradel.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _posted = new();
-    // No spinning before the main thread sleeps: it waits between ticks many times a second, and each spin of
-    // yields cost more than the wake-up it could save.
+    // No spinning before the main thread sleeps: it waits between ticks many times a second, and each wait spun
+    // through a dozen yields first.
     private readonly ManualResetEventSlim _arrived = new(false, spinCount: 0);
     private long _served;
 
