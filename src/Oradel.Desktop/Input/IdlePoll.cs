@@ -13,15 +13,18 @@ internal static class IdlePoll
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     private static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
 
-    // What the frame's own poll brought is looked at first: the next poll empties the queues and moves the edges on.
+    /// <summary>Polls the window's events; true when something came in.</summary>
     public static bool SomethingCame()
     {
-        if (CameAtLastPoll()) return true;
         Raylib.PollInputEvents();
         return CameAtLastPoll();
     }
 
-    private static bool CameAtLastPoll()
+    /// <summary>
+    /// What the last poll brought, kept or still to be read: asked of the frame's own poll before the first poll
+    /// between frames, since that poll empties the queues and moves the edges on.
+    /// </summary>
+    public static bool CameAtLastPoll()
     {
         var queued = KeyPresses.Keep() | TypedKeys.KeepText();
         return queued

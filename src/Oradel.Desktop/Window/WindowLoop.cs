@@ -92,6 +92,7 @@ public sealed class WindowLoop(DesktopInput input, Action render, LastFrame? las
         var posted = Scene.Current.Posted;
         var routines = Scene.Current.Routines;
         if (!pollInput) return posted.ServeFor(next - clock.Elapsed, () => routines.WaitEnded);
+        if (IdlePoll.CameAtLastPoll()) return true;
         while (clock.Elapsed < next)
         {
             var slice = TimeSpan.FromTicks(Math.Min(IdlePolling.Ticks, (next - clock.Elapsed).Ticks));
